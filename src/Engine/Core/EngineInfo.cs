@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>Identity of the engine stand-in.</summary>
+public static class EngineInfo
+{
+    public const string NAME = "Nemora Engine";
+}
