@@ -135,9 +135,10 @@ public sealed class ZipWriter : IDisposable
         BinaryPrimitives.WriteUInt16LittleEndian(header[28..], (ushort)padding);
         Write(header);
         Write(nameBytes);
+        byte[] extra = Array.Empty<byte>();
         if (padding > 0)
         {
-            var extra = new byte[padding];
+            extra = new byte[padding];
             BinaryPrimitives.WriteUInt16LittleEndian(extra, ALIGNMENT_EXTRA_ID);
             BinaryPrimitives.WriteUInt16LittleEndian(extra.AsSpan(2), (ushort)(padding - 4));
             Write(extra);
@@ -147,7 +148,7 @@ public sealed class ZipWriter : IDisposable
         Write(payload);
 
         var info = new ZipEntryInfo(name, compression, headerOffset, dataOffset, payload.Length, data.Length, crc);
-        m_Entries.Add(new Entry(info, nameBytes, flags, version));
+        m_Entries.Add(new Entry(info, nameBytes, extra, flags, version));
         return info;
     }
 
@@ -181,10 +182,13 @@ public sealed class ZipWriter : IDisposable
             BinaryPrimitives.WriteUInt32LittleEndian(header[20..], (uint)info.CompressedSize);
             BinaryPrimitives.WriteUInt32LittleEndian(header[24..], (uint)info.UncompressedSize);
             BinaryPrimitives.WriteUInt16LittleEndian(header[28..], (ushort)entry.NameBytes.Length);
-            // Extra, comment, disk, internal and external attributes stay zero.
+            // The padding record is repeated here so tools that compare both headers see them agree.
+            BinaryPrimitives.WriteUInt16LittleEndian(header[30..], (ushort)entry.Extra.Length);
+            // Comment, disk, internal and external attributes stay zero.
             BinaryPrimitives.WriteUInt32LittleEndian(header[42..], (uint)info.LocalHeaderOffset);
             Write(header);
             Write(entry.NameBytes);
+            Write(entry.Extra);
         }
 
         long directorySize = m_Position - directoryOffset;
@@ -297,5 +301,5 @@ public sealed class ZipWriter : IDisposable
         m_Position += bytes.Length;
     }
 
-    private readonly record struct Entry(ZipEntryInfo Info, byte[] NameBytes, ushort Flags, ushort Version);
+    private readonly record struct Entry(ZipEntryInfo Info, byte[] NameBytes, byte[] Extra, ushort Flags, ushort Version);
 }
