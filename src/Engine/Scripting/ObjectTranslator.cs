@@ -181,14 +181,10 @@ internal sealed unsafe partial class ObjectTranslator
             {
                 throw new LuaScriptError($"attempt to use a destroyed {typeof(T).Name}");
             }
-            throw new LuaScriptError($"bad self ({typeof(T).Name} expected, got {o.GetType().Name})");
+            throw new LuaArgumentError(idx, $"{typeof(T).Name} expected, got {o.GetType().Name}");
         }
         int lt = LuaApi.lua_type(L, idx);
-        if (lt == LuaApi.LUA_TNIL || lt == LuaApi.LUA_TNONE)
-        {
-            throw new LuaScriptError($"attempt to call a {typeof(T).Name} member on nil (use ':' to call methods)");
-        }
-        throw new LuaScriptError($"bad self ({typeof(T).Name} expected, got {LuaStack.TypeName(lt)}; use ':' to call methods)");
+        throw new LuaArgumentError(idx, $"{typeof(T).Name} expected, got {LuaStack.TypeName(lt)}; use ':' to call methods");
     }
 
     /// <summary>Called from <c>__gc</c>: only queues, the slot is released by the next tick.</summary>
