@@ -157,8 +157,8 @@ public unsafe class PhysFSFileStream : Stream
         }
         if (written < buffer.Length)
         {
-            string text = PhysFS_DLL.TakeLastErrorText();
-            throw new PhysFSException(text.Length > 0 ? text : "Short write: " + written + " of " + buffer.Length + " bytes written");
+            // The library sets no error for a partial write, so its last error text would be a stale one.
+            throw new PhysFSException("Short write: " + written + " of " + buffer.Length + " bytes written");
         }
     }
 
