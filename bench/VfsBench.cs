@@ -1,12 +1,12 @@
 using System;
 using System.IO;
-using System.IO.Compression;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using Engine.Assets.Build;
 using Nemora;
 
 namespace Bench;
@@ -44,11 +44,9 @@ public class VfsBench
         m_Loose = Path.Combine(m_Root, "big.bin");
         File.WriteAllBytes(m_Loose, bytes);
         string archive = Path.Combine(m_Root, "main.pkg");
-        using (FileStream file = File.Create(archive))
-        using (var zip = new ZipArchive(file, ZipArchiveMode.Create))
+        using (var zip = new ZipWriter(File.Create(archive)))
         {
-            using Stream entry = zip.CreateEntry(NAME, CompressionLevel.NoCompression).Open();
-            entry.Write(bytes);
+            zip.AddEntry(NAME, bytes, ZipCompression.Stored);
         }
         if (!PhysFS.Initialize() || !PhysFS.AddToSearchPath(archive, false))
         {

@@ -57,6 +57,7 @@ public sealed class PhysFSTests : IDisposable
     {
         Assert.Equal(0, PhysFS_DLL.ZIP_get_file_offset_length(m_Fixture.PackagePath, "main.pkg", out uint rangeOffset, out uint rangeLength));
         Assert.Equal(m_Fixture.MainOffset, (int)rangeOffset);
+        Assert.Equal(m_Fixture.MainEntry.DataOffset, rangeOffset);
         Assert.Equal(m_Fixture.MainBytes.Length, (int)rangeLength);
         Assert.True(PhysFS.AddToSearchPath(m_Fixture.PackagePath, false, rangeOffset, rangeLength, "main"));
         byte[] expected = ReadAll(name);

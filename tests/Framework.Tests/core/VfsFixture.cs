@@ -1,8 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.IO.Compression;
 using System.Text;
+using Engine.Assets.Build;
 
 namespace Nemora.Tests.core;
 
@@ -10,9 +10,9 @@ namespace Nemora.Tests.core;
 internal readonly record struct FixtureEntry(string Name, byte[] Data, bool Stored);
 
 /// <summary>
-/// The archives of the virtual file system tests, built into a temp folder: an application package holding a
-/// stored "main.pkg" (itself a zip with stored, deflated and nested files), a patch zip that overrides one path,
-/// and a loose directory.
+/// The archives of the virtual file system tests, built with the engine's zip writer into a temp folder: an
+/// application package holding a stored "main.pkg" (itself a zip with stored, deflated and nested files), a patch
+/// zip that overrides one path, and a loose directory.
 /// </summary>
 internal sealed class VfsFixture : IDisposable
 {
@@ -22,8 +22,6 @@ internal sealed class VfsFixture : IDisposable
     public const string UNICODE = "assets/game/名前.txt";
     public const string PATCH_ONLY = "assets/game/patch_only.txt";
     public const string LOOSE = "assets/loose/loose.bin";
-
-    private static readonly DateTimeOffset s_Time = new(2024, 1, 2, 3, 4, 6, TimeSpan.Zero);
 
     public VfsFixture()
     {
@@ -45,10 +43,15 @@ internal sealed class VfsFixture : IDisposable
         File.WriteAllBytes(MainPath, MainBytes);
 
         PackagePath = Path.Combine(Root, "client.apk");
-        WriteZip(PackagePath,
-            new FixtureEntry("AndroidManifest.xml", Encoding.UTF8.GetBytes(new string('m', 2000)), Stored: false),
-            new FixtureEntry("classes.dex", RandomBytes(5, 3333), Stored: true),
-            new FixtureEntry("main.pkg", MainBytes, Stored: true));
+        MainEntry = PackageLayout.WriteFile(
+            PackagePath,
+            MainBytes,
+            new Dictionary<string, byte[]>
+            {
+                ["AndroidManifest.xml"] = Encoding.UTF8.GetBytes(new string('m', 2000)),
+                ["classes.dex"] = RandomBytes(5, 3333),
+            },
+            name => name == "AndroidManifest.xml" ? ZipCompression.Deflated : ZipCompression.Stored);
         PackageBytes = File.ReadAllBytes(PackagePath);
         MainOffset = IndexOf(PackageBytes, MainBytes);
 
@@ -76,6 +79,9 @@ internal sealed class VfsFixture : IDisposable
 
     public byte[] MainBytes { get; }
 
+    /// <summary>Where the writer put "main.pkg" in the package.</summary>
+    public ZipEntryInfo MainEntry { get; }
+
     /// <summary>Where "main.pkg" lies in the package, found by its bytes.</summary>
     public int MainOffset { get; }
 
@@ -89,16 +95,13 @@ internal sealed class VfsFixture : IDisposable
 
     public byte[] LooseBytes { get; }
 
-    /// <summary>Writes a zip of the entries, in order, with fixed times.</summary>
+    /// <summary>Writes a zip of the entries, in order, starting at the stream's position.</summary>
     public static void WriteZip(Stream stream, IEnumerable<FixtureEntry> entries)
     {
-        using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
+        using var zip = new ZipWriter(stream, leaveOpen: true);
         foreach (FixtureEntry entry in entries)
         {
-            ZipArchiveEntry e = zip.CreateEntry(entry.Name, entry.Stored ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
-            e.LastWriteTime = s_Time;
-            using Stream s = e.Open();
-            s.Write(entry.Data);
+            zip.AddEntry(entry.Name, entry.Data, entry.Stored ? ZipCompression.Stored : ZipCompression.Deflated);
         }
     }
 
