@@ -14,6 +14,7 @@ public static class TestProgram
     private static readonly Dictionary<string, Func<string[], int>> s_Scenarios = new(StringComparer.Ordinal)
     {
         ["physfs-short-write"] = core.PhysFSChildScenarios.ShortWrite,
+        ["timeutil-today"] = core.TimeUtilTests.PrintToday,
     };
 
     public static int Main(string[] args)
