@@ -25,6 +25,10 @@ public static unsafe partial class PhysFS_DLL
     private static readonly Dictionary<nint, PhysFSMount?> s_MountsByNamePointer = new();
 
     private static int s_Generation;
+    private static bool s_Started;
+
+    [ThreadStatic]
+    private static bool t_RefusedWhileStopped;
 
     static PhysFS_DLL()
     {
@@ -38,112 +42,31 @@ public static unsafe partial class PhysFS_DLL
     internal static int MountCount => s_Mounts.Count;
 
     // ---- Stock entry points ----
+    // Before the library starts (and after it stops) it has no locks or error state, and most entry points crash
+    // on that; so every one is refused here with the library's failure result and a "not initialized" error.
 
     /// <summary>Starts the library with an empty search path. Nonzero on success.</summary>
-    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
-    public static partial int PHYSFS_init(string? argv0);
-
-    /// <summary>Nonzero while the library is started.</summary>
-    [LibraryImport(LIBRARY)]
-    public static partial int PHYSFS_isInit();
-
-    /// <summary>The last error of this thread, which it also clears (0: none).</summary>
-    [LibraryImport(LIBRARY)]
-    public static partial int PHYSFS_getLastErrorCode();
-
-    /// <summary>The library-owned UTF-8 text of an error code, or null.</summary>
-    [LibraryImport(LIBRARY)]
-    public static partial nint PHYSFS_getErrorByCode(int code);
-
-    [LibraryImport(LIBRARY, EntryPoint = "PHYSFS_setErrorCode")]
-    private static partial void SetErrorCodeNative(int code);
-
-    [LibraryImport(LIBRARY, EntryPoint = "PHYSFS_deinit")]
-    private static partial int DeinitNative();
-
-    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
-    internal static partial int PHYSFS_mount(string newDir, string? mountPoint, int appendToPath);
-
-    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
-    internal static partial int PHYSFS_mountIo(PhysFSIo* io, string newDir, string? mountPoint, int appendToPath);
-
-    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
-    internal static partial int PHYSFS_unmount(string oldDir);
-
-    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
-    internal static partial int PHYSFS_stat(string fname, PhysFSStat* stat);
-
-    /// <summary>The library-owned name of the mount that holds the path, or null.</summary>
-    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
-    public static partial nint PHYSFS_getRealDir(string filename);
-
-    /// <summary>A null-terminated array of UTF-8 names of the directory's entries over all mounts; free with <see cref="PHYSFS_freeList"/>.</summary>
-    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
-    public static partial nint PHYSFS_enumerateFiles(string dir);
-
-    [LibraryImport(LIBRARY)]
-    public static partial void PHYSFS_freeList(nint listVar);
-
-    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
-    public static partial int PHYSFS_exists(string fname);
-
-    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
-    public static partial int PHYSFS_isDirectory(string fname);
-
-    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
-    public static partial nint PHYSFS_openRead(string filename);
-
-    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
-    public static partial nint PHYSFS_openWrite(string filename);
-
-    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
-    public static partial nint PHYSFS_openAppend(string filename);
-
-    [LibraryImport(LIBRARY)]
-    public static partial int PHYSFS_close(nint handle);
-
-    /// <summary>Reads whole objects; the count read, fewer at the end of the file, -1 on failure.</summary>
-    [LibraryImport(LIBRARY)]
-    public static partial long PHYSFS_read(nint handle, byte* buffer, uint objSize, uint objCount);
-
-    /// <summary>Writes whole objects; the count written, -1 on failure.</summary>
-    [LibraryImport(LIBRARY)]
-    public static partial long PHYSFS_write(nint handle, byte* buffer, uint objSize, uint objCount);
-
-    [LibraryImport(LIBRARY)]
-    public static partial long PHYSFS_readBytes(nint handle, byte* buffer, ulong len);
-
-    [LibraryImport(LIBRARY)]
-    public static partial long PHYSFS_writeBytes(nint handle, byte* buffer, ulong len);
-
-    [LibraryImport(LIBRARY)]
-    public static partial long PHYSFS_tell(nint handle);
-
-    [LibraryImport(LIBRARY)]
-    public static partial int PHYSFS_seek(nint handle, ulong pos);
-
-    [LibraryImport(LIBRARY)]
-    public static partial long PHYSFS_fileLength(nint handle);
-
-    [LibraryImport(LIBRARY)]
-    public static partial int PHYSFS_setBuffer(nint handle, ulong bufsize);
-
-    [LibraryImport(LIBRARY)]
-    public static partial int PHYSFS_flush(nint handle);
-
-    /// <summary>Sets the directory that writes and appends go to (null: none).</summary>
-    [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
-    public static partial int PHYSFS_setWriteDir(string? newDir);
-
-    [LibraryImport(LIBRARY)]
-    public static partial nint PHYSFS_getWriteDir();
+    public static int PHYSFS_init(string? argv0)
+    {
+        int result = Native.PHYSFS_init(argv0);
+        if (result != 0)
+        {
+            s_Started = true;
+        }
+        return result;
+    }
 
     /// <summary>Stops the library: every file is closed and every mount dropped. Nonzero on success.</summary>
     public static int PHYSFS_deinit()
     {
-        int result = DeinitNative();
+        if (!Started())
+        {
+            return 0;
+        }
+        int result = Native.PHYSFS_deinit();
         if (result != 0)
         {
+            s_Started = false;
             s_Generation++;
             s_Mounts.Clear();
             s_MountsByName.Clear();
@@ -152,6 +75,26 @@ public static unsafe partial class PhysFS_DLL
         return result;
     }
 
+    /// <summary>Nonzero while the library is started.</summary>
+    public static int PHYSFS_isInit() => Native.PHYSFS_isInit();
+
+    /// <summary>The last error of this thread, which it also clears (0: none).</summary>
+    public static int PHYSFS_getLastErrorCode()
+    {
+        if (t_RefusedWhileStopped)
+        {
+            t_RefusedWhileStopped = false;
+            if (!s_Started)
+            {
+                return PhysFSErrorCode.NOT_INITIALIZED;
+            }
+        }
+        return s_Started ? Native.PHYSFS_getLastErrorCode() : PhysFSErrorCode.OK;
+    }
+
+    /// <summary>The library-owned UTF-8 text of an error code, or null.</summary>
+    public static nint PHYSFS_getErrorByCode(int code) => Native.PHYSFS_getErrorByCode(code);
+
     /// <summary>The library-owned UTF-8 text of this thread's last error (which it clears), or null when there is none.</summary>
     public static nint PHYSFS_getLastError()
     {
@@ -159,13 +102,83 @@ public static unsafe partial class PhysFS_DLL
         return code == 0 ? 0 : PHYSFS_getErrorByCode(code);
     }
 
-    /// <summary>Sets this thread's last error; ignored while the library is stopped, which keeps no error state.</summary>
+    /// <summary>Sets this thread's last error; ignored while the library is stopped.</summary>
     public static void PHYSFS_setErrorCode(int code)
     {
-        if (PHYSFS_isInit() != 0)
+        if (s_Started)
         {
-            SetErrorCodeNative(code);
+            Native.PHYSFS_setErrorCode(code);
         }
+    }
+
+    /// <summary>The library-owned name of the mount that holds the path, or null.</summary>
+    public static nint PHYSFS_getRealDir(string filename) => Started() ? Native.PHYSFS_getRealDir(filename) : 0;
+
+    /// <summary>A null-terminated array of UTF-8 names of the directory's entries over all mounts; free with <see cref="PHYSFS_freeList"/>.</summary>
+    public static nint PHYSFS_enumerateFiles(string dir) => Started() ? Native.PHYSFS_enumerateFiles(dir) : 0;
+
+    public static void PHYSFS_freeList(nint listVar)
+    {
+        if (listVar != 0 && Started())
+        {
+            Native.PHYSFS_freeList(listVar);
+        }
+    }
+
+    public static int PHYSFS_exists(string fname) => Started() ? Native.PHYSFS_exists(fname) : 0;
+
+    public static int PHYSFS_isDirectory(string fname) => Started() ? Native.PHYSFS_isDirectory(fname) : 0;
+
+    public static nint PHYSFS_openRead(string filename) => Started() ? Native.PHYSFS_openRead(filename) : 0;
+
+    public static nint PHYSFS_openWrite(string filename) => Started() ? Native.PHYSFS_openWrite(filename) : 0;
+
+    public static nint PHYSFS_openAppend(string filename) => Started() ? Native.PHYSFS_openAppend(filename) : 0;
+
+    public static int PHYSFS_close(nint handle) => Started() ? Native.PHYSFS_close(handle) : 0;
+
+    /// <summary>Reads whole objects; the count read, fewer at the end of the file, -1 on failure.</summary>
+    public static long PHYSFS_read(nint handle, byte* buffer, uint objSize, uint objCount) => Started() ? Native.PHYSFS_read(handle, buffer, objSize, objCount) : -1;
+
+    /// <summary>Writes whole objects; the count written, -1 on failure.</summary>
+    public static long PHYSFS_write(nint handle, byte* buffer, uint objSize, uint objCount) => Started() ? Native.PHYSFS_write(handle, buffer, objSize, objCount) : -1;
+
+    public static long PHYSFS_readBytes(nint handle, byte* buffer, ulong len) => Started() ? Native.PHYSFS_readBytes(handle, buffer, len) : -1;
+
+    public static long PHYSFS_writeBytes(nint handle, byte* buffer, ulong len) => Started() ? Native.PHYSFS_writeBytes(handle, buffer, len) : -1;
+
+    public static long PHYSFS_tell(nint handle) => Started() ? Native.PHYSFS_tell(handle) : -1;
+
+    public static int PHYSFS_seek(nint handle, ulong pos) => Started() ? Native.PHYSFS_seek(handle, pos) : 0;
+
+    public static long PHYSFS_fileLength(nint handle) => Started() ? Native.PHYSFS_fileLength(handle) : -1;
+
+    public static int PHYSFS_setBuffer(nint handle, ulong bufsize) => Started() ? Native.PHYSFS_setBuffer(handle, bufsize) : 0;
+
+    public static int PHYSFS_flush(nint handle) => Started() ? Native.PHYSFS_flush(handle) : 0;
+
+    /// <summary>Sets the directory that writes and appends go to (null: none).</summary>
+    public static int PHYSFS_setWriteDir(string? newDir) => Started() ? Native.PHYSFS_setWriteDir(newDir) : 0;
+
+    /// <summary>The library-owned path of the write directory, or null.</summary>
+    public static nint PHYSFS_getWriteDir() => Started() ? Native.PHYSFS_getWriteDir() : 0;
+
+    internal static int PHYSFS_mount(string newDir, string? mountPoint, int appendToPath) => Started() ? Native.PHYSFS_mount(newDir, mountPoint, appendToPath) : 0;
+
+    internal static int PHYSFS_mountIo(PhysFSIo* io, string newDir, string? mountPoint, int appendToPath) => Started() ? Native.PHYSFS_mountIo(io, newDir, mountPoint, appendToPath) : 0;
+
+    internal static int PHYSFS_unmount(string oldDir) => Started() ? Native.PHYSFS_unmount(oldDir) : 0;
+
+    internal static int PHYSFS_stat(string fname, PhysFSStat* stat) => Started() ? Native.PHYSFS_stat(fname, stat) : 0;
+
+    private static bool Started()
+    {
+        if (s_Started)
+        {
+            return true;
+        }
+        t_RefusedWhileStopped = true;
+        return false;
     }
 
     /// <summary>Decodes library-owned UTF-8 text without taking ownership of it.</summary>
@@ -189,7 +202,7 @@ public static unsafe partial class PhysFS_DLL
             PHYSFS_setErrorCode(PhysFSErrorCode.INVALID_ARGUMENT);
             return 0;
         }
-        if (PHYSFS_isInit() == 0)
+        if (!Started())
         {
             return 0;
         }
@@ -202,6 +215,11 @@ public static unsafe partial class PhysFS_DLL
 
         if (Directory.Exists(newDir))
         {
+            if (s_MountsByName.ContainsKey(newDir))
+            {
+                // The library knows a directory mount by its path alone, and keeps the one it has.
+                return 1;
+            }
             if (PHYSFS_mount(newDir, null, append) == 0)
             {
                 return 0;
@@ -273,6 +291,10 @@ public static unsafe partial class PhysFS_DLL
     /// </summary>
     public static int PHYSFS_removeFromSearchPath(string oldDir, string alias)
     {
+        if (!Started())
+        {
+            return 0;
+        }
         if (oldDir == null || !s_Mounts.TryGetValue((oldDir, alias ?? ""), out PhysFSMount? mount))
         {
             PHYSFS_setErrorCode(PhysFSErrorCode.NOT_MOUNTED);
@@ -443,5 +465,99 @@ public static unsafe partial class PhysFS_DLL
             builder.Append(part);
         }
         return builder.ToString();
+    }
+
+    /// <summary>The library's exports. Only the wrappers above call them, once the library is known to run.</summary>
+    private static partial class Native
+    {
+        [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int PHYSFS_init(string? argv0);
+
+        [LibraryImport(LIBRARY)]
+        public static partial int PHYSFS_deinit();
+
+        [LibraryImport(LIBRARY)]
+        public static partial int PHYSFS_isInit();
+
+        [LibraryImport(LIBRARY)]
+        public static partial int PHYSFS_getLastErrorCode();
+
+        [LibraryImport(LIBRARY)]
+        public static partial nint PHYSFS_getErrorByCode(int code);
+
+        [LibraryImport(LIBRARY)]
+        public static partial void PHYSFS_setErrorCode(int code);
+
+        [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int PHYSFS_mount(string newDir, string? mountPoint, int appendToPath);
+
+        [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int PHYSFS_mountIo(PhysFSIo* io, string newDir, string? mountPoint, int appendToPath);
+
+        [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int PHYSFS_unmount(string oldDir);
+
+        [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int PHYSFS_stat(string fname, PhysFSStat* stat);
+
+        [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial nint PHYSFS_getRealDir(string filename);
+
+        [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial nint PHYSFS_enumerateFiles(string dir);
+
+        [LibraryImport(LIBRARY)]
+        public static partial void PHYSFS_freeList(nint listVar);
+
+        [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int PHYSFS_exists(string fname);
+
+        [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int PHYSFS_isDirectory(string fname);
+
+        [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial nint PHYSFS_openRead(string filename);
+
+        [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial nint PHYSFS_openWrite(string filename);
+
+        [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial nint PHYSFS_openAppend(string filename);
+
+        [LibraryImport(LIBRARY)]
+        public static partial int PHYSFS_close(nint handle);
+
+        [LibraryImport(LIBRARY)]
+        public static partial long PHYSFS_read(nint handle, byte* buffer, uint objSize, uint objCount);
+
+        [LibraryImport(LIBRARY)]
+        public static partial long PHYSFS_write(nint handle, byte* buffer, uint objSize, uint objCount);
+
+        [LibraryImport(LIBRARY)]
+        public static partial long PHYSFS_readBytes(nint handle, byte* buffer, ulong len);
+
+        [LibraryImport(LIBRARY)]
+        public static partial long PHYSFS_writeBytes(nint handle, byte* buffer, ulong len);
+
+        [LibraryImport(LIBRARY)]
+        public static partial long PHYSFS_tell(nint handle);
+
+        [LibraryImport(LIBRARY)]
+        public static partial int PHYSFS_seek(nint handle, ulong pos);
+
+        [LibraryImport(LIBRARY)]
+        public static partial long PHYSFS_fileLength(nint handle);
+
+        [LibraryImport(LIBRARY)]
+        public static partial int PHYSFS_setBuffer(nint handle, ulong bufsize);
+
+        [LibraryImport(LIBRARY)]
+        public static partial int PHYSFS_flush(nint handle);
+
+        [LibraryImport(LIBRARY, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int PHYSFS_setWriteDir(string? newDir);
+
+        [LibraryImport(LIBRARY)]
+        public static partial nint PHYSFS_getWriteDir();
     }
 }

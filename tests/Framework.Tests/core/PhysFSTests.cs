@@ -247,6 +247,7 @@ public sealed class PhysFSTests : IDisposable
         Assert.Equal(0, stream.Read(buffer, 0, buffer.Length));
 
         Assert.Equal(m_Fixture.NestedBytes, buffer[10..]);
+        Assert.Equal(0, stream.Read(buffer, 0, 0));
         Assert.Equal(5, stream.Seek(5, SeekOrigin.Begin));
         stream.Position = 7;
         Assert.Equal(1, stream.Read(buffer, 0, 1));
@@ -367,6 +368,29 @@ public sealed class PhysFSTests : IDisposable
         stream.Dispose();
         Assert.True(stream.Closed);
         Assert.Equal(m_Fixture.NestedBytes.Length, other.Length);
+    }
+
+    [Fact]
+    public void Calls_WhileStopped_FailAsTheLibraryWould_InsteadOfCrashing()
+    {
+        MountMain();
+        var open = new PhysFSFileStream(VfsFixture.STORED, PhysFSFileMode.Read);
+        Assert.True(PhysFS.Deinitialize());
+        var realFile = new StringBuilder(256);
+
+        Assert.False(PhysFS.Exists(VfsFixture.STORED));
+        Assert.False(PhysFS.IsDirectory("assets"));
+        Assert.Empty(PhysFS.EnumerateFiles("assets"));
+        Assert.Equal(PhysFSFileState.NotExists, PhysFS.GetDirectFile(VfsFixture.STORED, realFile, out _));
+        Assert.False(PhysFS.RemoveFromSearchPath(m_Fixture.PackagePath, "main"));
+        Assert.False(PhysFS.SetWriteDir(m_Fixture.Root));
+        Assert.False(PhysFS.AddToSearchPath(m_Fixture.PatchPath, false));
+        Assert.Equal("not initialized", new PhysFSException().Message);
+        Assert.Equal("not initialized", Assert.Throws<PhysFSException>(() => new PhysFSFileStream(VfsFixture.STORED, PhysFSFileMode.Read)).Message);
+        Assert.Throws<PhysFSException>(() => open.Length);
+        open.Dispose();
+        Assert.True(open.Closed);
+        Assert.Equal(0, PhysFS_DLL.PHYSFS_isInit());
     }
 
     [Fact]
