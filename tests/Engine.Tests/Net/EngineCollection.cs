@@ -1,0 +1,8 @@
+using Xunit;
+
+namespace Engine.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection
+{
+}
