@@ -282,6 +282,9 @@ public sealed partial class WebRequest : IDisposable
         }
     }
 
+    /// <summary>One main-thread step outside the frame loop, for tests.</summary>
+    internal bool PumpForTests() => Step();
+
     /// <summary>Bytes that arrived on the background side and wait for the main thread.</summary>
     internal long BufferedBytes => m_Transfer?.Buffered ?? 0;
 

@@ -190,4 +190,45 @@ public sealed class WebRequestTransferTests : IDisposable
         Assert.True(recorder.Aborted);
         Assert.True(m_Server.RequestsFor("/slow.bin").Single().WaitFinished(TimeSpan.FromSeconds(10)));
     }
+    [Fact]
+    public void HandingOverBlocksAllocatesNothingOnTheMainThread()
+    {
+        m_Server.AddPatternFile("/alloc.bin", 48L * MIB);
+        var recorder = new CountingHandler();
+        using var request = new WebRequest(m_Server.Url("/alloc.bin"), WebRequest.GET, recorder);
+        request.SendWebRequest();
+        NetFrames.RunUntil(() => recorder.Received > 4L * MIB);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long receivedBefore = recorder.Received;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        while (recorder.Received < 40L * MIB && clock.Elapsed.TotalSeconds < 20)
+        {
+            // Frame-like pauses let the buffer fill, so the network side is paused and resumed each time.
+            request.PumpForTests();
+            System.Threading.Thread.Sleep(5);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(recorder.Received - receivedBefore > 16L * MIB, "too little data moved: " + (recorder.Received - receivedBefore));
+        Assert.Equal(0, allocated);
+        NetFrames.Run(request);
+        Assert.Equal(WebRequestResult.Success, request.result);
+    }
+
+    private sealed class CountingHandler : DownloadHandler
+    {
+        public CountingHandler()
+            : base(new byte[64 * 1024])
+        {
+        }
+
+        public long Received { get; private set; }
+
+        protected override bool ReceiveData(byte[] data, int dataLength)
+        {
+            Received += dataLength;
+            return true;
+        }
+    }
 }
