@@ -199,6 +199,32 @@ public sealed class AssetBundleLoadTests : IDisposable
     }
 
     [Fact]
+    public void AGivenChecksumIsChecked()
+    {
+        uint crc = Engine.Tests.Assets.ManifestTestsCrc.Of(m_Bundle);
+        Assert.Null(AssetBundle.LoadFromMemory(m_Bundle, crc ^ 1));
+        Assert.True(m_Host.Log.Contains(LogType.Error, "checksum"));
+        AssertScript(AssetBundle.LoadFromFile(m_Package, crc, OffsetInPackage(SCRIPT)));
+    }
+
+    [Fact]
+    public void ACachedLoadAllocatesNothing()
+    {
+        AssetBundle bundle = AssetBundle.LoadFromMemory(m_Bundle)!;
+        Type type = typeof(TextAsset);
+        Object first = bundle.LoadAsset(SCRIPT, type)!;
+        bundle.LoadAsset("init", type);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            Assert.Same(first, bundle.LoadAsset(SCRIPT, type));
+            Assert.Same(first, bundle.LoadAsset("init", type));
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AMissingFileOrBadOffsetIsALoggedError()
     {
         Assert.Null(AssetBundle.LoadFromFile(Path.Combine(m_Content.Root, "nope.bundle")));

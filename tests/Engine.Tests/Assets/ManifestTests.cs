@@ -70,7 +70,13 @@ public sealed class ManifestTests : IDisposable
         Assert.Equal(new[] { "assets/x.prefab" }, manifest.GetAllDependencies("assets/y.prefab"));
     }
 
-    private static uint Crc32Of(byte[] data)
+    private static uint Crc32Of(byte[] data) => ManifestTestsCrc.Of(data);
+}
+
+/// <summary>CRC-32 written out independently of the engine's, for checking it.</summary>
+internal static class ManifestTestsCrc
+{
+    public static uint Of(byte[] data)
     {
         uint c = 0xFFFFFFFF;
         foreach (byte x in data)
