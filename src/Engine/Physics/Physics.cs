@@ -14,9 +14,10 @@ namespace Engine;
 /// batches) hold one hit per collider, its nearest, sorted by distance, nearest first; equal distances go in the
 /// order the colliders were created. A short result buffer keeps the nearest hits. Overlap results come in no set
 /// order.</para>
-/// <para>Transforms moved since the last fixed step are handed to the physics before each query made on the main
-/// thread (<see cref="autoSyncTransforms"/>). Queries may run on any thread; queries from other threads see the world
-/// as last synced.</para>
+/// <para>Moved transforms reach the physics before each fixed step, before the first query made on the main thread in
+/// each frame, and on <see cref="SyncTransforms"/> (before every main-thread query with
+/// <see cref="autoSyncTransforms"/>). A transform moved after a query in the same frame is seen from the next frame
+/// on. Queries may run on any thread; queries from other threads see the world as last synced.</para>
 /// </remarks>
 public static class Physics
 {
@@ -65,10 +66,10 @@ public static class Physics
         }
     }
 
-    /// <summary>Whether main-thread queries first hand moved transforms to the physics (on by default).</summary>
+    /// <summary>Whether every main-thread query first hands moved transforms to the physics (off by default: only the first of a frame does).</summary>
     public static bool autoSyncTransforms
     {
-        get => RequireScene()?.autoSyncTransforms ?? true;
+        get => RequireScene()?.autoSyncTransforms ?? false;
         set
         {
             PhysicsScene? s = RequireScene();

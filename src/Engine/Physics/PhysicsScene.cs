@@ -34,6 +34,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     private readonly ColliderShapeBuilder m_Builder = new ColliderShapeBuilder();
     private readonly List<Collider> m_TempColliders = new List<Collider>(16);
     private readonly int m_MainThreadId;
+    private int m_SyncedFrame = -1;
     private bool m_Disposed;
 
     public PhysicsScene()
@@ -50,8 +51,8 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     /// <summary>Whether queries report triggers when they do not say.</summary>
     public bool queriesHitTriggers { get; set; } = true;
 
-    /// <summary>Sync moved transforms before every query made on the main thread.</summary>
-    public bool autoSyncTransforms { get; set; } = true;
+    /// <summary>Sync moved transforms before every query made on the main thread, not only the first of a frame.</summary>
+    public bool autoSyncTransforms { get; set; }
 
     public Vector3 gravity
     {
@@ -546,11 +547,22 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         }
     }
 
-    /// <summary>Before a query: sync when asked to and when on the main thread (workers read the world as it is).</summary>
+    /// <summary>
+    /// Before a query on the main thread: sync at the first query of each frame, or at every query with
+    /// <see cref="autoSyncTransforms"/>. Looking at every collider costs far more than a ray, so it is done once a
+    /// frame unless asked. Workers read the world as it is.
+    /// </summary>
     internal void SyncForQuery()
     {
-        if (autoSyncTransforms && isMainThread && !m_Disposed)
+        if (m_Disposed || !isMainThread)
         {
+            return;
+        }
+
+        int frame = Time.frameCount;
+        if (autoSyncTransforms || frame != m_SyncedFrame)
+        {
+            m_SyncedFrame = frame;
             SyncTransforms();
         }
     }

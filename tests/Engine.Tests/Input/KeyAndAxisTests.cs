@@ -232,4 +232,15 @@ public sealed class KeyAndAxisTests
             Assert.Equal("", Engine.Input.inputString);
         }
     }
+
+    [Fact]
+    public void RaylibSourceWithoutAWindowReportsNothing()
+    {
+        using var host = new TestHost(new EngineHostOptions { InputSource = new RaylibInputSource() });
+        host.Step(3);
+        Assert.True(Engine.Input.touchSupported);
+        Assert.Equal(0, Engine.Input.touchCount);
+        Assert.False(Engine.Input.anyKey);
+        Assert.Equal(0f, Engine.Input.GetAxis("Horizontal"));
+    }
 }

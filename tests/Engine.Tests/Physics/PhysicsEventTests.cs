@@ -151,4 +151,31 @@ public sealed class PhysicsEventTests
         Steps(host, 1);
         Assert.InRange(ball.transform.position.y, 99f, 100f);
     }
+
+    [Fact]
+    public void ChildCollidersShapeTheirParentsBodyAndTurnStaticWhenItGoes()
+    {
+        using var host = Host();
+        Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var root = new GameObject("root");
+        root.transform.position = new Vector3(0f, 4f, 0f);
+        Rigidbody body = root.AddComponent<Rigidbody>();
+        var foot = new GameObject("foot");
+        foot.transform.SetParent(root.transform, false);
+        foot.transform.localPosition = new Vector3(0f, -1f, 0f);
+        BoxCollider footBox = foot.AddComponent<BoxCollider>();
+        Assert.Same(body, footBox.attachedRigidbody);
+
+        Steps(host, 150);
+        Assert.InRange(root.transform.position.y, 1.44f, 1.52f);
+
+        body.AddForce(new Vector3(0f, 5f, 0f), ForceMode.VelocityChange);
+        Assert.Equal(5f, body.velocity.y, 1e-3f);
+
+        Object.DestroyImmediate(body);
+        Assert.Null(footBox.attachedRigidbody);
+        Engine.Physics.SyncTransforms();
+        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 10f, 0f), Vector3.down, out RaycastHit hit));
+        Assert.Same(footBox, hit.collider);
+    }
 }

@@ -114,24 +114,34 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void MovedAndRescaledCollidersAreSeenByTheNextQuery()
+    public void MovedAndRescaledCollidersAreSeenAfterASync()
     {
         using var host = Host();
         BoxCollider box = Box("box", new Vector3(0f, 0f, 5f), Vector3.one);
         var ray = new Ray(new Vector3(3f, 0f, 0f), Vector3.forward);
         Assert.False(Engine.Physics.Raycast(ray));
 
+        // The first query of a frame syncs; later moves in the frame wait for a sync.
         box.transform.position = new Vector3(3f, 0f, 5f);
+        Assert.False(Engine.Physics.Raycast(ray));
+        Engine.Physics.SyncTransforms();
         Assert.True(Engine.Physics.Raycast(ray, out RaycastHit hit));
         Assert.Equal(4.5f, hit.distance, TOLERANCE);
 
         box.transform.localScale = new Vector3(1f, 1f, 4f);
+        Steps(host, 1);
         Assert.True(Engine.Physics.Raycast(ray, out hit));
         Assert.Equal(3f, hit.distance, TOLERANCE);
 
+        Engine.Physics.autoSyncTransforms = true;
+        box.transform.position = new Vector3(3f, 0f, 6f);
+        Assert.True(Engine.Physics.Raycast(ray, out hit));
+        Assert.Equal(4f, hit.distance, TOLERANCE);
+
+        // Shape settings apply at once.
         box.size = new Vector3(1f, 1f, 2f);
         Assert.True(Engine.Physics.Raycast(ray, out hit));
-        Assert.Equal(1f, hit.distance, TOLERANCE);
+        Assert.Equal(2f, hit.distance, TOLERANCE);
 
         box.enabled = false;
         Assert.False(Engine.Physics.Raycast(ray));
