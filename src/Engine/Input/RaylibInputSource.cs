@@ -31,6 +31,7 @@ public sealed class RaylibInputSource : InputSource
 
     private const int GAMEPAD = 0;
     private bool m_ExitKeyCleared;
+    private bool m_SeenFocus;
 
     protected override void Sample(RawInputState state)
     {
@@ -45,8 +46,10 @@ public sealed class RaylibInputSource : InputSource
             m_ExitKeyCleared = true;
         }
 
+        // A display without a window manager may never focus the window: only a focus once held can be lost.
         bool focused = Raylib.IsWindowFocused();
-        state.focused = focused;
+        m_SeenFocus |= focused;
+        state.focused = focused || !m_SeenFocus;
         state.screenHeight = Raylib.GetScreenHeight();
         state.mousePresent = true;
         state.mouseAsTouch = true;

@@ -16,11 +16,7 @@ public class ScriptedInputSource : InputSource
     private readonly Dictionary<int, RawTouch> m_Touches = new Dictionary<int, RawTouch>();
     private readonly List<int> m_TouchOrder = new List<int>();
     private readonly List<int> m_Ending = new List<int>();
-
-    public ScriptedInputSource()
-    {
-        state.screenHeight = 720f;
-    }
+    private float m_ScreenHeight;
 
     /// <summary>Number of polls so far.</summary>
     public int pollCount { get; private set; }
@@ -28,11 +24,11 @@ public class ScriptedInputSource : InputSource
     /// <summary>Steps not yet run.</summary>
     public int pendingSteps => m_Steps.Count;
 
-    /// <summary>Height of the simulated screen in pixels (720 by default).</summary>
+    /// <summary>Height of the simulated screen in pixels; the host's <see cref="Screen.height"/> until set.</summary>
     public float screenHeight
     {
-        get => state.screenHeight;
-        set => state.screenHeight = value;
+        get => m_ScreenHeight > 0f ? m_ScreenHeight : Screen.height;
+        set => m_ScreenHeight = value;
     }
 
     /// <summary>Adds a step; each poll runs the next step, if any, before the devices are read.</summary>
@@ -205,6 +201,8 @@ public class ScriptedInputSource : InputSource
         {
             step();
         }
+
+        raw.screenHeight = screenHeight;
 
         foreach (int id in m_TouchOrder)
         {

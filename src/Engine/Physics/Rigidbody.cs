@@ -103,8 +103,9 @@ public sealed class Rigidbody : Component
         get => m_Body is null ? transform.position : PhysicsConvert.ToV(m_Body.Position);
         set
         {
-            transform.position = value;
-            m_Scene?.SyncTransforms();
+            Transform t = transform;
+            t.position = value;
+            Teleport(t);
         }
     }
 
@@ -114,8 +115,9 @@ public sealed class Rigidbody : Component
         get => m_Body is null ? transform.rotation : PhysicsConvert.ToQ(m_Body.Orientation);
         set
         {
-            transform.rotation = value;
-            m_Scene?.SyncTransforms();
+            Transform t = transform;
+            t.rotation = value;
+            Teleport(t);
         }
     }
 
@@ -187,6 +189,23 @@ public sealed class Rigidbody : Component
 
     /// <summary>Wakes the body at the next step.</summary>
     public void WakeUp() => m_Scene?.Modify(this, true, static (b, on) => b.SetActivationState(on));
+
+    // Moves the solver body to the transform at once, without a sync of the whole world.
+    private void Teleport(Transform t)
+    {
+        if (m_Scene is null)
+        {
+            return;
+        }
+
+        PoseSnapshot pose = PoseSnapshot.Of(t);
+        m_Scene.Modify(this, pose, static (b, p) =>
+        {
+            b.Position = PhysicsConvert.ToJ(p.position);
+            b.Orientation = PhysicsConvert.ToJ(p.rotation);
+        });
+        m_Pose = pose;
+    }
 
     internal override void EngineEnable() => Physics.RequireScene()?.Register(this);
 
