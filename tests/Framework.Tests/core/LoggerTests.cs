@@ -60,7 +60,7 @@ public sealed class LoggerTests : IDisposable
         log(m_Context);
 
         LogEntry entry = Assert.Single(m_Console.Entries);
-        Assert.Equal(type, entry.Type);
+        Assert.True(entry.Type == type, call + " reached the console as " + entry.Type);
         Assert.Equal(text, entry.Message);
         AppendCall received = Assert.Single(appender.Calls);
         Assert.Equal(form, received.Form);
@@ -77,7 +77,6 @@ public sealed class LoggerTests : IDisposable
         {
             Assert.Equal("hello", received.Message);
         }
-        Assert.False(string.IsNullOrEmpty(call));
     }
 
     [Theory]
@@ -120,6 +119,19 @@ public sealed class LoggerTests : IDisposable
 
         Assert.Empty(m_Console.Entries);
         Assert.Empty(appender.Calls);
+    }
+
+    [Fact]
+    public void ConsoleSwitchOff_StillFeedsTheAppenders()
+    {
+        var appender = new RecordingAppender("a");
+        Logger.AddAppender(appender);
+        Engine.Debug.logEnabled = false;
+
+        Logger.LogError("quiet console");
+
+        Assert.Empty(m_Console.Entries);
+        Assert.Equal("quiet console", Assert.Single(appender.Calls).Message);
     }
 
     [Fact]
