@@ -16,6 +16,7 @@ public sealed class MeshCollider : Collider
 {
     private const float DEGENERATE_AREA = 1e-12f;
 
+    private Mesh? m_Mesh;
     private Vector3[] m_Vertices = Array.Empty<Vector3>();
     private int[] m_Triangles = Array.Empty<int>();
     private bool m_Convex;
@@ -29,6 +30,46 @@ public sealed class MeshCollider : Collider
         {
             m_Convex = value;
             ShapeChanged();
+        }
+    }
+
+    /// <summary>
+    /// The mesh whose vertices and triangles (of every triangle sub-mesh) the collider takes, as they are when
+    /// assigned: assign it again after changing the mesh.
+    /// </summary>
+    public Mesh? sharedMesh
+    {
+        get => m_Mesh;
+        set
+        {
+            m_Mesh = value;
+            if (value is null || Object.IsNullOrDestroyed(value))
+            {
+                Apply(Array.Empty<Vector3>(), Array.Empty<int>());
+                return;
+            }
+
+            var triangles = new List<int>();
+            for (int i = 0; i < value.subMeshCount; i++)
+            {
+                if (value.GetTopology(i) == MeshTopology.Triangles)
+                {
+                    triangles.AddRange(value.GetIndices(i));
+                }
+            }
+
+            Vector3[] vertices = value.vertices;
+            int[] indices = triangles.ToArray();
+            string? problem = Check(vertices, indices);
+            if (problem != null)
+            {
+                // Broken asset data must not stop a scene from loading: no collision from this mesh.
+                Debug.LogError($"[MeshCollider] Mesh '{value.name}' gives no collision: {problem}", this);
+                Apply(Array.Empty<Vector3>(), Array.Empty<int>());
+                return;
+            }
+
+            Apply(vertices, indices);
         }
     }
 
@@ -46,21 +87,38 @@ public sealed class MeshCollider : Collider
     {
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(triangles);
+        string? problem = Check(vertices, triangles);
+        if (problem != null)
+        {
+            throw new ArgumentException(problem, nameof(triangles));
+        }
+
+        m_Mesh = null;
+        Apply((Vector3[])vertices.Clone(), (int[])triangles.Clone());
+    }
+
+    private static string? Check(Vector3[] vertices, int[] triangles)
+    {
         if (triangles.Length % 3 != 0)
         {
-            throw new ArgumentException("The triangle list must hold three indices per triangle.", nameof(triangles));
+            return "the triangle list must hold three indices per triangle.";
         }
 
         foreach (int index in triangles)
         {
             if ((uint)index >= (uint)vertices.Length)
             {
-                throw new ArgumentException($"Triangle index {index} is outside the {vertices.Length} vertices.", nameof(triangles));
+                return $"triangle index {index} is outside the {vertices.Length} vertices.";
             }
         }
 
-        m_Vertices = (Vector3[])vertices.Clone();
-        m_Triangles = (int[])triangles.Clone();
+        return null;
+    }
+
+    private void Apply(Vector3[] vertices, int[] triangles)
+    {
+        m_Vertices = vertices;
+        m_Triangles = triangles;
         m_LocalBounds = default;
         if (m_Vertices.Length > 0)
         {

@@ -36,19 +36,26 @@ internal static class PhysicsFixture
         return sphere;
     }
 
-    /// <summary>A closed cube of 12 triangles, faces outward (clockwise seen from outside).</summary>
+    /// <summary>A closed cube of 12 triangles, faces outward (clockwise seen from outside), from a mesh asset.</summary>
     public static MeshCollider MeshCube(string name, Vector3 position, float size, int layer = 0)
     {
         var go = new GameObject(name) { layer = layer };
         go.transform.position = position;
         MeshCollider mesh = go.AddComponent<MeshCollider>();
+        CubeData(size, out Vector3[] v, out int[] t);
+        mesh.sharedMesh = new Mesh { name = name, vertices = v, triangles = t };
+        return mesh;
+    }
+
+    public static void CubeData(float size, out Vector3[] v, out int[] t)
+    {
         float h = size * 0.5f;
-        Vector3[] v =
+        v = new Vector3[]
         {
             new(-h, -h, -h), new(h, -h, -h), new(h, h, -h), new(-h, h, -h),
             new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h),
         };
-        int[] t =
+        t = new int[]
         {
             0, 3, 2, 0, 2, 1, // -z
             5, 6, 7, 5, 7, 4, // +z
@@ -57,7 +64,5 @@ internal static class PhysicsFixture
             3, 7, 6, 3, 6, 2, // +y
             4, 0, 1, 4, 1, 5, // -y
         };
-        mesh.SetMesh(v, t);
-        return mesh;
     }
 }

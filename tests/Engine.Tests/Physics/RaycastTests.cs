@@ -114,6 +114,27 @@ public sealed class RaycastTests
     }
 
     [Fact]
+    public void MeshDataIsCheckedAndRawArraysWorkLikeAMesh()
+    {
+        using var host = Host();
+        var go = new GameObject("raw");
+        MeshCollider raw = go.AddComponent<MeshCollider>();
+        CubeData(2f, out Vector3[] v, out int[] t);
+        Assert.Throws<ArgumentException>(() => raw.SetMesh(v, new[] { 0, 1 }));
+        Assert.Throws<ArgumentException>(() => raw.SetMesh(v, new[] { 0, 1, 8 }));
+        raw.SetMesh(v, t);
+        Assert.Equal(12, raw.triangleCount);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0.3f, 0.2f, -5f), Vector3.forward));
+
+        var broken = new Mesh { name = "broken", vertices = v };
+        broken.SetIndices(new[] { 0, 1, 99 }, MeshTopology.Triangles, 0);
+        raw.sharedMesh = broken;
+        Assert.Equal(0, raw.triangleCount);
+        Assert.Contains(host.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("broken"));
+        Assert.False(Engine.Physics.Raycast(new Vector3(0.3f, 0.2f, -5f), Vector3.forward));
+    }
+
+    [Fact]
     public void MovedAndRescaledCollidersAreSeenAfterASync()
     {
         using var host = Host();
