@@ -6,9 +6,9 @@ using Engine;
 namespace Bench;
 
 /// <summary>
-/// Physics queries in a scene of 1000 static colliders: single rays with and without the transform sync that main-
-/// thread queries do, a multi-hit ray into a buffer, a sphere overlap into a buffer, and a batch of 64 rays on workers
-/// against the same rays cast one by one.
+/// Physics queries in a scene of 1000 static colliders: a single ray (the transforms already synced this frame), the
+/// same ray with a full transform sync before it (autoSyncTransforms), a multi-hit ray into a buffer, a sphere overlap
+/// into a buffer, and a batch of 64 rays on workers against the same rays cast one by one.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsQueryBench
@@ -73,14 +73,14 @@ public class PhysicsQueryBench
     }
 
     [Benchmark(Baseline = true)]
-    public bool RaycastSynced() => Physics.Raycast(new Vector3(0f, 0f, -120f), Vector3.forward, out _, 300f);
+    public bool Raycast() => Physics.Raycast(new Vector3(0f, 0f, -120f), Vector3.forward, out _, 300f);
 
     [Benchmark]
-    public bool RaycastWithoutSync()
+    public bool RaycastSyncingEveryQuery()
     {
-        Physics.autoSyncTransforms = false;
-        bool hit = Physics.Raycast(new Vector3(0f, 0f, -120f), Vector3.forward, out _, 300f);
         Physics.autoSyncTransforms = true;
+        bool hit = Physics.Raycast(new Vector3(0f, 0f, -120f), Vector3.forward, out _, 300f);
+        Physics.autoSyncTransforms = false;
         return hit;
     }
 
