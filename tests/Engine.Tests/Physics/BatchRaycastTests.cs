@@ -11,19 +11,32 @@ public sealed class BatchRaycastTests
     private static RaycastCommand[] BuildScene(int rays)
     {
         var random = new System.Random(7);
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 100; i++)
         {
             var p = new Vector3(random.Next(-20, 20), random.Next(-20, 20), random.Next(-20, 20));
-            switch (i % 3)
+            switch (i % 5)
             {
                 case 0:
                     Box("box" + i, p, new Vector3(1f + i % 4, 1f, 2f), layer: i % 5);
                     break;
                 case 1:
-                    Sphere("sphere" + i, p, 0.5f + i % 3, layer: i % 5);
+                    Sphere("sphere" + i, p, 0.5f + i % 3, layer: i % 7);
                     break;
+                case 2:
+                    MeshCube("mesh" + i, p, 2f, layer: i % 3);
+                    break;
+                case 3:
+                    {
+                        // Capsules and convex meshes go through the solver's general (support-map) ray test.
+                        var go = new GameObject("capsule" + i) { layer = i % 4 };
+                        go.transform.position = p;
+                        go.transform.rotation = Quaternion.Euler(i * 7f, i * 13f, 0f);
+                        go.AddComponent<CapsuleCollider>().height = 3f;
+                        break;
+                    }
+
                 default:
-                    MeshCube("mesh" + i, p, 2f, layer: i % 5);
+                    MeshCube("convex" + i, p, 2.5f, layer: i % 6).convex = true;
                     break;
             }
         }
