@@ -121,6 +121,21 @@ public class LifecycleTests
             ],
         },
         ["an object created inactive wakes on its first activation"] = CreateInactiveScenario(),
+        ["behaviours start in creation order whatever order they were enabled in"] = new Scenario
+        {
+            Frames = 1,
+            Setup = _ =>
+            {
+                Recorder a = Make("A", active: false);
+                Make("B");
+                a.gameObject.SetActive(true);
+            },
+            Expected =
+            [
+                "0 B.Awake", "0 B.OnEnable", "0 A.Awake", "0 A.OnEnable",
+                "1 A.Start", "1 B.Start", "1 A.Update", "1 B.Update", "1 A.LateUpdate", "1 B.LateUpdate",
+            ],
+        },
         ["a disabled behaviour gets no updates and starts when first enabled"] = CreateDisabledScenario(),
     };
 
