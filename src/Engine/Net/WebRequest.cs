@@ -43,7 +43,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     public WebRequest(string url, string method = GET, DownloadHandler? downloadHandler = null)
     {
         ArgumentNullException.ThrowIfNull(url);
-        ArgumentException.ThrowIfNullOrEmpty(method);
+        if (!IsToken(method))
+        {
+            throw new ArgumentException("not a valid HTTP method: " + method, nameof(method));
+        }
         this.url = url;
         this.method = method.ToUpperInvariant();
         if (downloadHandler != null)
@@ -98,8 +101,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         return r;
     }
 
+    /// <summary>The address as given.</summary>
     public string url { get; }
 
+    /// <summary>The HTTP method, upper case.</summary>
     public string method { get; }
 
     /// <summary>Seconds allowed for the whole transfer, body included; 0 for none.</summary>
@@ -129,6 +134,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// <summary>Dispose the certificate handler with the request (default false, as handlers are usually shared).</summary>
     public bool disposeCertificateHandlerOnDispose { get; set; }
 
+    /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until then.</summary>
     public WebRequestResult result => m_Result;
 
     /// <summary>Why the request failed, or <see cref="WebRequestError.None"/>.</summary>
