@@ -97,6 +97,32 @@ public sealed class WebRequestTransferTests : IDisposable
     }
 
     [Fact]
+    public void ConcurrentRangedRequestsEachGetTheirOwnBytes()
+    {
+        const long segment = 3L * MIB;
+        m_Server.AddPatternFile("/pkg.bin", 6 * segment, seed: 9);
+        var recorders = new BlockRecorder[6];
+        var requests = new WebRequest[6];
+        for (int i = 0; i < 6; i++)
+        {
+            recorders[i] = new BlockRecorder(128 * 1024, startOffset: i * segment, seed: 9);
+            requests[i] = new WebRequest(m_Server.Url("/pkg.bin"), WebRequest.GET, recorders[i]);
+            requests[i].SetRequestHeader("Range", "bytes=" + (i * segment) + "-" + ((i + 1) * segment - 1));
+            requests[i].SendWebRequest();
+        }
+        NetFrames.RunUntil(() => requests.All(r => r.isDone));
+
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.Equal(WebRequestResult.Success, requests[i].result);
+            Assert.Equal(segment, recorders[i].Received);
+            Assert.Equal(-1, recorders[i].FirstMismatch);
+            Assert.Equal("bytes " + (i * segment) + "-" + ((i + 1) * segment - 1) + "/" + (6 * segment), recorders[i].ContentRangeAtFirstBlock);
+            requests[i].Dispose();
+        }
+    }
+
+    [Fact]
     public void UnreadBodyIsBoundedWhileFramesStall()
     {
         m_Server.AddPatternFile("/held.bin", 64L * MIB);
