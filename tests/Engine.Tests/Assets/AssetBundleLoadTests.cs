@@ -253,6 +253,16 @@ public sealed class AssetBundleLoadTests : IDisposable
     }
 
     [Fact]
+    public void AReadStillRunningWhenTheHostGoesLeavesNothingBehind()
+    {
+        AssetBundleCreateRequest request = AssetBundle.LoadFromFileAsync(m_Package, 0, OffsetInPackage(SCRIPT));
+        m_Host.Dispose();
+        using var next = new TestHost();
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.NotNull(AssetBundle.LoadFromMemory(m_Bundle));
+    }
+
+    [Fact]
     public void BundlesDoNotOutliveTheirHost()
     {
         Assert.NotNull(AssetBundle.LoadFromMemory(m_Bundle));
