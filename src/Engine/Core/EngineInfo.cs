@@ -3,5 +3,5 @@ namespace Engine;
 /// <summary>Identity of the engine stand-in.</summary>
 public static class EngineInfo
 {
-    public const string NAME = "Nemora Engine";
+    public const string NAME = "Engine stand-in";
 }

@@ -254,6 +254,35 @@ public class MathConventionTests
         Near(90f, Vector2.SignedAngle(Vector2.right, Vector2.up), 1e-3f);
     }
 
+    [Fact]
+    public void VectorTurningAndProjection()
+    {
+        Near(new Vector3(0f, 0f, 2f), Vector3.Slerp(new Vector3(2f, 0f, 0f), new Vector3(0f, 0f, 2f), 1f), 1e-5f);
+        Vector3 half = Vector3.Slerp(Vector3.right, Vector3.forward * 3f, 0.5f);
+        Near(2f, half.magnitude, 1e-5f);
+        Near(45f, Vector3.Angle(half, Vector3.right), 1e-3f);
+        Near(90f, Vector3.Angle(Vector3.Slerp(Vector3.right, Vector3.left, 0.5f), Vector3.right), 1e-3f);
+
+        Vector3 turned = Vector3.RotateTowards(Vector3.forward, Vector3.right * 2f, 30f * Mathf.Deg2Rad, 0.5f);
+        Near(30f, Vector3.Angle(turned, Vector3.forward), 1e-3f);
+        Near(1.5f, turned.magnitude, 1e-5f);
+        Near(new Vector3(0f, 0f, 1f), Vector3.MoveTowards(Vector3.zero, new Vector3(0f, 0f, 5f), 1f));
+        Near(new Vector3(0f, 0f, 5f), Vector3.MoveTowards(Vector3.zero, new Vector3(0f, 0f, 5f), 10f));
+
+        Near(new Vector3(2f, 0f, 0f), Vector3.Project(new Vector3(2f, 3f, 0f), Vector3.right * 5f));
+        Near(new Vector3(0f, 3f, 0f), Vector3.ProjectOnPlane(new Vector3(2f, 3f, 0f), Vector3.right));
+        Assert.Equal(Vector3.zero, Vector3.Project(Vector3.one, Vector3.zero));
+        Near(new Vector3(1f, 1f, 0f), Vector3.Reflect(new Vector3(1f, -1f, 0f), Vector3.up));
+        Near(new Vector3(-3f, 2f, 0f), Vector3.Cross(new Vector3(0f, 0f, 1f), new Vector3(2f, 3f, 0f)));
+
+        Quaternion.AngleAxis(70f, new Vector3(0f, 2f, 0f)).ToAngleAxis(out float angle, out Vector3 axis);
+        Near(70f, angle, 1e-3f);
+        Near(Vector3.up, axis, 1e-5f);
+        Quaternion.identity.ToAngleAxis(out angle, out _);
+        Assert.Equal(0f, angle);
+        Near(Vector3.forward, Quaternion.Inverse(Quaternion.Euler(0f, 90f, 0f)) * Vector3.right, 1e-6f);
+    }
+
     [Theory]
     [InlineData(350f, 10f, 20f)]
     [InlineData(10f, 350f, -20f)]
