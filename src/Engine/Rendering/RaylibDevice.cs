@@ -85,13 +85,13 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         }
         // Escape belongs to the game (its back key), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Gl.Load();
-        m_Description = "OpenGL " + Str(Gl.GetString(Gl.VERSION)) + " (" + Str(Gl.GetString(Gl.RENDERER)) + ")";
+        GlApi.Load();
+        m_Description = "OpenGL " + Str(GlApi.GetString(GlApi.VERSION)) + " (" + Str(GlApi.GetString(GlApi.RENDERER)) + ")";
         int max;
-        Gl.GetIntegerv(Gl.MAX_TEXTURE_SIZE, &max);
+        GlApi.GetIntegerv(GlApi.MAX_TEXTURE_SIZE, &max);
         m_MaxTextureSize = max;
         CreateBackBuffer(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
-        Gl.FrontFace(Gl.CW);
+        GlApi.FrontFace(GlApi.CW);
     }
 
     /// <inheritdoc/>
@@ -129,7 +129,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
             CreateBackBuffer(w, h);
         }
         Raylib.BeginDrawing();
-        Gl.FrontFace(Gl.CW);
+        GlApi.FrontFace(GlApi.CW);
         SetRenderTarget(0);
         SetViewport(0, 0, m_BackWidth, m_BackHeight);
     }
@@ -137,11 +137,11 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void Present()
     {
-        Gl.Disable(Gl.SCISSOR_TEST);
-        Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, m_BackFbo);
-        Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, 0);
-        Gl.BlitFramebuffer(0, 0, m_BackWidth, m_BackHeight, 0, 0, m_BackWidth, m_BackHeight, Gl.COLOR_BUFFER_BIT, Gl.NEAREST_FILTER);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        GlApi.Disable(GlApi.SCISSOR_TEST);
+        GlApi.BindFramebuffer(GlApi.READ_FRAMEBUFFER, m_BackFbo);
+        GlApi.BindFramebuffer(GlApi.DRAW_FRAMEBUFFER, 0);
+        GlApi.BlitFramebuffer(0, 0, m_BackWidth, m_BackHeight, 0, 0, m_BackWidth, m_BackHeight, GlApi.COLOR_BUFFER_BIT, GlApi.NEAREST_FILTER);
+        GlApi.BindFramebuffer(GlApi.FRAMEBUFFER, 0);
         // raylib swaps buffers and polls window and input events here.
         Raylib.EndDrawing();
         m_CurrentTarget = -1;
@@ -152,20 +152,20 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     public int CreateTexture(int width, int height, GpuTextureFormat format, bool mipmaps)
     {
         uint id;
-        Gl.GenTextures(1, &id);
-        Gl.BindTexture(Gl.TEXTURE_2D, id);
+        GlApi.GenTextures(1, &id);
+        GlApi.BindTexture(GlApi.TEXTURE_2D, id);
         Describe(format, out int internalFormat, out uint fmt, out uint type, out _);
-        Gl.TexImage2D(Gl.TEXTURE_2D, 0, internalFormat, width, height, 0, fmt, type, null);
+        GlApi.TexImage2D(GlApi.TEXTURE_2D, 0, internalFormat, width, height, 0, fmt, type, null);
         bool depth = IsDepth(format);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, depth ? Gl.NEAREST : Gl.LINEAR);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, depth ? Gl.NEAREST : Gl.LINEAR);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
+        GlApi.TexParameteri(GlApi.TEXTURE_2D, GlApi.TEXTURE_MIN_FILTER, depth ? GlApi.NEAREST : GlApi.LINEAR);
+        GlApi.TexParameteri(GlApi.TEXTURE_2D, GlApi.TEXTURE_MAG_FILTER, depth ? GlApi.NEAREST : GlApi.LINEAR);
+        GlApi.TexParameteri(GlApi.TEXTURE_2D, GlApi.TEXTURE_WRAP_S, GlApi.CLAMP_TO_EDGE);
+        GlApi.TexParameteri(GlApi.TEXTURE_2D, GlApi.TEXTURE_WRAP_T, GlApi.CLAMP_TO_EDGE);
         if (mipmaps)
         {
-            Gl.GenerateMipmap(Gl.TEXTURE_2D);
+            GlApi.GenerateMipmap(GlApi.TEXTURE_2D);
         }
-        Gl.BindTexture(Gl.TEXTURE_2D, 0);
+        GlApi.BindTexture(GlApi.TEXTURE_2D, 0);
         int handle = m_NextHandle++;
         m_Textures[handle] = new TextureRec { Id = id, Width = width, Height = height, Format = format, Mipmaps = mipmaps };
         return handle;
@@ -183,17 +183,17 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         {
             throw new ArgumentException("texture data is shorter than its size", nameof(data));
         }
-        Gl.BindTexture(Gl.TEXTURE_2D, rec.Id);
-        Gl.PixelStorei(Gl.UNPACK_ALIGNMENT, 1);
+        GlApi.BindTexture(GlApi.TEXTURE_2D, rec.Id);
+        GlApi.PixelStorei(GlApi.UNPACK_ALIGNMENT, 1);
         fixed (byte* p = data)
         {
             if (width == rec.Width && height == rec.Height && format == rec.Format)
             {
-                Gl.TexSubImage2D(Gl.TEXTURE_2D, 0, 0, 0, width, height, fmt, type, p);
+                GlApi.TexSubImage2D(GlApi.TEXTURE_2D, 0, 0, 0, width, height, fmt, type, p);
             }
             else
             {
-                Gl.TexImage2D(Gl.TEXTURE_2D, 0, internalFormat, width, height, 0, fmt, type, p);
+                GlApi.TexImage2D(GlApi.TEXTURE_2D, 0, internalFormat, width, height, 0, fmt, type, p);
                 rec.Width = width;
                 rec.Height = height;
                 rec.Format = format;
@@ -201,9 +201,9 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         }
         if (rec.Mipmaps)
         {
-            Gl.GenerateMipmap(Gl.TEXTURE_2D);
+            GlApi.GenerateMipmap(GlApi.TEXTURE_2D);
         }
-        Gl.BindTexture(Gl.TEXTURE_2D, 0);
+        GlApi.BindTexture(GlApi.TEXTURE_2D, 0);
     }
 
     /// <inheritdoc/>
@@ -213,23 +213,23 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         {
             return;
         }
-        Gl.BindTexture(Gl.TEXTURE_2D, rec.Id);
-        int mag = filter == GpuFilter.Point ? Gl.NEAREST : Gl.LINEAR;
+        GlApi.BindTexture(GlApi.TEXTURE_2D, rec.Id);
+        int mag = filter == GpuFilter.Point ? GlApi.NEAREST : GlApi.LINEAR;
         int min = mag;
         if (rec.Mipmaps)
         {
             min = filter switch
             {
-                GpuFilter.Point => Gl.NEAREST_MIPMAP_NEAREST,
+                GpuFilter.Point => GlApi.NEAREST_MIPMAP_NEAREST,
                 GpuFilter.Bilinear => 0x2701, // linear, nearest level
-                _ => Gl.LINEAR_MIPMAP_LINEAR,
+                _ => GlApi.LINEAR_MIPMAP_LINEAR,
             };
         }
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, min);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, mag);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Wrap(wrapU));
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, Wrap(wrapV));
-        Gl.BindTexture(Gl.TEXTURE_2D, 0);
+        GlApi.TexParameteri(GlApi.TEXTURE_2D, GlApi.TEXTURE_MIN_FILTER, min);
+        GlApi.TexParameteri(GlApi.TEXTURE_2D, GlApi.TEXTURE_MAG_FILTER, mag);
+        GlApi.TexParameteri(GlApi.TEXTURE_2D, GlApi.TEXTURE_WRAP_S, Wrap(wrapU));
+        GlApi.TexParameteri(GlApi.TEXTURE_2D, GlApi.TEXTURE_WRAP_T, Wrap(wrapV));
+        GlApi.BindTexture(GlApi.TEXTURE_2D, 0);
     }
 
     /// <inheritdoc/>
@@ -238,7 +238,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         if (m_Textures.Remove(texture, out TextureRec? rec))
         {
             uint id = rec.Id;
-            Gl.DeleteTextures(1, &id);
+            GlApi.DeleteTextures(1, &id);
         }
     }
 
@@ -252,32 +252,32 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
             throw new ArgumentException("a render target needs a colour or a depth texture");
         }
         uint fbo;
-        Gl.GenFramebuffers(1, &fbo);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, fbo);
+        GlApi.GenFramebuffers(1, &fbo);
+        GlApi.BindFramebuffer(GlApi.FRAMEBUFFER, fbo);
         if (color != null)
         {
-            Gl.FramebufferTexture2D(Gl.FRAMEBUFFER, Gl.COLOR_ATTACHMENT0, Gl.TEXTURE_2D, color.Id, 0);
-            uint buf = Gl.COLOR_ATTACHMENT0;
-            Gl.DrawBuffers(1, &buf);
-            Gl.ReadBuffer(Gl.COLOR_ATTACHMENT0);
+            GlApi.FramebufferTexture2D(GlApi.FRAMEBUFFER, GlApi.COLOR_ATTACHMENT0, GlApi.TEXTURE_2D, color.Id, 0);
+            uint buf = GlApi.COLOR_ATTACHMENT0;
+            GlApi.DrawBuffers(1, &buf);
+            GlApi.ReadBuffer(GlApi.COLOR_ATTACHMENT0);
         }
         else
         {
-            uint none = Gl.NONE;
-            Gl.DrawBuffers(1, &none);
-            Gl.ReadBuffer(Gl.NONE);
+            uint none = GlApi.NONE;
+            GlApi.DrawBuffers(1, &none);
+            GlApi.ReadBuffer(GlApi.NONE);
         }
         if (depth != null)
         {
-            uint attachment = depth.Format == GpuTextureFormat.Depth24Stencil8 ? Gl.DEPTH_STENCIL_ATTACHMENT : Gl.DEPTH_ATTACHMENT;
-            Gl.FramebufferTexture2D(Gl.FRAMEBUFFER, attachment, Gl.TEXTURE_2D, depth.Id, 0);
+            uint attachment = depth.Format == GpuTextureFormat.Depth24Stencil8 ? GlApi.DEPTH_STENCIL_ATTACHMENT : GlApi.DEPTH_ATTACHMENT;
+            GlApi.FramebufferTexture2D(GlApi.FRAMEBUFFER, attachment, GlApi.TEXTURE_2D, depth.Id, 0);
         }
-        uint status = Gl.CheckFramebufferStatus(Gl.FRAMEBUFFER);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        uint status = GlApi.CheckFramebufferStatus(GlApi.FRAMEBUFFER);
+        GlApi.BindFramebuffer(GlApi.FRAMEBUFFER, 0);
         m_CurrentTarget = -1;
-        if (status != Gl.FRAMEBUFFER_COMPLETE)
+        if (status != GlApi.FRAMEBUFFER_COMPLETE)
         {
-            Gl.DeleteFramebuffers(1, &fbo);
+            GlApi.DeleteFramebuffers(1, &fbo);
             throw new InvalidOperationException("render target incomplete (status 0x" + status.ToString("X") + ")");
         }
         TextureRec size = color ?? depth!;
@@ -292,7 +292,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         if (m_Targets.Remove(target, out TargetRec? rec))
         {
             uint fbo = rec.Fbo;
-            Gl.DeleteFramebuffers(1, &fbo);
+            GlApi.DeleteFramebuffers(1, &fbo);
             if (m_CurrentTarget == target)
             {
                 m_CurrentTarget = -1;
@@ -307,7 +307,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         {
             return;
         }
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, Fbo(target));
+        GlApi.BindFramebuffer(GlApi.FRAMEBUFFER, Fbo(target));
         m_CurrentTarget = target;
     }
 
@@ -318,7 +318,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         m_ViewY = y;
         m_ViewW = width;
         m_ViewH = height;
-        Gl.Viewport(x, y, width, height);
+        GlApi.Viewport(x, y, width, height);
     }
 
     /// <inheritdoc/>
@@ -331,12 +331,12 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         m_ScissorH = Math.Max(0, height);
         if (enabled)
         {
-            Gl.Enable(Gl.SCISSOR_TEST);
-            Gl.Scissor(x, y, m_ScissorW, m_ScissorH);
+            GlApi.Enable(GlApi.SCISSOR_TEST);
+            GlApi.Scissor(x, y, m_ScissorW, m_ScissorH);
         }
         else
         {
-            Gl.Disable(Gl.SCISSOR_TEST);
+            GlApi.Disable(GlApi.SCISSOR_TEST);
         }
     }
 
@@ -346,21 +346,21 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         uint mask = 0;
         if (color)
         {
-            mask |= Gl.COLOR_BUFFER_BIT;
-            Gl.ColorMask(1, 1, 1, 1);
-            Gl.ClearColor(r, g, b, a);
+            mask |= GlApi.COLOR_BUFFER_BIT;
+            GlApi.ColorMask(1, 1, 1, 1);
+            GlApi.ClearColor(r, g, b, a);
         }
         if (depth)
         {
-            mask |= Gl.DEPTH_BUFFER_BIT;
-            Gl.DepthMask(1);
-            Gl.ClearDepth(depthValue);
+            mask |= GlApi.DEPTH_BUFFER_BIT;
+            GlApi.DepthMask(1);
+            GlApi.ClearDepth(depthValue);
         }
         if (stencil)
         {
-            mask |= Gl.STENCIL_BUFFER_BIT;
-            Gl.StencilMask(0xFF);
-            Gl.ClearStencil(stencilValue);
+            mask |= GlApi.STENCIL_BUFFER_BIT;
+            GlApi.StencilMask(0xFF);
+            GlApi.ClearStencil(stencilValue);
         }
         if (mask == 0)
         {
@@ -375,35 +375,35 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
             x1 = Math.Min(x1, m_ScissorX + m_ScissorW);
             y1 = Math.Min(y1, m_ScissorY + m_ScissorH);
         }
-        Gl.Enable(Gl.SCISSOR_TEST);
-        Gl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        Gl.Clear(mask);
+        GlApi.Enable(GlApi.SCISSOR_TEST);
+        GlApi.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        GlApi.Clear(mask);
         if (m_ScissorOn)
         {
-            Gl.Scissor(m_ScissorX, m_ScissorY, m_ScissorW, m_ScissorH);
+            GlApi.Scissor(m_ScissorX, m_ScissorY, m_ScissorW, m_ScissorH);
         }
         else
         {
-            Gl.Disable(Gl.SCISSOR_TEST);
+            GlApi.Disable(GlApi.SCISSOR_TEST);
         }
     }
 
     /// <inheritdoc/>
     public void CopyTarget(int source, int sx, int sy, int sw, int sh, int destination, int dx, int dy, int dw, int dh, bool color, bool depth, bool linear)
     {
-        uint mask = (color ? Gl.COLOR_BUFFER_BIT : 0) | (depth ? Gl.DEPTH_BUFFER_BIT : 0);
+        uint mask = (color ? GlApi.COLOR_BUFFER_BIT : 0) | (depth ? GlApi.DEPTH_BUFFER_BIT : 0);
         if (mask == 0)
         {
             return;
         }
-        Gl.Disable(Gl.SCISSOR_TEST);
-        Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, Fbo(source));
-        Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, Fbo(destination));
-        Gl.BlitFramebuffer(sx, sy, sx + sw, sy + sh, dx, dy, dx + dw, dy + dh, mask, linear && !depth ? Gl.LINEAR_FILTER : Gl.NEAREST_FILTER);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, Fbo(m_CurrentTarget < 0 ? 0 : m_CurrentTarget));
+        GlApi.Disable(GlApi.SCISSOR_TEST);
+        GlApi.BindFramebuffer(GlApi.READ_FRAMEBUFFER, Fbo(source));
+        GlApi.BindFramebuffer(GlApi.DRAW_FRAMEBUFFER, Fbo(destination));
+        GlApi.BlitFramebuffer(sx, sy, sx + sw, sy + sh, dx, dy, dx + dw, dy + dh, mask, linear && !depth ? GlApi.LINEAR_FILTER : GlApi.NEAREST_FILTER);
+        GlApi.BindFramebuffer(GlApi.FRAMEBUFFER, Fbo(m_CurrentTarget < 0 ? 0 : m_CurrentTarget));
         if (m_ScissorOn)
         {
-            Gl.Enable(Gl.SCISSOR_TEST);
+            GlApi.Enable(GlApi.SCISSOR_TEST);
         }
     }
 
@@ -419,13 +419,13 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
             rgba.Slice(0, width * height * 4).Clear();
             return;
         }
-        Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, Fbo(target));
-        Gl.PixelStorei(Gl.PACK_ALIGNMENT, 1);
+        GlApi.BindFramebuffer(GlApi.READ_FRAMEBUFFER, Fbo(target));
+        GlApi.PixelStorei(GlApi.PACK_ALIGNMENT, 1);
         fixed (byte* p = rgba)
         {
-            Gl.ReadPixels(x, y, width, height, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
+            GlApi.ReadPixels(x, y, width, height, GlApi.RGBA, GlApi.UNSIGNED_BYTE, p);
         }
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, Fbo(m_CurrentTarget < 0 ? 0 : m_CurrentTarget));
+        GlApi.BindFramebuffer(GlApi.FRAMEBUFFER, Fbo(m_CurrentTarget < 0 ? 0 : m_CurrentTarget));
     }
 
     /// <inheritdoc/>
@@ -433,7 +433,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     {
         var rec = new MeshRec();
         uint vao;
-        Gl.GenVertexArrays(1, &vao);
+        GlApi.GenVertexArrays(1, &vao);
         rec.Vao = vao;
         int handle = m_NextHandle++;
         m_Meshes[handle] = rec;
@@ -447,8 +447,8 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         {
             return;
         }
-        Gl.BindVertexArray(rec.Vao);
-        uint usage = data.Dynamic ? Gl.DYNAMIC_DRAW : Gl.STATIC_DRAW;
+        GlApi.BindVertexArray(rec.Vao);
+        uint usage = data.Dynamic ? GlApi.DYNAMIC_DRAW : GlApi.STATIC_DRAW;
         for (int i = 0; i < ATTRIBUTE_COUNT; i++)
         {
             ReadOnlySpan<float> stream = i switch
@@ -464,55 +464,55 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
             if (stream.Length < needed || needed == 0)
             {
                 rec.Has[i] = false;
-                Gl.DisableVertexAttribArray((uint)i);
+                GlApi.DisableVertexAttribArray((uint)i);
                 continue;
             }
             if (rec.Vbo[i] == 0)
             {
                 uint vbo;
-                Gl.GenBuffers(1, &vbo);
+                GlApi.GenBuffers(1, &vbo);
                 rec.Vbo[i] = vbo;
             }
-            Gl.BindBuffer(Gl.ARRAY_BUFFER, rec.Vbo[i]);
+            GlApi.BindBuffer(GlApi.ARRAY_BUFFER, rec.Vbo[i]);
             int bytes = needed * sizeof(float);
             fixed (float* p = stream)
             {
                 if (bytes <= rec.VboBytes[i] && data.Dynamic)
                 {
-                    Gl.BufferSubData(Gl.ARRAY_BUFFER, 0, bytes, p);
+                    GlApi.BufferSubData(GlApi.ARRAY_BUFFER, 0, bytes, p);
                 }
                 else
                 {
-                    Gl.BufferData(Gl.ARRAY_BUFFER, bytes, p, usage);
+                    GlApi.BufferData(GlApi.ARRAY_BUFFER, bytes, p, usage);
                     rec.VboBytes[i] = bytes;
                 }
             }
-            Gl.VertexAttribPointer((uint)i, s_AttributeSizes[i], Gl.FLOAT, 0, 0, null);
-            Gl.EnableVertexAttribArray((uint)i);
+            GlApi.VertexAttribPointer((uint)i, s_AttributeSizes[i], GlApi.FLOAT, 0, 0, null);
+            GlApi.EnableVertexAttribArray((uint)i);
             rec.Has[i] = true;
         }
         if (rec.Ebo == 0)
         {
             uint ebo;
-            Gl.GenBuffers(1, &ebo);
+            GlApi.GenBuffers(1, &ebo);
             rec.Ebo = ebo;
         }
-        Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, rec.Ebo);
+        GlApi.BindBuffer(GlApi.ELEMENT_ARRAY_BUFFER, rec.Ebo);
         int indexBytes = data.Indices.Length * sizeof(int);
         fixed (int* p = data.Indices)
         {
             if (indexBytes <= rec.EboBytes && data.Dynamic)
             {
-                Gl.BufferSubData(Gl.ELEMENT_ARRAY_BUFFER, 0, indexBytes, p);
+                GlApi.BufferSubData(GlApi.ELEMENT_ARRAY_BUFFER, 0, indexBytes, p);
             }
             else
             {
-                Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, indexBytes, p, usage);
+                GlApi.BufferData(GlApi.ELEMENT_ARRAY_BUFFER, indexBytes, p, usage);
                 rec.EboBytes = indexBytes;
             }
         }
-        Gl.BindVertexArray(0);
-        Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
+        GlApi.BindVertexArray(0);
+        GlApi.BindBuffer(GlApi.ARRAY_BUFFER, 0);
     }
 
     /// <inheritdoc/>
@@ -523,58 +523,58 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
             return;
         }
         uint vao = rec.Vao;
-        Gl.DeleteVertexArrays(1, &vao);
+        GlApi.DeleteVertexArrays(1, &vao);
         for (int i = 0; i < ATTRIBUTE_COUNT; i++)
         {
             uint vbo = rec.Vbo[i];
             if (vbo != 0)
             {
-                Gl.DeleteBuffers(1, &vbo);
+                GlApi.DeleteBuffers(1, &vbo);
             }
         }
         uint ebo = rec.Ebo;
         if (ebo != 0)
         {
-            Gl.DeleteBuffers(1, &ebo);
+            GlApi.DeleteBuffers(1, &ebo);
         }
     }
 
     /// <inheritdoc/>
     public int CreateProgram(string vertexSource, string fragmentSource, out string log)
     {
-        uint vs = Compile(Gl.VERTEX_SHADER, vertexSource, out string vlog);
+        uint vs = Compile(GlApi.VERTEX_SHADER, vertexSource, out string vlog);
         if (vs == 0)
         {
             log = "vertex: " + vlog;
             return 0;
         }
-        uint fs = Compile(Gl.FRAGMENT_SHADER, fragmentSource, out string flog);
+        uint fs = Compile(GlApi.FRAGMENT_SHADER, fragmentSource, out string flog);
         if (fs == 0)
         {
-            Gl.DeleteShader(vs);
+            GlApi.DeleteShader(vs);
             log = "fragment: " + flog;
             return 0;
         }
-        uint program = Gl.CreateProgram();
-        Gl.AttachShader(program, vs);
-        Gl.AttachShader(program, fs);
+        uint program = GlApi.CreateProgram();
+        GlApi.AttachShader(program, vs);
+        GlApi.AttachShader(program, fs);
         for (int i = 0; i < ATTRIBUTE_COUNT; i++)
         {
             byte[] name = Encoding.ASCII.GetBytes(s_AttributeNames[i] + "\0");
             fixed (byte* p = name)
             {
-                Gl.BindAttribLocation(program, (uint)i, p);
+                GlApi.BindAttribLocation(program, (uint)i, p);
             }
         }
-        Gl.LinkProgram(program);
-        Gl.DeleteShader(vs);
-        Gl.DeleteShader(fs);
+        GlApi.LinkProgram(program);
+        GlApi.DeleteShader(vs);
+        GlApi.DeleteShader(fs);
         int ok;
-        Gl.GetProgramiv(program, Gl.LINK_STATUS, &ok);
+        GlApi.GetProgramiv(program, GlApi.LINK_STATUS, &ok);
         if (ok == 0)
         {
             log = "link: " + ProgramLog(program);
-            Gl.DeleteProgram(program);
+            GlApi.DeleteProgram(program);
             return 0;
         }
         log = string.Empty;
@@ -588,7 +588,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     {
         if (m_Programs.Remove(program, out uint id))
         {
-            Gl.DeleteProgram(id);
+            GlApi.DeleteProgram(id);
         }
     }
 
@@ -602,14 +602,14 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         byte[] bytes = Encoding.ASCII.GetBytes(name + "\0");
         fixed (byte* p = bytes)
         {
-            return Gl.GetUniformLocation(id, p);
+            return GlApi.GetUniformLocation(id, p);
         }
     }
 
     /// <inheritdoc/>
     public void UseProgram(int program)
     {
-        Gl.UseProgram(m_Programs.TryGetValue(program, out uint id) ? id : 0);
+        GlApi.UseProgram(m_Programs.TryGetValue(program, out uint id) ? id : 0);
     }
 
     /// <inheritdoc/>
@@ -624,19 +624,19 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
             switch (components)
             {
                 case 1:
-                    Gl.Uniform1fv(location, values.Length, p);
+                    GlApi.Uniform1fv(location, values.Length, p);
                     break;
                 case 2:
-                    Gl.Uniform2fv(location, values.Length / 2, p);
+                    GlApi.Uniform2fv(location, values.Length / 2, p);
                     break;
                 case 3:
-                    Gl.Uniform3fv(location, values.Length / 3, p);
+                    GlApi.Uniform3fv(location, values.Length / 3, p);
                     break;
                 case 4:
-                    Gl.Uniform4fv(location, values.Length / 4, p);
+                    GlApi.Uniform4fv(location, values.Length / 4, p);
                     break;
                 case 16:
-                    Gl.UniformMatrix4fv(location, values.Length / 16, 0, p);
+                    GlApi.UniformMatrix4fv(location, values.Length / 16, 0, p);
                     break;
                 default:
                     throw new ArgumentOutOfRangeException(nameof(components));
@@ -649,15 +649,15 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     {
         if (location >= 0)
         {
-            Gl.Uniform1i(location, value);
+            GlApi.Uniform1i(location, value);
         }
     }
 
     /// <inheritdoc/>
     public void BindTexture(int unit, int texture)
     {
-        Gl.ActiveTexture(Gl.TEXTURE0 + (uint)unit);
-        Gl.BindTexture(Gl.TEXTURE_2D, m_Textures.TryGetValue(texture, out TextureRec? rec) ? rec.Id : 0);
+        GlApi.ActiveTexture(GlApi.TEXTURE0 + (uint)unit);
+        GlApi.BindTexture(GlApi.TEXTURE_2D, m_Textures.TryGetValue(texture, out TextureRec? rec) ? rec.Id : 0);
     }
 
     /// <inheritdoc/>
@@ -665,33 +665,33 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     {
         if (state.Cull == CullMode.Off)
         {
-            Gl.Disable(Gl.CULL_FACE);
+            GlApi.Disable(GlApi.CULL_FACE);
         }
         else
         {
-            Gl.Enable(Gl.CULL_FACE);
+            GlApi.Enable(GlApi.CULL_FACE);
             bool back = state.Cull == CullMode.Back;
             if (state.InvertCulling)
             {
                 back = !back;
             }
-            Gl.CullFace(back ? Gl.BACK : Gl.FRONT);
+            GlApi.CullFace(back ? GlApi.BACK : GlApi.FRONT);
         }
         if (state.ZTest == CompareFunction.Disabled)
         {
-            Gl.Disable(Gl.DEPTH_TEST);
+            GlApi.Disable(GlApi.DEPTH_TEST);
         }
         else
         {
-            Gl.Enable(Gl.DEPTH_TEST);
-            Gl.DepthFunc(Compare(state.ZTest));
+            GlApi.Enable(GlApi.DEPTH_TEST);
+            GlApi.DepthFunc(Compare(state.ZTest));
         }
-        Gl.DepthMask(state.ZWrite ? (byte)1 : (byte)0);
+        GlApi.DepthMask(state.ZWrite ? (byte)1 : (byte)0);
         if (state.Blend)
         {
-            Gl.Enable(Gl.BLEND);
-            Gl.BlendFuncSeparate(Factor(state.SrcColor), Factor(state.DstColor), Factor(state.SrcAlpha), Factor(state.DstAlpha));
-            Gl.BlendEquation(state.BlendOp switch
+            GlApi.Enable(GlApi.BLEND);
+            GlApi.BlendFuncSeparate(Factor(state.SrcColor), Factor(state.DstColor), Factor(state.SrcAlpha), Factor(state.DstAlpha));
+            GlApi.BlendEquation(state.BlendOp switch
             {
                 BlendOp.Subtract => 0x800Au,
                 BlendOp.ReverseSubtract => 0x800Bu,
@@ -702,29 +702,29 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         }
         else
         {
-            Gl.Disable(Gl.BLEND);
+            GlApi.Disable(GlApi.BLEND);
         }
         ColorWriteMask m = state.ColorMask;
-        Gl.ColorMask(Bit(m, ColorWriteMask.Red), Bit(m, ColorWriteMask.Green), Bit(m, ColorWriteMask.Blue), Bit(m, ColorWriteMask.Alpha));
+        GlApi.ColorMask(Bit(m, ColorWriteMask.Red), Bit(m, ColorWriteMask.Green), Bit(m, ColorWriteMask.Blue), Bit(m, ColorWriteMask.Alpha));
         if (state.StencilComp == CompareFunction.Disabled)
         {
-            Gl.Disable(Gl.STENCIL_TEST);
+            GlApi.Disable(GlApi.STENCIL_TEST);
         }
         else
         {
-            Gl.Enable(Gl.STENCIL_TEST);
-            Gl.StencilFunc(Compare(state.StencilComp), state.StencilRef, (uint)state.StencilReadMask);
-            Gl.StencilOp(Stencil(state.StencilFail), Stencil(state.StencilZFail), Stencil(state.StencilPass));
-            Gl.StencilMask((uint)state.StencilWriteMask);
+            GlApi.Enable(GlApi.STENCIL_TEST);
+            GlApi.StencilFunc(Compare(state.StencilComp), state.StencilRef, (uint)state.StencilReadMask);
+            GlApi.StencilOp(Stencil(state.StencilFail), Stencil(state.StencilZFail), Stencil(state.StencilPass));
+            GlApi.StencilMask((uint)state.StencilWriteMask);
         }
         if (state.OffsetFactor != 0 || state.OffsetUnits != 0)
         {
-            Gl.Enable(Gl.POLYGON_OFFSET_FILL);
-            Gl.PolygonOffset(state.OffsetFactor, state.OffsetUnits);
+            GlApi.Enable(GlApi.POLYGON_OFFSET_FILL);
+            GlApi.PolygonOffset(state.OffsetFactor, state.OffsetUnits);
         }
         else
         {
-            Gl.Disable(Gl.POLYGON_OFFSET_FILL);
+            GlApi.Disable(GlApi.POLYGON_OFFSET_FILL);
         }
     }
 
@@ -735,29 +735,29 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         {
             return;
         }
-        Gl.BindVertexArray(rec.Vao);
+        GlApi.BindVertexArray(rec.Vao);
         if (!rec.Has[1])
         {
-            Gl.VertexAttrib4f(1, 0, 0, -1, 0);
+            GlApi.VertexAttrib4f(1, 0, 0, -1, 0);
         }
         if (!rec.Has[2])
         {
-            Gl.VertexAttrib4f(2, 0, 0, 0, 0);
+            GlApi.VertexAttrib4f(2, 0, 0, 0, 0);
         }
         if (!rec.Has[3])
         {
-            Gl.VertexAttrib4f(3, 1, 1, 1, 1);
+            GlApi.VertexAttrib4f(3, 1, 1, 1, 1);
         }
         if (!rec.Has[4])
         {
-            Gl.VertexAttrib4f(4, 1, 0, 0, 1);
+            GlApi.VertexAttrib4f(4, 1, 0, 0, 1);
         }
         if (!rec.Has[5])
         {
-            Gl.VertexAttrib4f(5, 0, 0, 0, 0);
+            GlApi.VertexAttrib4f(5, 0, 0, 0, 0);
         }
-        Gl.DrawElements(topology == GpuTopology.Lines ? Gl.LINES : Gl.TRIANGLES, indexCount, Gl.UNSIGNED_INT, (void*)((nint)indexStart * sizeof(int)));
-        Gl.BindVertexArray(0);
+        GlApi.DrawElements(topology == GpuTopology.Lines ? GlApi.LINES : GlApi.TRIANGLES, indexCount, GlApi.UNSIGNED_INT, (void*)((nint)indexStart * sizeof(int)));
+        GlApi.BindVertexArray(0);
     }
 
     /// <inheritdoc/>
@@ -791,27 +791,27 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     private void CreateBackBuffer(int width, int height)
     {
         uint color, depth, fbo;
-        Gl.GenTextures(1, &color);
-        Gl.BindTexture(Gl.TEXTURE_2D, color);
-        Gl.TexImage2D(Gl.TEXTURE_2D, 0, Gl.RGBA8, width, height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, null);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.NEAREST);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.NEAREST);
-        Gl.GenTextures(1, &depth);
-        Gl.BindTexture(Gl.TEXTURE_2D, depth);
-        Gl.TexImage2D(Gl.TEXTURE_2D, 0, Gl.DEPTH24_STENCIL8, width, height, 0, Gl.DEPTH_STENCIL, Gl.UNSIGNED_INT_24_8, null);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.NEAREST);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.NEAREST);
-        Gl.BindTexture(Gl.TEXTURE_2D, 0);
-        Gl.GenFramebuffers(1, &fbo);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, fbo);
-        Gl.FramebufferTexture2D(Gl.FRAMEBUFFER, Gl.COLOR_ATTACHMENT0, Gl.TEXTURE_2D, color, 0);
-        Gl.FramebufferTexture2D(Gl.FRAMEBUFFER, Gl.DEPTH_STENCIL_ATTACHMENT, Gl.TEXTURE_2D, depth, 0);
-        uint status = Gl.CheckFramebufferStatus(Gl.FRAMEBUFFER);
-        if (status != Gl.FRAMEBUFFER_COMPLETE)
+        GlApi.GenTextures(1, &color);
+        GlApi.BindTexture(GlApi.TEXTURE_2D, color);
+        GlApi.TexImage2D(GlApi.TEXTURE_2D, 0, GlApi.RGBA8, width, height, 0, GlApi.RGBA, GlApi.UNSIGNED_BYTE, null);
+        GlApi.TexParameteri(GlApi.TEXTURE_2D, GlApi.TEXTURE_MIN_FILTER, GlApi.NEAREST);
+        GlApi.TexParameteri(GlApi.TEXTURE_2D, GlApi.TEXTURE_MAG_FILTER, GlApi.NEAREST);
+        GlApi.GenTextures(1, &depth);
+        GlApi.BindTexture(GlApi.TEXTURE_2D, depth);
+        GlApi.TexImage2D(GlApi.TEXTURE_2D, 0, GlApi.DEPTH24_STENCIL8, width, height, 0, GlApi.DEPTH_STENCIL, GlApi.UNSIGNED_INT_24_8, null);
+        GlApi.TexParameteri(GlApi.TEXTURE_2D, GlApi.TEXTURE_MIN_FILTER, GlApi.NEAREST);
+        GlApi.TexParameteri(GlApi.TEXTURE_2D, GlApi.TEXTURE_MAG_FILTER, GlApi.NEAREST);
+        GlApi.BindTexture(GlApi.TEXTURE_2D, 0);
+        GlApi.GenFramebuffers(1, &fbo);
+        GlApi.BindFramebuffer(GlApi.FRAMEBUFFER, fbo);
+        GlApi.FramebufferTexture2D(GlApi.FRAMEBUFFER, GlApi.COLOR_ATTACHMENT0, GlApi.TEXTURE_2D, color, 0);
+        GlApi.FramebufferTexture2D(GlApi.FRAMEBUFFER, GlApi.DEPTH_STENCIL_ATTACHMENT, GlApi.TEXTURE_2D, depth, 0);
+        uint status = GlApi.CheckFramebufferStatus(GlApi.FRAMEBUFFER);
+        if (status != GlApi.FRAMEBUFFER_COMPLETE)
         {
             throw new InvalidOperationException("back buffer incomplete (status 0x" + status.ToString("X") + ")");
         }
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        GlApi.BindFramebuffer(GlApi.FRAMEBUFFER, 0);
         m_BackFbo = fbo;
         m_BackColor = color;
         m_BackDepth = depth;
@@ -825,9 +825,9 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         uint fbo = m_BackFbo, color = m_BackColor, depth = m_BackDepth;
         if (fbo != 0)
         {
-            Gl.DeleteFramebuffers(1, &fbo);
-            Gl.DeleteTextures(1, &color);
-            Gl.DeleteTextures(1, &depth);
+            GlApi.DeleteFramebuffers(1, &fbo);
+            GlApi.DeleteTextures(1, &color);
+            GlApi.DeleteTextures(1, &depth);
         }
         m_BackFbo = 0;
     }
@@ -843,28 +843,28 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     private static uint Compile(uint type, string source, out string log)
     {
-        uint shader = Gl.CreateShader(type);
+        uint shader = GlApi.CreateShader(type);
         byte[] bytes = Encoding.UTF8.GetBytes(source);
         fixed (byte* p = bytes)
         {
             byte* ptr = p;
             int len = bytes.Length;
-            Gl.ShaderSource(shader, 1, &ptr, &len);
+            GlApi.ShaderSource(shader, 1, &ptr, &len);
         }
-        Gl.CompileShader(shader);
+        GlApi.CompileShader(shader);
         int ok;
-        Gl.GetShaderiv(shader, Gl.COMPILE_STATUS, &ok);
+        GlApi.GetShaderiv(shader, GlApi.COMPILE_STATUS, &ok);
         if (ok == 0)
         {
             int length;
-            Gl.GetShaderiv(shader, Gl.INFO_LOG_LENGTH, &length);
+            GlApi.GetShaderiv(shader, GlApi.INFO_LOG_LENGTH, &length);
             byte[] buffer = new byte[Math.Max(1, length)];
             fixed (byte* b = buffer)
             {
-                Gl.GetShaderInfoLog(shader, buffer.Length, &length, b);
+                GlApi.GetShaderInfoLog(shader, buffer.Length, &length, b);
             }
             log = Encoding.UTF8.GetString(buffer, 0, Math.Max(0, length)).Trim();
-            Gl.DeleteShader(shader);
+            GlApi.DeleteShader(shader);
             return 0;
         }
         log = string.Empty;
@@ -874,11 +874,11 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     private static string ProgramLog(uint program)
     {
         int length;
-        Gl.GetProgramiv(program, Gl.INFO_LOG_LENGTH, &length);
+        GlApi.GetProgramiv(program, GlApi.INFO_LOG_LENGTH, &length);
         byte[] buffer = new byte[Math.Max(1, length)];
         fixed (byte* b = buffer)
         {
-            Gl.GetProgramInfoLog(program, buffer.Length, &length, b);
+            GlApi.GetProgramInfoLog(program, buffer.Length, &length, b);
         }
         return Encoding.UTF8.GetString(buffer, 0, Math.Max(0, length)).Trim();
     }
@@ -892,26 +892,26 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     {
         (internalFormat, fmt, type, bytesPerPixel) = format switch
         {
-            GpuTextureFormat.Rgba16F => (Gl.RGBA16F, Gl.RGBA, Gl.HALF_FLOAT, 8),
-            GpuTextureFormat.Rgba32F => (Gl.RGBA32F, Gl.RGBA, Gl.FLOAT, 16),
-            GpuTextureFormat.Rgb10A2 => (Gl.RGB10_A2, Gl.RGBA, 0x8368u, 4),
-            GpuTextureFormat.R8 => (Gl.R8, Gl.RED, Gl.UNSIGNED_BYTE, 1),
-            GpuTextureFormat.R16F => (Gl.R16F, Gl.RED, Gl.HALF_FLOAT, 2),
-            GpuTextureFormat.R32F => (Gl.R32F, Gl.RED, Gl.FLOAT, 4),
-            GpuTextureFormat.Rg16F => (Gl.RG16F, Gl.RG, Gl.HALF_FLOAT, 4),
-            GpuTextureFormat.Rg32F => (Gl.RG32F, Gl.RG, Gl.FLOAT, 8),
-            GpuTextureFormat.Depth16 => (Gl.DEPTH_COMPONENT16, Gl.DEPTH_COMPONENT, Gl.UNSIGNED_SHORT, 2),
-            GpuTextureFormat.Depth24 => (Gl.DEPTH_COMPONENT24, Gl.DEPTH_COMPONENT, Gl.UNSIGNED_INT, 4),
-            GpuTextureFormat.Depth24Stencil8 => (Gl.DEPTH24_STENCIL8, Gl.DEPTH_STENCIL, Gl.UNSIGNED_INT_24_8, 4),
-            _ => (Gl.RGBA8, Gl.RGBA, Gl.UNSIGNED_BYTE, 4),
+            GpuTextureFormat.Rgba16F => (GlApi.RGBA16F, GlApi.RGBA, GlApi.HALF_FLOAT, 8),
+            GpuTextureFormat.Rgba32F => (GlApi.RGBA32F, GlApi.RGBA, GlApi.FLOAT, 16),
+            GpuTextureFormat.Rgb10A2 => (GlApi.RGB10_A2, GlApi.RGBA, 0x8368u, 4),
+            GpuTextureFormat.R8 => (GlApi.R8, GlApi.RED, GlApi.UNSIGNED_BYTE, 1),
+            GpuTextureFormat.R16F => (GlApi.R16F, GlApi.RED, GlApi.HALF_FLOAT, 2),
+            GpuTextureFormat.R32F => (GlApi.R32F, GlApi.RED, GlApi.FLOAT, 4),
+            GpuTextureFormat.Rg16F => (GlApi.RG16F, GlApi.RG, GlApi.HALF_FLOAT, 4),
+            GpuTextureFormat.Rg32F => (GlApi.RG32F, GlApi.RG, GlApi.FLOAT, 8),
+            GpuTextureFormat.Depth16 => (GlApi.DEPTH_COMPONENT16, GlApi.DEPTH_COMPONENT, GlApi.UNSIGNED_SHORT, 2),
+            GpuTextureFormat.Depth24 => (GlApi.DEPTH_COMPONENT24, GlApi.DEPTH_COMPONENT, GlApi.UNSIGNED_INT, 4),
+            GpuTextureFormat.Depth24Stencil8 => (GlApi.DEPTH24_STENCIL8, GlApi.DEPTH_STENCIL, GlApi.UNSIGNED_INT_24_8, 4),
+            _ => (GlApi.RGBA8, GlApi.RGBA, GlApi.UNSIGNED_BYTE, 4),
         };
     }
 
     private static int Wrap(GpuWrap wrap) => wrap switch
     {
-        GpuWrap.Clamp => Gl.CLAMP_TO_EDGE,
-        GpuWrap.Mirror => Gl.MIRRORED_REPEAT,
-        _ => Gl.REPEAT,
+        GpuWrap.Clamp => GlApi.CLAMP_TO_EDGE,
+        GpuWrap.Mirror => GlApi.MIRRORED_REPEAT,
+        _ => GlApi.REPEAT,
     };
 
     private static byte Bit(ColorWriteMask mask, ColorWriteMask bit) => (mask & bit) != 0 ? (byte)1 : (byte)0;

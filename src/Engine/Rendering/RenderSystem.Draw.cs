@@ -315,19 +315,18 @@ internal sealed partial class RenderSystem
         return s;
     }
 
-    private float Read(ShaderStateValue value, PropertySheet? block, Material material, ShaderDefinition def)
+    private float Read(ShaderStateValue value, PropertySheet? block, Material material, ShaderDefinition def) =>
+        value.IsProperty ? ResolveFloat(value.PropertyId, block, material, def, value.Constant) : value.Constant;
+
+    /// <summary>A float as a draw reads it: property block, then material, then global, then the shader's default.</summary>
+    internal float ResolveFloat(int id, PropertySheet? block, Material material, ShaderDefinition? def, float fallback = 0f)
     {
-        if (!value.IsProperty)
-        {
-            return value.Constant;
-        }
-        int id = value.PropertyId;
-        if ((block != null && block.TryGetFloat(id, out float v)) || material.m_Properties.TryGetFloat(id, out v) || Globals.TryGetFloat(id, out v))
+        if (m_PerDraw.TryGetFloat(id, out float v) || (block != null && block.TryGetFloat(id, out v)) || material.m_Properties.TryGetFloat(id, out v) || Globals.TryGetFloat(id, out v))
         {
             return v;
         }
-        ShaderPropertyDefault? d = def.FindProperty(id);
-        return d != null ? d.X : value.Constant;
+        ShaderPropertyDefault? d = def?.FindProperty(id);
+        return d != null ? d.X : fallback;
     }
 
     private void BindUniforms(ShaderVariant variant, PropertySheet? block, Material material, ShaderDefinition def)

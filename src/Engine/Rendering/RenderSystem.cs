@@ -21,7 +21,7 @@ internal sealed partial class RenderSystem : IDisposable
     private readonly List<Camera> m_SortedCameras = new List<Camera>();
     private readonly Texture2D?[] m_Solid = new Texture2D?[4];
     private int m_CameraOrder;
-    private int m_LightOrder;
+    private int m_NextLightOrder;
     private bool m_Disposed;
 
     public RenderSystem(IGraphicsDevice device, bool ownsDevice)
@@ -203,7 +203,7 @@ internal sealed partial class RenderSystem : IDisposable
     {
         if (!Lights.Contains(light))
         {
-            light.m_Order = m_LightOrder++;
+            light.m_Order = m_NextLightOrder++;
             Lights.Add(light);
         }
     }

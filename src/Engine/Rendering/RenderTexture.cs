@@ -148,7 +148,7 @@ public sealed class RenderTexture : Texture
     }
 
     /// <summary>Frees the device resources; the object stays and can be created again.</summary>
-    public void Release()
+    public new void Release()
     {
         if (m_Device != null)
         {

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Engine.Rendering;
 
 /// <summary>OpenGL entry points, taken from the loader that raylib ran when it made the context.</summary>
-internal static unsafe class Gl
+internal static unsafe class GlApi
 {
     public const uint TEXTURE_2D = 0x0DE1;
     public const uint TEXTURE0 = 0x84C0;
