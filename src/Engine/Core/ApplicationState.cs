@@ -34,11 +34,8 @@ internal sealed class ApplicationState
     public bool m_FullScreen;
     public ScreenOrientation m_Orientation;
     public int m_SleepTimeout = SleepTimeout.SystemSetting;
-    public bool m_HasSafeArea;
-    public float m_SafeX;
-    public float m_SafeY;
-    public float m_SafeWidth;
-    public float m_SafeHeight;
+    public Rect? m_SafeArea;
+    public readonly string[] m_LayerNames = (string[])LayerMask.s_DefaultNames.Clone();
 
     public ApplicationState(EngineHostOptions options)
     {
@@ -60,6 +57,7 @@ internal sealed class ApplicationState
         m_ScreenHeight = Math.Max(1, options.ScreenHeight);
         m_Dpi = options.ScreenDpi;
         m_Orientation = options.Orientation;
+        m_SafeArea = options.SafeArea;
     }
 
     private static string DefaultPersistentPath(EngineHostOptions options)

@@ -317,6 +317,9 @@ public sealed class EngineHost : IDisposable
         AppState.m_ScreenHeight = Math.Max(1, height);
     }
 
+    /// <summary>Sets the safe area the platform reports (null: the whole screen).</summary>
+    public void SetSafeArea(Rect? safeArea) => AppState.m_SafeArea = safeArea;
+
     /// <summary>Quits: quit callbacks run (after the current frame, if one runs), then no more frames run.</summary>
     internal void RequestQuit()
     {

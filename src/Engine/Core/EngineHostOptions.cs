@@ -59,6 +59,9 @@ public sealed class EngineHostOptions
     /// <summary>Screen density in dots per inch.</summary>
     public float ScreenDpi { get; init; } = 96f;
 
+    /// <summary>The part of the screen not covered by notches and rounded corners, in pixels; the whole screen when null.</summary>
+    public Rect? SafeArea { get; init; }
+
     /// <summary>Screen orientation.</summary>
     public ScreenOrientation Orientation { get; init; } = ScreenOrientation.LandscapeLeft;
 

@@ -118,6 +118,12 @@ public abstract class Object
         return ObjectCloner.Clone(original, parent, worldPositionStays);
     }
 
+    /// <summary>Creates a copy placed at a world position and rotation (under <paramref name="parent"/> when given).</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Object
+    {
+        return ObjectCloner.Clone(original, parent, false, (position, rotation));
+    }
+
     public override string ToString() => $"{m_Name} ({GetType().Name})";
 
     internal bool m_Released;

@@ -20,7 +20,11 @@ internal static class ObjectCloner
     // Type metadata only; it holds no host state.
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_Fields = new();
 
-    public static T Clone<T>(T original, Transform? parent, bool worldPositionStays) where T : Object
+    public static T Clone<T>(T original, Transform? parent, bool worldPositionStays) where T : Object =>
+        Clone(original, parent, worldPositionStays, null);
+
+    /// <summary>Copies <paramref name="original"/>; <paramref name="pose"/>, when given, is the copy's world position and rotation.</summary>
+    public static T Clone<T>(T original, Transform? parent, bool worldPositionStays, (Vector3 Position, Quaternion Rotation)? pose) where T : Object
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)
@@ -30,10 +34,10 @@ internal static class ObjectCloner
         switch (original)
         {
             case GameObject go:
-                return (T)(Object)CloneTree(go, parent, worldPositionStays);
+                return (T)(Object)CloneTree(go, parent, worldPositionStays, pose);
             case Component c:
                 {
-                    GameObject copy = CloneTree(c.gameObject, parent, worldPositionStays);
+                    GameObject copy = CloneTree(c.gameObject, parent, worldPositionStays, pose);
                     int index = c.gameObject.m_Components.IndexOf(c);
                     return (T)(Object)copy.m_Components[index];
                 }
@@ -42,7 +46,7 @@ internal static class ObjectCloner
         }
     }
 
-    private static GameObject CloneTree(GameObject source, Transform? parent, bool worldPositionStays)
+    private static GameObject CloneTree(GameObject source, Transform? parent, bool worldPositionStays, (Vector3 Position, Quaternion Rotation)? pose)
     {
         var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
@@ -76,6 +80,10 @@ internal static class ObjectCloner
         else
         {
             rootTransform.CopyWorldPose(source.m_Transform);
+        }
+        if (pose is { } p)
+        {
+            rootTransform.SetPositionAndRotation(p.Position, p.Rotation);
         }
         root.SetActive(source.m_ActiveSelf);
         return root;

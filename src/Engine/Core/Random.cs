@@ -49,6 +49,79 @@ public static class Random
         return min < max ? (int)(min + offset) : (int)(min - offset);
     }
 
+    /// <summary>A point inside or on the unit sphere.</summary>
+    public static Vector3 insideUnitSphere
+    {
+        get
+        {
+            // Rejection sampling keeps the points uniform.
+            while (true)
+            {
+                var p = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (p.sqrMagnitude <= 1f)
+                {
+                    return p;
+                }
+            }
+        }
+    }
+
+    /// <summary>A point on the unit sphere.</summary>
+    public static Vector3 onUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                Vector3 p = insideUnitSphere;
+                float m = p.sqrMagnitude;
+                if (m > 1e-6f)
+                {
+                    return p / MathF.Sqrt(m);
+                }
+            }
+        }
+    }
+
+    /// <summary>A point inside or on the unit circle.</summary>
+    public static Vector2 insideUnitCircle
+    {
+        get
+        {
+            while (true)
+            {
+                var p = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
+                if (p.sqrMagnitude <= 1f)
+                {
+                    return p;
+                }
+            }
+        }
+    }
+
+    /// <summary>A uniformly random rotation.</summary>
+    public static Quaternion rotation
+    {
+        get
+        {
+            // Shoemake's method: uniform over the unit quaternions.
+            float u1 = value;
+            float u2 = value * 2f * MathF.PI;
+            float u3 = value * 2f * MathF.PI;
+            float a = MathF.Sqrt(1f - u1);
+            float b = MathF.Sqrt(u1);
+            return new Quaternion(a * MathF.Sin(u2), a * MathF.Cos(u2), b * MathF.Sin(u3), b * MathF.Cos(u3));
+        }
+    }
+
+    /// <summary>A colour with hue, saturation and value in the given ranges and alpha 1.</summary>
+    public static Color ColorHSV(float hueMin = 0f, float hueMax = 1f, float saturationMin = 0f, float saturationMax = 1f, float valueMin = 0f, float valueMax = 1f)
+    {
+        Color c = Color.HSVToRGB(Range(hueMin, hueMax), Range(saturationMin, saturationMax), Range(valueMin, valueMax), true);
+        c.a = 1f;
+        return c;
+    }
+
     internal static uint NextUInt()
     {
         EngineHost? host = EngineHost.Current;

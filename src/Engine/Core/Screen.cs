@@ -14,6 +14,20 @@ public static class Screen
     /// <summary>Density in dots per inch.</summary>
     public static float dpi => State?.m_Dpi ?? 0f;
 
+    /// <summary>The part of the screen not covered by notches and rounded corners, in pixels (origin bottom left).</summary>
+    public static Rect safeArea
+    {
+        get
+        {
+            ApplicationState? s = State;
+            if (s is null)
+            {
+                return Rect.zero;
+            }
+            return s.m_SafeArea ?? new Rect(0f, 0f, s.m_ScreenWidth, s.m_ScreenHeight);
+        }
+    }
+
     /// <summary>Whether the output fills the screen.</summary>
     public static bool fullScreen
     {
