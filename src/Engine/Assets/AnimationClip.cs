@@ -109,10 +109,16 @@ public sealed partial class AnimationClip : Asset
         {
             m_Curves.Add(new AnimationCurveBinding { path = relativePath ?? string.Empty, type = typeName, propertyName = propertyName, curve = curve });
         }
+
+        m_CurveVersion++;
     }
 
     /// <summary>Removes every curve.</summary>
-    public void ClearCurves() => m_Curves.Clear();
+    public void ClearCurves()
+    {
+        m_Curves.Clear();
+        m_CurveVersion++;
+    }
 
     private void SortEvents()
     {
