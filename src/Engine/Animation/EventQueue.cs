@@ -5,8 +5,8 @@ namespace Engine.Animating;
 
 /// <summary>
 /// Collects the events a clip passed over in a step and delivers them by name to the components of the animated
-/// object. A step that covers several passes of a looping clip fires each event once per pass (at most
-/// <see cref="MAX_PASSES"/> passes a step, the latest ones), so a long frame neither skips events nor floods.
+/// object. A step that covers several passes of a looping clip fires each event once per pass (for at most the
+/// latest <see cref="MAX_PASSES"/> lengths of play), so a long frame neither skips events nor floods.
 /// </summary>
 internal sealed class EventQueue
 {
@@ -69,12 +69,18 @@ internal sealed class EventQueue
         }
 
         bool pingPong = wrap == WrapMode.PingPong;
+        double span = MAX_PASSES * len;
+        if (Math.Abs(to - from) > span)
+        {
+            // Only the latest passes' worth of play fires.
+            from = forward ? to - span : to + span;
+            includeFrom = false;
+        }
+
         long first = (long)Math.Floor(from / len);
         long last = (long)Math.Floor(to / len);
         if (forward)
         {
-            first = Math.Max(first, last - (MAX_PASSES - 1));
-            from = Math.Max(from, first * len);
             for (long k = first; k <= last; k++)
             {
                 CollectPass(events, clip, k * len, len, pingPong && (k & 1) != 0, from, to, true, includeFrom, weight, state, legacy);
@@ -82,8 +88,6 @@ internal sealed class EventQueue
         }
         else
         {
-            first = Math.Min(first, last + (MAX_PASSES - 1));
-            from = Math.Min(from, (first + 1) * len);
             for (long k = first; k >= last; k--)
             {
                 CollectPass(events, clip, k * len, len, pingPong && (k & 1) != 0, from, to, false, includeFrom, weight, state, legacy);

@@ -381,7 +381,18 @@ internal sealed class StateMachine
             }
         }
 
-        public ClipBinding? ChildBinding(int i) => m_Children[i].Binding;
+        public ClipBinding? ChildBinding(int i)
+        {
+            ClipBinding? b = m_Children[i].Binding;
+            if (b != null && b.Data.Version != b.Clip.m_CurveVersion)
+            {
+                // The clip's curves changed since it was bound.
+                b = m_Machine.m_Targets.Bind(b.Clip);
+                m_Children[i].Binding = b;
+            }
+
+            return b;
+        }
 
         /// <summary>The children's weights for the blend parameter's current value.</summary>
         public float[] Weights()
