@@ -308,7 +308,8 @@ public sealed unsafe class LuaBinder
                 }
                 if (op != null)
                 {
-                    m_Env.PushWrapped(L, op, 1);
+                    // Unary operators get their operand twice from the VM; a fixed wrapper drops the copy.
+                    m_Env.PushWrapped(L, op, 1, op.FixedArgCount);
                     RawSetField(L, mt, eventName);
                 }
             }

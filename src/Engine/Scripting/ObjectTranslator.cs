@@ -55,6 +55,7 @@ internal sealed unsafe partial class ObjectTranslator
         LuaApi.lua_rawset(L, -3);
         LuaApi.lua_setmetatable(L, -2);
         m_CacheRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        InitializeMath(L);
     }
 
     // ---- engine objects -------------------------------------------------------------------------------------
