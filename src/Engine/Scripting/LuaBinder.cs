@@ -12,6 +12,18 @@ namespace Engine.Scripting;
 /// call of the table); every object pushed to a script gets an instance metatable for its runtime type, built on
 /// first use. Members are found by reflection once and compiled into typed invokers on their first call.
 /// </summary>
+/// <remarks>
+/// <para>Scripts call methods with ':' (<c>go:SetActive(true)</c>), read and write properties and fields as
+/// fields, and call statics and constructors on the class table (<c>Engine.GameObject('name')</c>). Overloads are
+/// chosen by argument count and Lua types; optional parameters may be left out; out and ref parameters come back as
+/// extra results after the return value. Events read as a proxy: <c>obj.evt:Add(f)</c> and <c>obj.evt:Remove(f)</c>
+/// (or <c>obj.evt = obj.evt + f</c>); a function maps to the same delegate while C# holds it, so removal works.
+/// Delegate-typed fields and properties take script functions.</para>
+/// <para>Math values (vectors, quaternion, colours, rect, integer vectors) are copied both ways as tables with their
+/// fields (<c>x y z w</c>, <c>r g b a</c>, <c>x y width height</c>) whose metatable is the struct's: its methods,
+/// properties and operators work on the copy (<c>v.magnitude</c>, <c>a + b</c>, <c>q * v</c>). Any table with
+/// those fields, or a sequence <c>{1, 2, 3}</c>, is accepted; missing fields are 0 and a missing alpha is opaque.</para>
+/// </remarks>
 public sealed unsafe class LuaBinder
 {
     private const BindingFlags INSTANCE = BindingFlags.Public | BindingFlags.Instance;

@@ -10,7 +10,17 @@ namespace Engine.Scripting;
 /// A Lua 5.4 VM environment with the host binding. Main thread only (finalisers of held references only queue).
 /// Every call into the VM from C# is protected; a script error comes back as a <see cref="LuaException"/>.
 /// </summary>
-public sealed unsafe class LuaEnv : IDisposable
+/// <remarks>
+/// Values: nil, booleans, numbers (integers stay integers), strings (UTF-8; <c>byte[]</c> as raw strings), C# enums
+/// as their integer values (strings with the member name are accepted back), host objects as userdata (one per
+/// object; arrays, lists and dictionaries index by their C# keys, lists 0-based, with <c>#</c> for the count; Lua
+/// tables convert into array, list and dictionary parameters), math structs as copied tables (see
+/// <see cref="LuaBinder"/>), script functions as delegates of any type, tables and functions held from C# as
+/// <see cref="LuaTable"/> and <see cref="LuaFunction"/>. A destroyed engine object reads as nil-like:
+/// <c>Engine.IsNull(v)</c> is true for it, two destroyed objects compare equal, and reading a member raises a clear
+/// error; <c>v == nil</c> stays false, as for any userdata.
+/// </remarks>
+public unsafe class LuaEnv : IDisposable
 {
     private const int TICK_SCAN_BUDGET = 256;
     private const int DELEGATE_PRUNE_TICKS = 256;
@@ -233,6 +243,25 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             LuaApi.lua_settop(L, top);
         }
+    }
+
+    /// <summary>Reads the value at <paramref name="index"/> of a callback's stack as a C# object.</summary>
+    public object? ToObject(IntPtr L, int index) => Translator.ReadObject(L, index);
+
+    /// <summary>Reads the value at <paramref name="index"/> converted to <typeparamref name="T"/> (nil gives the default).</summary>
+    public T? ToObject<T>(IntPtr L, int index) => Translator.ReadResult<T>(L, index);
+
+    /// <summary>Pushes a value on a callback's stack (primitives, strings and math values without boxing).</summary>
+    public void Push<T>(IntPtr L, T value) => Translator.Push(L, value);
+
+    /// <summary>Pushes any value by its runtime type.</summary>
+    public void PushObject(IntPtr L, object? value) => Translator.PushObject(L, value);
+
+    /// <summary>Pushes a new table holding the list's elements at keys 1 to its count, each converted.</summary>
+    public void PushListAsTable(IntPtr L, System.Collections.IList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        Translator.PushAsTable(L, list);
     }
 
     /// <summary>A new empty table.</summary>
@@ -533,7 +562,13 @@ public sealed unsafe class LuaEnv : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (m_Disposed)
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (m_Disposed || !disposing)
         {
             return;
         }

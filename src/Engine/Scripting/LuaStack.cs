@@ -143,6 +143,16 @@ public static unsafe class LuaStack
         }
     }
 
+    /// <summary>Pushes bytes from native memory as a Lua string (one copy, into the VM).</summary>
+    public static void PushBytes(IntPtr L, IntPtr data, nint length)
+    {
+        if (length < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(length));
+        }
+        LuaApi.lua_pushlstring(L, (byte*)data, (nuint)length);
+    }
+
     /// <summary>
     /// Ends a callback with a script error: returns the count to return from the callback. The Lua-side wrapper
     /// raises <paramref name="message"/> at the script's call site.

@@ -288,4 +288,40 @@ return S.Flip(Engine.Tests.Scripting.FixtureMode.Off), S.Flip('On'), S.TypeName(
         Assert.Equal(false, r[0]);
         Assert.Equal("x:1: inner", r[1]);
     }
+
+    [Fact]
+    public void CoroutinesCallIntoCSharpAndBack()
+    {
+        object?[] r = m_Env.DoString(@"
+local S = Engine.Tests.Scripting.FixtureStatics
+local co = coroutine.wrap(function()
+  local a = S.Add(1, 2)
+  local node = Engine.Tests.Scripting.FixtureLeaf('in co')
+  coroutine.yield(a)
+  local ok, e = pcall(S.Throw, 'in coroutine')
+  coroutine.yield(S.CallBack(function(x) return x + node.Depth end, 4), e)
+end)
+local first = co()
+return first, co()", "=co");
+        Assert.Equal(new object?[] { 3.0, 7L, "host exception: System.InvalidOperationException: in coroutine" }, r);
+    }
+
+    [Fact]
+    public void CallbacksCanReadHostValuesAndBuildTables()
+    {
+        m_Env.SetPath("zbind.list_to_table", (LuaCallback)(L =>
+        {
+            if (m_Env.ToObject(L, 1) is not System.Collections.IList list)
+            {
+                return LuaStack.Error(L, "not a list");
+            }
+            m_Env.PushListAsTable(L, list);
+            return 1;
+        }));
+        object?[] r = m_Env.DoString(@"
+local t = zbind.list_to_table(Engine.Tests.Scripting.FixtureStatics.MakeList())
+local ok, e = pcall(zbind.list_to_table, 5)
+return #t, t[1], t[3], ok, e", "=z");
+        Assert.Equal(new object?[] { 3L, "a", "c", false, "not a list" }, r);
+    }
 }
