@@ -134,6 +134,14 @@ public class LuaEnvTests : IDisposable
         Assert.Equal("v", m_Env.GetPath<string>("zbind.deep.value"));
         Assert.Null(m_Env.GetPath<string>("zbind.missing.value"));
         Assert.Equal(21.0, m_Env.DoString<double>("return zbind.twice(answer / 4)"));
+        LuaCallback one = L =>
+        {
+            LuaStack.PushInteger(L, 1);
+            return 1;
+        };
+        m_Env.Global.Set<object>("one", one);
+        m_Env.Global.Set<object>("same", one);
+        Assert.True(m_Env.DoString<bool>("return one() == 1 and one == same"));
 
         m_Env.SetGlobal("scalar", 1);
         var e = Assert.Throws<LuaException>(() => m_Env.SetPath("scalar.x", 2));
