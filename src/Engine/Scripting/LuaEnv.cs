@@ -37,6 +37,7 @@ public unsafe class LuaEnv : IDisposable
     private readonly int m_WrapRef;
     private readonly int m_WrapFixedRef;
     private readonly int m_CellRef;
+    private readonly int m_IndexRef;
     private readonly int m_HandlerRef;
     private readonly int m_TbStoreRef;
     private bool m_Disposed;
@@ -74,6 +75,7 @@ public unsafe class LuaEnv : IDisposable
         InstanceBuilderRef = RefField(L, helpers, "instance");
         StaticBuilderRef = RefField(L, helpers, "static");
         m_CellRef = RefField(L, helpers, "cell");
+        m_IndexRef = RefField(L, helpers, "index");
         m_HandlerRef = RefField(L, helpers, "handler");
         m_TbStoreRef = RefField(L, helpers, "tbstore");
 
@@ -731,6 +733,30 @@ public unsafe class LuaEnv : IDisposable
             table.Push(L);
             LuaStack.PushString(L, key);
             LuaApi.lua_rawget(L, -2);
+            return Translator.ReadResult<T>(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    internal T? TableIndex<T>(LuaTable table, string key)
+    {
+        ThrowIfDisposed();
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_checkstack(L, 5);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_HandlerRef);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_IndexRef);
+            table.Push(L);
+            LuaStack.PushString(L, key);
+            if (LuaApi.lua_pcall(L, 2, 1, top + 1) != LuaApi.LUA_OK)
+            {
+                ThrowCallError(L, top);
+            }
             return Translator.ReadResult<T>(L, -1);
         }
         finally

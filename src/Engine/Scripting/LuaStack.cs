@@ -32,6 +32,29 @@ public static unsafe class LuaStack
     /// <summary>Pops <paramref name="n"/> values.</summary>
     public static void Pop(IntPtr L, int n) => LuaApi.Pop(L, n);
 
+    /// <summary>Pushes a copy of the value at <paramref name="index"/>.</summary>
+    public static void PushValue(IntPtr L, int index) => LuaApi.lua_pushvalue(L, index);
+
+    /// <summary>Moves the top value to <paramref name="index"/>, shifting the values above it up.</summary>
+    public static void Insert(IntPtr L, int index) => LuaApi.lua_rotate(L, index, 1);
+
+    /// <summary>Pushes a global, read raw (no metamethods); returns its type.</summary>
+    public static LuaValueType RawGetGlobal(IntPtr L, string name)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        PushString(L, name);
+        int t = LuaApi.lua_rawget(L, -2);
+        LuaApi.lua_rotate(L, -2, -1);
+        LuaApi.Pop(L, 1);
+        return (LuaValueType)t;
+    }
+
+    /// <summary>
+    /// Calls the function below <paramref name="nargs"/> arguments under protection, from inside a callback too:
+    /// returns 0 with the results on the stack, or the error status with the message there. Never raises.
+    /// </summary>
+    public static int PCall(IntPtr L, int nargs, int nresults) => LuaApi.lua_pcall(L, nargs, nresults, 0);
+
     /// <summary>The Lua type of the value at <paramref name="index"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaValueType TypeOf(IntPtr L, int index) => (LuaValueType)LuaApi.lua_type(L, index);

@@ -28,6 +28,12 @@ public sealed class LuaTable : LuaRef
     /// <summary>Raw read converted to <typeparamref name="T"/> (default when absent).</summary>
     public T? Get<T>(string key) => Env.TableGet<T>(this, key);
 
+    /// <summary>
+    /// Reads <c>t[key]</c> as a script would, through <c>__index</c> (an environment falls through to its globals);
+    /// protected, so a failing metamethod throws a <see cref="LuaException"/>.
+    /// </summary>
+    public T? Index<T>(string key) => Env.TableIndex<T>(this, key);
+
     /// <summary>Raw read of an integer key.</summary>
     public T? Get<T>(long index) => Env.TableGet<T>(this, index);
 

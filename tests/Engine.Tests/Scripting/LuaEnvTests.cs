@@ -112,6 +112,45 @@ public class LuaEnvTests : IDisposable
     }
 
     [Fact]
+    public void IndexedReadsFallThroughToGlobalsRawReadsDoNot()
+    {
+        m_Env.DoString("function OnEnable() end");
+        LuaTable env = NewEnv("e");
+        Assert.Null(env.Get<LuaFunction>("OnEnable"));
+        Assert.NotNull(env.Index<LuaFunction>("OnEnable"));
+        LuaTable strict = m_Env.DoString<LuaTable>("return setmetatable({}, { __index = function(_, k) error('no ' .. k) end })")!;
+        var e = Assert.Throws<LuaException>(() => strict.Index<object>("x"));
+        Assert.EndsWith("no x", e.Message);
+    }
+
+    [Fact]
+    public void CallbacksCanCallScriptFunctionsUnderProtection()
+    {
+        // The shape of a print that calls tostring on each argument and lets its failure reach the script.
+        m_Env.SetGlobal("joined", (LuaCallback)(L =>
+        {
+            int n = LuaStack.GetTop(L);
+            var parts = new System.Collections.Generic.List<string>();
+            for (int i = 1; i <= n; i++)
+            {
+                LuaStack.RawGetGlobal(L, "tostring");
+                LuaStack.PushValue(L, i);
+                if (LuaStack.PCall(L, 1, 1) != 0)
+                {
+                    return LuaStack.Error(L, LuaStack.ToString(L, -1) ?? "tostring failed");
+                }
+                parts.Add(LuaStack.ToString(L, -1) ?? string.Empty);
+                LuaStack.Pop(L, 1);
+            }
+            LuaStack.PushString(L, string.Join("\t", parts));
+            return 1;
+        }));
+        Assert.Equal("a\tnil\t1", m_Env.DoString<string>("return joined('a', nil, 1)"));
+        var e = Assert.Throws<LuaException>(() => m_Env.DoString("joined(setmetatable({}, { __tostring = function() error('bad tostring') end }))", "=p"));
+        Assert.Contains("bad tostring", e.Message);
+    }
+
+    [Fact]
     public void DoStringRunsInAGivenEnvironment()
     {
         LuaTable env = NewEnv("e");
