@@ -72,6 +72,16 @@ public sealed unsafe class LuaBinder
         }
     }
 
+    /// <summary>Registers each type under its namespace path (one call per exposure list).</summary>
+    public void Register(params Type[] types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        foreach (Type t in types)
+        {
+            Register(t);
+        }
+    }
+
     /// <summary>Registers a static class; the same as <see cref="Register(Type, string)"/>.</summary>
     public void RegisterStatic(Type type, string? path = null) => Register(type, path);
 

@@ -36,6 +36,7 @@ public unsafe class LuaEnv : IDisposable
     private readonly LuaTable m_Global;
     private readonly int m_WrapRef;
     private readonly int m_WrapFixedRef;
+    private readonly IntPtr m_TranslatorHandle;
     private readonly int m_CellRef;
     private readonly int m_IndexRef;
     private readonly int m_HandlerRef;
@@ -49,6 +50,9 @@ public unsafe class LuaEnv : IDisposable
         m_Lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         m_L = m_Lua.Handle;
         Translator = new ObjectTranslator(this);
+        GCHandle translatorHandle = GCHandle.Alloc(Translator);
+        m_Handles.Add(translatorHandle);
+        m_TranslatorHandle = GCHandle.ToIntPtr(translatorHandle);
         Binder = new LuaBinder(this);
         GcCallable = new GcCallable(Translator);
         EqCallable = new EqCallable(Translator);
@@ -941,7 +945,9 @@ public unsafe class LuaEnv : IDisposable
     {
         LuaApi.lua_checkstack(L, 5);
         bool isFixed = PushWrapper(L, resultCount, argCount);
-        LuaApi.lua_pushcclosure(L, function, 0);
+        // Upvalue 1 gives raw callbacks their environment (see LuaStack.ToObject).
+        LuaApi.lua_pushlightuserdata(L, (void*)m_TranslatorHandle);
+        LuaApi.lua_pushcclosure(L, function, 1);
         FinishWrapper(L, isFixed, resultCount, argCount);
     }
 

@@ -32,6 +32,26 @@ public static unsafe class LuaStack
     /// <summary>Pops <paramref name="n"/> values.</summary>
     public static void Pop(IntPtr L, int n) => LuaApi.Pop(L, n);
 
+    /// <summary>
+    /// Inside a raw callback registered with <see cref="LuaBinder.RegisterFunction(string, delegate* unmanaged[Cdecl]{IntPtr, int}, int, int)"/>:
+    /// reads the value at <paramref name="index"/> as <typeparamref name="T"/> (host objects, math values, anything
+    /// the binding converts); a value of another kind is a bad-argument error.
+    /// </summary>
+    public static T ToObject<T>(IntPtr L, int index) => CallbackTranslator(L).Read<T>(L, index);
+
+    /// <summary>Inside a raw registered callback: pushes any value as the binding converts it.</summary>
+    public static void Push<T>(IntPtr L, T value) => CallbackTranslator(L).Push(L, value);
+
+    private static ObjectTranslator CallbackTranslator(IntPtr L)
+    {
+        void* p = LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
+        if (p == null || GCHandle.FromIntPtr((IntPtr)p).Target is not ObjectTranslator t)
+        {
+            throw new InvalidOperationException("LuaStack.ToObject and Push work only inside callbacks registered with LuaBinder.RegisterFunction");
+        }
+        return t;
+    }
+
     /// <summary>Pushes a copy of the value at <paramref name="index"/>.</summary>
     public static void PushValue(IntPtr L, int index) => LuaApi.lua_pushvalue(L, index);
 

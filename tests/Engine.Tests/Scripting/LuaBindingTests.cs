@@ -1,12 +1,14 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Scripting;
 using Xunit;
 
 namespace Engine.Tests.Scripting;
 
 [Collection("Engine")]
-public class LuaBindingTests : IDisposable
+public unsafe class LuaBindingTests : IDisposable
 {
     private readonly LuaEnv m_Env = new();
 
@@ -324,4 +326,49 @@ local ok, e = pcall(zbind.list_to_table, 5)
 return #t, t[1], t[3], ok, e", "=z");
         Assert.Equal(new object?[] { 3L, "a", "c", false, "not a list" }, r);
     }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int RawNodeOffset(IntPtr L)
+    {
+        try
+        {
+            FixtureNode node = LuaStack.ToObject<FixtureNode>(L, 1);
+            LuaStack.Push(L, new Vector3(node.Value, (float)LuaStack.CheckNumber(L, 2), 0));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaStack.Error(L, e);
+        }
+    }
+
+    [Fact]
+    public void RawCallbacksReadHostObjectsAndRaiseScriptErrors()
+    {
+        m_Env.Binder.RegisterFunction("Fast.NodeOffset", &RawNodeOffset, 1, 2);
+        object?[] r = m_Env.DoString(@"
+local n = Engine.Tests.Scripting.FixtureNode('n')
+n.Value = 4
+local v = Fast.NodeOffset(n, 2.5)
+local ok, e = pcall(Fast.NodeOffset, 'x', 1)
+return v.x, v.y, ok, e", "=raw");
+        Assert.Equal(new object?[] { 4.0, 2.5, false, "bad argument #1 (FixtureNode expected, got string)" }, r);
+    }
+
+    [Fact]
+    public void SlotsOfCollectedUserDataAreReused()
+    {
+        LuaFunction churn = m_Env.DoString<LuaFunction>("return function(n) for i = 1, n do local x = Engine.Tests.Scripting.FixtureNode('t' .. i) end end")!;
+        ObjectTranslator t = TranslatorOf(m_Env);
+        for (int round = 0; round < 5; round++)
+        {
+            churn.Call(2000);
+            m_Env.FullGc();
+            m_Env.Tick();
+        }
+        Assert.True(t.ObjectCount < 50, $"{t.ObjectCount} objects still held");
+        Assert.True(t.SlotCapacity < 4000, $"{t.SlotCapacity} slots used");
+    }
+
+    private static ObjectTranslator TranslatorOf(LuaEnv env) => env.Translator;
 }
