@@ -92,7 +92,7 @@ internal static class InvokerCompiler
         }
         for (int i = 0; i < ps.Length; i++)
         {
-            if (ps[i].ParameterType.IsByRef)
+            if (ps[i].ParameterType.IsByRef && !ps[i].IsIn)
             {
                 body.Add(PushExpr(args[i].Type, args[i]));
             }

@@ -29,7 +29,7 @@ internal sealed class Overload
             Type t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
             types[i] = t;
             kinds[i] = KindOf(t);
-            if (p.ParameterType.IsByRef)
+            if (p.ParameterType.IsByRef && !p.IsIn)
             {
                 results++;
             }

@@ -59,6 +59,9 @@ public unsafe class LuaBindingTests : IDisposable
         Assert.Equal(new object?[] { true, false, 0L }, r);
         r = m_Env.DoString("return Engine.Tests.Scripting.FixtureStatics.TryParse('12')");
         Assert.Equal(new object?[] { true, 12L }, r);
+        // ref parameters are read and come back; in parameters are plain arguments.
+        r = m_Env.DoString("return Engine.Tests.Scripting.FixtureStatics.Bump(5, 2)");
+        Assert.Equal(new object?[] { 70L, 7L }, r);
     }
 
     [Fact]
