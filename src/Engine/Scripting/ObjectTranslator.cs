@@ -164,6 +164,19 @@ internal sealed unsafe partial class ObjectTranslator
         return o != null && IsDestroyed(o) ? null : o;
     }
 
+    /// <summary>The live host object of our userdata, or null (the compiled invokers' fast check before a cast).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public object? ReadUserDataFast(IntPtr L, int idx)
+    {
+        int id = UserDataId(L, idx);
+        if (id == 0)
+        {
+            return null;
+        }
+        object? o = m_Objects[id];
+        return o == null || IsDestroyed(o) ? null : o;
+    }
+
     /// <summary>Reads <c>self</c> of an instance member, with a clear error for nil and destroyed objects.</summary>
     public T ReadSelf<T>(IntPtr L, int idx)
     {

@@ -119,6 +119,7 @@ end", "loop").Invoke<LuaFunction>();
     [InlineData("Engine.Tests.Scripting.FixtureNode('n').Grow(1)", "test:1: calling 'Grow' on bad self (FixtureNode expected, got number; use ':' to call methods)")]
     [InlineData("Engine.Tests.Scripting.FixtureNode('n'):Grow('x')", "test:1: bad argument #1 to 'Grow' (integer expected, got string)")]
     [InlineData("local _ = Engine.Tests.Scripting.FixtureNode('n').Missing", "test:1: 'Missing' is not a member of FixtureNode")]
+    [InlineData("Engine.Tests.Scripting.FixtureNode('n').Child = 5", "test:1: bad value for 'Child' (FixtureNode expected, got number)")]
     [InlineData("Engine.Tests.Scripting.FixtureNode('n').Fixed = 1", "test:1: 'Fixed' is not a writable member of FixtureNode")]
     public void BindingErrorsNameTheProblem(string chunk, string message)
     {
