@@ -45,6 +45,9 @@ public sealed unsafe class LuaBinder
     private readonly Dictionary<Type, ClassBinding> m_Bindings = new();
     private readonly List<MethodInfo> m_Extensions = new();
     private readonly HashSet<Type> m_ExtensionHosts = new();
+    private readonly List<FastMember> m_FastMembers = new();
+
+    private readonly record struct FastMember(Type Type, string Name, LuaMemberKind Kind, IntPtr Callback, int Results, int Args);
 
     internal LuaBinder(LuaEnv env)
     {
@@ -141,6 +144,100 @@ public sealed unsafe class LuaBinder
         {
             m_Env.PushWrappedNative(L, (IntPtr)callback, resultCount, argCount);
             m_Env.SetPathFromStack(L, path);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>
+    /// Replaces one member of <paramref name="type"/> (and of its subclasses) with a hand-written native callback,
+    /// for the hottest calls. The callback follows the rules of
+    /// <see cref="RegisterFunction(string, delegate* unmanaged[Cdecl]{IntPtr, int}, int, int)"/>; getters and setters
+    /// return the error marker the same way. Works before or after the type is bound.
+    /// </summary>
+    public void RegisterFastMember(Type type, string name, LuaMemberKind kind, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int resultCount = -1, int argCount = -1)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(name);
+        if (callback == null)
+        {
+            throw new ArgumentNullException(nameof(callback));
+        }
+        var fast = new FastMember(type, name, kind, (IntPtr)callback, resultCount, argCount);
+        m_FastMembers.Add(fast);
+        IntPtr L = m_Env.MainState;
+        foreach (ClassBinding b in m_Bindings.Values)
+        {
+            if (type.IsAssignableFrom(b.Type) && BestFast(b.Type, name, kind) == fast)
+            {
+                ApplyFast(L, b, fast);
+            }
+        }
+    }
+
+    private FastMember? BestFast(Type type, string name, LuaMemberKind kind)
+    {
+        FastMember? best = null;
+        foreach (FastMember f in m_FastMembers)
+        {
+            if (f.Name == name && f.Kind == kind && f.Type.IsAssignableFrom(type)
+                && (best == null || f.Type == best.Value.Type || f.Type.IsSubclassOf(best.Value.Type) || best.Value.Type.IsInterface))
+            {
+                best = f;
+            }
+        }
+        return best;
+    }
+
+    private void ApplyFastMembers(IntPtr L, ClassBinding b, bool statics)
+    {
+        var seen = new HashSet<(string, LuaMemberKind)>();
+        foreach (FastMember f in m_FastMembers)
+        {
+            bool isStatic = f.Kind >= LuaMemberKind.StaticMethod;
+            if (isStatic == statics && f.Type.IsAssignableFrom(b.Type) && seen.Add((f.Name, f.Kind)))
+            {
+                FastMember? best = BestFast(b.Type, f.Name, f.Kind);
+                if (best != null)
+                {
+                    ApplyFast(L, b, best.Value);
+                }
+            }
+        }
+    }
+
+    private void ApplyFast(IntPtr L, ClassBinding b, FastMember f)
+    {
+        int tableRef = f.Kind switch
+        {
+            LuaMemberKind.Method => b.MethodsRef,
+            LuaMemberKind.Getter => b.GettersRef,
+            LuaMemberKind.Setter => b.SettersRef,
+            LuaMemberKind.StaticMethod => b.ClassTableRef,
+            LuaMemberKind.StaticGetter => b.StaticGettersRef,
+            _ => b.StaticSettersRef,
+        };
+        if (tableRef == 0)
+        {
+            return; // statics of a type without a class table
+        }
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_checkstack(L, 6);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, tableRef);
+            if (f.Kind == LuaMemberKind.Method || f.Kind == LuaMemberKind.StaticMethod)
+            {
+                m_Env.PushWrappedNative(L, f.Callback, f.Results, f.Args);
+            }
+            else
+            {
+                // Getters and setters are called by the index functions, which check the error marker themselves.
+                m_Env.PushNative(L, f.Callback);
+            }
+            RawSetField(L, top + 1, f.Name);
         }
         finally
         {
@@ -340,8 +437,13 @@ public sealed unsafe class LuaBinder
 
             LuaApi.lua_pushvalue(L, methods);
             b.MethodsRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, getters);
+            b.GettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, setters);
+            b.SettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             LuaApi.lua_pushvalue(L, mt);
             b.MetatableRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            ApplyFastMembers(L, b, statics: false);
         }
         finally
         {
@@ -463,6 +565,11 @@ public sealed unsafe class LuaBinder
 
             LuaApi.lua_pushvalue(L, cls);
             b.ClassTableRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, getters);
+            b.StaticGettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, setters);
+            b.StaticSettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            ApplyFastMembers(L, b, statics: true);
             LuaApi.lua_pushvalue(L, cls);
             m_Env.SetPathFromStack(L, path);
         }

@@ -941,6 +941,13 @@ public unsafe class LuaEnv : IDisposable
         FinishWrapper(L, isFixed, resultCount, argCount);
     }
 
+    /// <summary>A raw native callback with the environment as upvalue 1 and no error wrapper.</summary>
+    internal void PushNative(IntPtr L, IntPtr function)
+    {
+        LuaApi.lua_pushlightuserdata(L, (void*)m_TranslatorHandle);
+        LuaApi.lua_pushcclosure(L, function, 1);
+    }
+
     internal void PushWrappedNative(IntPtr L, IntPtr function, int resultCount, int argCount = -1)
     {
         LuaApi.lua_checkstack(L, 5);

@@ -375,4 +375,39 @@ return v.x, v.y, ok, e", "=raw");
     }
 
     private static ObjectTranslator TranslatorOf(LuaEnv env) => env.Translator;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int FastName(IntPtr L)
+    {
+        try
+        {
+            LuaStack.PushString(L, "fast:" + LuaStack.ToObject<FixtureNode>(L, 1).Name);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaStack.Error(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int FastLabel(IntPtr L)
+    {
+        LuaStack.PushString(L, "fast label");
+        return 1;
+    }
+
+    [Fact]
+    public void FastMembersReplaceReflectedOnesAlsoInSubclasses()
+    {
+        object?[] before = m_Env.DoString("leaf = Engine.Tests.Scripting.FixtureLeaf('l') return leaf.Name");
+        Assert.Equal("l", before[0]);
+        m_Env.Binder.RegisterFastMember(typeof(FixtureNode), "Name", LuaMemberKind.Getter, &FastName);
+        m_Env.Binder.RegisterFastMember(typeof(FixtureStatics), "Label", LuaMemberKind.StaticGetter, &FastLabel);
+        object?[] r = m_Env.DoString(@"
+local n = Engine.Tests.Scripting.FixtureNode('n')
+local ok, e = pcall(function() local v = getmetatable(n).__index(5, 'Name') return v end)
+return n.Name, leaf.Name, Engine.Tests.Scripting.FixtureStatics.Label, ok, e", "=fast");
+        Assert.Equal(new object?[] { "fast:n", "fast:l", "fast label", false, "fast:3: bad argument #1 (FixtureNode expected, got number)" }, r);
+    }
 }
