@@ -42,6 +42,8 @@ public unsafe class LuaEnv : IDisposable
     private readonly int m_HandlerRef;
     private readonly int m_TbStoreRef;
     private bool m_Disposed;
+    private bool m_ClosePending;
+    private int m_CallDepth;
     private int m_TickCount;
 
     /// <summary>Creates a VM with the standard libraries, UTF-8 strings and the binding's helpers.</summary>
@@ -141,12 +143,20 @@ public unsafe class LuaEnv : IDisposable
     {
         ArgumentNullException.ThrowIfNull(chunk);
         IntPtr L = PrepareRun(chunk, chunkName, env, out int top);
-        int status = LuaApi.lua_pcall(L, 0, LuaApi.LUA_MULTRET, top + 1);
-        if (status != LuaApi.LUA_OK)
+        EnterCall();
+        try
         {
-            ThrowCallError(L, top);
+            int status = LuaApi.lua_pcall(L, 0, LuaApi.LUA_MULTRET, top + 1);
+            if (status != LuaApi.LUA_OK)
+            {
+                ThrowCallError(L, top);
+            }
+            return CollectResults(L, top);
         }
-        return CollectResults(L, top);
+        finally
+        {
+            ExitCall();
+        }
     }
 
     /// <summary>Runs a chunk and converts its first result.</summary>
@@ -154,18 +164,20 @@ public unsafe class LuaEnv : IDisposable
     {
         ArgumentNullException.ThrowIfNull(chunk);
         IntPtr L = PrepareRun(chunk, chunkName, env, out int top);
-        int status = LuaApi.lua_pcall(L, 0, 1, top + 1);
-        if (status != LuaApi.LUA_OK)
-        {
-            ThrowCallError(L, top);
-        }
+        EnterCall();
         try
         {
+            int status = LuaApi.lua_pcall(L, 0, 1, top + 1);
+            if (status != LuaApi.LUA_OK)
+            {
+                ThrowCallError(L, top);
+            }
             return Translator.ReadResult<T>(L, -1);
         }
         finally
         {
             LuaApi.lua_settop(L, top);
+            ExitCall();
         }
     }
 
@@ -529,7 +541,16 @@ public unsafe class LuaEnv : IDisposable
     public void FullGc()
     {
         ThrowIfDisposed();
-        LuaApi.lua_gc(m_L, LuaApi.LUA_GCCOLLECT, 0);
+        EnterCall();
+        try
+        {
+            // Script finalisers may run here.
+            LuaApi.lua_gc(m_L, LuaApi.LUA_GCCOLLECT, 0);
+        }
+        finally
+        {
+            ExitCall();
+        }
     }
 
     /// <summary>
@@ -540,6 +561,7 @@ public unsafe class LuaEnv : IDisposable
     {
         if (m_Disposed)
         {
+            CloseIfPending();
             return;
         }
         while (m_PendingUnrefs.TryDequeue(out int r))
@@ -580,6 +602,19 @@ public unsafe class LuaEnv : IDisposable
         }
         m_Disposed = true;
         Translator.DropDelegates();
+        if (m_CallDepth > 0 || LuaCallable.InCallback)
+        {
+            // Disposed from inside a script call (a script asking for the VM to stop): everything fails from now on,
+            // and the VM closes once no script code is running any more.
+            m_ClosePending = true;
+            return;
+        }
+        Close();
+    }
+
+    private void Close()
+    {
+        m_ClosePending = false;
         m_Lua.Close();
         foreach (GCHandle h in m_Handles)
         {
@@ -599,8 +634,26 @@ public unsafe class LuaEnv : IDisposable
     {
         if (m_Disposed)
         {
+            CloseIfPending();
             throw new LuaException("the Lua environment has been disposed");
         }
+    }
+
+    private void CloseIfPending()
+    {
+        if (m_ClosePending && m_CallDepth == 0 && !LuaCallable.InCallback)
+        {
+            Close();
+        }
+    }
+
+    /// <summary>Marks a C#-initiated call into the VM, so that a disposal inside it waits for its end.</summary>
+    internal void EnterCall() => m_CallDepth++;
+
+    internal void ExitCall()
+    {
+        m_CallDepth--;
+        CloseIfPending();
     }
 
     internal void QueueUnref(int reference)
@@ -620,6 +673,7 @@ public unsafe class LuaEnv : IDisposable
     {
         int r = function.CheckedRef();
         IntPtr L = m_L;
+        m_CallDepth++;
         top = LuaApi.lua_gettop(L);
         LuaApi.lua_checkstack(L, nargs + 4);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_HandlerRef);
@@ -750,6 +804,7 @@ public unsafe class LuaEnv : IDisposable
         ThrowIfDisposed();
         IntPtr L = m_L;
         int top = LuaApi.lua_gettop(L);
+        EnterCall();
         try
         {
             LuaApi.lua_checkstack(L, 5);
@@ -766,6 +821,7 @@ public unsafe class LuaEnv : IDisposable
         finally
         {
             LuaApi.lua_settop(L, top);
+            ExitCall();
         }
     }
 

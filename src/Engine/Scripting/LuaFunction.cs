@@ -30,6 +30,7 @@ public sealed class LuaFunction : LuaRef
         finally
         {
             LuaApi.lua_settop(L, top);
+            Env.ExitCall();
         }
     }
 
@@ -45,6 +46,7 @@ public sealed class LuaFunction : LuaRef
         finally
         {
             LuaApi.lua_settop(L, top);
+            Env.ExitCall();
         }
     }
 
@@ -61,6 +63,7 @@ public sealed class LuaFunction : LuaRef
         finally
         {
             LuaApi.lua_settop(L, top);
+            Env.ExitCall();
         }
     }
 
@@ -78,6 +81,7 @@ public sealed class LuaFunction : LuaRef
         finally
         {
             LuaApi.lua_settop(L, top);
+            Env.ExitCall();
         }
     }
 
@@ -96,6 +100,7 @@ public sealed class LuaFunction : LuaRef
         finally
         {
             LuaApi.lua_settop(L, top);
+            Env.ExitCall();
         }
     }
 
@@ -111,6 +116,7 @@ public sealed class LuaFunction : LuaRef
         finally
         {
             LuaApi.lua_settop(L, top);
+            Env.ExitCall();
         }
     }
 
@@ -127,6 +133,7 @@ public sealed class LuaFunction : LuaRef
         finally
         {
             LuaApi.lua_settop(L, top);
+            Env.ExitCall();
         }
     }
 
@@ -144,6 +151,7 @@ public sealed class LuaFunction : LuaRef
         finally
         {
             LuaApi.lua_settop(L, top);
+            Env.ExitCall();
         }
     }
 
@@ -162,6 +170,7 @@ public sealed class LuaFunction : LuaRef
         finally
         {
             LuaApi.lua_settop(L, top);
+            Env.ExitCall();
         }
     }
 
@@ -181,6 +190,7 @@ public sealed class LuaFunction : LuaRef
         finally
         {
             LuaApi.lua_settop(L, top);
+            Env.ExitCall();
         }
     }
 
@@ -202,6 +212,7 @@ public sealed class LuaFunction : LuaRef
         finally
         {
             LuaApi.lua_settop(L, top);
+            Env.ExitCall();
         }
     }
 

@@ -326,4 +326,28 @@ public class LuaEnvTests : IDisposable
         env.Tick();
         env.Dispose();
     }
+
+    [Fact]
+    public void DisposingFromInsideAScriptWaitsForTheScriptToReturn()
+    {
+        var env = new LuaEnv();
+        env.SetGlobal("stop", (LuaCallback)(L =>
+        {
+            env.Dispose();
+            return 0;
+        }));
+        env.SetGlobal("later", (LuaCallback)(L =>
+        {
+            LuaStack.PushString(L, "still running");
+            return 1;
+        }));
+        LuaFunction keep = env.DoString<LuaFunction>("return function() return 1 end")!;
+        // The script goes on after the stop; calls back into the VM from C# fail, the VM itself stays valid.
+        object?[] r = env.DoString("stop() local ok = pcall(function() return later() end) return ok, later(), collectgarbage('count') > 0");
+        Assert.Equal(new object?[] { true, "still running", true }, r);
+        Assert.True(env.IsDisposed);
+        Assert.Throws<LuaException>(() => keep.Call());
+        Assert.Throws<LuaException>(() => env.DoString("return 1"));
+        env.Tick();
+    }
 }
