@@ -32,6 +32,49 @@ public static unsafe class LuaStack
     /// <summary>Pops <paramref name="n"/> values.</summary>
     public static void Pop(IntPtr L, int n) => LuaApi.Pop(L, n);
 
+    /// <summary>
+    /// Inside a raw callback registered with <see cref="LuaBinder.RegisterFunction(string, delegate* unmanaged[Cdecl]{IntPtr, int}, int, int)"/>:
+    /// reads the value at <paramref name="index"/> as <typeparamref name="T"/> (host objects, math values, anything
+    /// the binding converts); a value of another kind is a bad-argument error.
+    /// </summary>
+    public static T ToObject<T>(IntPtr L, int index) => CallbackTranslator(L).Read<T>(L, index);
+
+    /// <summary>Inside a raw registered callback: pushes any value as the binding converts it.</summary>
+    public static void Push<T>(IntPtr L, T value) => CallbackTranslator(L).Push(L, value);
+
+    private static ObjectTranslator CallbackTranslator(IntPtr L)
+    {
+        void* p = LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
+        if (p == null || GCHandle.FromIntPtr((IntPtr)p).Target is not ObjectTranslator t)
+        {
+            throw new InvalidOperationException("LuaStack.ToObject and Push work only inside callbacks registered with LuaBinder.RegisterFunction");
+        }
+        return t;
+    }
+
+    /// <summary>Pushes a copy of the value at <paramref name="index"/>.</summary>
+    public static void PushValue(IntPtr L, int index) => LuaApi.lua_pushvalue(L, index);
+
+    /// <summary>Moves the top value to <paramref name="index"/>, shifting the values above it up.</summary>
+    public static void Insert(IntPtr L, int index) => LuaApi.lua_rotate(L, index, 1);
+
+    /// <summary>Pushes a global, read raw (no metamethods); returns its type.</summary>
+    public static LuaValueType RawGetGlobal(IntPtr L, string name)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        PushString(L, name);
+        int t = LuaApi.lua_rawget(L, -2);
+        LuaApi.lua_rotate(L, -2, -1);
+        LuaApi.Pop(L, 1);
+        return (LuaValueType)t;
+    }
+
+    /// <summary>
+    /// Calls the function below <paramref name="nargs"/> arguments under protection, from inside a callback too:
+    /// returns 0 with the results on the stack, or the error status with the message there. Never raises.
+    /// </summary>
+    public static int PCall(IntPtr L, int nargs, int nresults) => LuaApi.lua_pcall(L, nargs, nresults, 0);
+
     /// <summary>The Lua type of the value at <paramref name="index"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaValueType TypeOf(IntPtr L, int index) => (LuaValueType)LuaApi.lua_type(L, index);
@@ -141,6 +184,16 @@ public static unsafe class LuaStack
         {
             LuaApi.lua_pushlstring(L, p, (nuint)bytes.Length);
         }
+    }
+
+    /// <summary>Pushes bytes from native memory as a Lua string (one copy, into the VM).</summary>
+    public static void PushBytes(IntPtr L, IntPtr data, nint length)
+    {
+        if (length < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(length));
+        }
+        LuaApi.lua_pushlstring(L, (byte*)data, (nuint)length);
     }
 
     /// <summary>

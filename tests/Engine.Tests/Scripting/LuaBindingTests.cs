@@ -1,12 +1,14 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Scripting;
 using Xunit;
 
 namespace Engine.Tests.Scripting;
 
 [Collection("Engine")]
-public class LuaBindingTests : IDisposable
+public unsafe class LuaBindingTests : IDisposable
 {
     private readonly LuaEnv m_Env = new();
 
@@ -57,6 +59,9 @@ public class LuaBindingTests : IDisposable
         Assert.Equal(new object?[] { true, false, 0L }, r);
         r = m_Env.DoString("return Engine.Tests.Scripting.FixtureStatics.TryParse('12')");
         Assert.Equal(new object?[] { true, 12L }, r);
+        // ref parameters are read and come back; in parameters are plain arguments.
+        r = m_Env.DoString("return Engine.Tests.Scripting.FixtureStatics.Bump(5, 2)");
+        Assert.Equal(new object?[] { 70L, 7L }, r);
     }
 
     [Fact]
@@ -114,6 +119,7 @@ end", "loop").Invoke<LuaFunction>();
     [InlineData("Engine.Tests.Scripting.FixtureNode('n').Grow(1)", "test:1: calling 'Grow' on bad self (FixtureNode expected, got number; use ':' to call methods)")]
     [InlineData("Engine.Tests.Scripting.FixtureNode('n'):Grow('x')", "test:1: bad argument #1 to 'Grow' (integer expected, got string)")]
     [InlineData("local _ = Engine.Tests.Scripting.FixtureNode('n').Missing", "test:1: 'Missing' is not a member of FixtureNode")]
+    [InlineData("Engine.Tests.Scripting.FixtureNode('n').Child = 5", "test:1: bad value for 'Child' (FixtureNode expected, got number)")]
     [InlineData("Engine.Tests.Scripting.FixtureNode('n').Fixed = 1", "test:1: 'Fixed' is not a writable member of FixtureNode")]
     public void BindingErrorsNameTheProblem(string chunk, string message)
     {
@@ -287,5 +293,121 @@ return S.Flip(Engine.Tests.Scripting.FixtureMode.Off), S.Flip('On'), S.TypeName(
         object?[] r = m_Env.DoString("return pcall(Engine.Tests.Scripting.FixtureStatics.CallBack, function() error('inner') end, 1)", "=x");
         Assert.Equal(false, r[0]);
         Assert.Equal("x:1: inner", r[1]);
+    }
+
+    [Fact]
+    public void CoroutinesCallIntoCSharpAndBack()
+    {
+        object?[] r = m_Env.DoString(@"
+local S = Engine.Tests.Scripting.FixtureStatics
+local co = coroutine.wrap(function()
+  local a = S.Add(1, 2)
+  local node = Engine.Tests.Scripting.FixtureLeaf('in co')
+  coroutine.yield(a)
+  local ok, e = pcall(S.Throw, 'in coroutine')
+  coroutine.yield(S.CallBack(function(x) return x + node.Depth end, 4), e)
+end)
+local first = co()
+return first, co()", "=co");
+        Assert.Equal(new object?[] { 3.0, 7L, "host exception: System.InvalidOperationException: in coroutine" }, r);
+    }
+
+    [Fact]
+    public void CallbacksCanReadHostValuesAndBuildTables()
+    {
+        m_Env.SetPath("zbind.list_to_table", (LuaCallback)(L =>
+        {
+            if (m_Env.ToObject(L, 1) is not System.Collections.IList list)
+            {
+                return LuaStack.Error(L, "not a list");
+            }
+            m_Env.PushListAsTable(L, list);
+            return 1;
+        }));
+        object?[] r = m_Env.DoString(@"
+local t = zbind.list_to_table(Engine.Tests.Scripting.FixtureStatics.MakeList())
+local ok, e = pcall(zbind.list_to_table, 5)
+return #t, t[1], t[3], ok, e", "=z");
+        Assert.Equal(new object?[] { 3L, "a", "c", false, "not a list" }, r);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int RawNodeOffset(IntPtr L)
+    {
+        try
+        {
+            FixtureNode node = LuaStack.ToObject<FixtureNode>(L, 1);
+            LuaStack.Push(L, new Vector3(node.Value, (float)LuaStack.CheckNumber(L, 2), 0));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaStack.Error(L, e);
+        }
+    }
+
+    [Fact]
+    public void RawCallbacksReadHostObjectsAndRaiseScriptErrors()
+    {
+        m_Env.Binder.RegisterFunction("Fast.NodeOffset", &RawNodeOffset, 1, 2);
+        object?[] r = m_Env.DoString(@"
+local n = Engine.Tests.Scripting.FixtureNode('n')
+n.Value = 4
+local v = Fast.NodeOffset(n, 2.5)
+local ok, e = pcall(Fast.NodeOffset, 'x', 1)
+return v.x, v.y, ok, e", "=raw");
+        Assert.Equal(new object?[] { 4.0, 2.5, false, "bad argument #1 (FixtureNode expected, got string)" }, r);
+    }
+
+    [Fact]
+    public void SlotsOfCollectedUserDataAreReused()
+    {
+        LuaFunction churn = m_Env.DoString<LuaFunction>("return function(n) for i = 1, n do local x = Engine.Tests.Scripting.FixtureNode('t' .. i) end end")!;
+        ObjectTranslator t = TranslatorOf(m_Env);
+        for (int round = 0; round < 5; round++)
+        {
+            churn.Call(2000);
+            m_Env.FullGc();
+            m_Env.Tick();
+        }
+        Assert.True(t.ObjectCount < 50, $"{t.ObjectCount} objects still held");
+        Assert.True(t.SlotCapacity < 4000, $"{t.SlotCapacity} slots used");
+    }
+
+    private static ObjectTranslator TranslatorOf(LuaEnv env) => env.Translator;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int FastName(IntPtr L)
+    {
+        try
+        {
+            LuaStack.PushString(L, "fast:" + LuaStack.ToObject<FixtureNode>(L, 1).Name);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaStack.Error(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int FastLabel(IntPtr L)
+    {
+        LuaStack.PushString(L, "fast label");
+        return 1;
+    }
+
+    [Fact]
+    public void FastMembersReplaceReflectedOnesAlsoInSubclasses()
+    {
+        object?[] before = m_Env.DoString("leaf = Engine.Tests.Scripting.FixtureLeaf('l') return leaf.Name");
+        Assert.Equal("l", before[0]);
+        m_Env.Binder.RegisterFastMember(typeof(FixtureNode), "Name", LuaMemberKind.Getter, &FastName);
+        m_Env.Binder.RegisterFastMember(typeof(FixtureStatics), "Label", LuaMemberKind.StaticGetter, &FastLabel);
+        object?[] r = m_Env.DoString(@"
+local n = Engine.Tests.Scripting.FixtureNode('n')
+local ok, e = pcall(function() local v = getmetatable(n).__index(5, 'Name') return v end)
+return n.Name, leaf.Name, Engine.Tests.Scripting.FixtureStatics.Label, ok, e", "=fast");
+        Assert.Equal(new object?[] { "fast:n", "fast:l", "fast label", false, "fast:3: bad argument #1 (FixtureNode expected, got number)" }, r);
     }
 }

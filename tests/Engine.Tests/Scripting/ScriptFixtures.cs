@@ -33,6 +33,12 @@ public static class FixtureStatics
 
     public static bool TryParse(string text, out int value) => int.TryParse(text, out value);
 
+    public static int Bump(ref int value, in int by)
+    {
+        value += by;
+        return value * 10;
+    }
+
     public static string Describe(int n) => "int:" + n;
 
     public static string Describe(double n) => "double:" + n;
