@@ -22,8 +22,8 @@ public static class LuaExtension
     private static int s_TextAssetOffsetLength = -1;
     private static Func<TextAsset, IntPtr>? s_CachedPtrField;
 
-    /// <summary>True once direct access to text assets' native text is on.</summary>
-    internal static bool TextAssetHackEnabled => s_EnableTextAssetHack;
+    /// <summary>Turns the direct access off again (tests of the copying fallback).</summary>
+    internal static void DisableTextAssetHack() => s_EnableTextAssetHack = false;
 
     /// <summary>
     /// Turns on direct access to a text asset's native text with the byte offsets of the native record: the

@@ -9,7 +9,7 @@ internal sealed class CoreTestHost : IDisposable
 {
     public const float DT = 1f / 60f;
 
-    public CoreTestHost()
+    public CoreTestHost(bool developmentBuild = true)
     {
         Folder = Path.Combine(Path.GetTempPath(), "nemora-core-tests", Guid.NewGuid().ToString("N"));
         Log = new CaptureLogSink();
@@ -21,6 +21,7 @@ internal sealed class CoreTestHost : IDisposable
             PrefsStore = new MemoryPrefsStore(),
             LogSinks = [Log],
             RandomSeed = 1,
+            DevelopmentBuild = developmentBuild,
         });
     }
 
