@@ -42,14 +42,15 @@ internal sealed class ResourceTestHost : IDisposable
 
     public string Folder => m_Host.Folder;
 
+    /// <summary>The number of the frame running now (during a step) or last run; 0 before the first.</summary>
     public int Frame { get; private set; }
 
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            m_Host.Host.Step(CoreTestHost.DT);
             Frame++;
+            m_Host.Host.Step(CoreTestHost.DT);
         }
     }
 
