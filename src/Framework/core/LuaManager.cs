@@ -63,6 +63,7 @@ public sealed class LuaManager : GameBehaviour
         LuaNativeModules.RegisterAll(env);
         LuaNatives.Register(env);
         ScriptApi.RegisterAll(env);
+        ResourceManager.ScriptChunkRunner = RunChunk;
 
         var go = new GameObject(HOST_NAME);
         s_GameObject = go;
@@ -91,6 +92,7 @@ public sealed class LuaManager : GameBehaviour
         {
             LuaEnvEx env = s_LuaEnv;
             s_LuaEnv = null;
+            ResourceManager.ScriptChunkRunner = null;
             env.ForceDispose();
             Logger.Log("[LuaManager] LuaEnv disposed");
         }
@@ -192,6 +194,9 @@ public sealed class LuaManager : GameBehaviour
     {
         s_Instance = this;
     }
+
+    // The resource manager's diagnostics run short chunks (a script traceback) through this while the VM exists.
+    private static void RunChunk(string chunk, string chunkName) => s_LuaEnv?.DoString(chunk, chunkName);
 
     protected override void Update()
     {

@@ -210,6 +210,19 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnUnbalancedRelease_DumpsTheScriptStackThroughTheVm_OnlyWhileItRuns()
+    {
+        m_Fx.Env.DoString("dumps = 0 function dump(s) dumps = dumps + 1 last = s end");
+        ResourceManager.UnloadSyncLoadedBundle("assets/game/lua/nothing.txt");
+        Assert.Equal("1", m_Fx.Run("return tostring(dumps)"));
+        Assert.Contains("stack traceback", m_Fx.Run("return last"));
+
+        LuaManager.Deinitialize();
+        ResourceManager.UnloadSyncLoadedBundle("assets/game/lua/nothing.txt");
+        Assert.Null(ResourceManager.ScriptChunkRunner);
+    }
+
+    [Fact]
     public void ScriptsSeeTheHostClasses()
     {
         Assert.Equal("true true", m_Fx.Run("return tostring(Nemora.LuaManager.LuaEnv ~= nil) .. ' ' .. tostring(Nemora.LuaManager.TotalUsedMemory > 0)"));

@@ -20,7 +20,7 @@ internal sealed class ScriptHostFixture : IDisposable
 
     public ScriptHostFixture(IReadOnlyDictionary<string, string> files, bool startVm = true, bool developmentBuild = true)
     {
-        m_Host = new CoreTestHost(developmentBuild);
+        m_Host = new CoreTestHost(developmentBuild: developmentBuild);
         Logger.AddAppender(m_Appender);
         MainArchive = BuildArchive(files, "main.pkg");
         ResourceManager.PackagePath = MainArchive;
