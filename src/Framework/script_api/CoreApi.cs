@@ -11,6 +11,10 @@ public static class CoreApi
         binder.Register(
             typeof(Logger),
             typeof(DontDestroyOnLoadRoot),
+            typeof(ResourceManager),
+            typeof(LoadOperation),
+            typeof(LoadAssetOperation),
+            typeof(LoadLevelOperation),
             typeof(LuaManager),
             typeof(LuaBehaviour),
             typeof(LuaExtendBehaviour),
