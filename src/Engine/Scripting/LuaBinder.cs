@@ -85,6 +85,16 @@ public sealed unsafe class LuaBinder
         }
     }
 
+    /// <summary>Registers every class that <paramref name="assembly"/> lists with <see cref="LuaExposeAttribute"/>.</summary>
+    public void RegisterExposed(System.Reflection.Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (LuaExposeAttribute a in assembly.GetCustomAttributes<LuaExposeAttribute>())
+        {
+            Register(a.Type);
+        }
+    }
+
     /// <summary>Registers a static class; the same as <see cref="Register(Type, string)"/>.</summary>
     public void RegisterStatic(Type type, string? path = null) => Register(type, path);
 
@@ -210,6 +220,10 @@ public sealed unsafe class LuaBinder
 
     private void ApplyFast(IntPtr L, ClassBinding b, FastMember f)
     {
+        if (f.Kind == LuaMemberKind.Method && b.InstanceMethods.TryGetValue(f.Name, out MethodGroup? g) && g.Count > 1)
+        {
+            return; // extensions added overloads: the group chooses among them
+        }
         int tableRef = f.Kind switch
         {
             LuaMemberKind.Method => b.MethodsRef,
@@ -244,6 +258,8 @@ public sealed unsafe class LuaBinder
             LuaApi.lua_settop(L, top);
         }
     }
+
+    internal int FastMemberCount => m_FastMembers.Count;
 
     /// <summary>Whether <paramref name="type"/> has been bound (registered or pushed) in this environment.</summary>
     public bool IsBound(Type type) => m_Bindings.ContainsKey(type);

@@ -10,16 +10,22 @@ namespace Engine.Tests.Scripting;
 [Collection("Engine")]
 public unsafe class LuaBindingTests : IDisposable
 {
-    private readonly LuaEnv m_Env = new();
+    protected readonly LuaEnv m_Env = new();
 
     public LuaBindingTests()
     {
         FixtureStatics.Reset();
-        m_Env.Binder.Register(typeof(FixtureStatics));
-        m_Env.Binder.Register<FixtureNode>();
-        m_Env.Binder.Register<FixtureLeaf>();
-        m_Env.Binder.Register<FixtureMode>();
+        RegisterClasses(m_Env.Binder);
         m_Env.Binder.RegisterExtensions(typeof(FixtureNodeExtensions));
+    }
+
+    /// <summary>The reflection path; the generated fast path runs the same tests in a subclass.</summary>
+    protected virtual void RegisterClasses(LuaBinder binder)
+    {
+        binder.Register(typeof(FixtureStatics));
+        binder.Register<FixtureNode>();
+        binder.Register<FixtureLeaf>();
+        binder.Register<FixtureMode>();
     }
 
     public void Dispose()
@@ -48,6 +54,16 @@ public unsafe class LuaBindingTests : IDisposable
         Assert.Equal("changed", Run("return Engine.Tests.Scripting.FixtureStatics.Label"));
         var e = Assert.Throws<LuaException>(() => Run("return Engine.Tests.Scripting.FixtureStatics.Nope"));
         Assert.Equal("test:1: 'Nope' is not a static member of Engine.Tests.Scripting.FixtureStatics", e.Message);
+    }
+
+    [Fact]
+    public void ReflectedMembersEachHaveTheirOwnCallable()
+    {
+        bool shared = m_Env.DoString<bool>(@"
+local S = Engine.Tests.Scripting.FixtureStatics
+local function inner(f) local _, c = debug.getupvalue(f, 1) local _, u = debug.getupvalue(c, 1) return u end
+return inner(S.GetTriple) == inner(S.TryParse)");
+        Assert.Equal(this is LuaGeneratedBindingTests, shared);
     }
 
     [Fact]
@@ -331,34 +347,6 @@ return #t, t[1], t[3], ok, e", "=z");
         Assert.Equal(new object?[] { 3L, "a", "c", false, "not a list" }, r);
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int RawNodeOffset(IntPtr L)
-    {
-        try
-        {
-            FixtureNode node = LuaStack.ToObject<FixtureNode>(L, 1);
-            LuaStack.Push(L, new Vector3(node.Value, (float)LuaStack.CheckNumber(L, 2), 0));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaStack.Error(L, e);
-        }
-    }
-
-    [Fact]
-    public void RawCallbacksReadHostObjectsAndRaiseScriptErrors()
-    {
-        m_Env.Binder.RegisterFunction("Fast.NodeOffset", &RawNodeOffset, 1, 2);
-        object?[] r = m_Env.DoString(@"
-local n = Engine.Tests.Scripting.FixtureNode('n')
-n.Value = 4
-local v = Fast.NodeOffset(n, 2.5)
-local ok, e = pcall(Fast.NodeOffset, 'x', 1)
-return v.x, v.y, ok, e", "=raw");
-        Assert.Equal(new object?[] { 4.0, 2.5, false, "bad argument #1 (FixtureNode expected, got string)" }, r);
-    }
-
     [Fact]
     public void SlotsOfCollectedUserDataAreReused()
     {
@@ -375,39 +363,4 @@ return v.x, v.y, ok, e", "=raw");
     }
 
     private static ObjectTranslator TranslatorOf(LuaEnv env) => env.Translator;
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int FastName(IntPtr L)
-    {
-        try
-        {
-            LuaStack.PushString(L, "fast:" + LuaStack.ToObject<FixtureNode>(L, 1).Name);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaStack.Error(L, e);
-        }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int FastLabel(IntPtr L)
-    {
-        LuaStack.PushString(L, "fast label");
-        return 1;
-    }
-
-    [Fact]
-    public void FastMembersReplaceReflectedOnesAlsoInSubclasses()
-    {
-        object?[] before = m_Env.DoString("leaf = Engine.Tests.Scripting.FixtureLeaf('l') return leaf.Name");
-        Assert.Equal("l", before[0]);
-        m_Env.Binder.RegisterFastMember(typeof(FixtureNode), "Name", LuaMemberKind.Getter, &FastName);
-        m_Env.Binder.RegisterFastMember(typeof(FixtureStatics), "Label", LuaMemberKind.StaticGetter, &FastLabel);
-        object?[] r = m_Env.DoString(@"
-local n = Engine.Tests.Scripting.FixtureNode('n')
-local ok, e = pcall(function() local v = getmetatable(n).__index(5, 'Name') return v end)
-return n.Name, leaf.Name, Engine.Tests.Scripting.FixtureStatics.Label, ok, e", "=fast");
-        Assert.Equal(new object?[] { "fast:n", "fast:l", "fast label", false, "fast:3: bad argument #1 (FixtureNode expected, got number)" }, r);
-    }
 }

@@ -1,5 +1,11 @@
 using System;
 using System.Collections.Generic;
+using Engine.Scripting;
+
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureStatics))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureNode))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureLeaf))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureMode))]
 
 namespace Engine.Tests.Scripting;
 
