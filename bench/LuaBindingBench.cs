@@ -16,6 +16,7 @@ public unsafe class LuaBindingBench
     private LuaFunction m_StaticLoop = null!;
     private LuaFunction m_RawLoop = null!;
     private LuaFunction m_PropertyLoop = null!;
+    private LuaFunction m_OutLoop = null!;
     private LuaFunction m_ScriptAdd = null!;
     private LuaFunction m_LuaLoop = null!;
     private Func<double, double, double> m_Delegate = null!;
@@ -30,6 +31,7 @@ public unsafe class LuaBindingBench
         m_StaticLoop = Loop("local add = Bench.BenchTarget.Add local s = 0 for i = 1, n do s = add(i, 2) end return s");
         m_RawLoop = Loop("local add = BenchRaw.Add local s = 0 for i = 1, n do s = add(i, 2) end return s");
         m_PropertyLoop = Loop("local o = obj local s = 0 for i = 1, n do s = o.value end return s");
+        m_OutLoop = Loop("local get = Bench.BenchTarget.GetPosition local o = obj local s = 0 for i = 1, n do local x, y, z = get(o) s = z end return s");
         m_LuaLoop = Loop("local function add(a, b) return a + b end local s = 0 for i = 1, n do s = add(i, 2) end return s");
         m_ScriptAdd = m_Env.DoString<LuaFunction>("return function(a, b) return a + b end")!;
         m_Delegate = BenchTarget.Add;
@@ -65,6 +67,9 @@ public unsafe class LuaBindingBench
     public double ScriptPropertyGet() => m_PropertyLoop.Invoke<int, double>(CALLS);
 
     [Benchmark(OperationsPerInvoke = CALLS)]
+    public double ScriptObjectOutParams() => m_OutLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
     public double ScriptToScriptFunction() => m_LuaLoop.Invoke<int, double>(CALLS);
 
     [Benchmark(OperationsPerInvoke = CALLS)]
@@ -97,9 +102,24 @@ public unsafe class LuaBindingBench
 public static class BenchTarget
 {
     public static double Add(double a, double b) => a + b;
+
+    public static void GetPosition(BenchObject o, out float x, out float y, out float z)
+    {
+        x = 0;
+        y = 0;
+        z = 0;
+        if (o != null)
+        {
+            x = o.x;
+            y = o.y;
+            z = o.z;
+        }
+    }
 }
 
 public sealed class BenchObject
 {
+    public float x = 1, y = 2, z = 3;
+
     public double value { get; set; } = 1.5;
 }

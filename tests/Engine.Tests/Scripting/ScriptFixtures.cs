@@ -1,5 +1,11 @@
 using System;
 using System.Collections.Generic;
+using Engine.Scripting;
+
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureStatics))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureNode))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureLeaf))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureMode))]
 
 namespace Engine.Tests.Scripting;
 
@@ -32,6 +38,12 @@ public static class FixtureStatics
     }
 
     public static bool TryParse(string text, out int value) => int.TryParse(text, out value);
+
+    public static int Bump(ref int value, in int by)
+    {
+        value += by;
+        return value * 10;
+    }
 
     public static string Describe(int n) => "int:" + n;
 
