@@ -127,9 +127,8 @@ public sealed class SDKProxyManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(TypedMessages))]
-    public void TypedSend_WritesTheEnvelopeExactly(string eventName, Action send, string expected)
+    public void TypedSend_WritesTheEnvelopeExactly(string expected, Action send)
     {
-        _ = eventName;
         FakeJavaSdk java = FakeJavaSdk.Register(reportProxy: true);
         SDKProxyManager.Initialize();
 
@@ -294,5 +293,5 @@ public sealed class SDKProxyManagerTests : IDisposable
     }
 
     private static object[] Case<T>(string eventName, T data, string expected) =>
-        new object[] { eventName, (Action)(() => SDKProxyManager.Send(eventName, data)), expected };
+        new object[] { expected, (Action)(() => SDKProxyManager.Send(eventName, data)) };
 }
