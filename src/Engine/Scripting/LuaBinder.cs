@@ -293,8 +293,6 @@ public sealed unsafe class LuaBinder
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.MetatableRef);
     }
 
-    internal bool TryGetBinding(Type type, out ClassBinding? binding) => m_Bindings.TryGetValue(type, out binding);
-
     private ClassBinding GetBinding(IntPtr L, Type type)
     {
         if (!m_Bindings.TryGetValue(type, out ClassBinding? b))
