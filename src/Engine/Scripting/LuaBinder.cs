@@ -428,6 +428,11 @@ public sealed unsafe class LuaBinder
                 m_Env.PushWrapped(L, m_Env.DelegateCallCallable, -1);
                 RawSetField(L, mt, "__call");
             }
+            if (typeof(IEnumerable).IsAssignableFrom(type) && type != typeof(string) && !isMath)
+            {
+                m_Env.PushWrapped(L, m_Env.PairsCallable, 3);
+                RawSetField(L, mt, "__pairs");
+            }
             foreach ((string opName, string eventName) in s_Operators)
             {
                 MethodGroup? op = null;

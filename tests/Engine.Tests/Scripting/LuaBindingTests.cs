@@ -295,6 +295,21 @@ return S.Flip(Engine.Tests.Scripting.FixtureMode.Off), S.Flip('On'), S.TypeName(
     }
 
     [Fact]
+    public void HostCollectionsIterateWithPairs()
+    {
+        object?[] r = m_Env.DoString(@"
+local S = Engine.Tests.Scripting.FixtureStatics
+local keys, sum = {}, 0
+for k, v in pairs(S.MakeMap()) do keys[#keys + 1] = k sum = sum + v end
+table.sort(keys)
+local seen = {}
+for i, v in pairs(S.MakeList()) do seen[#seen + 1] = i .. '=' .. v end
+local map = S.MakeMap()
+return table.concat(keys, ','), sum, table.concat(seen, ','), map['two'], map:ContainsKey('one')");
+        Assert.Equal(new object?[] { "one,two", 3L, "0=a,1=b,2=c", 2L, true }, r);
+    }
+
+    [Fact]
     public void ScriptCallbackErrorsSurfaceAsHostExceptions()
     {
         Run("Engine.Tests.Scripting.FixtureStatics.OnMessage = function(s) error('handler broke: ' .. s) end");

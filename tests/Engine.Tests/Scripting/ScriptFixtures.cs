@@ -107,6 +107,8 @@ public static class FixtureStatics
 
     public static List<string> MakeList() => new() { "a", "b", "c" };
 
+    public static Dictionary<string, int> MakeMap() => new() { ["one"] = 1, ["two"] = 2 };
+
     public static byte[] Bytes(byte[] input)
     {
         var copy = (byte[])input.Clone();
