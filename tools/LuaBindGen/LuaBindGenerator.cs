@@ -112,6 +112,10 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
                 AddAccessors(type, typeName, instances);
             }
             m_Register.Append("        binder.Register(typeof(").Append(typeName).Append("));\n");
+            if (type.IsStatic && type.MightContainExtensionMethods)
+            {
+                m_Register.Append("        binder.RegisterExtensions(typeof(").Append(typeName).Append("));\n");
+            }
         }
 
         private void AddMethods(INamedTypeSymbol type, string typeName, bool isStatic)

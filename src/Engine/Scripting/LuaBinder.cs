@@ -85,13 +85,20 @@ public sealed unsafe class LuaBinder
         }
     }
 
-    /// <summary>Registers every class that <paramref name="assembly"/> lists with <see cref="LuaExposeAttribute"/>.</summary>
+    /// <summary>
+    /// Registers every class that <paramref name="assembly"/> lists with <see cref="LuaExposeAttribute"/> (listed
+    /// static classes of extension methods also extend their targets), through reflection only.
+    /// </summary>
     public void RegisterExposed(System.Reflection.Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
         foreach (LuaExposeAttribute a in assembly.GetCustomAttributes<LuaExposeAttribute>())
         {
             Register(a.Type);
+            if (a.Type.IsAbstract && a.Type.IsSealed && a.Type.IsDefined(typeof(ExtensionAttribute), false))
+            {
+                RegisterExtensions(a.Type);
+            }
         }
     }
 

@@ -16,16 +16,12 @@ public unsafe class LuaBindingTests : IDisposable
     {
         FixtureStatics.Reset();
         RegisterClasses(m_Env.Binder);
-        m_Env.Binder.RegisterExtensions(typeof(FixtureNodeExtensions));
     }
 
-    /// <summary>The reflection path; the generated fast path runs the same tests in a subclass.</summary>
+    /// <summary>The reflection path over the assembly's list; the generated fast path runs the same tests in a subclass.</summary>
     protected virtual void RegisterClasses(LuaBinder binder)
     {
-        binder.Register(typeof(FixtureStatics));
-        binder.Register<FixtureNode>();
-        binder.Register<FixtureLeaf>();
-        binder.Register<FixtureMode>();
+        binder.RegisterExposed(typeof(LuaBindingTests).Assembly);
     }
 
     public void Dispose()

@@ -6,6 +6,7 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureNode))]
 [assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureLeaf))]
 [assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureMode))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureNodeExtensions))]
 
 namespace Engine.Tests.Scripting;
 
