@@ -1,0 +1,28 @@
+using System;
+using System.Collections.Generic;
+
+namespace Engine.Scripting;
+
+/// <summary>The script-side shape of one C# type in one environment: its instance metatable and class table.</summary>
+internal sealed class ClassBinding
+{
+    public ClassBinding(Type type)
+    {
+        Type = type;
+        TypeName = LuaBinder.DisplayName(type);
+    }
+
+    public Type Type { get; }
+
+    public string TypeName { get; }
+
+    public int MetatableRef { get; set; }
+
+    public int MethodsRef { get; set; }
+
+    public int ClassTableRef { get; set; }
+
+    public Dictionary<string, MethodGroup> InstanceMethods { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, int> InstanceResultCounts { get; } = new(StringComparer.Ordinal);
+}

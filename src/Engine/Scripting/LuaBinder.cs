@@ -1,0 +1,601 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Engine.Scripting;
+
+/// <summary>
+/// Exposes C# classes to one environment. Registered classes get a class table at their namespace path
+/// (<c>Engine.GameObject</c>, <c>Nemora.ResourceManager</c>) with static members and constructors (<c>New</c> or a
+/// call of the table); every object pushed to a script gets an instance metatable for its runtime type, built on
+/// first use. Members are found by reflection once and compiled into typed invokers on their first call.
+/// </summary>
+public sealed unsafe class LuaBinder
+{
+    private const BindingFlags INSTANCE = BindingFlags.Public | BindingFlags.Instance;
+    private const BindingFlags STATIC = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+    private static readonly (string Method, string Event)[] s_Operators =
+    {
+        ("op_Addition", "__add"),
+        ("op_Subtraction", "__sub"),
+        ("op_Multiply", "__mul"),
+        ("op_Division", "__div"),
+        ("op_Modulus", "__mod"),
+        ("op_UnaryNegation", "__unm"),
+        ("op_LessThan", "__lt"),
+        ("op_LessThanOrEqual", "__le"),
+    };
+
+    private readonly LuaEnv m_Env;
+    private readonly Dictionary<Type, ClassBinding> m_Bindings = new();
+    private readonly List<MethodInfo> m_Extensions = new();
+    private readonly HashSet<Type> m_ExtensionHosts = new();
+
+    internal LuaBinder(LuaEnv env)
+    {
+        m_Env = env;
+    }
+
+    /// <summary>Registers <typeparamref name="T"/> under its namespace path.</summary>
+    public void Register<T>() => Register(typeof(T));
+
+    /// <summary>
+    /// Registers a class (static or instance), struct or enum. <paramref name="path"/> defaults to the namespace and
+    /// type name, nested types under their outer type.
+    /// </summary>
+    public void Register(Type type, string? path = null)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (type.IsGenericTypeDefinition)
+        {
+            throw new ArgumentException($"open generic type {type} cannot be registered", nameof(type));
+        }
+        ClassBinding binding = GetBinding(m_Env.MainState, type);
+        if (binding.ClassTableRef == 0)
+        {
+            BuildClassTable(m_Env.MainState, binding, path ?? DefaultPath(type));
+        }
+    }
+
+    /// <summary>Registers a static class; the same as <see cref="Register(Type, string)"/>.</summary>
+    public void RegisterStatic(Type type, string? path = null) => Register(type, path);
+
+    /// <summary>
+    /// Makes the extension methods of a static class appear as methods of the types they extend (and of their
+    /// subclasses); a generic extension over <c>T</c> with a constraint is closed over each matching type.
+    /// </summary>
+    public void RegisterExtensions(Type host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (!m_ExtensionHosts.Add(host))
+        {
+            return;
+        }
+        var added = new List<MethodInfo>();
+        foreach (MethodInfo m in host.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (m.IsDefined(typeof(ExtensionAttribute), false) && !m.IsDefined(typeof(LuaHideAttribute), false) && m.GetParameters().Length > 0 && IsBindable(m))
+            {
+                m_Extensions.Add(m);
+                added.Add(m);
+            }
+        }
+        // Types already bound get the new methods now.
+        IntPtr L = m_Env.MainState;
+        foreach (ClassBinding b in m_Bindings.Values)
+        {
+            if (b.MetatableRef == 0)
+            {
+                continue;
+            }
+            foreach (MethodInfo m in added)
+            {
+                MethodInfo? closed = ExtensionFor(m, b.Type);
+                if (closed != null)
+                {
+                    AddInstanceOverload(L, b, closed.Name, new Overload(closed, selfOnStack: false), patch: true);
+                }
+            }
+        }
+    }
+
+    /// <summary>Sets a host callback at a dotted global path (for example <c>zbind.list_to_table</c>).</summary>
+    public void RegisterFunction(string path, LuaCallback callback) => m_Env.SetPath(path, callback);
+
+    /// <summary>
+    /// Sets a raw native callback at a dotted global path: the fastest form, for the hottest calls. The callback must
+    /// catch every exception itself and return <see cref="LuaStack.Error(IntPtr, Exception)"/> instead;
+    /// <paramref name="resultCount"/> is its fixed result count, or -1 when it varies.
+    /// </summary>
+    public void RegisterFunction(string path, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int resultCount)
+    {
+        IntPtr L = m_Env.MainState;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            m_Env.PushWrappedNative(L, (IntPtr)callback, resultCount);
+            m_Env.SetPathFromStack(L, path);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Whether <paramref name="type"/> has been bound (registered or pushed) in this environment.</summary>
+    public bool IsBound(Type type) => m_Bindings.ContainsKey(type);
+
+    internal static string DisplayName(Type type)
+    {
+        if (type.IsNested && type.DeclaringType != null)
+        {
+            return DisplayName(type.DeclaringType) + "." + StripArity(type.Name);
+        }
+        return StripArity(type.Name);
+    }
+
+    private static string StripArity(string name)
+    {
+        int tick = name.IndexOf('`');
+        return tick < 0 ? name : name.Substring(0, tick);
+    }
+
+    private static string DefaultPath(Type type)
+    {
+        string name = DisplayName(type);
+        return string.IsNullOrEmpty(type.Namespace) ? name : type.Namespace + "." + name;
+    }
+
+    // ---- bindings -------------------------------------------------------------------------------------------
+
+    internal void PushMetatable(IntPtr L, Type type)
+    {
+        ClassBinding b = GetBinding(L, type);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.MetatableRef);
+    }
+
+    internal bool TryGetBinding(Type type, out ClassBinding? binding) => m_Bindings.TryGetValue(type, out binding);
+
+    private ClassBinding GetBinding(IntPtr L, Type type)
+    {
+        if (!m_Bindings.TryGetValue(type, out ClassBinding? b))
+        {
+            b = new ClassBinding(type);
+            m_Bindings[type] = b;
+            try
+            {
+                BuildInstance(L, b);
+            }
+            catch
+            {
+                m_Bindings.Remove(type);
+                throw;
+            }
+        }
+        return b;
+    }
+
+    /// <summary>The type a class table stands for, or null for any other table.</summary>
+    internal Type? TypeOfClassTable(IntPtr L, int idx)
+    {
+        if (LuaApi.lua_rawgetp(L, idx, m_Env.TypeKey) != LuaApi.LUA_TUSERDATA)
+        {
+            LuaApi.Pop(L, 1);
+            return null;
+        }
+        object? o = m_Env.Translator.UserDataObject(L, -1, out _);
+        LuaApi.Pop(L, 1);
+        return o as Type;
+    }
+
+    private void BuildInstance(IntPtr L, ClassBinding b)
+    {
+        Type type = b.Type;
+        ObjectTranslator t = m_Env.Translator;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_checkstack(L, 12);
+        try
+        {
+            LuaApi.lua_createtable(L, 0, 8);  // top+1 metatable
+            LuaApi.lua_createtable(L, 0, 16); // top+2 methods
+            LuaApi.lua_createtable(L, 0, 16); // top+3 getters
+            LuaApi.lua_createtable(L, 0, 8);  // top+4 setters
+            int mt = top + 1, methods = top + 2, getters = top + 3, setters = top + 4;
+
+            // Methods: instance ones with self on the stack, then extensions with self as their first argument.
+            foreach (MethodInfo m in type.GetMethods(INSTANCE))
+            {
+                if (!m.IsSpecialName && !m.IsGenericMethodDefinition && IsBindable(m) && !m.IsDefined(typeof(LuaHideAttribute), true))
+                {
+                    Group(b, m.Name).Add(new Overload(m, selfOnStack: true));
+                }
+            }
+            foreach (MethodInfo ext in m_Extensions)
+            {
+                MethodInfo? closed = ExtensionFor(ext, type);
+                if (closed != null)
+                {
+                    Group(b, closed.Name).Add(new Overload(closed, selfOnStack: false));
+                }
+            }
+            foreach (KeyValuePair<string, MethodGroup> pair in b.InstanceMethods)
+            {
+                int n = pair.Value.ResultCount;
+                b.InstanceResultCounts[pair.Key] = n;
+                m_Env.PushWrapped(L, pair.Value, n);
+                RawSetField(L, methods, pair.Key);
+            }
+
+            foreach (MemberInfo member in Fields(type, INSTANCE))
+            {
+                AddAccessors(L, t, member, getters, setters);
+            }
+            foreach (EventInfo e in type.GetEvents(INSTANCE))
+            {
+                if (!e.IsDefined(typeof(LuaHideAttribute), true))
+                {
+                    m_Env.PushCallable(L, new EventAccessor(t, e, false));
+                    RawSetField(L, getters, e.Name);
+                    m_Env.PushCallable(L, new EventAccessor(t, e, true));
+                    RawSetField(L, setters, e.Name);
+                }
+            }
+
+            // H.instance(mt, methods, getters, setters, fget, fset)
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_Env.InstanceBuilderRef);
+            LuaApi.lua_pushvalue(L, mt);
+            LuaApi.lua_pushvalue(L, methods);
+            LuaApi.lua_pushvalue(L, getters);
+            LuaApi.lua_pushvalue(L, setters);
+            m_Env.PushCallable(L, new FallbackCallable(t, b.TypeName, false));
+            m_Env.PushCallable(L, new FallbackCallable(t, b.TypeName, true));
+            m_Env.ProtectedCall(L, 6, 0);
+
+            bool isMath = ObjectTranslator.IsMathType(type);
+            if (!isMath)
+            {
+                m_Env.PushCallable(L, m_Env.GcCallable);
+                RawSetField(L, mt, "__gc");
+            }
+            MethodInfo? opEquality = type.GetMethod("op_Equality", BindingFlags.Public | BindingFlags.Static, new[] { type, type });
+            if (isMath && opEquality != null)
+            {
+                var eq = new MethodGroup(t, "op_Equality", b.TypeName);
+                eq.Add(new Overload(opEquality, selfOnStack: false));
+                m_Env.PushWrapped(L, eq, 1);
+            }
+            else
+            {
+                m_Env.PushWrapped(L, m_Env.EqCallable, 1);
+            }
+            RawSetField(L, mt, "__eq");
+            if (isMath)
+            {
+                MethodInfo toString = type.GetMethod("ToString", Type.EmptyTypes)!;
+                var ts = new MethodGroup(t, "ToString", b.TypeName);
+                ts.Add(new Overload(toString, selfOnStack: true));
+                m_Env.PushWrapped(L, ts, 1);
+            }
+            else
+            {
+                m_Env.PushWrapped(L, m_Env.ToStringCallable, 1);
+            }
+            RawSetField(L, mt, "__tostring");
+            if (typeof(ICollection).IsAssignableFrom(type))
+            {
+                m_Env.PushWrapped(L, m_Env.LenCallable, 1);
+                RawSetField(L, mt, "__len");
+            }
+            if (typeof(Delegate).IsAssignableFrom(type))
+            {
+                m_Env.PushWrapped(L, m_Env.DelegateCallCallable, -1);
+                RawSetField(L, mt, "__call");
+            }
+            foreach ((string opName, string eventName) in s_Operators)
+            {
+                MethodGroup? op = null;
+                foreach (MethodInfo m in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
+                {
+                    if (m.Name == opName && IsBindable(m))
+                    {
+                        op ??= new MethodGroup(t, opName, b.TypeName);
+                        op.Add(new Overload(m, selfOnStack: false));
+                    }
+                }
+                if (op != null)
+                {
+                    m_Env.PushWrapped(L, op, 1);
+                    RawSetField(L, mt, eventName);
+                }
+            }
+            LuaStack.PushString(L, b.TypeName);
+            RawSetField(L, mt, "__name");
+
+            LuaApi.lua_pushvalue(L, methods);
+            b.MethodsRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, mt);
+            b.MetatableRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    private void BuildClassTable(IntPtr L, ClassBinding b, string path)
+    {
+        Type type = b.Type;
+        ObjectTranslator t = m_Env.Translator;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_checkstack(L, 12);
+        try
+        {
+            LuaApi.lua_createtable(L, 0, 16); // top+1 class table
+            LuaApi.lua_createtable(L, 0, 8);  // top+2 static getters
+            LuaApi.lua_createtable(L, 0, 4);  // top+3 static setters
+            int cls = top + 1, getters = top + 2, setters = top + 3;
+
+            var statics = new Dictionary<string, MethodGroup>(StringComparer.Ordinal);
+            foreach (MethodInfo m in type.GetMethods(STATIC))
+            {
+                if (!m.IsSpecialName && !m.IsGenericMethodDefinition && IsBindable(m) && !m.IsDefined(typeof(LuaHideAttribute), true))
+                {
+                    if (!statics.TryGetValue(m.Name, out MethodGroup? g))
+                    {
+                        g = new MethodGroup(t, m.Name, b.TypeName);
+                        statics[m.Name] = g;
+                    }
+                    g.Add(new Overload(m, selfOnStack: false));
+                }
+            }
+            foreach (KeyValuePair<string, MethodGroup> pair in statics)
+            {
+                m_Env.PushWrapped(L, pair.Value, pair.Value.ResultCount);
+                RawSetField(L, cls, pair.Key);
+            }
+            // Instance methods are reachable as Class.Method(obj, ...) unless a static one has the name.
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.MethodsRef);
+            int methods = LuaApi.lua_gettop(L);
+            foreach (string name in b.InstanceMethods.Keys)
+            {
+                if (!statics.ContainsKey(name))
+                {
+                    LuaStack.PushString(L, name);
+                    LuaApi.lua_rawget(L, methods);
+                    RawSetField(L, cls, name);
+                }
+            }
+            LuaApi.lua_settop(L, methods - 1);
+
+            foreach (MemberInfo member in Fields(type, STATIC))
+            {
+                if (member is FieldInfo { IsLiteral: true } literal)
+                {
+                    // Constants and enum values are plain entries of the class table.
+                    object? value = literal.GetRawConstantValue();
+                    if (type.IsEnum && value != null)
+                    {
+                        value = Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+                    }
+                    t.PushObject(L, value);
+                    RawSetField(L, cls, literal.Name);
+                    continue;
+                }
+                AddAccessors(L, t, member, getters, setters);
+            }
+            foreach (EventInfo e in type.GetEvents(STATIC))
+            {
+                if (!e.IsDefined(typeof(LuaHideAttribute), true))
+                {
+                    m_Env.PushCallable(L, new EventAccessor(t, e, false));
+                    RawSetField(L, getters, e.Name);
+                    m_Env.PushCallable(L, new EventAccessor(t, e, true));
+                    RawSetField(L, setters, e.Name);
+                }
+            }
+
+            MethodGroup? ctor = null;
+            if (!type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
+            {
+                foreach (ConstructorInfo c in type.GetConstructors(INSTANCE))
+                {
+                    if (IsBindable(c) && !c.IsDefined(typeof(LuaHideAttribute), true))
+                    {
+                        ctor ??= new MethodGroup(t, "New", b.TypeName);
+                        ctor.Add(new Overload(c, selfOnStack: false));
+                    }
+                }
+                if (type.IsValueType && !type.IsEnum)
+                {
+                    ctor ??= new MethodGroup(t, "New", b.TypeName);
+                    ctor.Add(new Overload(typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.DefaultOf))!.MakeGenericMethod(type), selfOnStack: false));
+                }
+            }
+
+            LuaApi.lua_pushlightuserdata(L, m_Env.TypeKey);
+            t.PushUserData(L, type);
+            LuaApi.lua_rawset(L, cls);
+
+            // H.static(cls, getters, setters, ctor, tname)
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_Env.StaticBuilderRef);
+            LuaApi.lua_pushvalue(L, cls);
+            LuaApi.lua_pushvalue(L, getters);
+            LuaApi.lua_pushvalue(L, setters);
+            if (ctor != null)
+            {
+                m_Env.PushWrapped(L, ctor, ctor.ResultCount);
+                LuaApi.lua_pushvalue(L, -1);
+                RawSetField(L, cls, "New");
+            }
+            else
+            {
+                LuaApi.lua_pushnil(L);
+            }
+            LuaStack.PushString(L, path);
+            m_Env.ProtectedCall(L, 5, 0);
+
+            LuaApi.lua_pushvalue(L, cls);
+            b.ClassTableRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, cls);
+            m_Env.SetPathFromStack(L, path);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    private void AddAccessors(IntPtr L, ObjectTranslator t, MemberInfo member, int getters, int setters)
+    {
+        if (member is PropertyInfo p)
+        {
+            if (p.GetMethod is { IsPublic: true })
+            {
+                m_Env.PushCallable(L, new MemberAccessor(t, p, isSetter: false));
+                RawSetField(L, getters, p.Name);
+            }
+            if (p.SetMethod is { IsPublic: true } && !(p.DeclaringType!.IsValueType && !p.SetMethod.IsStatic))
+            {
+                m_Env.PushCallable(L, new MemberAccessor(t, p, isSetter: true));
+                RawSetField(L, setters, p.Name);
+            }
+            return;
+        }
+        var f = (FieldInfo)member;
+        m_Env.PushCallable(L, new MemberAccessor(t, f, isSetter: false));
+        RawSetField(L, getters, f.Name);
+        if (!f.IsInitOnly && !f.IsLiteral && !(f.DeclaringType!.IsValueType && !f.IsStatic))
+        {
+            m_Env.PushCallable(L, new MemberAccessor(t, f, isSetter: true));
+            RawSetField(L, setters, f.Name);
+        }
+    }
+
+    /// <summary>Properties and fields, the most derived one for each name.</summary>
+    private static IEnumerable<MemberInfo> Fields(Type type, BindingFlags flags)
+    {
+        var chosen = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        foreach (PropertyInfo p in type.GetProperties(flags))
+        {
+            if (p.GetIndexParameters().Length != 0 || p.PropertyType.IsByRef || p.PropertyType.IsPointer || p.PropertyType.IsByRefLike
+                || p.IsDefined(typeof(LuaHideAttribute), true))
+            {
+                continue;
+            }
+            Keep(chosen, p);
+        }
+        foreach (FieldInfo f in type.GetFields(flags))
+        {
+            if (f.FieldType.IsPointer || f.FieldType.IsByRefLike || f.IsDefined(typeof(LuaHideAttribute), true))
+            {
+                continue;
+            }
+            Keep(chosen, f);
+        }
+        return chosen.Values;
+    }
+
+    private static void Keep(Dictionary<string, MemberInfo> chosen, MemberInfo m)
+    {
+        if (chosen.TryGetValue(m.Name, out MemberInfo? existing) && existing.DeclaringType != null && m.DeclaringType != null
+            && !m.DeclaringType.IsSubclassOf(existing.DeclaringType))
+        {
+            return;
+        }
+        chosen[m.Name] = m;
+    }
+
+    private MethodGroup Group(ClassBinding b, string name)
+    {
+        if (!b.InstanceMethods.TryGetValue(name, out MethodGroup? g))
+        {
+            g = new MethodGroup(m_Env.Translator, name, b.TypeName);
+            b.InstanceMethods[name] = g;
+        }
+        return g;
+    }
+
+    private void AddInstanceOverload(IntPtr L, ClassBinding b, string name, Overload overload, bool patch)
+    {
+        bool existed = b.InstanceMethods.ContainsKey(name);
+        MethodGroup g = Group(b, name);
+        g.Add(overload);
+        if (!patch)
+        {
+            return;
+        }
+        int n = g.ResultCount;
+        if (existed && b.InstanceResultCounts.TryGetValue(name, out int old) && old == n)
+        {
+            return;
+        }
+        b.InstanceResultCounts[name] = n;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.MethodsRef);
+            m_Env.PushWrapped(L, g, n);
+            RawSetField(L, top + 1, name);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The extension method as it applies to <paramref name="type"/>, or null when it does not.</summary>
+    private static MethodInfo? ExtensionFor(MethodInfo m, Type type)
+    {
+        Type first = m.GetParameters()[0].ParameterType;
+        if (!m.IsGenericMethodDefinition)
+        {
+            return first.IsAssignableFrom(type) ? m : null;
+        }
+        Type[] args = m.GetGenericArguments();
+        if (args.Length != 1 || first != args[0])
+        {
+            return null;
+        }
+        try
+        {
+            MethodInfo closed = m.MakeGenericMethod(type);
+            return IsBindable(closed) ? closed : null;
+        }
+        catch (ArgumentException)
+        {
+            return null; // the type does not meet the constraints
+        }
+    }
+
+    private static bool IsBindable(MethodBase m)
+    {
+        if (m.ContainsGenericParameters && !m.IsGenericMethodDefinition)
+        {
+            return false;
+        }
+        foreach (ParameterInfo p in m.GetParameters())
+        {
+            Type pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (pt.IsPointer || pt.IsByRefLike || pt.IsGenericParameter && !m.IsGenericMethodDefinition)
+            {
+                return false;
+            }
+        }
+        if (m is MethodInfo mi && (mi.ReturnType.IsPointer || mi.ReturnType.IsByRefLike || mi.ReturnType.IsByRef))
+        {
+            return false;
+        }
+        return true;
+    }
+
+    private static void RawSetField(IntPtr L, int table, string key)
+    {
+        // Value on top; key pushed and moved below it.
+        LuaStack.PushString(L, key);
+        LuaApi.lua_rotate(L, -2, 1);
+        LuaApi.lua_rawset(L, table);
+    }
+}

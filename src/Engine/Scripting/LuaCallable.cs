@@ -1,0 +1,32 @@
+using System;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Engine.Scripting;
+
+/// <summary>
+/// A host function reachable from Lua: a C closure whose first upvalue is a handle to this object. The one native
+/// entry catches every exception, so nothing ever unwinds into the VM.
+/// </summary>
+internal abstract unsafe class LuaCallable
+{
+    /// <summary>Reads arguments from <paramref name="L"/>, pushes results, returns their count.</summary>
+    public abstract int Invoke(IntPtr L);
+
+    public static readonly IntPtr Entry = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Thunk;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Thunk(IntPtr L)
+    {
+        try
+        {
+            void* handle = LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
+            var callable = (LuaCallable)GCHandle.FromIntPtr((IntPtr)handle).Target!;
+            return callable.Invoke(L);
+        }
+        catch (Exception e)
+        {
+            return LuaStack.Error(L, e);
+        }
+    }
+}

@@ -1,0 +1,900 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine.Scripting;
+
+/// <summary>
+/// A Lua 5.4 VM environment with the host binding. Main thread only (finalisers of held references only queue).
+/// Every call into the VM from C# is protected; a script error comes back as a <see cref="LuaException"/>.
+/// </summary>
+public sealed unsafe class LuaEnv : IDisposable
+{
+    private const int TICK_SCAN_BUDGET = 256;
+    private const int DELEGATE_PRUNE_TICKS = 256;
+
+    private static readonly void* s_TypeKey = NativeMemory.Alloc(1);
+
+    private readonly KeraLua.Lua m_Lua;
+    private readonly IntPtr m_L;
+    private readonly List<GCHandle> m_Handles = new(1024);
+    private readonly ConcurrentQueue<int> m_PendingUnrefs = new();
+    private readonly List<LuaModuleLoader> m_Loaders = new();
+    private LuaModuleLoader[]? m_LoaderSnapshot;
+    private readonly LuaTable m_Global;
+    private readonly int m_WrapRef;
+    private readonly int m_CellRef;
+    private readonly int m_HandlerRef;
+    private readonly int m_TbStoreRef;
+    private bool m_Disposed;
+    private int m_TickCount;
+
+    /// <summary>Creates a VM with the standard libraries, UTF-8 strings and the binding's helpers.</summary>
+    public LuaEnv()
+    {
+        m_Lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        m_L = m_Lua.Handle;
+        Translator = new ObjectTranslator(this);
+        Binder = new LuaBinder(this);
+        GcCallable = new GcCallable(Translator);
+        EqCallable = new EqCallable(Translator);
+        ToStringCallable = new ToStringCallable(Translator);
+        LenCallable = new LenCallable(Translator);
+        DelegateCallCallable = new DelegateCallCallable(Translator);
+
+        IntPtr L = m_L;
+        Translator.Initialize(L);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        m_Global = new LuaTable(this, LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX));
+
+        byte[] prelude = Encoding.UTF8.GetBytes(LuaPrelude.SOURCE);
+        if (LuaStack.LoadBuffer(L, prelude, "=[binding]") != LuaApi.LUA_OK)
+        {
+            throw new LuaException(LuaStack.ToString(L, -1) ?? "binding prelude failed to compile");
+        }
+        LuaApi.lua_pushlightuserdata(L, LuaStack.ErrorMarker);
+        LuaApi.lua_pushlightuserdata(L, s_TypeKey);
+        ProtectedCall(L, 2, 1);
+        int helpers = LuaApi.lua_gettop(L);
+        m_WrapRef = RefField(L, helpers, "wrap");
+        InstanceBuilderRef = RefField(L, helpers, "instance");
+        StaticBuilderRef = RefField(L, helpers, "static");
+        m_CellRef = RefField(L, helpers, "cell");
+        m_HandlerRef = RefField(L, helpers, "handler");
+        m_TbStoreRef = RefField(L, helpers, "tbstore");
+
+        LuaStack.PushString(L, "addsearcher");
+        LuaApi.lua_rawget(L, helpers);
+        PushWrapped(L, new ModuleSearcher(this), -1);
+        ProtectedCall(L, 1, 0);
+        LuaApi.lua_settop(L, 0);
+
+        SetPath("Engine.IsNull", new IsNullCallable(Translator));
+    }
+
+    /// <summary>The raw state of the main thread (for loaders and chunk loading).</summary>
+    public IntPtr State
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return m_L;
+        }
+    }
+
+    /// <summary>The class registration of this environment.</summary>
+    public LuaBinder Binder { get; }
+
+    /// <summary>The global table.</summary>
+    public LuaTable Global => m_Global;
+
+    /// <summary>True after <see cref="Dispose"/>.</summary>
+    public bool IsDisposed => m_Disposed;
+
+    /// <summary>The module loaders that <c>require</c> asks, in order.</summary>
+    public IReadOnlyList<LuaModuleLoader> Loaders => m_Loaders;
+
+    internal ObjectTranslator Translator { get; }
+
+    internal IntPtr MainState => m_L;
+
+    internal void* TypeKey => s_TypeKey;
+
+    internal int InstanceBuilderRef { get; }
+
+    internal int StaticBuilderRef { get; }
+
+    internal LuaCallable GcCallable { get; }
+
+    internal LuaCallable EqCallable { get; }
+
+    internal LuaCallable ToStringCallable { get; }
+
+    internal LuaCallable LenCallable { get; }
+
+    internal LuaCallable DelegateCallCallable { get; }
+
+    // ---- running chunks -------------------------------------------------------------------------------------
+
+    /// <summary>Runs a chunk and returns its results; an error throws a <see cref="LuaException"/> with the VM's message.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        IntPtr L = PrepareRun(chunk, chunkName, env, out int top);
+        int status = LuaApi.lua_pcall(L, 0, LuaApi.LUA_MULTRET, top + 1);
+        if (status != LuaApi.LUA_OK)
+        {
+            ThrowCallError(L, top);
+        }
+        return CollectResults(L, top);
+    }
+
+    /// <summary>Runs a chunk and converts its first result.</summary>
+    public T? DoString<T>(string chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        IntPtr L = PrepareRun(chunk, chunkName, env, out int top);
+        int status = LuaApi.lua_pcall(L, 0, 1, top + 1);
+        if (status != LuaApi.LUA_OK)
+        {
+            ThrowCallError(L, top);
+        }
+        try
+        {
+            return Translator.ReadResult<T>(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    private IntPtr PrepareRun(string chunk, string chunkName, LuaTable? env, out int top)
+    {
+        ThrowIfDisposed();
+        IntPtr L = m_L;
+        top = LuaApi.lua_gettop(L);
+        LuaApi.lua_checkstack(L, 8);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_HandlerRef);
+        byte[] bytes = Encoding.UTF8.GetBytes(chunk);
+        if (LuaStack.LoadBuffer(L, bytes, chunkName) != LuaApi.LUA_OK)
+        {
+            string message = LuaStack.ToString(L, -1) ?? "chunk failed to compile";
+            LuaApi.lua_settop(L, top);
+            throw new LuaException(message);
+        }
+        if (env != null)
+        {
+            SetEnvironmentOnStack(L, LuaApi.lua_gettop(L), env, top);
+        }
+        return L;
+    }
+
+    /// <summary>Compiles a chunk into a function without running it; a syntax error throws.</summary>
+    public LuaFunction LoadString(string chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        return Load(Encoding.UTF8.GetBytes(chunk), chunkName, env);
+    }
+
+    /// <summary>Compiles chunk bytes into a function, bound to <paramref name="env"/> when given.</summary>
+    public LuaFunction Load(ReadOnlySpan<byte> chunk, string chunkName, LuaTable? env = null)
+    {
+        fixed (byte* p = chunk)
+        {
+            return Load((IntPtr)p, chunk.Length, chunkName, env);
+        }
+    }
+
+    /// <summary>Compiles a chunk straight from native memory (no copy is made).</summary>
+    public LuaFunction Load(IntPtr data, nint length, string chunkName, LuaTable? env = null)
+    {
+        ThrowIfDisposed();
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_checkstack(L, 6);
+        if (LuaStack.LoadBuffer(L, data, length, chunkName) != LuaApi.LUA_OK)
+        {
+            string message = LuaStack.ToString(L, -1) ?? "chunk failed to compile";
+            LuaApi.lua_settop(L, top);
+            throw new LuaException(message);
+        }
+        try
+        {
+            if (env != null)
+            {
+                SetEnvironmentOnStack(L, LuaApi.lua_gettop(L), env, top);
+            }
+            return Translator.ReadFunctionRef(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Makes a script function of a host callback.</summary>
+    public LuaFunction CreateFunction(LuaCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        ThrowIfDisposed();
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushWrapped(L, new CallbackCallable(callback), -1);
+            return Translator.ReadFunctionRef(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>A new empty table.</summary>
+    public LuaTable NewTable()
+    {
+        ThrowIfDisposed();
+        IntPtr L = m_L;
+        LuaApi.lua_createtable(L, 0, 0);
+        LuaTable t = Translator.ReadTableRef(L, -1);
+        LuaApi.Pop(L, 1);
+        return t;
+    }
+
+    // ---- globals --------------------------------------------------------------------------------------------
+
+    /// <summary>Sets a global (raw).</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ThrowIfDisposed();
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_checkstack(L, 4);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+            LuaStack.PushString(L, name);
+            Translator.PushObject(L, value);
+            LuaApi.lua_rawset(L, -3);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Sets a global to a host callback.</summary>
+    public void SetGlobal(string name, LuaCallback callback) => SetPath(name, callback);
+
+    /// <summary>Reads a global (raw), converted; default when absent.</summary>
+    public T? GetGlobal<T>(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ThrowIfDisposed();
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+            LuaStack.PushString(L, name);
+            LuaApi.lua_rawget(L, -2);
+            return Translator.ReadResult<T>(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Sets a value at a dotted path of the global table, creating the tables on the way.</summary>
+    public void SetPath(string path, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ThrowIfDisposed();
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            Translator.PushObject(L, value);
+            SetPathFromStack(L, path);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Sets a host callback at a dotted path.</summary>
+    public void SetPath(string path, LuaCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        SetPath(path, new CallbackCallable(callback));
+    }
+
+    internal void SetPath(string path, LuaCallable callable)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ThrowIfDisposed();
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushWrapped(L, callable, -1);
+            SetPathFromStack(L, path);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Reads the value at a dotted path (raw); default when any part is missing.</summary>
+    public T? GetPath<T>(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ThrowIfDisposed();
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+            string[] parts = path.Split('.');
+            for (int i = 0; i < parts.Length; i++)
+            {
+                if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE)
+                {
+                    return default;
+                }
+                LuaStack.PushString(L, parts[i]);
+                LuaApi.lua_rawget(L, -2);
+            }
+            return Translator.ReadResult<T>(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Pops the value on top of <paramref name="L"/> into the dotted path.</summary>
+    internal void SetPathFromStack(IntPtr L, string path)
+    {
+        int value = LuaApi.lua_gettop(L);
+        LuaApi.lua_checkstack(L, 6);
+        string[] parts = path.Split('.');
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            LuaStack.PushString(L, parts[i]);
+            int t = LuaApi.lua_rawget(L, -2);
+            if (t == LuaApi.LUA_TNIL)
+            {
+                LuaApi.Pop(L, 1);
+                LuaApi.lua_createtable(L, 0, 4);
+                LuaStack.PushString(L, parts[i]);
+                LuaApi.lua_pushvalue(L, -2);
+                LuaApi.lua_rawset(L, -4);
+            }
+            else if (t != LuaApi.LUA_TTABLE)
+            {
+                LuaApi.lua_settop(L, value - 1);
+                throw new LuaException($"cannot set '{path}': '{parts[i]}' is a {LuaStack.TypeName(t)}, not a table");
+            }
+            LuaApi.lua_rotate(L, -2, -1);
+            LuaApi.Pop(L, 1);
+        }
+        LuaStack.PushString(L, parts[^1]);
+        LuaApi.lua_pushvalue(L, value);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.lua_settop(L, value - 1);
+    }
+
+    // ---- modules --------------------------------------------------------------------------------------------
+
+    /// <summary>Registers a native open function (a <c>lua_CFunction</c>) so that <c>require(name)</c> calls it.</summary>
+    public void AddBuildin(string name, IntPtr openFunction)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (openFunction == IntPtr.Zero)
+        {
+            throw new ArgumentNullException(nameof(openFunction));
+        }
+        ThrowIfDisposed();
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_pushcclosure(L, openFunction, 0);
+            SetPreload(L, name);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Registers a host open function so that <c>require(name)</c> calls it.</summary>
+    public void AddBuildin(string name, LuaCallback openFunction)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(openFunction);
+        ThrowIfDisposed();
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushWrapped(L, new CallbackCallable(openFunction), -1);
+            SetPreload(L, name);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    private void SetPreload(IntPtr L, string name)
+    {
+        int fn = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        LuaStack.PushString(L, "package");
+        if (LuaApi.lua_rawget(L, -2) != LuaApi.LUA_TTABLE)
+        {
+            throw new LuaException("the package library is not loaded");
+        }
+        LuaStack.PushString(L, "preload");
+        if (LuaApi.lua_rawget(L, -2) != LuaApi.LUA_TTABLE)
+        {
+            throw new LuaException("package.preload is missing");
+        }
+        LuaStack.PushString(L, name);
+        LuaApi.lua_pushvalue(L, fn);
+        LuaApi.lua_rawset(L, -3);
+    }
+
+    /// <summary>Appends a module loader; loaders are asked in the order added.</summary>
+    public void AddLoader(LuaModuleLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        m_Loaders.Add(loader);
+        m_LoaderSnapshot = null;
+    }
+
+    /// <summary>Removes a module loader.</summary>
+    public bool RemoveLoader(LuaModuleLoader loader)
+    {
+        m_LoaderSnapshot = null;
+        return m_Loaders.Remove(loader);
+    }
+
+    internal LuaModuleLoader[] LoaderSnapshot() => m_LoaderSnapshot ??= m_Loaders.ToArray();
+
+    // ---- collector and frame --------------------------------------------------------------------------------
+
+    /// <summary>The collector's count of memory in use, in kilobytes.</summary>
+    public int GetCollectorCount()
+    {
+        ThrowIfDisposed();
+        return LuaApi.lua_gc(m_L, LuaApi.LUA_GCCOUNT, 0);
+    }
+
+    /// <summary>Memory in use by the VM, in bytes.</summary>
+    public long GetTotalMemory()
+    {
+        ThrowIfDisposed();
+        return (long)LuaApi.lua_gc(m_L, LuaApi.LUA_GCCOUNT, 0) * 1024 + LuaApi.lua_gc(m_L, LuaApi.LUA_GCCOUNTB, 0);
+    }
+
+    /// <summary>A full collection cycle of the VM.</summary>
+    public void FullGc()
+    {
+        ThrowIfDisposed();
+        LuaApi.lua_gc(m_L, LuaApi.LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>
+    /// Per-frame work: releases references that finalisers queued and userdata the VM collected, and drops cached
+    /// references to destroyed engine objects (a bounded share each frame). Allocates nothing.
+    /// </summary>
+    public void Tick()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+        while (m_PendingUnrefs.TryDequeue(out int r))
+        {
+            LuaApi.luaL_unref(m_L, LuaApi.LUA_REGISTRYINDEX, r);
+        }
+        Translator.Tick(TICK_SCAN_BUDGET);
+        if (++m_TickCount % DELEGATE_PRUNE_TICKS == 0)
+        {
+            Translator.PruneDelegates();
+        }
+    }
+
+    /// <summary>Drops every cached reference to a destroyed engine object now.</summary>
+    public void ClearNullObjects()
+    {
+        if (!m_Disposed)
+        {
+            Translator.Tick(int.MaxValue);
+        }
+    }
+
+    /// <summary>
+    /// Kills every delegate bridge and held reference first (a later call through one throws a
+    /// <see cref="LuaException"/> saying the environment is gone), then closes the VM.
+    /// </summary>
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+        m_Disposed = true;
+        Translator.DropDelegates();
+        m_Lua.Close();
+        foreach (GCHandle h in m_Handles)
+        {
+            h.Free();
+        }
+        m_Handles.Clear();
+        m_Loaders.Clear();
+        m_LoaderSnapshot = null;
+        while (m_PendingUnrefs.TryDequeue(out _))
+        {
+        }
+    }
+
+    // ---- internals used by references and the binder --------------------------------------------------------
+
+    internal void ThrowIfDisposed()
+    {
+        if (m_Disposed)
+        {
+            throw new LuaException("the Lua environment has been disposed");
+        }
+    }
+
+    internal void QueueUnref(int reference)
+    {
+        if (!m_Disposed)
+        {
+            m_PendingUnrefs.Enqueue(reference);
+        }
+    }
+
+    internal void Unref(int reference)
+    {
+        LuaApi.luaL_unref(m_L, LuaApi.LUA_REGISTRYINDEX, reference);
+    }
+
+    internal IntPtr BeginCall(LuaFunction function, int nargs, out int top)
+    {
+        int r = function.CheckedRef();
+        IntPtr L = m_L;
+        top = LuaApi.lua_gettop(L);
+        LuaApi.lua_checkstack(L, nargs + 4);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_HandlerRef);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, r);
+        return L;
+    }
+
+    internal void EndCall(IntPtr L, int nargs, int nresults, int top)
+    {
+        if (LuaApi.lua_pcall(L, nargs, nresults, top + 1) != LuaApi.LUA_OK)
+        {
+            ThrowCallError(L, top);
+        }
+    }
+
+    private void ThrowCallError(IntPtr L, int top)
+    {
+        string message = LuaStack.ToString(L, -1) ?? "(error object is not a string)";
+        string? traceback = null;
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_TbStoreRef);
+        if (LuaApi.lua_rawgeti(L, -1, 1) == LuaApi.LUA_TSTRING)
+        {
+            traceback = LuaStack.ToString(L, -1);
+        }
+        LuaApi.Pop(L, 1);
+        LuaApi.lua_pushnil(L);
+        LuaApi.lua_rawseti(L, -2, 1);
+        LuaApi.lua_settop(L, top);
+        throw new LuaException(message, traceback);
+    }
+
+    internal object?[] CollectResults(IntPtr L, int top)
+    {
+        int first = top + 2;
+        int n = LuaApi.lua_gettop(L) - first + 1;
+        if (n <= 0)
+        {
+            LuaApi.lua_settop(L, top);
+            return Array.Empty<object?>();
+        }
+        var results = new object?[n];
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                results[i] = Translator.ReadObject(L, first + i);
+            }
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+        return results;
+    }
+
+    internal void SetFunctionEnvironment(LuaFunction function, LuaTable? env)
+    {
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            function.Push(L);
+            SetEnvironmentOnStack(L, top + 1, env, top);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Joins the function's <c>_ENV</c> upvalue to a fresh cell holding <paramref name="env"/>.</summary>
+    private void SetEnvironmentOnStack(IntPtr L, int fn, LuaTable? env, int restoreTop)
+    {
+        int up = 0;
+        for (int i = 1; ; i++)
+        {
+            byte* name = LuaApi.lua_getupvalue(L, fn, i);
+            if (name == null)
+            {
+                break;
+            }
+            LuaApi.Pop(L, 1);
+            if (name[0] == (byte)'_' && name[1] == (byte)'E' && name[2] == (byte)'N' && name[3] == (byte)'V' && name[4] == 0)
+            {
+                up = i;
+                break;
+            }
+        }
+        if (up == 0)
+        {
+            LuaApi.lua_settop(L, restoreTop);
+            throw new LuaException("the function has no _ENV upvalue: it does not read globals");
+        }
+        LuaApi.lua_checkstack(L, 4);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_CellRef);
+        if (env != null)
+        {
+            env.Push(L);
+        }
+        else
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        }
+        ProtectedCall(L, 1, 1);
+        LuaApi.lua_upvaluejoin(L, fn, up, -1, 1);
+        LuaApi.Pop(L, 1);
+    }
+
+    internal T? TableGet<T>(LuaTable table, string key)
+    {
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            table.Push(L);
+            LuaStack.PushString(L, key);
+            LuaApi.lua_rawget(L, -2);
+            return Translator.ReadResult<T>(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    internal T? TableGet<T>(LuaTable table, long index)
+    {
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            table.Push(L);
+            LuaApi.lua_rawgeti(L, -1, index);
+            return Translator.ReadResult<T>(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    internal void TableSet<T>(LuaTable table, string key, T value)
+    {
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            table.Push(L);
+            LuaStack.PushString(L, key);
+            Translator.Push(L, value);
+            LuaApi.lua_rawset(L, -3);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    internal void TableSet<T>(LuaTable table, long index, T value)
+    {
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            table.Push(L);
+            Translator.Push(L, value);
+            LuaApi.lua_rawseti(L, -2, index);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    internal int TableLength(LuaTable table)
+    {
+        IntPtr L = m_L;
+        table.Push(L);
+        int n = (int)LuaApi.lua_rawlen(L, -1);
+        LuaApi.Pop(L, 1);
+        return n;
+    }
+
+    internal LuaTable? TableGetMetatable(LuaTable table)
+    {
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            table.Push(L);
+            return LuaApi.lua_getmetatable(L, -1) != 0 && LuaApi.lua_type(L, -1) == LuaApi.LUA_TTABLE ? Translator.ReadTableRef(L, -1) : null;
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    internal void TableSetMetatable(LuaTable table, LuaTable? metatable)
+    {
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            table.Push(L);
+            if (metatable != null)
+            {
+                metatable.Push(L);
+            }
+            else
+            {
+                LuaApi.lua_pushnil(L);
+            }
+            LuaApi.lua_setmetatable(L, -2);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    internal List<KeyValuePair<object, object?>> TableEntries(LuaTable table)
+    {
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        var list = new List<KeyValuePair<object, object?>>();
+        try
+        {
+            table.Push(L);
+            LuaApi.lua_checkstack(L, 4);
+            LuaApi.lua_pushnil(L);
+            while (LuaApi.lua_next(L, top + 1) != 0)
+            {
+                object? key = Translator.ReadObject(L, -2);
+                if (key != null)
+                {
+                    list.Add(new KeyValuePair<object, object?>(key, Translator.ReadObject(L, -1)));
+                }
+                LuaApi.Pop(L, 1);
+            }
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+        return list;
+    }
+
+    internal bool RawEquals(LuaRef a, LuaRef b)
+    {
+        if (m_Disposed)
+        {
+            return false;
+        }
+        IntPtr L = m_L;
+        a.Push(L);
+        b.Push(L);
+        bool eq = LuaApi.lua_rawequal(L, -1, -2) != 0;
+        LuaApi.Pop(L, 2);
+        return eq;
+    }
+
+    internal IntPtr PointerOf(LuaRef r)
+    {
+        if (m_Disposed || !r.IsAlive)
+        {
+            return IntPtr.Zero;
+        }
+        IntPtr L = m_L;
+        r.Push(L);
+        IntPtr p = (IntPtr)LuaApi.lua_topointer(L, -1);
+        LuaApi.Pop(L, 1);
+        return p;
+    }
+
+    /// <summary>Pushes a callable as a raw C closure (no error wrapper: for getters and metamethods that check).</summary>
+    internal void PushCallable(IntPtr L, LuaCallable callable)
+    {
+        GCHandle h = GCHandle.Alloc(callable);
+        m_Handles.Add(h);
+        LuaApi.lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(h));
+        LuaApi.lua_pushcclosure(L, LuaCallable.Entry, 1);
+    }
+
+    /// <summary>Pushes a callable wrapped so that its error marker raises at the script's call site.</summary>
+    internal void PushWrapped(IntPtr L, LuaCallable callable, int resultCount)
+    {
+        LuaApi.lua_checkstack(L, 4);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_WrapRef);
+        PushCallable(L, callable);
+        LuaApi.lua_pushinteger(L, resultCount);
+        ProtectedCall(L, 2, 1);
+    }
+
+    internal void PushWrappedNative(IntPtr L, IntPtr function, int resultCount)
+    {
+        LuaApi.lua_checkstack(L, 4);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_WrapRef);
+        LuaApi.lua_pushcclosure(L, function, 0);
+        LuaApi.lua_pushinteger(L, resultCount);
+        ProtectedCall(L, 2, 1);
+    }
+
+    /// <summary>A protected call without traceback for the binding's own helpers.</summary>
+    internal void ProtectedCall(IntPtr L, int nargs, int nresults)
+    {
+        if (LuaApi.lua_pcall(L, nargs, nresults, 0) != LuaApi.LUA_OK)
+        {
+            string message = LuaStack.ToString(L, -1) ?? "binding helper failed";
+            LuaApi.Pop(L, 1);
+            throw new LuaException(message);
+        }
+    }
+
+    private static int RefField(IntPtr L, int table, string key)
+    {
+        LuaStack.PushString(L, key);
+        LuaApi.lua_rawget(L, table);
+        return LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+    }
+}

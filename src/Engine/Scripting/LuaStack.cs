@@ -1,0 +1,255 @@
+using System;
+using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine.Scripting;
+
+/// <summary>
+/// Raw stack helpers for hand-written callbacks (<see cref="LuaCallback"/>), module loaders and chunk loading from
+/// native memory. Everything here is safe to call from inside a callback: nothing raises a Lua error.
+/// </summary>
+public static unsafe class LuaStack
+{
+    /// <summary>Prefix of the script error that a host exception inside a callback becomes.</summary>
+    public const string HOST_ERROR_PREFIX = "host exception: ";
+
+    private const int STACK_STRING_BYTES = 256;
+
+    // A private address that no script value can equal: callbacks return it first to ask the Lua-side wrapper for error().
+    private static readonly void* s_ErrorMarker = NativeMemory.Alloc(1);
+
+    internal static void* ErrorMarker => s_ErrorMarker;
+
+    /// <summary>Number of values on the stack (the argument count at the start of a callback).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int GetTop(IntPtr L) => LuaApi.lua_gettop(L);
+
+    /// <summary>Sets the stack top; negative values count from the top.</summary>
+    public static void SetTop(IntPtr L, int top) => LuaApi.lua_settop(L, top);
+
+    /// <summary>Pops <paramref name="n"/> values.</summary>
+    public static void Pop(IntPtr L, int n) => LuaApi.Pop(L, n);
+
+    /// <summary>The Lua type of the value at <paramref name="index"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static LuaValueType TypeOf(IntPtr L, int index) => (LuaValueType)LuaApi.lua_type(L, index);
+
+    /// <summary>Reads a number argument; anything else is a bad-argument error.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double CheckNumber(IntPtr L, int index)
+    {
+        int ok;
+        double d = LuaApi.lua_tonumberx(L, index, &ok);
+        if (ok == 0)
+        {
+            ThrowBadArgument(L, index, "number");
+        }
+        return d;
+    }
+
+    /// <summary>Reads an integer argument (a float with an integral value is accepted).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long CheckInteger(IntPtr L, int index)
+    {
+        int ok;
+        long n = LuaApi.lua_tointegerx(L, index, &ok);
+        if (ok == 0)
+        {
+            ThrowBadArgument(L, index, "integer");
+        }
+        return n;
+    }
+
+    /// <summary>Reads a boolean with Lua truth (nil and false are false).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool ToBoolean(IntPtr L, int index) => LuaApi.lua_toboolean(L, index) != 0;
+
+    /// <summary>Reads a string (numbers are converted); null for other values.</summary>
+    public static string? ToString(IntPtr L, int index)
+    {
+        int t = LuaApi.lua_type(L, index);
+        if (t != LuaApi.LUA_TSTRING && t != LuaApi.LUA_TNUMBER)
+        {
+            return null;
+        }
+        nuint len;
+        byte* p = LuaApi.lua_tolstring(L, index, &len);
+        return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
+    }
+
+    /// <summary>Reads a string's bytes into a new array; null when the value is not a string.</summary>
+    public static byte[]? ToBytes(IntPtr L, int index)
+    {
+        if (LuaApi.lua_type(L, index) != LuaApi.LUA_TSTRING)
+        {
+            return null;
+        }
+        nuint len;
+        byte* p = LuaApi.lua_tolstring(L, index, &len);
+        return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushNil(IntPtr L) => LuaApi.lua_pushnil(L);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushNumber(IntPtr L, double value) => LuaApi.lua_pushnumber(L, value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushInteger(IntPtr L, long value) => LuaApi.lua_pushinteger(L, value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushBoolean(IntPtr L, bool value) => LuaApi.lua_pushboolean(L, value ? 1 : 0);
+
+    /// <summary>Pushes a string as UTF-8 (nil for null) without managed allocation.</summary>
+    public static void PushString(IntPtr L, string? value)
+    {
+        if (value == null)
+        {
+            LuaApi.lua_pushnil(L);
+            return;
+        }
+        int max = Encoding.UTF8.GetMaxByteCount(value.Length);
+        if (max <= STACK_STRING_BYTES)
+        {
+            byte* buf = stackalloc byte[STACK_STRING_BYTES];
+            int n = Encoding.UTF8.GetBytes(value, new Span<byte>(buf, STACK_STRING_BYTES));
+            LuaApi.lua_pushlstring(L, buf, (nuint)n);
+            return;
+        }
+        byte[] rented = ArrayPool<byte>.Shared.Rent(max);
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(value, rented);
+            fixed (byte* p = rented)
+            {
+                LuaApi.lua_pushlstring(L, p, (nuint)n);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>Pushes raw bytes as a Lua string.</summary>
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes)
+        {
+            LuaApi.lua_pushlstring(L, p, (nuint)bytes.Length);
+        }
+    }
+
+    /// <summary>
+    /// Ends a callback with a script error: returns the count to return from the callback. The Lua-side wrapper
+    /// raises <paramref name="message"/> at the script's call site.
+    /// </summary>
+    public static int Error(IntPtr L, string message)
+    {
+        LuaApi.lua_pushlightuserdata(L, s_ErrorMarker);
+        PushString(L, message);
+        return 2;
+    }
+
+    /// <summary>Ends a callback with the script error that a host exception becomes.</summary>
+    public static int Error(IntPtr L, Exception exception)
+    {
+        string message;
+        try
+        {
+            message = DescribeException(exception);
+        }
+        catch
+        {
+            message = HOST_ERROR_PREFIX + "(unprintable exception)";
+        }
+        return Error(L, message);
+    }
+
+    internal static string DescribeException(Exception exception)
+    {
+        while (exception is System.Reflection.TargetInvocationException tie && tie.InnerException is Exception inner)
+        {
+            exception = inner;
+        }
+        if (exception is LuaException luaException)
+        {
+            // A script error that came back through C# keeps its own text.
+            return luaException.Message;
+        }
+        return HOST_ERROR_PREFIX + exception.GetType().FullName + ": " + exception.Message;
+    }
+
+    /// <summary>
+    /// Compiles a chunk without running it: returns 0 with the function on the stack, or the load status with the
+    /// message on the stack.
+    /// </summary>
+    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        fixed (byte* p = chunk)
+        {
+            return LoadBuffer(L, (IntPtr)p, chunk.Length, chunkName);
+        }
+    }
+
+    /// <summary>Compiles a whole byte array; see <see cref="LoadBuffer(IntPtr, ReadOnlySpan{byte}, string)"/>.</summary>
+    public static int LoadBuffer(IntPtr L, byte[] chunk, string chunkName) => LoadBuffer(L, (ReadOnlySpan<byte>)chunk, chunkName);
+
+    /// <summary>Compiles a chunk straight from native memory (no copy).</summary>
+    public static int LoadBuffer(IntPtr L, IntPtr data, nint length, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(chunkName);
+        if (length < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(length));
+        }
+        int max = Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1;
+        byte[]? rented = max > STACK_STRING_BYTES ? ArrayPool<byte>.Shared.Rent(max) : null;
+        try
+        {
+            Span<byte> name = rented != null ? rented : stackalloc byte[STACK_STRING_BYTES];
+            int n = Encoding.UTF8.GetBytes(chunkName, name);
+            name[n] = 0;
+            // Text chunks only: precompiled bytecode is not verified by the VM.
+            fixed (byte* pName = name)
+            fixed (byte* mode = "t"u8)
+            {
+                return LuaApi.luaL_loadbufferx(L, (byte*)data, (nuint)length, pName, mode);
+            }
+        }
+        finally
+        {
+            if (rented != null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+
+    /// <summary>The Lua type name of the value at <paramref name="index"/>.</summary>
+    public static string TypeName(IntPtr L, int index) => TypeName(LuaApi.lua_type(L, index));
+
+    internal static string TypeName(int luaType) => luaType switch
+    {
+        LuaApi.LUA_TNONE => "no value",
+        LuaApi.LUA_TNIL => "nil",
+        LuaApi.LUA_TBOOLEAN => "boolean",
+        LuaApi.LUA_TLIGHTUSERDATA => "userdata",
+        LuaApi.LUA_TNUMBER => "number",
+        LuaApi.LUA_TSTRING => "string",
+        LuaApi.LUA_TTABLE => "table",
+        LuaApi.LUA_TFUNCTION => "function",
+        LuaApi.LUA_TUSERDATA => "userdata",
+        LuaApi.LUA_TTHREAD => "thread",
+        _ => "?",
+    };
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static void ThrowBadArgument(IntPtr L, int index, string expected)
+    {
+        throw new LuaArgumentError(index, $"{expected} expected, got {TypeName(L, index)}");
+    }
+}

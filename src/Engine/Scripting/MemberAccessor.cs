@@ -1,0 +1,35 @@
+using System;
+using System.Reflection;
+
+namespace Engine.Scripting;
+
+/// <summary>A property or field getter or setter, compiled on first use.</summary>
+internal sealed class MemberAccessor : LuaCallable
+{
+    private readonly ObjectTranslator m_Translator;
+    private readonly MemberInfo m_Member;
+    private readonly bool m_IsSetter;
+    private LuaInvoker? m_Invoker;
+
+    public MemberAccessor(ObjectTranslator translator, MemberInfo member, bool isSetter)
+    {
+        m_Translator = translator;
+        m_Member = member;
+        m_IsSetter = isSetter;
+    }
+
+    public override int Invoke(IntPtr L)
+    {
+        LuaInvoker invoker = m_Invoker ??= m_IsSetter ? InvokerCompiler.CompileSetter(m_Member) : InvokerCompiler.CompileGetter(m_Member);
+        try
+        {
+            return invoker(L, m_Translator, 0);
+        }
+        catch (LuaArgumentError e)
+        {
+            throw new LuaScriptError(e.Index == 1 && !InvokerCompiler.IsStatic(m_Member)
+                ? $"bad self for '{m_Member.Name}' ({e.Detail})"
+                : $"bad value for '{m_Member.Name}' ({e.Detail})");
+        }
+    }
+}

@@ -1,0 +1,291 @@
+using System;
+using System.Collections.Generic;
+using Engine.Scripting;
+using Xunit;
+
+namespace Engine.Tests.Scripting;
+
+[Collection("Engine")]
+public class LuaBindingTests : IDisposable
+{
+    private readonly LuaEnv m_Env = new();
+
+    public LuaBindingTests()
+    {
+        FixtureStatics.Reset();
+        m_Env.Binder.Register(typeof(FixtureStatics));
+        m_Env.Binder.Register<FixtureNode>();
+        m_Env.Binder.Register<FixtureLeaf>();
+        m_Env.Binder.Register<FixtureMode>();
+        m_Env.Binder.RegisterExtensions(typeof(FixtureNodeExtensions));
+    }
+
+    public void Dispose()
+    {
+        m_Env.Dispose();
+        FixtureStatics.Reset();
+    }
+
+    private object? Run(string chunk) => m_Env.DoString(chunk, "=test") is { Length: > 0 } r ? r[0] : null;
+
+    [Fact]
+    public void ClassesLiveInNamespaceTables()
+    {
+        Assert.Equal(5.5, Run("return Engine.Tests.Scripting.FixtureStatics.Add(2, 3.5)"));
+        Assert.Equal(42L, Run("return Engine.Tests.Scripting.FixtureStatics.LIMIT"));
+        Assert.Equal(5L, Run("return Engine.Tests.Scripting.FixtureMode.Auto"));
+        Assert.Equal("Engine.Tests.Scripting.FixtureStatics", Run("return tostring(Engine.Tests.Scripting.FixtureStatics)"));
+    }
+
+    [Fact]
+    public void StaticPropertiesAndFieldsReadAndWrite()
+    {
+        Run("local S = Engine.Tests.Scripting.FixtureStatics S.Counter = S.Counter + 5 S.Label = 'changed'");
+        Assert.Equal(5, FixtureStatics.Counter);
+        Assert.Equal("changed", FixtureStatics.Label);
+        Assert.Equal("changed", Run("return Engine.Tests.Scripting.FixtureStatics.Label"));
+        var e = Assert.Throws<LuaException>(() => Run("return Engine.Tests.Scripting.FixtureStatics.Nope"));
+        Assert.Equal("test:1: 'Nope' is not a static member of Engine.Tests.Scripting.FixtureStatics", e.Message);
+    }
+
+    [Fact]
+    public void OutParametersComeBackAsExtraResults()
+    {
+        object?[] r = m_Env.DoString("return Engine.Tests.Scripting.FixtureStatics.GetTriple(2)");
+        Assert.Equal(new object?[] { 2.0, 4.0, 6.0 }, r);
+        r = m_Env.DoString("local S = Engine.Tests.Scripting.FixtureStatics return S.TryParse('12'), S.TryParse('x')");
+        Assert.Equal(new object?[] { true, false, 0L }, r);
+        r = m_Env.DoString("return Engine.Tests.Scripting.FixtureStatics.TryParse('12')");
+        Assert.Equal(new object?[] { true, 12L }, r);
+    }
+
+    [Fact]
+    public void OutParameterCallsAllocateNothing()
+    {
+        LuaFunction loop = m_Env.LoadString(@"
+local get = Engine.Tests.Scripting.FixtureStatics.GetTriple
+return function(n)
+  local sx = 0
+  for i = 1, n do
+    local x, y, z = get(i)
+    sx = sx + x + y + z
+  end
+  return sx
+end", "loop").Invoke<LuaFunction>();
+        loop.Invoke<int, double>(100); // compiles the invoker, warms the JIT
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        double sum = loop.Invoke<int, double>(10_000);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(6.0 * 10_000 * 10_001 / 2, sum);
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData("3", "int:3")]
+    [InlineData("3.5", "double:3.5")]
+    [InlineData("'s'", "string:s")]
+    [InlineData("Engine.Tests.Scripting.FixtureNode('n')", "node:n")]
+    [InlineData("true", "object:Boolean")]
+    [InlineData("nil", "string:")]
+    public void OverloadsAreChosenByTheArguments(string arg, string expected)
+    {
+        Assert.Equal(expected, Run($"return Engine.Tests.Scripting.FixtureStatics.Describe({arg})"));
+    }
+
+    [Theory]
+    [InlineData("1", "1,10,x")]
+    [InlineData("1, 2", "1,2,x")]
+    [InlineData("1, 2, 'y'", "1,2,y")]
+    public void OptionalParametersTakeTheirDefaults(string args, string expected)
+    {
+        Assert.Equal(expected, Run($"return Engine.Tests.Scripting.FixtureStatics.Optional({args})"));
+    }
+
+    [Fact]
+    public void ParamsArraysTakeTheRemainingArguments()
+    {
+        Assert.Equal(0L, Run("return Engine.Tests.Scripting.FixtureStatics.Sum()"));
+        Assert.Equal(6L, Run("return Engine.Tests.Scripting.FixtureStatics.Sum(1, 2, 3)"));
+    }
+
+    [Theory]
+    [InlineData("Engine.Tests.Scripting.FixtureStatics.Optional()", "test:1: no overload of FixtureStatics.Optional takes (); it takes 1 to 3 argument(s)")]
+    [InlineData("Engine.Tests.Scripting.FixtureStatics.Add('a', 1)", "test:1: bad argument #1 to 'Add' (number expected, got string)")]
+    [InlineData("Engine.Tests.Scripting.FixtureNode('n').Grow(1)", "test:1: calling 'Grow' on bad self (FixtureNode expected, got number; use ':' to call methods)")]
+    [InlineData("Engine.Tests.Scripting.FixtureNode('n'):Grow('x')", "test:1: bad argument #1 to 'Grow' (integer expected, got string)")]
+    [InlineData("local _ = Engine.Tests.Scripting.FixtureNode('n').Missing", "test:1: 'Missing' is not a member of FixtureNode")]
+    [InlineData("Engine.Tests.Scripting.FixtureNode('n').Fixed = 1", "test:1: 'Fixed' is not a writable member of FixtureNode")]
+    public void BindingErrorsNameTheProblem(string chunk, string message)
+    {
+        var e = Assert.Throws<LuaException>(() => Run(chunk));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void HostExceptionsArePcallCatchableTenThousandTimes()
+    {
+        object?[] r = m_Env.DoString(@"
+local S = Engine.Tests.Scripting.FixtureStatics
+local caught, last = 0, nil
+for i = 1, 10000 do
+  local ok, e = pcall(S.Throw, 'bad ' .. i)
+  if not ok then caught = caught + 1 last = e end
+end
+return caught, last", "=loop");
+        Assert.Equal(10000L, r[0]);
+        Assert.Equal("host exception: System.InvalidOperationException: bad 10000", r[1]);
+        // Raised at the script's call site when not caught.
+        var e = Assert.Throws<LuaException>(() => Run("\nEngine.Tests.Scripting.FixtureStatics.Throw('up')"));
+        Assert.Equal("test:2: host exception: System.InvalidOperationException: up", e.Message);
+    }
+
+    [Fact]
+    public void InstancesHaveMembersInheritanceAndConstructors()
+    {
+        object?[] r = m_Env.DoString(@"
+local Node, Leaf = Engine.Tests.Scripting.FixtureNode, Engine.Tests.Scripting.FixtureLeaf
+local n = Node.New('a')
+n.Value = 3
+n:Grow()
+n:Grow(5)
+local leaf = Leaf('l')
+leaf.Child = n
+return n.Name, n.Value, n.Fixed, n.Kind, leaf.Kind, leaf.Depth, leaf.Child.Name, tostring(n), Node().Name");
+        Assert.Equal(new object?[] { "a", 9L, 7L, "base", "leaf", 3L, "a", "FixtureNode(a)", "node" }, r);
+    }
+
+    [Fact]
+    public void OneUserDataPerObject()
+    {
+        var node = new FixtureNode("same");
+        m_Env.SetGlobal("a", node);
+        m_Env.SetGlobal("b", node);
+        Assert.Equal(true, Run("return rawequal(a, b)"));
+        Assert.Equal(true, Run("local t = {} t[a] = 1 return t[b] == 1"));
+        Assert.Same(node, m_Env.GetGlobal<FixtureNode>("a"));
+        Assert.Equal(false, Run("return a == Engine.Tests.Scripting.FixtureNode('same')"));
+    }
+
+    [Fact]
+    public void CollectedUserDataReleaseTheirObjectsAtTick()
+    {
+        var weak = PushTemporary();
+        m_Env.FullGc();
+        m_Env.Tick();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(weak.TryGetTarget(out _));
+    }
+
+    private WeakReference<FixtureNode> PushTemporary()
+    {
+        var node = new FixtureNode("temp");
+        m_Env.SetGlobal("temp", node);
+        Run("temp = nil");
+        return new WeakReference<FixtureNode>(node);
+    }
+
+    [Fact]
+    public void EventsSubscribeAndUnsubscribeTheSameFunction()
+    {
+        object?[] r = m_Env.DoString(@"
+local S = Engine.Tests.Scripting.FixtureStatics
+local got = {}
+local function onTick(v) got[#got + 1] = v end
+S.Ticked:Add(onTick)
+local n1 = S.RaiseTicked(1)
+S.Ticked:Remove(onTick)
+local n2 = S.RaiseTicked(2)
+S.Ticked = S.Ticked + onTick
+S.RaiseTicked(3)
+S.Ticked = S.Ticked - onTick
+S.RaiseTicked(4)
+return #got, got[1], got[2], n1, n2");
+        Assert.Equal(new object?[] { 2L, 1L, 3L, 1L, 0L }, r);
+    }
+
+    [Fact]
+    public void InstanceEventsWork()
+    {
+        var node = new FixtureNode("n");
+        m_Env.SetGlobal("node", node);
+        Run("seen = nil node.Changed:Add(function(name) seen = name end) node:Rename('m')");
+        Assert.Equal("m", m_Env.GetGlobal<string>("seen"));
+        var e = Assert.Throws<LuaException>(() => Run("node.Changed = function() end"));
+        Assert.Contains("use Changed:Add(f)", e.Message);
+    }
+
+    [Fact]
+    public void DelegateFieldsAcceptScriptFunctions()
+    {
+        var node = new FixtureNode("n");
+        m_Env.SetGlobal("node", node);
+        Run("touched = nil node.OnTouched = function(n) touched = n.Name end");
+        node.Touch();
+        Assert.Equal("n", m_Env.GetGlobal<string>("touched"));
+        Run("Engine.Tests.Scripting.FixtureStatics.OnMessage = function(s) msg = s end");
+        FixtureStatics.SendMessage("hello");
+        Assert.Equal("hello", m_Env.GetGlobal<string>("msg"));
+        // Reading the field back gives the script function itself.
+        Assert.Equal(true, Run("local f = function() end node.OnTouched = f return node.OnTouched == f"));
+        Assert.Equal(8L, Run("return Engine.Tests.Scripting.FixtureStatics.CallBack(function(x) return x * 2 end, 4)"));
+    }
+
+    [Fact]
+    public void ExtensionMethodsAppearAsMethods()
+    {
+        object?[] r = m_Env.DoString(@"
+local n = Engine.Tests.Scripting.FixtureNode('abc')
+local l = Engine.Tests.Scripting.FixtureLeaf('leaf')
+return n:Shout(), l:Shout('?'), n:Tag('t').Name, l:Tag('u'):LeafOnly(), pcall(function() return n:LeafOnly() end)");
+        Assert.Equal("ABC!", r[0]);
+        Assert.Equal("LEAF?", r[1]);
+        Assert.Equal("abc#t", r[2]);
+        Assert.Equal(3L, r[3]);
+        Assert.Equal(false, r[4]);
+    }
+
+    [Fact]
+    public void ExtensionsRegisteredLaterReachTypesAlreadyBound()
+    {
+        var env = new LuaEnv();
+        try
+        {
+            env.SetGlobal("n", new FixtureNode("late"));
+            env.Binder.RegisterExtensions(typeof(FixtureNodeExtensions));
+            Assert.Equal("LATE!", env.DoString<string>("return n:Shout()"));
+        }
+        finally
+        {
+            env.Dispose();
+        }
+    }
+
+    [Fact]
+    public void ValuesConvertBothWays()
+    {
+        object?[] r = m_Env.DoString(@"
+local S = Engine.Tests.Scripting.FixtureStatics
+local list = S.MakeList()
+return S.Flip(Engine.Tests.Scripting.FixtureMode.Off), S.Flip('On'), S.TypeName(Engine.Tests.Scripting.FixtureNode),
+  S.CountList({1, 2, 3}), S.SumArray({4, 5}), S.JoinMap({b = 2, a = 1}), S.Bytes('abc'), list[0], #list, list.Count");
+        Assert.Equal(new object?[] { 1L, 0L, "FixtureNode", 3L, 9L, "a=1,b=2", "cba", "a", 3L, 3L }, r);
+    }
+
+    [Fact]
+    public void ScriptCallbackErrorsSurfaceAsHostExceptions()
+    {
+        Run("Engine.Tests.Scripting.FixtureStatics.OnMessage = function(s) error('handler broke: ' .. s) end");
+        var e = Assert.Throws<LuaException>(() => FixtureStatics.SendMessage("x"));
+        Assert.Equal("test:1: handler broke: x", e.Message);
+    }
+
+    [Fact]
+    public void ErrorsCrossingBackThroughCSharpKeepTheirText()
+    {
+        // script -> C# -> script error -> C# exception -> script error, caught by pcall.
+        object?[] r = m_Env.DoString("return pcall(Engine.Tests.Scripting.FixtureStatics.CallBack, function() error('inner') end, 1)", "=x");
+        Assert.Equal(false, r[0]);
+        Assert.Equal("x:1: inner", r[1]);
+    }
+}
