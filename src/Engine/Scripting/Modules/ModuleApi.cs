@@ -12,5 +12,8 @@ internal static unsafe partial class ModuleApi
     public static partial int lua_setiuservalue(IntPtr L, int idx, int n);
 
     [LibraryImport(LIB), SuppressGCTransition]
+    public static partial void lua_copy(IntPtr L, int fromidx, int toidx);
+
+    [LibraryImport(LIB), SuppressGCTransition]
     public static partial int lua_getiuservalue(IntPtr L, int idx, int n);
 }

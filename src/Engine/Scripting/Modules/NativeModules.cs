@@ -42,6 +42,8 @@ public static class NativeModules
     private static NativeModule? Create(LuaEnv env, string name) => name switch
     {
         "zlib" => new ZlibModule(env),
+        "struct" => new StructModule(env),
+        "pack" => new PackModule(env),
         _ => null,
     };
 }

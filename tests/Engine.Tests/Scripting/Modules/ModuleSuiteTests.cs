@@ -7,6 +7,8 @@ public class ModuleSuiteTests
 {
     [Theory]
     [InlineData("zlib_suite")]
+    [InlineData("struct_suite")]
+    [InlineData("pack_suite")]
     public void LuaSuitePasses(string suite)
     {
         using LuaEnv env = ModuleSuiteRunner.NewEnv();
