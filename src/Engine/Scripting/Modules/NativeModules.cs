@@ -42,6 +42,7 @@ public static class NativeModules
     private static NativeModule? Create(LuaEnv env, string name) => name switch
     {
         "zlib" => new ZlibModule(env),
+        "lz4" => new Lz4Module(env),
         "struct" => new StructModule(env),
         "pack" => new PackModule(env),
         _ => null,
