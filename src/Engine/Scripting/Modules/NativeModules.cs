@@ -43,6 +43,7 @@ public static class NativeModules
     {
         "zlib" => new ZlibModule(env),
         "lz4" => new Lz4Module(env),
+        "rapidjson" => new RapidJsonModule(env),
         "struct" => new StructModule(env),
         "pack" => new PackModule(env),
         _ => null,
