@@ -70,6 +70,23 @@ internal sealed unsafe class BoxType
         LuaApi.lua_rawsetp(L, LuaApi.LUA_REGISTRYINDEX, m_Key);
     }
 
+    /// <summary>Pushes a field of the metatable (a metamethod, or with <paramref name="method"/> a method).</summary>
+    public void PushMember(IntPtr L, string name, bool method)
+    {
+        LuaApi.lua_rawgetp(L, LuaApi.LUA_REGISTRYINDEX, m_Key);
+        if (method)
+        {
+            LuaStack.PushString(L, "__index");
+            LuaApi.lua_rawget(L, -2);
+            LuaApi.lua_rotate(L, -2, 1);
+            LuaApi.Pop(L, 1);
+        }
+        LuaStack.PushString(L, name);
+        LuaApi.lua_rawget(L, -2);
+        LuaApi.lua_rotate(L, -2, 1);
+        LuaApi.Pop(L, 1);
+    }
+
     /// <summary>Pushes a new userdata holding <paramref name="target"/>.</summary>
     public void Push(IntPtr L, object target, int userValues = 0)
     {

@@ -46,6 +46,8 @@ public static class NativeModules
         "rapidjson" => new RapidJsonModule(env),
         "struct" => new StructModule(env),
         "pack" => new PackModule(env),
+        "timeouts" => new TimeoutsModule(env),
+        "timeout" => new TimeoutModule(env),
         _ => null,
     };
 }
