@@ -41,6 +41,7 @@ public static class NativeModules
 
     private static NativeModule? Create(LuaEnv env, string name) => name switch
     {
+        "pb" => new PbModule(env),
         "zlib" => new ZlibModule(env),
         "lz4" => new Lz4Module(env),
         "rapidjson" => new RapidJsonModule(env),
