@@ -10,9 +10,20 @@ namespace Engine.Scripting.Modules;
 /// </summary>
 internal static unsafe class Args
 {
-    /// <summary>A script error naming the function and the argument.</summary>
+    /// <summary>
+    /// A script error naming the function and the argument. Methods ("type:name") count their arguments after the
+    /// object, as the standard library does.
+    /// </summary>
     public static LuaScriptError Bad(string function, int index, string detail)
     {
+        if (function.Contains(':'))
+        {
+            index--;
+            if (index == 0)
+            {
+                return new LuaScriptError($"calling '{function}' on bad self ({detail})");
+            }
+        }
         return new LuaScriptError($"bad argument #{index} to '{function}' ({detail})");
     }
 

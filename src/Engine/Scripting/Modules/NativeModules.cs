@@ -42,6 +42,9 @@ public static class NativeModules
     private static NativeModule? Create(LuaEnv env, string name) => name switch
     {
         "pb" => new PbModule(env),
+        "pb.buffer" => new PbBufferModule(env),
+        "pb.conv" => new PbConvModule(env),
+        "pb.slice" => new PbSliceModule(env),
         "zlib" => new ZlibModule(env),
         "lz4" => new Lz4Module(env),
         "rapidjson" => new RapidJsonModule(env),

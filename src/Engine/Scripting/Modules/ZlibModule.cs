@@ -148,8 +148,9 @@ internal sealed class ZlibModule : NativeModule
     {
         const string FN = "deflate stream";
         ZDeflater deflater = s_Deflate.Check<ZDeflater>(L, 1, FN);
-        ReadOnlySpan<byte> input = Args.OptBytes(L, 2, FN, default);
-        string? mode = Args.OptString(L, 3, FN, null);
+        DropSelf(L);
+        ReadOnlySpan<byte> input = Args.OptBytes(L, 1, FN, default);
+        string? mode = Args.OptString(L, 2, FN, null);
         bool flush = false;
         bool finish = false;
         switch (mode)
@@ -184,7 +185,8 @@ internal sealed class ZlibModule : NativeModule
     {
         const string FN = "inflate stream";
         ZInflater inflater = s_Inflate.Check<ZInflater>(L, 1, FN);
-        ReadOnlySpan<byte> input = Args.OptBytes(L, 2, FN, default);
+        DropSelf(L);
+        ReadOnlySpan<byte> input = Args.OptBytes(L, 1, FN, default);
         if (inflater.Broken)
         {
             throw Args.Fail(FN, "the stream met invalid data earlier");
@@ -209,9 +211,10 @@ internal sealed class ZlibModule : NativeModule
     {
         const string FN = "checksum";
         ZChecksum sum = s_Checksum.Check<ZChecksum>(L, 1, FN);
-        if (!Args.IsNoneOrNil(L, 2))
+        DropSelf(L);
+        if (!Args.IsNoneOrNil(L, 1))
         {
-            ZChecksum? other = s_Checksum.Test<ZChecksum>(L, 2);
+            ZChecksum? other = s_Checksum.Test<ZChecksum>(L, 1);
             if (other != null)
             {
                 if (other.IsCrc != sum.IsCrc)
@@ -223,13 +226,20 @@ internal sealed class ZlibModule : NativeModule
             }
             else
             {
-                ReadOnlySpan<byte> data = Args.Bytes(L, 2, FN);
+                ReadOnlySpan<byte> data = Args.Bytes(L, 1, FN);
                 sum.Value = sum.IsCrc ? Checksums.Crc32(sum.Value, data) : Checksums.Adler32(sum.Value, data);
                 sum.Length += data.Length;
             }
         }
         LuaApi.lua_pushinteger(L, sum.Value);
         return 1;
+    }
+
+    // A called object gets itself first; the script's arguments follow. Numbering them as the script sees them.
+    private static void DropSelf(IntPtr L)
+    {
+        LuaApi.lua_rotate(L, 1, -1);
+        LuaApi.Pop(L, 1);
     }
 
     private static int Crc32(IntPtr L) => Checksum(L, true, "zlib.crc32");

@@ -7,6 +7,7 @@ public class ModuleSuiteTests
 {
     [Theory]
     [InlineData("zlib_suite")]
+    [InlineData("pb_wire_suite")]
     [InlineData("timeouts_suite")]
     [InlineData("rapidjson_suite")]
     [InlineData("lz4_suite")]
