@@ -24,5 +24,5 @@ internal sealed class ClassBinding
 
     public Dictionary<string, MethodGroup> InstanceMethods { get; } = new(StringComparer.Ordinal);
 
-    public Dictionary<string, int> InstanceResultCounts { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, (int Results, int Args)> InstanceWrapShapes { get; } = new(StringComparer.Ordinal);
 }

@@ -16,7 +16,17 @@ internal static class InvokerCompiler
     private static readonly MethodInfo s_Read = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.Read))!;
     private static readonly MethodInfo s_ReadSelf = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ReadSelf))!;
     private static readonly MethodInfo s_Push = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.Push))!;
+    private static readonly MethodInfo s_ReadSelfObject = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ReadSelfObject))!;
+    private static readonly MethodInfo s_ThrowBadSelf = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ThrowBadSelf))!;
     private static readonly MethodInfo s_ReadParams = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ReadParams))!;
+
+    private static readonly MethodInfo s_CheckNumber = typeof(LuaStack).GetMethod(nameof(LuaStack.CheckNumber))!;
+    private static readonly MethodInfo s_CheckInteger = typeof(LuaStack).GetMethod(nameof(LuaStack.CheckInteger))!;
+    private static readonly MethodInfo s_ToBoolean = typeof(LuaStack).GetMethod(nameof(LuaStack.ToBoolean))!;
+    private static readonly MethodInfo s_PushNumber = typeof(LuaStack).GetMethod(nameof(LuaStack.PushNumber))!;
+    private static readonly MethodInfo s_PushInteger = typeof(LuaStack).GetMethod(nameof(LuaStack.PushInteger))!;
+    private static readonly MethodInfo s_PushBoolean = typeof(LuaStack).GetMethod(nameof(LuaStack.PushBoolean))!;
+    private static readonly MethodInfo s_PushString = typeof(LuaStack).GetMethod(nameof(LuaStack.PushString))!;
 
     private static readonly ParameterExpression s_L = Expression.Parameter(typeof(IntPtr), "L");
     private static readonly ParameterExpression s_T = Expression.Parameter(typeof(ObjectTranslator), "t");
@@ -34,7 +44,7 @@ internal static class InvokerCompiler
             Type decl = method.DeclaringType!;
             self = Expression.Variable(decl, "self");
             locals.Add(self);
-            body.Add(Expression.Assign(self, Expression.Call(s_T, s_ReadSelf.MakeGenericMethod(decl), s_L, Expression.Constant(1))));
+            body.Add(Expression.Assign(self, SelfExpr(decl)));
         }
         var args = new ParameterExpression[ps.Length];
         for (int i = 0; i < ps.Length; i++)
@@ -59,7 +69,7 @@ internal static class InvokerCompiler
             }
             else
             {
-                Expression read = Expression.Call(s_T, s_Read.MakeGenericMethod(type), s_L, index);
+                Expression read = ReadExpr(type, index);
                 value = i < overload.MinArgs ? read : Expression.Condition(Expression.GreaterThan(s_Argc, Expression.Constant(i)), read, DefaultOf(p, type));
             }
             body.Add(Expression.Assign(local, value));
@@ -107,7 +117,7 @@ internal static class InvokerCompiler
         Type type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
         Expression target = Target(member);
         Expression slot = member is PropertyInfo pi ? Expression.Property(target, pi) : Expression.Field(target, (FieldInfo)member);
-        Expression value = Expression.Call(s_T, s_Read.MakeGenericMethod(type), s_L, Expression.Constant(isStatic ? 1 : 2));
+        Expression value = ReadExpr(type, Expression.Constant(isStatic ? 1 : 2));
         Expression body = Expression.Block(typeof(int), Expression.Assign(slot, value), Expression.Constant(0));
         return Expression.Lambda<LuaInvoker>(body, "set_" + member.Name, new[] { s_L, s_T, s_Argc }).Compile();
     }
@@ -127,8 +137,20 @@ internal static class InvokerCompiler
         {
             return null!;
         }
-        Type decl = member.DeclaringType!;
-        return Expression.Call(s_T, s_ReadSelf.MakeGenericMethod(decl), s_L, Expression.Constant(1));
+        return SelfExpr(member.DeclaringType!);
+    }
+
+    private static Expression SelfExpr(Type decl)
+    {
+        Expression index = Expression.Constant(1);
+        if (decl.IsValueType)
+        {
+            return Expression.Call(s_T, s_ReadSelf.MakeGenericMethod(decl), s_L, index);
+        }
+        // (self as Decl) ?? ThrowBadSelf<Decl>(): a plain cast check, with the full diagnosis only on failure.
+        return Expression.Coalesce(
+            Expression.TypeAs(Expression.Call(s_T, s_ReadSelfObject, s_L, index), decl),
+            Expression.Call(s_T, s_ThrowBadSelf.MakeGenericMethod(decl), s_L, index));
     }
 
     internal static bool IsStatic(MemberInfo member) => member switch
@@ -140,9 +162,55 @@ internal static class InvokerCompiler
         _ => false,
     };
 
+    // Primitives call the small stack helpers directly, so nothing depends on the JIT folding the generic forms.
     private static Expression PushExpr(Type type, Expression value)
     {
+        if (type == typeof(double))
+        {
+            return Expression.Call(s_PushNumber, s_L, value);
+        }
+        if (type == typeof(float))
+        {
+            return Expression.Call(s_PushNumber, s_L, Expression.Convert(value, typeof(double)));
+        }
+        if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint) || type == typeof(ushort) || type == typeof(sbyte))
+        {
+            return Expression.Call(s_PushInteger, s_L, Expression.Convert(value, typeof(long)));
+        }
+        if (type == typeof(bool))
+        {
+            return Expression.Call(s_PushBoolean, s_L, value);
+        }
+        if (type == typeof(string))
+        {
+            return Expression.Call(s_PushString, s_L, value);
+        }
         return Expression.Call(s_T, s_Push.MakeGenericMethod(type), s_L, value);
+    }
+
+    private static Expression ReadExpr(Type type, Expression index)
+    {
+        if (type == typeof(double))
+        {
+            return Expression.Call(s_CheckNumber, s_L, index);
+        }
+        if (type == typeof(float))
+        {
+            return Expression.Convert(Expression.Call(s_CheckNumber, s_L, index), typeof(float));
+        }
+        if (type == typeof(int))
+        {
+            return Expression.Convert(Expression.Call(s_CheckInteger, s_L, index), typeof(int));
+        }
+        if (type == typeof(long))
+        {
+            return Expression.Call(s_CheckInteger, s_L, index);
+        }
+        if (type == typeof(bool))
+        {
+            return Expression.Call(s_ToBoolean, s_L, index);
+        }
+        return Expression.Call(s_T, s_Read.MakeGenericMethod(type), s_L, index);
     }
 
     private static Expression DefaultOf(ParameterInfo p, Type type)

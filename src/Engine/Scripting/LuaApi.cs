@@ -47,8 +47,8 @@ internal static unsafe partial class LuaApi
     [LibraryImport(LIB), SuppressGCTransition]
     public static partial int lua_gettop(IntPtr L);
 
-    // Not transition-free: dropping to-be-closed slots may run Lua code.
-    [LibraryImport(LIB)]
+    // Dropping slots runs Lua code only for to-be-closed slots of a C function; the binding never marks any.
+    [LibraryImport(LIB), SuppressGCTransition]
     public static partial void lua_settop(IntPtr L, int idx);
 
     [LibraryImport(LIB), SuppressGCTransition]
@@ -60,7 +60,8 @@ internal static unsafe partial class LuaApi
     [LibraryImport(LIB), SuppressGCTransition]
     public static partial int lua_absindex(IntPtr L, int idx);
 
-    [LibraryImport(LIB)]
+    // Grows the stack without raising and without running collector steps or finalisers.
+    [LibraryImport(LIB), SuppressGCTransition]
     public static partial int lua_checkstack(IntPtr L, int n);
 
     [LibraryImport(LIB), SuppressGCTransition]

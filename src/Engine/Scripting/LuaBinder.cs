@@ -108,15 +108,16 @@ public sealed unsafe class LuaBinder
     /// <summary>
     /// Sets a raw native callback at a dotted global path: the fastest form, for the hottest calls. The callback must
     /// catch every exception itself and return <see cref="LuaStack.Error(IntPtr, Exception)"/> instead;
-    /// <paramref name="resultCount"/> is its fixed result count, or -1 when it varies.
+    /// <paramref name="resultCount"/> is its fixed result count, or -1 when it varies; a fixed
+    /// <paramref name="argCount"/> makes the call cheaper (extra arguments are then dropped).
     /// </summary>
-    public void RegisterFunction(string path, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int resultCount)
+    public void RegisterFunction(string path, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int resultCount, int argCount = -1)
     {
         IntPtr L = m_Env.MainState;
         int top = LuaApi.lua_gettop(L);
         try
         {
-            m_Env.PushWrappedNative(L, (IntPtr)callback, resultCount);
+            m_Env.PushWrappedNative(L, (IntPtr)callback, resultCount, argCount);
             m_Env.SetPathFromStack(L, path);
         }
         finally
@@ -223,9 +224,9 @@ public sealed unsafe class LuaBinder
             }
             foreach (KeyValuePair<string, MethodGroup> pair in b.InstanceMethods)
             {
-                int n = pair.Value.ResultCount;
-                b.InstanceResultCounts[pair.Key] = n;
-                m_Env.PushWrapped(L, pair.Value, n);
+                (int results, int args) = pair.Value.WrapShape;
+                b.InstanceWrapShapes[pair.Key] = (results, args);
+                m_Env.PushWrapped(L, pair.Value, results, args);
                 RawSetField(L, methods, pair.Key);
             }
 
@@ -353,7 +354,7 @@ public sealed unsafe class LuaBinder
             }
             foreach (KeyValuePair<string, MethodGroup> pair in statics)
             {
-                m_Env.PushWrapped(L, pair.Value, pair.Value.ResultCount);
+                m_Env.PushWrapped(L, pair.Value, pair.Value.ResultCount, pair.Value.FixedArgCount);
                 RawSetField(L, cls, pair.Key);
             }
             // Instance methods are reachable as Class.Method(obj, ...) unless a static one has the name.
@@ -426,7 +427,7 @@ public sealed unsafe class LuaBinder
             LuaApi.lua_pushvalue(L, setters);
             if (ctor != null)
             {
-                m_Env.PushWrapped(L, ctor, ctor.ResultCount);
+                m_Env.PushWrapped(L, ctor, ctor.ResultCount, ctor.FixedArgCount);
                 LuaApi.lua_pushvalue(L, -1);
                 RawSetField(L, cls, "New");
             }
@@ -527,17 +528,17 @@ public sealed unsafe class LuaBinder
         {
             return;
         }
-        int n = g.ResultCount;
-        if (existed && b.InstanceResultCounts.TryGetValue(name, out int old) && old == n)
+        (int Results, int Args) shape = g.WrapShape;
+        if (existed && b.InstanceWrapShapes.TryGetValue(name, out (int Results, int Args) old) && old == shape)
         {
             return;
         }
-        b.InstanceResultCounts[name] = n;
+        b.InstanceWrapShapes[name] = shape;
         int top = LuaApi.lua_gettop(L);
         try
         {
             LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.MethodsRef);
-            m_Env.PushWrapped(L, g, n);
+            m_Env.PushWrapped(L, g, shape.Results, shape.Args);
             RawSetField(L, top + 1, name);
         }
         finally

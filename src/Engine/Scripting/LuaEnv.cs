@@ -25,6 +25,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private LuaModuleLoader[]? m_LoaderSnapshot;
     private readonly LuaTable m_Global;
     private readonly int m_WrapRef;
+    private readonly int m_WrapFixedRef;
     private readonly int m_CellRef;
     private readonly int m_HandlerRef;
     private readonly int m_TbStoreRef;
@@ -59,6 +60,7 @@ public sealed unsafe class LuaEnv : IDisposable
         ProtectedCall(L, 2, 1);
         int helpers = LuaApi.lua_gettop(L);
         m_WrapRef = RefField(L, helpers, "wrap");
+        m_WrapFixedRef = RefField(L, helpers, "wrapfixed");
         InstanceBuilderRef = RefField(L, helpers, "instance");
         StaticBuilderRef = RefField(L, helpers, "static");
         m_CellRef = RefField(L, helpers, "cell");
@@ -862,22 +864,46 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     /// <summary>Pushes a callable wrapped so that its error marker raises at the script's call site.</summary>
-    internal void PushWrapped(IntPtr L, LuaCallable callable, int resultCount)
+    /// <remarks>
+    /// With a known argument count (0 to 8) and result count (0 to 8) the wrapper has fixed parameters, which
+    /// saves the vararg pass on every call; extra arguments are then dropped as for any Lua function.
+    /// </remarks>
+    internal void PushWrapped(IntPtr L, LuaCallable callable, int resultCount, int argCount = -1)
     {
-        LuaApi.lua_checkstack(L, 4);
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_WrapRef);
+        LuaApi.lua_checkstack(L, 5);
+        bool isFixed = PushWrapper(L, resultCount, argCount);
         PushCallable(L, callable);
-        LuaApi.lua_pushinteger(L, resultCount);
-        ProtectedCall(L, 2, 1);
+        FinishWrapper(L, isFixed, resultCount, argCount);
     }
 
-    internal void PushWrappedNative(IntPtr L, IntPtr function, int resultCount)
+    internal void PushWrappedNative(IntPtr L, IntPtr function, int resultCount, int argCount = -1)
     {
-        LuaApi.lua_checkstack(L, 4);
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_WrapRef);
+        LuaApi.lua_checkstack(L, 5);
+        bool isFixed = PushWrapper(L, resultCount, argCount);
         LuaApi.lua_pushcclosure(L, function, 0);
-        LuaApi.lua_pushinteger(L, resultCount);
-        ProtectedCall(L, 2, 1);
+        FinishWrapper(L, isFixed, resultCount, argCount);
+    }
+
+    private bool PushWrapper(IntPtr L, int resultCount, int argCount)
+    {
+        bool isFixed = argCount >= 0 && argCount <= 8 && resultCount >= 0 && resultCount <= 8;
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, isFixed ? m_WrapFixedRef : m_WrapRef);
+        return isFixed;
+    }
+
+    private void FinishWrapper(IntPtr L, bool isFixed, int resultCount, int argCount)
+    {
+        if (isFixed)
+        {
+            LuaApi.lua_pushinteger(L, argCount);
+            LuaApi.lua_pushinteger(L, resultCount);
+            ProtectedCall(L, 3, 1);
+        }
+        else
+        {
+            LuaApi.lua_pushinteger(L, resultCount);
+            ProtectedCall(L, 2, 1);
+        }
     }
 
     /// <summary>A protected call without traceback for the binding's own helpers.</summary>

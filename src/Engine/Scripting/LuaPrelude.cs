@@ -9,7 +9,8 @@ internal static class LuaPrelude
 {
     public const string SOURCE = """
 local ERR, TYPEKEY = ...
-local error, type, tostring, pcall, setmetatable = error, type, tostring, pcall, setmetatable
+local error, type, tostring, pcall, setmetatable, load = error, type, tostring, pcall, setmetatable, load
+local concat = table.concat
 local traceback = debug and debug.traceback
 local H = {}
 
@@ -32,6 +33,24 @@ function H.wrap(f, n)
     return function(...) local a, b, c, d = f(...) if a == ERR then error(b, 2) end return a, b, c, d end
   end
   return function(...) return check(f(...)) end
+end
+
+-- Fixed-arity wrappers skip the vararg adjustment; one generated maker per (arguments, results).
+local makers = {}
+function H.wrapfixed(f, nargs, nres)
+  local key = nargs * 16 + nres
+  local maker = makers[key]
+  if maker == nil then
+    local params, rs = {}, {}
+    for i = 1, nargs do params[i] = "a" .. i end
+    for i = 1, (nres > 2 and nres or 2) do rs[i] = "r" .. i end
+    local p = concat(params, ", ")
+    local src = "local f, ERR, error = ... return function(" .. p .. ") local " .. concat(rs, ", ") ..
+      " = f(" .. p .. ") if r1 == ERR then error(r2, 2) end return " .. concat(rs, ", ", 1, nres) .. " end"
+    maker = load(src, "=[binding]")
+    makers[key] = maker
+  end
+  return maker(f, ERR, error)
 end
 
 function H.instance(mt, methods, getters, setters, fget, fset)

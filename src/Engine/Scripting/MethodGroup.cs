@@ -46,6 +46,27 @@ internal sealed class MethodGroup : LuaCallable
         }
     }
 
+    /// <summary>The stack slots a call always uses (self included), or -1 when overloads or optional arguments vary it.</summary>
+    public int FixedArgCount
+    {
+        get
+        {
+            if (m_Overloads.Length != 1)
+            {
+                return -1;
+            }
+            Overload o = m_Overloads[0];
+            if (o.IsParams || o.MinArgs != o.MaxArgs)
+            {
+                return -1;
+            }
+            return o.MaxArgs + (o.SelfOnStack ? 1 : 0);
+        }
+    }
+
+    /// <summary>The wrapper shape (results, arguments) the group needs.</summary>
+    public (int Results, int Args) WrapShape => (ResultCount, FixedArgCount);
+
     public void Add(Overload overload)
     {
         foreach (Overload o in m_Overloads)

@@ -187,6 +187,30 @@ internal sealed unsafe partial class ObjectTranslator
         throw new LuaArgumentError(idx, $"{typeof(T).Name} expected, got {LuaStack.TypeName(lt)}; use ':' to call methods");
     }
 
+    /// <summary>
+    /// Reads <c>self</c> of a reference type without generic sharing: the compiled invoker casts the result, and
+    /// calls <see cref="ThrowBadSelf{T}"/> when the cast fails.
+    /// </summary>
+    public object? ReadSelfObject(IntPtr L, int idx)
+    {
+        int id = UserDataId(L, idx);
+        if (id == 0)
+        {
+            return null;
+        }
+        object? o = m_Objects[id];
+        if (o == null || IsDestroyed(o))
+        {
+            throw new LuaScriptError("attempt to use a destroyed " + (o?.GetType().Name ?? "object"));
+        }
+        return o;
+    }
+
+    public T ThrowBadSelf<T>(IntPtr L, int idx)
+    {
+        return ReadSelf<T>(L, idx);
+    }
+
     /// <summary>Called from <c>__gc</c>: only queues, the slot is released by the next tick.</summary>
     internal void QueueCollected(int id)
     {

@@ -1,0 +1,105 @@
+using System;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using Engine.Scripting;
+
+namespace Bench;
+
+/// <summary>Calls across the script binding against a plain C# delegate; each operation is one call.</summary>
+[MemoryDiagnoser]
+public unsafe class LuaBindingBench
+{
+    private const int CALLS = 1000;
+
+    private LuaEnv m_Env = null!;
+    private LuaFunction m_StaticLoop = null!;
+    private LuaFunction m_RawLoop = null!;
+    private LuaFunction m_PropertyLoop = null!;
+    private LuaFunction m_ScriptAdd = null!;
+    private LuaFunction m_LuaLoop = null!;
+    private Func<double, double, double> m_Delegate = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_Env = new LuaEnv();
+        m_Env.Binder.Register(typeof(BenchTarget));
+        m_Env.Binder.RegisterFunction("BenchRaw.Add", &RawAdd, 1, 2);
+        m_Env.SetGlobal("obj", new BenchObject());
+        m_StaticLoop = Loop("local add = Bench.BenchTarget.Add local s = 0 for i = 1, n do s = add(i, 2) end return s");
+        m_RawLoop = Loop("local add = BenchRaw.Add local s = 0 for i = 1, n do s = add(i, 2) end return s");
+        m_PropertyLoop = Loop("local o = obj local s = 0 for i = 1, n do s = o.value end return s");
+        m_LuaLoop = Loop("local function add(a, b) return a + b end local s = 0 for i = 1, n do s = add(i, 2) end return s");
+        m_ScriptAdd = m_Env.DoString<LuaFunction>("return function(a, b) return a + b end")!;
+        m_Delegate = BenchTarget.Add;
+    }
+
+    private LuaFunction Loop(string body)
+    {
+        return m_Env.DoString<LuaFunction>("return function(n) " + body + " end")!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_Env.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = CALLS)]
+    public double PlainDelegate()
+    {
+        double s = 0;
+        Func<double, double, double> d = m_Delegate;
+        for (int i = 0; i < CALLS; i++)
+        {
+            s = d(i, 2);
+        }
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double ScriptToStaticMethod() => m_StaticLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double ScriptToRawCallback() => m_RawLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double ScriptPropertyGet() => m_PropertyLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double ScriptToScriptFunction() => m_LuaLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double CSharpToScript()
+    {
+        double s = 0;
+        LuaFunction f = m_ScriptAdd;
+        for (int i = 0; i < CALLS; i++)
+        {
+            s = f.Invoke<double, double, double>(i, 2);
+        }
+        return s;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int RawAdd(IntPtr L)
+    {
+        try
+        {
+            LuaStack.PushNumber(L, LuaStack.CheckNumber(L, 1) + LuaStack.CheckNumber(L, 2));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaStack.Error(L, e);
+        }
+    }
+}
+
+public static class BenchTarget
+{
+    public static double Add(double a, double b) => a + b;
+}
+
+public sealed class BenchObject
+{
+    public double value { get; set; } = 1.5;
+}

@@ -1,0 +1,6 @@
+namespace Engine;
+
+/// <summary>Waits until after the next fixed step. Reusable.</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction
+{
+}

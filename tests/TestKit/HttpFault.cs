@@ -1,0 +1,46 @@
+using System;
+
+namespace TestKit;
+
+/// <summary>What the test server does wrong for one request. Unset members mean normal behaviour.</summary>
+public sealed record HttpFault
+{
+    /// <summary>Answer with this status code and a short text body instead of the file.</summary>
+    public int? StatusCode { get; init; }
+
+    /// <summary>Abort the connection once this many body bytes were written.</summary>
+    public long? DropAfterBytes { get; init; }
+
+    /// <summary>Stop writing once this many body bytes were written, for <see cref="StallFor"/>.</summary>
+    public long? StallAfterBytes { get; init; }
+
+    /// <summary>How long a stall lasts (it also ends when the client goes away or the server stops).</summary>
+    public TimeSpan StallFor { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Wait this long before sending the response headers.</summary>
+    public TimeSpan? HeaderDelay { get; init; }
+
+    /// <summary>Send the body at about this many bytes per second.</summary>
+    public long? BytesPerSecond { get; init; }
+
+    /// <summary>Answer a ranged GET with the whole file and status 200.</summary>
+    public bool IgnoreRange { get; init; }
+
+    /// <summary>Announce this many more bytes in "Content-Length" than the body holds.</summary>
+    public long AnnounceExtraBytes { get; init; }
+
+    /// <summary>Send this "Content-Range" value instead of the right one.</summary>
+    public string? ContentRangeOverride { get; init; }
+
+    public static HttpFault Status(int code) => new() { StatusCode = code };
+
+    public static HttpFault DropAfter(long bytes) => new() { DropAfterBytes = bytes };
+
+    public static HttpFault StallAfter(long bytes) => new() { StallAfterBytes = bytes };
+
+    public static HttpFault Slow(long bytesPerSecond) => new() { BytesPerSecond = bytesPerSecond };
+
+    public static HttpFault NoRange() => new() { IgnoreRange = true };
+
+    public static HttpFault WrongLength(long extraBytes) => new() { AnnounceExtraBytes = extraBytes };
+}
