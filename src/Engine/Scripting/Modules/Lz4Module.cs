@@ -17,8 +17,17 @@ namespace Engine.Scripting.Modules;
 //   lz4.block_compress_hc(data [, level 3..12]) -> block
 //   lz4.block_decompress_safe(block, size) -> string       size: the decompressed size, or an upper bound
 //   lz4.block_decompress_fast(block, size) -> string       the same checked decoder
+//   lz4.new_compression_stream([block_size = 65536 [, level 0..12]]) -> cs
+//       cs:compress(data) -> block      data up to block_size bytes; later blocks may refer to the 64 KiB before
+//       cs:reset() -> cs                forget the history
+//   lz4.new_decompression_stream([block_size = 65536]) -> ds
+//       ds:decompress_safe(block, size) -> data   the blocks of one compression stream, in order
+//       ds:reset() -> ds
 internal sealed class Lz4Module : NativeModule
 {
+    private static readonly BoxType s_Compressor = new("lz4.compression_stream");
+    private static readonly BoxType s_Decompressor = new("lz4.decompression_stream");
+
     private const uint FRAME_MAGIC = 0x184D2204;
     private const uint SKIPPABLE_MASK = 0xFFFFFFF0;
     private const uint SKIPPABLE_MAGIC = 0x184D2A50;
@@ -39,6 +48,67 @@ internal sealed class Lz4Module : NativeModule
         module.Function("block_compress_hc", BlockCompressHc, 1);
         module.Function("block_decompress_safe", BlockDecompress, 1);
         module.Function("block_decompress_fast", BlockDecompress, 1);
+        IntPtr L = module.State;
+        s_Compressor.Register(Env, L, new[] { new BoxMember("compress", StreamCompress, 1), new BoxMember("reset", StreamReset, 1) }, default);
+        s_Decompressor.Register(Env, L, new[] { new BoxMember("decompress_safe", StreamDecompress, 1), new BoxMember("reset", StreamReset, 1) }, default);
+        module.Function("new_compression_stream", NewCompressionStream, 1);
+        module.Function("new_decompression_stream", NewDecompressionStream, 1);
+    }
+
+    private static int StreamBlockSize(IntPtr L, int index, string function) => Args.OptInt32(L, index, function, 65536, 1024, 4 << 20);
+
+    private static int NewCompressionStream(IntPtr L)
+    {
+        const string FN = "lz4.new_compression_stream";
+        int blockSize = StreamBlockSize(L, 1, FN);
+        var level = (LZ4Level)Args.OptInt32(L, 2, FN, 0, 0, 12);
+        s_Compressor.Push(L, new Lz4Stream(blockSize, level, true));
+        return 1;
+    }
+
+    private static int NewDecompressionStream(IntPtr L)
+    {
+        int blockSize = StreamBlockSize(L, 1, "lz4.new_decompression_stream");
+        s_Decompressor.Push(L, new Lz4Stream(blockSize, LZ4Level.L00_FAST, false));
+        return 1;
+    }
+
+    private static int StreamReset(IntPtr L)
+    {
+        Lz4Stream? stream = s_Compressor.Test<Lz4Stream>(L, 1) ?? s_Decompressor.Check<Lz4Stream>(L, 1, "stream:reset");
+        stream.Reset();
+        LuaApi.lua_settop(L, 1);
+        return 1;
+    }
+
+    private int StreamCompress(IntPtr L)
+    {
+        const string FN = "compression_stream:compress";
+        Lz4Stream stream = s_Compressor.Check<Lz4Stream>(L, 1, FN);
+        ReadOnlySpan<byte> data = Args.Bytes(L, 2, FN);
+        if (data.Length > stream.BlockSize)
+        {
+            throw Args.Bad(FN, 2, $"{data.Length} bytes are more than the stream's block size {stream.BlockSize}");
+        }
+        m_Out.Reset();
+        stream.Compress(data, m_Out);
+        m_Out.PushTo(L);
+        return 1;
+    }
+
+    private int StreamDecompress(IntPtr L)
+    {
+        const string FN = "decompression_stream:decompress_safe";
+        Lz4Stream stream = s_Decompressor.Check<Lz4Stream>(L, 1, FN);
+        ReadOnlySpan<byte> block = Args.Bytes(L, 2, FN);
+        int size = Args.Int32(L, 3, FN, 0, stream.BlockSize);
+        m_Out.Reset();
+        if (!stream.Decompress(block, size, m_Out))
+        {
+            throw Args.Fail(FN, "corrupt block or size too small");
+        }
+        m_Out.PushTo(L);
+        return 1;
     }
 
     private int Compress(IntPtr L)

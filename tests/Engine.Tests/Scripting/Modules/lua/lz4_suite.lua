@@ -73,6 +73,32 @@ case("corrupt blocks raise clear errors", function()
   T.raises("corrupt block", lz4.block_decompress_safe, b:sub(1, #b // 2), #data)
 end)
 
+case("streams chain blocks and decode them in order", function()
+  local cs, ds = lz4.new_compression_stream(4096), lz4.new_decompression_stream(4096)
+  local record = T.bytes(1000, 77)
+  local chained, single = 0, 0
+  for i = 1, 20 do
+    local data = record .. ("#%04d"):format(i)
+    local block = cs:compress(data)
+    chained = chained + #block
+    single = single + #lz4.block_compress(data)
+    T.eq(ds:decompress_safe(block, 4096), data, "block " .. i)
+  end
+  T.ok(chained < single // 3, ("later blocks refer to earlier ones (%d vs %d)"):format(chained, single))
+  T.eq(cs:compress(""), "")
+  T.eq(ds:decompress_safe("", 0), "")
+  cs:reset()
+  ds:reset()
+  local data = record .. "after reset"
+  T.eq(ds:decompress_safe(cs:compress(data), #data), data)
+  local hc = lz4.new_compression_stream(65536, 9)
+  T.eq(lz4.new_decompression_stream():decompress_safe(hc:compress(data), #data), data, "high compression stream")
+  T.raises("more than the stream's block size", cs.compress, cs, ("x"):rep(5000))
+  T.raises("corrupt block", ds.decompress_safe, ds, "\255\255\255garbage", 100)
+  T.raises("bad argument #2 to 'decompression_stream:decompress_safe' (value out of range [0, 4096])", ds.decompress_safe, ds, "x", 5000)
+  T.raises("calling 'compression_stream:compress' on bad self", cs.compress, ds, "x")
+end)
+
 case("bad arguments", function()
   T.raises("bad argument #1 to 'lz4.compress' (string expected, got no value)", lz4.compress)
   T.raises("bad argument #2 to 'lz4.compress' (value out of range [0, 12])", lz4.compress, "x", 13)
