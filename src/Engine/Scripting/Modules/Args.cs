@@ -173,6 +173,15 @@ internal static unsafe class Args
         return LuaApi.lua_rawget(L, table);
     }
 
+    /// <summary>Room for <paramref name="n"/> more values; a script error when the VM's stack limit is reached.</summary>
+    public static void EnsureStack(IntPtr L, int n, string function)
+    {
+        if (n < 0 || LuaApi.lua_checkstack(L, n) == 0)
+        {
+            throw Fail(function, "too many values (stack overflow)");
+        }
+    }
+
     public static void Check(IntPtr L, int minimum, string function)
     {
         int top = LuaApi.lua_gettop(L);

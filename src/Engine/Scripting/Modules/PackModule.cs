@@ -166,7 +166,7 @@ internal sealed class PackModule : NativeModule
         {
             byte c = fmt[pos++];
             int n = Count(fmt, ref pos, out bool given, FN, 2);
-            LuaApi.lua_checkstack(L, n + 2);
+            Args.EnsureStack(L, Math.Min(n, data.Length - i + 1) + 2, FN);
             switch (c)
             {
                 case (byte)' ':

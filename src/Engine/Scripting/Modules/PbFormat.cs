@@ -128,7 +128,7 @@ internal static unsafe class PbFormat
         int pushed = 0;
         foreach (byte c in fmt)
         {
-            LuaApi.lua_checkstack(L, 2);
+            Args.EnsureStack(L, 2, function);
             switch (c)
             {
                 case (byte)' ':

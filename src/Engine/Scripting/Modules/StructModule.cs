@@ -250,7 +250,7 @@ internal sealed class StructModule : NativeModule
             {
                 throw Args.Bad(FN, 2, "data string too short");
             }
-            LuaApi.lua_checkstack(L, 2);
+            Args.EnsureStack(L, 2, FN);
             switch (opt)
             {
                 case (byte)'x':

@@ -53,6 +53,12 @@ case("bad input raises clear errors", function()
   T.raises("bad argument #2 to 'pack.unpack' (string expected, got no value)", pack.unpack, "abc")
 end)
 
+case("huge counts stop at the data or the stack limit, never crash", function()
+  local many = ("\1"):rep(2000000)
+  T.raises("too many values", pack.unpack, many, "b2000000")
+  T.eq(select("#", pack.unpack("\1\2", "b1000000000")), 3)
+end)
+
 case("string.pack is left alone", function()
   T.eq(string.pack("<i4", 1), "\1\0\0\0")
 end)

@@ -73,6 +73,10 @@ case("bad input raises clear errors", function()
   T.raises("bad argument #2 to 'struct.unpack' (string expected, got no value)", struct.unpack, "i")
 end)
 
+case("a format with more items than the stack holds raises an error", function()
+  T.raises("too many values", struct.unpack, ("b"):rep(2000000), ("\0"):rep(2000000))
+end)
+
 case("truncation of floats toward zero for integer options", function()
   T.eq({ struct.unpack("<i", struct.pack("<i", -3.9)) }, { -3, 5 })
 end)
