@@ -66,15 +66,14 @@ internal sealed class PbModule : NativeModule
 
     private PbType Type(IntPtr L, int index, string function, bool message = true)
     {
-        string name = Args.String(L, index, function);
-        PbType? t = m_Registry.Find(name);
+        PbType? t = m_Registry.Find(Args.Bytes(L, index, function));
         if (t == null)
         {
-            throw Args.Fail(function, $"type '{name}' does not exist");
+            throw Args.Fail(function, $"type '{Args.String(L, index, function)}' does not exist");
         }
         if (message && t.IsEnum)
         {
-            throw Args.Fail(function, $"'{name}' is an enum, not a message");
+            throw Args.Fail(function, $"'{t.FullName}' is an enum, not a message");
         }
         return t;
     }

@@ -30,6 +30,24 @@ internal sealed class PbRegistry
 
     public IEnumerable<PbType> Types => m_Types.Values;
 
+    /// <summary>Finds a type by its UTF-8 name without making a string (names longer than 255 bytes do).</summary>
+    public PbType? Find(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length > 255)
+        {
+            return Find(System.Text.Encoding.UTF8.GetString(utf8));
+        }
+        Span<char> name = stackalloc char[257];
+        name[0] = '.';
+        int n = System.Text.Encoding.UTF8.GetChars(utf8, name[1..]);
+        Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> lookup = m_Types.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(name.Slice(1, n), out PbType? t))
+        {
+            return t;
+        }
+        return n > 0 && name[1] != '.' && lookup.TryGetValue(name[..(n + 1)], out t) ? t : null;
+    }
+
     /// <summary>Finds a type by full name, with or without the leading dot.</summary>
     public PbType? Find(string name)
     {

@@ -33,6 +33,9 @@ internal sealed class RapidJsonModule : NativeModule
     private readonly ByteWriter m_Out = new(1024);
     private readonly HashSet<IntPtr> m_Path = new();
     private readonly List<(byte[] Name, bool IsInteger, long Integer)> m_Keys = new();
+    private readonly Stack<Frame> m_Frames = new();
+    private Utf8JsonWriter? m_Writer;
+    private Utf8JsonWriter? m_PrettyWriter;
     private byte[] m_Scratch = new byte[256];
     private int m_NullRef = LuaApi.LUA_NOREF;
     private int m_ArrayRef = LuaApi.LUA_NOREF;
@@ -163,14 +166,17 @@ internal sealed class RapidJsonModule : NativeModule
     {
         m_Out.Reset();
         m_Path.Clear();
-        var writerOptions = new JsonWriterOptions
+        // Two writers, kept and reset for each call: plain and pretty.
+        ref Utf8JsonWriter? cached = ref options.Pretty ? ref m_PrettyWriter : ref m_Writer;
+        cached ??= new Utf8JsonWriter((IBufferWriter<byte>)m_Out, new JsonWriterOptions
         {
             Indented = options.Pretty,
             IndentSize = 4,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             SkipValidation = true,
-        };
-        using var writer = new Utf8JsonWriter((IBufferWriter<byte>)m_Out, writerOptions);
+        });
+        Utf8JsonWriter writer = cached;
+        writer.Reset((IBufferWriter<byte>)m_Out);
         try
         {
             WriteValue(L, writer, LuaApi.lua_absindex(L, index), options, 0, function);
@@ -487,7 +493,8 @@ internal sealed class RapidJsonModule : NativeModule
             text = text[3..];
         }
         var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MAX_DEPTH });
-        var frames = new Stack<Frame>();
+        Stack<Frame> frames = m_Frames;
+        frames.Clear();
         try
         {
             bool done = false;
