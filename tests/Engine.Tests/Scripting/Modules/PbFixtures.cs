@@ -115,6 +115,14 @@ internal static class PbFixtures
         return set.ToByteArray();
     }
 
+    /// <summary>A set holding the descriptor format's own schema, as tools that compile .proto text in Lua load it.</summary>
+    public static byte[] DescriptorProtoSet()
+    {
+        var set = new FileDescriptorSet();
+        set.File.Add(DescriptorReflection.Descriptor.ToProto());
+        return set.ToByteArray();
+    }
+
     private static byte[] Message(Action<CodedOutputStream> write)
     {
         var ms = new System.IO.MemoryStream();

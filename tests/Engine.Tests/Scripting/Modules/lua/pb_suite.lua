@@ -153,6 +153,26 @@ case("malformed data and bad values raise clear errors", function()
   T.eq(pb.decode("test.Inner", pb.pack("vv", 99 << 3, 5) .. "\8\3"), { id = 3, label = "" })
 end)
 
+case("descriptor sets built in Lua with the descriptor schema load like any other", function()
+  T.eq(pb.load(PB_DESCRIPTOR), true)
+  local set = pb.encode(".google.protobuf.FileDescriptorSet", {
+    file = { {
+      name = "lua/made.proto", package = "made", syntax = "proto3", dependency = { "test/all.proto" },
+      message_type = { {
+        name = "M",
+        field = {
+          { name = "a", number = 1, label = "LABEL_OPTIONAL", type = "TYPE_INT32", json_name = "a" },
+          { name = "c", number = 2, label = "LABEL_REPEATED", type = "TYPE_ENUM", type_name = ".test.Color", json_name = "c" },
+        },
+      } },
+    } },
+  })
+  T.eq(pb.load(set), true)
+  T.eq(pb.encode("made.M", { a = 5, c = { "BLUE" } }), "\8\5\18\1\2")
+  local back = pb.decode(".google.protobuf.FileDescriptorSet", set)
+  T.eq(back.file[1].message_type[1].field[2].type, "TYPE_ENUM")
+end)
+
 case("pack and unpack every format letter", function()
   local bytes = pb.pack("vdqscbfFijuxyIJUXY", 300, 7, 8, "str", "raw", true, 1.5, 2.25, -1, -2, 3, 4, -5, -6, -7, -8, 9, -10)
   T.eq({ pb.unpack(bytes, "vdqsc@bfFijuxyIJUXY", 3) }, { 300, 7, 8, "str", "raw", 22, true, 1.5, 2.25, -1, -2, 3, 4, -5, -6, -7, -8, 9, -10 })
