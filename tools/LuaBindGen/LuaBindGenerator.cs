@@ -112,6 +112,10 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
                 AddAccessors(type, typeName, instances);
             }
             m_Register.Append("        binder.Register(typeof(").Append(typeName).Append("));\n");
+            if (type.IsStatic && type.MightContainExtensionMethods)
+            {
+                m_Register.Append("        binder.RegisterExtensions(typeof(").Append(typeName).Append("));\n");
+            }
         }
 
         private void AddMethods(INamedTypeSymbol type, string typeName, bool isStatic)
@@ -177,7 +181,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
             BeginCallback(fn);
             if (!m.IsStatic)
             {
-                sb.Append("            var self = ").Append(NS).Append("LuaStack.Self<").Append(typeName).Append(">(L, 1);\n");
+                sb.Append(SelfLine(typeName));
             }
             var args = new List<string>();
             int index = first;
@@ -264,7 +268,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
         private void AddAccessor(string typeName, string name, ITypeSymbol valueType, bool isStatic, bool canGet, bool canSet, string declaring)
         {
             string owner = isStatic ? declaring : "self";
-            string selfLine = "            var self = " + NS + "LuaStack.Self<" + typeName + ">(L, 1);\n";
+            string selfLine = SelfLine(typeName);
             if (canGet)
             {
                 string fn = "F" + m_Count++;
@@ -359,6 +363,32 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
             return Accessible(t);
         }
 
+        // A plain cast first; the generic call gives the binding's errors when it fails.
+        private static string SelfLine(string typeName) =>
+            "            var self = " + NS + "LuaStack.SelfObject(L, 1) as " + typeName + " ?? " + NS + "LuaStack.Self<" + typeName + ">(L, 1);\n";
+
+        private static bool IsHostClass(ITypeSymbol t)
+        {
+            if (t.TypeKind != TypeKind.Class || t.SpecialType == SpecialType.System_String || t.SpecialType == SpecialType.System_Object)
+            {
+                return false;
+            }
+            string name = t.ToDisplayString();
+            if (name is "System.Type" or "Engine.Scripting.LuaTable" or "Engine.Scripting.LuaFunction")
+            {
+                return false;
+            }
+            for (ITypeSymbol? b = t; b != null; b = b.BaseType)
+            {
+                if (b.SpecialType == SpecialType.System_Delegate || b.SpecialType == SpecialType.System_MulticastDelegate)
+                {
+                    return false;
+                }
+            }
+            // Collections convert from tables, so they take the full path.
+            return !t.AllInterfaces.Any(i => i.ToDisplayString() == "System.Collections.IEnumerable");
+        }
+
         private static string Id(string name) => SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
 
         private static string Full(ITypeSymbol t) => t.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
@@ -377,6 +407,10 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
                     return NS + "LuaStack.CheckInteger(L, " + index + ")";
                 case SpecialType.System_Boolean:
                     return NS + "LuaStack.ToBoolean(L, " + index + ")";
+            }
+            if (IsHostClass(t))
+            {
+                return "(" + NS + "LuaStack.ToHostObject(L, " + index + ") as " + Full(t) + " ?? " + NS + "LuaStack.ToObject<" + Full(t) + ">(L, " + index + "))";
             }
             return NS + "LuaStack.ToObject<" + Full(t) + ">(L, " + index + ")";
         }

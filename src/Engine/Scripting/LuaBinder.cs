@@ -85,13 +85,20 @@ public sealed unsafe class LuaBinder
         }
     }
 
-    /// <summary>Registers every class that <paramref name="assembly"/> lists with <see cref="LuaExposeAttribute"/>.</summary>
+    /// <summary>
+    /// Registers every class that <paramref name="assembly"/> lists with <see cref="LuaExposeAttribute"/> (listed
+    /// static classes of extension methods also extend their targets), through reflection only.
+    /// </summary>
     public void RegisterExposed(System.Reflection.Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
         foreach (LuaExposeAttribute a in assembly.GetCustomAttributes<LuaExposeAttribute>())
         {
             Register(a.Type);
+            if (a.Type.IsAbstract && a.Type.IsSealed && a.Type.IsDefined(typeof(ExtensionAttribute), false))
+            {
+                RegisterExtensions(a.Type);
+            }
         }
     }
 
@@ -293,8 +300,6 @@ public sealed unsafe class LuaBinder
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.MetatableRef);
     }
 
-    internal bool TryGetBinding(Type type, out ClassBinding? binding) => m_Bindings.TryGetValue(type, out binding);
-
     private ClassBinding GetBinding(IntPtr L, Type type)
     {
         if (!m_Bindings.TryGetValue(type, out ClassBinding? b))
@@ -429,6 +434,11 @@ public sealed unsafe class LuaBinder
             {
                 m_Env.PushWrapped(L, m_Env.DelegateCallCallable, -1);
                 RawSetField(L, mt, "__call");
+            }
+            if (typeof(IEnumerable).IsAssignableFrom(type) && type != typeof(string) && !isMath)
+            {
+                m_Env.PushWrapped(L, m_Env.PairsCallable, 3);
+                RawSetField(L, mt, "__pairs");
             }
             foreach ((string opName, string eventName) in s_Operators)
             {

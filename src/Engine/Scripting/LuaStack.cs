@@ -50,6 +50,15 @@ public static unsafe class LuaStack
         return t.ReadSelfObject(L, index) as T ?? t.ThrowBadSelf<T>(L, index);
     }
 
+    /// <summary>
+    /// Inside a raw registered callback: the live host object of the userdata at <paramref name="index"/>, or null
+    /// for anything else (a cheap check before a cast; fall back to <see cref="ToObject{T}"/> for the errors).
+    /// </summary>
+    public static object? ToHostObject(IntPtr L, int index) => CallbackTranslator(L).ReadUserDataFast(L, index);
+
+    /// <summary>Inside a raw registered callback: <c>self</c> as an object; throws for nil and destroyed objects.</summary>
+    public static object? SelfObject(IntPtr L, int index) => CallbackTranslator(L).ReadSelfObject(L, index);
+
     /// <summary>Inside a raw registered callback: pushes any value as the binding converts it.</summary>
     public static void Push<T>(IntPtr L, T value) => CallbackTranslator(L).Push(L, value);
 

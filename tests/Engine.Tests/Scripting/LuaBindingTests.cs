@@ -16,16 +16,12 @@ public unsafe class LuaBindingTests : IDisposable
     {
         FixtureStatics.Reset();
         RegisterClasses(m_Env.Binder);
-        m_Env.Binder.RegisterExtensions(typeof(FixtureNodeExtensions));
     }
 
-    /// <summary>The reflection path; the generated fast path runs the same tests in a subclass.</summary>
+    /// <summary>The reflection path over the assembly's list; the generated fast path runs the same tests in a subclass.</summary>
     protected virtual void RegisterClasses(LuaBinder binder)
     {
-        binder.Register(typeof(FixtureStatics));
-        binder.Register<FixtureNode>();
-        binder.Register<FixtureLeaf>();
-        binder.Register<FixtureMode>();
+        binder.RegisterExposed(typeof(LuaBindingTests).Assembly);
     }
 
     public void Dispose()
@@ -292,6 +288,21 @@ local list = S.MakeList()
 return S.Flip(Engine.Tests.Scripting.FixtureMode.Off), S.Flip('On'), S.TypeName(Engine.Tests.Scripting.FixtureNode),
   S.CountList({1, 2, 3}), S.SumArray({4, 5}), S.JoinMap({b = 2, a = 1}), S.Bytes('abc'), list[0], #list, list.Count");
         Assert.Equal(new object?[] { 1L, 0L, "FixtureNode", 3L, 9L, "a=1,b=2", "cba", "a", 3L, 3L }, r);
+    }
+
+    [Fact]
+    public void HostCollectionsIterateWithPairs()
+    {
+        object?[] r = m_Env.DoString(@"
+local S = Engine.Tests.Scripting.FixtureStatics
+local keys, sum = {}, 0
+for k, v in pairs(S.MakeMap()) do keys[#keys + 1] = k sum = sum + v end
+table.sort(keys)
+local seen = {}
+for i, v in pairs(S.MakeList()) do seen[#seen + 1] = i .. '=' .. v end
+local map = S.MakeMap()
+return table.concat(keys, ','), sum, table.concat(seen, ','), map['two'], map:ContainsKey('one')");
+        Assert.Equal(new object?[] { "one,two", 3L, "0=a,1=b,2=c", 2L, true }, r);
     }
 
     [Fact]
