@@ -5,17 +5,19 @@ using Xunit;
 namespace Nemora.Tests.core;
 
 [Collection("Engine")]
-public sealed class SDKProxyScriptTests : IDisposable
+public class SDKProxyScriptTests : IDisposable
 {
     private readonly CoreTestHost m_Host = new();
     private readonly LuaEnv m_Env = new();
 
     public SDKProxyScriptTests()
     {
-        // The framework's own exposure lists, as the script host registers them.
-        m_Env.Binder.RegisterExposed(typeof(SDKProxyManager).Assembly);
+        RegisterClasses(m_Env.Binder);
         SdkTestKit.RegisterConfig(0, SdkTestKit.Record(productCode: "scripted"));
     }
+
+    /// <summary>The framework's own exposure list through reflection; the generated fast path runs the same tests in a subclass.</summary>
+    protected virtual void RegisterClasses(LuaBinder binder) => binder.RegisterExposed(typeof(SDKProxyManager).Assembly);
 
     public void Dispose()
     {
@@ -71,4 +73,10 @@ return visible('Receive'), Nemora.ProxyEvent == nil, visible('Deinitialize'), vi
 
         Assert.Equal(new object?[] { false, true, true, true, true }, r);
     }
+}
+
+/// <summary>The script tests again, with the framework's classes registered through the build-time generated fast path.</summary>
+public sealed class SDKProxyGeneratedScriptTests : SDKProxyScriptTests
+{
+    protected override void RegisterClasses(LuaBinder binder) => Framework.Generated.LuaExposure.Register(binder);
 }
