@@ -85,6 +85,23 @@ public sealed unsafe class LuaBinder
         }
     }
 
+    /// <summary>
+    /// Registers every class that <paramref name="assembly"/> lists with <see cref="LuaExposeAttribute"/> (listed
+    /// static classes of extension methods also extend their targets), through reflection only.
+    /// </summary>
+    public void RegisterExposed(System.Reflection.Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (LuaExposeAttribute a in assembly.GetCustomAttributes<LuaExposeAttribute>())
+        {
+            Register(a.Type);
+            if (a.Type.IsAbstract && a.Type.IsSealed && a.Type.IsDefined(typeof(ExtensionAttribute), false))
+            {
+                RegisterExtensions(a.Type);
+            }
+        }
+    }
+
     /// <summary>Registers a static class; the same as <see cref="Register(Type, string)"/>.</summary>
     public void RegisterStatic(Type type, string? path = null) => Register(type, path);
 
@@ -210,6 +227,10 @@ public sealed unsafe class LuaBinder
 
     private void ApplyFast(IntPtr L, ClassBinding b, FastMember f)
     {
+        if (f.Kind == LuaMemberKind.Method && b.InstanceMethods.TryGetValue(f.Name, out MethodGroup? g) && g.Count > 1)
+        {
+            return; // extensions added overloads: the group chooses among them
+        }
         int tableRef = f.Kind switch
         {
             LuaMemberKind.Method => b.MethodsRef,
@@ -245,6 +266,8 @@ public sealed unsafe class LuaBinder
         }
     }
 
+    internal int FastMemberCount => m_FastMembers.Count;
+
     /// <summary>Whether <paramref name="type"/> has been bound (registered or pushed) in this environment.</summary>
     public bool IsBound(Type type) => m_Bindings.ContainsKey(type);
 
@@ -276,8 +299,6 @@ public sealed unsafe class LuaBinder
         ClassBinding b = GetBinding(L, type);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.MetatableRef);
     }
-
-    internal bool TryGetBinding(Type type, out ClassBinding? binding) => m_Bindings.TryGetValue(type, out binding);
 
     private ClassBinding GetBinding(IntPtr L, Type type)
     {
@@ -413,6 +434,11 @@ public sealed unsafe class LuaBinder
             {
                 m_Env.PushWrapped(L, m_Env.DelegateCallCallable, -1);
                 RawSetField(L, mt, "__call");
+            }
+            if (typeof(IEnumerable).IsAssignableFrom(type) && type != typeof(string) && !isMath)
+            {
+                m_Env.PushWrapped(L, m_Env.PairsCallable, 3);
+                RawSetField(L, mt, "__pairs");
             }
             foreach ((string opName, string eventName) in s_Operators)
             {

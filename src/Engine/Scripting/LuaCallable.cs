@@ -13,9 +13,11 @@ internal abstract unsafe class LuaCallable
     /// <summary>Reads arguments from <paramref name="L"/>, pushes results, returns their count.</summary>
     public abstract int Invoke(IntPtr L);
 
+    // Per thread: environments of different threads (parallel tests) must not see each other's callbacks.
+    [ThreadStatic]
     private static int s_Depth;
 
-    /// <summary>True while a host callback runs (main thread): the VM is then on the native stack below it.</summary>
+    /// <summary>True while a host callback runs on this thread: the VM is then on the native stack below it.</summary>
     public static bool InCallback => s_Depth > 0;
 
     public static readonly IntPtr Entry = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Thunk;

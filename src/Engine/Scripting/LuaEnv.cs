@@ -61,6 +61,7 @@ public unsafe class LuaEnv : IDisposable
         ToStringCallable = new ToStringCallable(Translator);
         LenCallable = new LenCallable(Translator);
         DelegateCallCallable = new DelegateCallCallable(Translator);
+        PairsCallable = new PairsCallable(this, Translator);
 
         IntPtr L = m_L;
         Translator.Initialize(L);
@@ -135,6 +136,8 @@ public unsafe class LuaEnv : IDisposable
     internal LuaCallable LenCallable { get; }
 
     internal LuaCallable DelegateCallCallable { get; }
+
+    internal LuaCallable PairsCallable { get; }
 
     // ---- running chunks -------------------------------------------------------------------------------------
 

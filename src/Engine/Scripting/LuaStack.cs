@@ -39,6 +39,26 @@ public static unsafe class LuaStack
     /// </summary>
     public static T ToObject<T>(IntPtr L, int index) => CallbackTranslator(L).Read<T>(L, index);
 
+    /// <summary>
+    /// Inside a raw registered callback: reads <c>self</c> of an instance member, with the binding's errors for nil,
+    /// a destroyed engine object or another type.
+    /// </summary>
+    public static T Self<T>(IntPtr L, int index)
+        where T : class
+    {
+        ObjectTranslator t = CallbackTranslator(L);
+        return t.ReadSelfObject(L, index) as T ?? t.ThrowBadSelf<T>(L, index);
+    }
+
+    /// <summary>
+    /// Inside a raw registered callback: the live host object of the userdata at <paramref name="index"/>, or null
+    /// for anything else (a cheap check before a cast; fall back to <see cref="ToObject{T}"/> for the errors).
+    /// </summary>
+    public static object? ToHostObject(IntPtr L, int index) => CallbackTranslator(L).ReadUserDataFast(L, index);
+
+    /// <summary>Inside a raw registered callback: <c>self</c> as an object; throws for nil and destroyed objects.</summary>
+    public static object? SelfObject(IntPtr L, int index) => CallbackTranslator(L).ReadSelfObject(L, index);
+
     /// <summary>Inside a raw registered callback: pushes any value as the binding converts it.</summary>
     public static void Push<T>(IntPtr L, T value) => CallbackTranslator(L).Push(L, value);
 
@@ -220,6 +240,30 @@ public static unsafe class LuaStack
             message = HOST_ERROR_PREFIX + "(unprintable exception)";
         }
         return Error(L, message);
+    }
+
+    /// <summary>
+    /// As <see cref="Error(IntPtr, Exception)"/>, naming <paramref name="member"/> in bad-argument errors; arguments
+    /// are counted from stack index <paramref name="firstArgument"/> (2 when self comes first).
+    /// </summary>
+    public static int Error(IntPtr L, Exception exception, string member, int firstArgument)
+    {
+        if (exception is LuaArgumentError e)
+        {
+            int n = e.Index - firstArgument + 1;
+            return Error(L, n >= 1 ? $"bad argument #{n} to '{member}' ({e.Detail})" : $"calling '{member}' on bad self ({e.Detail})");
+        }
+        return Error(L, exception);
+    }
+
+    /// <summary>As <see cref="Error(IntPtr, Exception)"/> for a property or field accessor of <paramref name="member"/>.</summary>
+    public static int MemberError(IntPtr L, Exception exception, string member, bool isStatic)
+    {
+        if (exception is LuaArgumentError e)
+        {
+            return Error(L, e.Index == 1 && !isStatic ? $"bad self for '{member}' ({e.Detail})" : $"bad value for '{member}' ({e.Detail})");
+        }
+        return Error(L, exception);
     }
 
     internal static string DescribeException(Exception exception)

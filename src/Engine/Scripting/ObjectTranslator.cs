@@ -96,17 +96,30 @@ internal sealed unsafe partial class ObjectTranslator
                 m_Ids[o] = id;
             }
         }
-        NewUserData(L, id, o.GetType());
+        try
+        {
+            NewUserData(L, id, o.GetType());
+        }
+        catch
+        {
+            if (m_UdCount[id] == 0)
+            {
+                ReleaseSlot(id);
+            }
+            throw;
+        }
     }
 
     private void NewUserData(IntPtr L, int id, Type type)
     {
         LuaApi.lua_checkstack(L, 4);
+        // The metatable first: building a type's binding can fail, and then no userdata exists to leak the slot.
+        m_Env.Binder.PushMetatable(L, type);
         var box = (UserDataBox*)LuaApi.lua_newuserdatauv(L, (nuint)sizeof(UserDataBox), 0);
         box->Id = id;
         box->Tag = m_Tag;
         m_UdCount[id]++;
-        m_Env.Binder.PushMetatable(L, type);
+        LuaApi.lua_rotate(L, -2, 1);
         LuaApi.lua_setmetatable(L, -2);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_CacheRef);
         LuaApi.lua_pushvalue(L, -2);

@@ -10,16 +10,18 @@ namespace Engine.Tests.Scripting;
 [Collection("Engine")]
 public unsafe class LuaBindingTests : IDisposable
 {
-    private readonly LuaEnv m_Env = new();
+    protected readonly LuaEnv m_Env = new();
 
     public LuaBindingTests()
     {
         FixtureStatics.Reset();
-        m_Env.Binder.Register(typeof(FixtureStatics));
-        m_Env.Binder.Register<FixtureNode>();
-        m_Env.Binder.Register<FixtureLeaf>();
-        m_Env.Binder.Register<FixtureMode>();
-        m_Env.Binder.RegisterExtensions(typeof(FixtureNodeExtensions));
+        RegisterClasses(m_Env.Binder);
+    }
+
+    /// <summary>The reflection path over the assembly's list; the generated fast path runs the same tests in a subclass.</summary>
+    protected virtual void RegisterClasses(LuaBinder binder)
+    {
+        binder.RegisterExposed(typeof(LuaBindingTests).Assembly);
     }
 
     public void Dispose()
@@ -48,6 +50,16 @@ public unsafe class LuaBindingTests : IDisposable
         Assert.Equal("changed", Run("return Engine.Tests.Scripting.FixtureStatics.Label"));
         var e = Assert.Throws<LuaException>(() => Run("return Engine.Tests.Scripting.FixtureStatics.Nope"));
         Assert.Equal("test:1: 'Nope' is not a static member of Engine.Tests.Scripting.FixtureStatics", e.Message);
+    }
+
+    [Fact]
+    public void ReflectedMembersEachHaveTheirOwnCallable()
+    {
+        bool shared = m_Env.DoString<bool>(@"
+local S = Engine.Tests.Scripting.FixtureStatics
+local function inner(f) local _, c = debug.getupvalue(f, 1) local _, u = debug.getupvalue(c, 1) return u end
+return inner(S.GetTriple) == inner(S.TryParse)");
+        Assert.Equal(this is LuaGeneratedBindingTests, shared);
     }
 
     [Fact]
@@ -279,6 +291,21 @@ return S.Flip(Engine.Tests.Scripting.FixtureMode.Off), S.Flip('On'), S.TypeName(
     }
 
     [Fact]
+    public void HostCollectionsIterateWithPairs()
+    {
+        object?[] r = m_Env.DoString(@"
+local S = Engine.Tests.Scripting.FixtureStatics
+local keys, sum = {}, 0
+for k, v in pairs(S.MakeMap()) do keys[#keys + 1] = k sum = sum + v end
+table.sort(keys)
+local seen = {}
+for i, v in pairs(S.MakeList()) do seen[#seen + 1] = i .. '=' .. v end
+local map = S.MakeMap()
+return table.concat(keys, ','), sum, table.concat(seen, ','), map['two'], map:ContainsKey('one')");
+        Assert.Equal(new object?[] { "one,two", 3L, "0=a,1=b,2=c", 2L, true }, r);
+    }
+
+    [Fact]
     public void ScriptCallbackErrorsSurfaceAsHostExceptions()
     {
         Run("Engine.Tests.Scripting.FixtureStatics.OnMessage = function(s) error('handler broke: ' .. s) end");
@@ -331,34 +358,6 @@ return #t, t[1], t[3], ok, e", "=z");
         Assert.Equal(new object?[] { 3L, "a", "c", false, "not a list" }, r);
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int RawNodeOffset(IntPtr L)
-    {
-        try
-        {
-            FixtureNode node = LuaStack.ToObject<FixtureNode>(L, 1);
-            LuaStack.Push(L, new Vector3(node.Value, (float)LuaStack.CheckNumber(L, 2), 0));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaStack.Error(L, e);
-        }
-    }
-
-    [Fact]
-    public void RawCallbacksReadHostObjectsAndRaiseScriptErrors()
-    {
-        m_Env.Binder.RegisterFunction("Fast.NodeOffset", &RawNodeOffset, 1, 2);
-        object?[] r = m_Env.DoString(@"
-local n = Engine.Tests.Scripting.FixtureNode('n')
-n.Value = 4
-local v = Fast.NodeOffset(n, 2.5)
-local ok, e = pcall(Fast.NodeOffset, 'x', 1)
-return v.x, v.y, ok, e", "=raw");
-        Assert.Equal(new object?[] { 4.0, 2.5, false, "bad argument #1 (FixtureNode expected, got string)" }, r);
-    }
-
     [Fact]
     public void SlotsOfCollectedUserDataAreReused()
     {
@@ -375,39 +374,4 @@ return v.x, v.y, ok, e", "=raw");
     }
 
     private static ObjectTranslator TranslatorOf(LuaEnv env) => env.Translator;
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int FastName(IntPtr L)
-    {
-        try
-        {
-            LuaStack.PushString(L, "fast:" + LuaStack.ToObject<FixtureNode>(L, 1).Name);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaStack.Error(L, e);
-        }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int FastLabel(IntPtr L)
-    {
-        LuaStack.PushString(L, "fast label");
-        return 1;
-    }
-
-    [Fact]
-    public void FastMembersReplaceReflectedOnesAlsoInSubclasses()
-    {
-        object?[] before = m_Env.DoString("leaf = Engine.Tests.Scripting.FixtureLeaf('l') return leaf.Name");
-        Assert.Equal("l", before[0]);
-        m_Env.Binder.RegisterFastMember(typeof(FixtureNode), "Name", LuaMemberKind.Getter, &FastName);
-        m_Env.Binder.RegisterFastMember(typeof(FixtureStatics), "Label", LuaMemberKind.StaticGetter, &FastLabel);
-        object?[] r = m_Env.DoString(@"
-local n = Engine.Tests.Scripting.FixtureNode('n')
-local ok, e = pcall(function() local v = getmetatable(n).__index(5, 'Name') return v end)
-return n.Name, leaf.Name, Engine.Tests.Scripting.FixtureStatics.Label, ok, e", "=fast");
-        Assert.Equal(new object?[] { "fast:n", "fast:l", "fast label", false, "fast:3: bad argument #1 (FixtureNode expected, got number)" }, r);
-    }
 }

@@ -312,6 +312,25 @@ public class LuaEnvTests : IDisposable
     }
 
     [Fact]
+    public void TypedCallsAndDelegatesAllocateNothing()
+    {
+        LuaFunction f = m_Env.DoString<LuaFunction>("local n = 0 return function(a, b) n = n + a * b return n end")!;
+        Func<double, double, double> d = f.ToDelegate<Func<double, double, double>>();
+        Action<int> a = m_Env.DoString<LuaFunction>("return function(i) end")!.ToDelegate<Action<int>>();
+        f.Invoke<double, double, double>(1, 1);
+        d(1, 1);
+        a(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            f.Invoke<double, double, double>(i, 2);
+            d(i, 2);
+            a(i);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void DisposeKillsHeldFunctionsAndDelegates()
     {
         var env = new LuaEnv();

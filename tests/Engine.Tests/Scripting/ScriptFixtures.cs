@@ -1,5 +1,12 @@
 using System;
 using System.Collections.Generic;
+using Engine.Scripting;
+
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureStatics))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureNode))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureLeaf))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureMode))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureNodeExtensions))]
 
 namespace Engine.Tests.Scripting;
 
@@ -100,6 +107,8 @@ public static class FixtureStatics
     }
 
     public static List<string> MakeList() => new() { "a", "b", "c" };
+
+    public static Dictionary<string, int> MakeMap() => new() { ["one"] = 1, ["two"] = 2 };
 
     public static byte[] Bytes(byte[] input)
     {
