@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using Engine;
 using Engine.Scripting;
+using Engine.Scripting.Modules;
 using EngineObject = Engine.Object;
 using LuaBehaviourList = System.Collections.Generic.List<Nemora.LuaBehaviour>;
 
@@ -60,9 +61,10 @@ public sealed class LuaManager : GameBehaviour
         var env = new LuaEnvEx();
         s_LuaEnv = env;
         env.DoString(PRELUDE, "chunk");
-        LuaNativeModules.RegisterAll(env);
+        NativeModules.RegisterAll(env);
         LuaNatives.Register(env);
-        ScriptApi.RegisterAll(env);
+        // The classes that the exposure lists of every subsystem name.
+        global::Framework.Generated.LuaExposure.Register(env.Binder);
         ResourceManager.ScriptChunkRunner = RunChunk;
 
         var go = new GameObject(HOST_NAME);

@@ -1,27 +1,15 @@
 using Engine.Scripting;
 
-namespace Nemora;
-
-/// <summary>The classes of the core runtime that scripts see.</summary>
-public static class CoreApi
-{
-    public static void Register(LuaEnv env)
-    {
-        LuaBinder binder = env.Binder;
-        binder.Register(
-            typeof(Logger),
-            typeof(DontDestroyOnLoadRoot),
-            typeof(ResourceManager),
-            typeof(LoadOperation),
-            typeof(LoadAssetOperation),
-            typeof(LoadLevelOperation),
-            typeof(LuaManager),
-            typeof(LuaBehaviour),
-            typeof(LuaExtendBehaviour),
-            typeof(LuaExtension),
-            typeof(GameLuaExtension));
-        // Their calls also read as methods of the engine objects they extend.
-        binder.RegisterExtensions(typeof(LuaExtension));
-        binder.RegisterExtensions(typeof(GameLuaExtension));
-    }
-}
+// The core runtime as scripts see it: the log front, the persistent root, the resource manager and its load
+// operations, the script host and its behaviours, and the extension calls that read as methods of engine objects.
+[assembly: LuaExpose(typeof(Nemora.Logger))]
+[assembly: LuaExpose(typeof(Nemora.DontDestroyOnLoadRoot))]
+[assembly: LuaExpose(typeof(Nemora.ResourceManager))]
+[assembly: LuaExpose(typeof(Nemora.LoadOperation))]
+[assembly: LuaExpose(typeof(Nemora.LoadAssetOperation))]
+[assembly: LuaExpose(typeof(Nemora.LoadLevelOperation))]
+[assembly: LuaExpose(typeof(Nemora.LuaManager))]
+[assembly: LuaExpose(typeof(Nemora.LuaBehaviour))]
+[assembly: LuaExpose(typeof(Nemora.LuaExtendBehaviour))]
+[assembly: LuaExpose(typeof(Nemora.LuaExtension))]
+[assembly: LuaExpose(typeof(Nemora.GameLuaExtension))]

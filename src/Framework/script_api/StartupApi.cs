@@ -1,12 +1,6 @@
 using Engine.Scripting;
 
-namespace Nemora;
-
-/// <summary>The classes of start-up and updates that scripts see.</summary>
-public static class StartupApi
-{
-    public static void Register(LuaEnv env)
-    {
-        env.Binder.Register(typeof(AppConfigManager), typeof(UpdateManager));
-    }
-}
+// Start-up and updates as scripts see them so far: the version comparison and cache folder of the configuration
+// manager, and the updater's package lookup.
+[assembly: LuaExpose(typeof(Nemora.AppConfigManager))]
+[assembly: LuaExpose(typeof(Nemora.UpdateManager))]
