@@ -39,6 +39,7 @@ public sealed class LuaBehaviourTests : IDisposable
             "function OnTriggerExit(other) table.insert(trace, 'exit ' .. other.name) end " +
             "function OnCollisionEnter(c) table.insert(trace, 'hit ' .. c.collider.name) end",
         ["assets/game/lua/broken.lua"] = "function Update(",
+        ["assets/game/lua/stopper.lua"] = "function Update() table.insert(trace, 'stopping') Nemora.LuaManager.Deinitialize() end",
         ["assets/game/lua/busy.lua"] = "local n = 0 function Update() n = n + 1 end function LateUpdate() n = n - 0.5 end",
     });
 
@@ -65,6 +66,34 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Same(b, b.scriptData!.Get<LuaBehaviour>("self"));
         Assert.Equal("b:1,a:1,b:2,a:2", Trace());
         Assert.Equal("nil nil", m_Fx.Run("return tostring(rawget(_G, 'count')) .. ' ' .. tostring(rawget(_G, 'tick'))"));
+    }
+
+    [Fact]
+    public void ACopyOfAScriptedObject_GetsAnEnvironmentOfItsOwn()
+    {
+        LuaBehaviour original = m_Fx.AddBehaviour<LuaBehaviour>("a", COUNTER);
+        LuaBehaviour copy = Engine.Object.Instantiate(original);
+        m_Fx.Step();
+
+        Assert.NotNull(copy.scriptData);
+        Assert.NotSame(original.scriptData, copy.scriptData);
+        Assert.Same(copy, copy.scriptData!.Get<LuaBehaviour>("self"));
+        Assert.Equal(2, LuaManager.UpdateBehaviourCount);
+        Assert.Equal("a(Clone):1,a:1", Trace());
+    }
+
+    [Fact]
+    public void AScriptThatStopsTheHostFromItsUpdate_EndsThePassCleanly()
+    {
+        m_Fx.AddBehaviour<LuaBehaviour>("stopper", "assets/game/lua/stopper.txt");
+        m_Fx.AddBehaviour<LuaBehaviour>("other", RECORDER);
+        LuaEnvEx env = m_Fx.Env;
+        m_Fx.Step(3);
+
+        Assert.True(env.IsDisposed);
+        Assert.Null(LuaManager.LuaEnv);
+        Assert.Empty(m_Fx.LoggedExceptions());
+        Assert.Single(m_Fx.LogCalls, c => (c.Message as string) == "[LuaManager] LuaEnv disposed");
     }
 
     [Fact]
