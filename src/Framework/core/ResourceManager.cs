@@ -18,13 +18,13 @@ namespace Nemora;
 public sealed partial class ResourceManager : GameBehaviour
 {
     /// <summary>Name of the host object.</summary>
-    public const string NAME = "ResourceManager";
+    internal const string NAME = "ResourceManager";
 
     /// <summary>Alias of the main archive's mount.</summary>
-    public const string MAIN_ALIAS = "main";
+    internal const string MAIN_ALIAS = "main";
 
     /// <summary>Entry of the application package that holds the main archive.</summary>
-    public const string PACKAGE_ENTRY = "main.pkg";
+    internal const string PACKAGE_ENTRY = "main.pkg";
 
     private const string TRACEBACK_CHUNK = "dump(debug.traceback())";
     private const string TRACEBACK_CHUNK_NAME = "chunk";
