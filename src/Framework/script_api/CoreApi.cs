@@ -1,17 +1,10 @@
 using Engine.Scripting;
 
-namespace Nemora;
+// Exposure list of the core runtime: the classes scripts reach as Nemora.<Name>.
 
-/// <summary>The script-visible classes of the core runtime, registered into a script environment by the script host.</summary>
-internal static class CoreApi
-{
-    public static void Register(LuaBinder binder)
-    {
-        // Resource manager and its load operations.
-        binder.Register(typeof(ResourceManager));
-        binder.Register(typeof(LoadState));
-        binder.Register(typeof(LoadOperation));
-        binder.Register(typeof(LoadAssetOperation));
-        binder.Register(typeof(LoadLevelOperation));
-    }
-}
+// Resource manager and its load operations.
+[assembly: LuaExpose(typeof(Nemora.ResourceManager))]
+[assembly: LuaExpose(typeof(Nemora.LoadState))]
+[assembly: LuaExpose(typeof(Nemora.LoadOperation))]
+[assembly: LuaExpose(typeof(Nemora.LoadAssetOperation))]
+[assembly: LuaExpose(typeof(Nemora.LoadLevelOperation))]

@@ -16,7 +16,7 @@ public sealed class ResourceScriptApiTests : IDisposable
     public ResourceScriptApiTests()
     {
         m_Host = new ResourceTestHost(m_Content);
-        CoreApi.Register(m_Env.Binder);
+        global::Framework.Generated.LuaExposure.Register(m_Env.Binder);
         m_Env.Binder.Register(typeof(TextAsset));
         ResourceManager.Initialize();
     }
