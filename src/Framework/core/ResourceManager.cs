@@ -159,6 +159,7 @@ public sealed partial class ResourceManager : GameBehaviour
     /// <summary>The asset <paramref name="assetName"/> of the bundle <paramref name="bundlePath"/>, or null; see <see cref="LoadAsset(string, Type)"/>.</summary>
     public static EngineObject? LoadAsset(string bundlePath, string assetName, Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         LoadAssetBundleManifest();
         if (m_AssetBundleManifest is null)
         {
@@ -193,6 +194,7 @@ public sealed partial class ResourceManager : GameBehaviour
     /// <summary>Loads the asset <paramref name="assetName"/> of the bundle <paramref name="bundleName"/> in the background.</summary>
     public static LoadAssetOperation LoadAssetAsync(string bundleName, string assetName, Type type, Action<EngineObject?>? callback = null)
     {
+        ArgumentNullException.ThrowIfNull(type);
         LoadAssetBundleManifest();
         var op = new LoadAssetOperation(bundleName ?? string.Empty, assetName ?? string.Empty, type);
         Begin(op, callback);
