@@ -354,6 +354,23 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void DisposingTheEngineHost_TakesTheManagerDown_SoTheNextHostStartsClean()
+    {
+        Start();
+        Assert.NotNull(ResourceManager.LoadAsset(PANEL, typeof(GameObject)));
+        ResourceManager.LoadAssetAsync(ALPHA, typeof(TextAsset));
+
+        EngineHost.Current!.Dispose();
+
+        Assert.False(ResourceManager.IsInitialized);
+        Assert.Equal(0, PhysFS_DLL.PHYSFS_isInit());
+        Assert.Equal(0, ResourceManager.LoadedAssetBundlesCount());
+        Assert.Equal(0, ResourceManager.AsyncLoadTasksCount());
+        Assert.Equal(0, ResourceManager.ActiveAsyncLoadOperationsCount());
+        Assert.Equal(0, ResourceManager.ActiveSyncLoadedBundlesCount());
+    }
+
+    [Fact]
     public void TheDevelopmentMode_MountsItsDirectoryAsTheMainArchive_AndSyncsEachBundleBeforeItIsRead()
     {
         m_Host = new ResourceTestHost(m_Content, build: false);
