@@ -18,13 +18,13 @@ namespace Nemora;
 public sealed partial class ResourceManager : GameBehaviour
 {
     /// <summary>Name of the host object.</summary>
-    public const string NAME = "ResourceManager";
+    internal const string NAME = "ResourceManager";
 
     /// <summary>Alias of the main archive's mount.</summary>
-    public const string MAIN_ALIAS = "main";
+    internal const string MAIN_ALIAS = "main";
 
     /// <summary>Entry of the application package that holds the main archive.</summary>
-    public const string PACKAGE_ENTRY = "main.pkg";
+    internal const string PACKAGE_ENTRY = "main.pkg";
 
     private const string TRACEBACK_CHUNK = "dump(debug.traceback())";
     private const string TRACEBACK_CHUNK_NAME = "chunk";
@@ -159,6 +159,7 @@ public sealed partial class ResourceManager : GameBehaviour
     /// <summary>The asset <paramref name="assetName"/> of the bundle <paramref name="bundlePath"/>, or null; see <see cref="LoadAsset(string, Type)"/>.</summary>
     public static EngineObject? LoadAsset(string bundlePath, string assetName, Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         LoadAssetBundleManifest();
         if (m_AssetBundleManifest is null)
         {
@@ -193,6 +194,7 @@ public sealed partial class ResourceManager : GameBehaviour
     /// <summary>Loads the asset <paramref name="assetName"/> of the bundle <paramref name="bundleName"/> in the background.</summary>
     public static LoadAssetOperation LoadAssetAsync(string bundleName, string assetName, Type type, Action<EngineObject?>? callback = null)
     {
+        ArgumentNullException.ThrowIfNull(type);
         LoadAssetBundleManifest();
         var op = new LoadAssetOperation(bundleName ?? string.Empty, assetName ?? string.Empty, type);
         Begin(op, callback);

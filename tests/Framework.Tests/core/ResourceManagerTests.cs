@@ -186,6 +186,42 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void ASyncLoadDuringAnAsyncRead_TakesThatReadsBundle_InsteadOfReadingTheFileAgain()
+    {
+        ResourceTestHost host = Start();
+        LoadAssetOperation op = ResourceManager.LoadAssetAsync(ALPHA, typeof(TextAsset));
+
+        var text = (TextAsset)ResourceManager.LoadAsset(ALPHA, typeof(TextAsset))!;
+        Assert.Equal("alpha", text.text);
+        Assert.Equal(1, ResourceManager.AsyncLoadTasksCount());
+        host.Step(2);
+        Assert.Same(text, op.GetAsset<TextAsset>());
+        Assert.Equal(0, ResourceManager.AsyncLoadTasksCount());
+        Assert.Equal(1, ResourceManager.LoadedAssetBundlesCount());
+        Assert.Empty(host.Lines(LogType.Error));
+    }
+
+    [Fact]
+    public void ABundleTakenFromAnAsyncRead_AndUnloadedBeforeTheReadIsSeenDone_IsNotRecordedAgain()
+    {
+        ResourceTestHost host = Start();
+        LoadAssetOperation op = ResourceManager.LoadAssetAsync(ALPHA, typeof(TextAsset));
+        op.Unload();
+        Assert.NotNull(ResourceManager.LoadAsset(ALPHA, typeof(TextAsset)));
+        ResourceManager.UnloadSyncLoadedBundle(ALPHA);
+        ResourceManager.GC();
+
+        host.Step(2);
+
+        Assert.True(op.IsAllDone());
+        Assert.Null(op.GetAsset<TextAsset>());
+        Assert.Equal(0, ResourceManager.AsyncLoadTasksCount());
+        Assert.Equal(0, ResourceManager.LoadedAssetBundlesCount());
+        Assert.Equal("alpha", Text(ALPHA));
+        Assert.Empty(host.Lines(LogType.Error));
+    }
+
+    [Fact]
     public void APatchMountedInFront_HidesTheMainArchive_WhileASubPackageMountedBehindHidesNothing()
     {
         ResourceTestHost host = Start();
@@ -315,6 +351,23 @@ public sealed class ResourceManagerTests : IDisposable
 
         ResourceManager.Initialize();
         Assert.Equal("alpha", Text(ALPHA));
+    }
+
+    [Fact]
+    public void DisposingTheEngineHost_TakesTheManagerDown_SoTheNextHostStartsClean()
+    {
+        Start();
+        Assert.NotNull(ResourceManager.LoadAsset(PANEL, typeof(GameObject)));
+        ResourceManager.LoadAssetAsync(ALPHA, typeof(TextAsset));
+
+        EngineHost.Current!.Dispose();
+
+        Assert.False(ResourceManager.IsInitialized);
+        Assert.Equal(0, PhysFS_DLL.PHYSFS_isInit());
+        Assert.Equal(0, ResourceManager.LoadedAssetBundlesCount());
+        Assert.Equal(0, ResourceManager.AsyncLoadTasksCount());
+        Assert.Equal(0, ResourceManager.ActiveAsyncLoadOperationsCount());
+        Assert.Equal(0, ResourceManager.ActiveSyncLoadedBundlesCount());
     }
 
     [Fact]

@@ -54,6 +54,8 @@ internal sealed class ResourceTestHost : IDisposable
         }
     }
 
+    public void AddFrameHook(FramePhase phase, Action hook) => m_Host.Host.AddFrameHook(phase, hook);
+
     /// <summary>The messages logged at <paramref name="type"/>, in order.</summary>
     public List<string> Lines(LogType type)
     {
