@@ -138,6 +138,15 @@ public static unsafe class LuaStack
             return null;
         }
         nuint len;
+        if (t == LuaApi.LUA_TNUMBER)
+        {
+            // Converting in place would turn a table key into a string under lua_next, which then raises.
+            LuaApi.lua_pushvalue(L, index);
+            byte* n = LuaApi.lua_tolstring(L, -1, &len);
+            string? text = n == null ? null : Encoding.UTF8.GetString(n, checked((int)len));
+            LuaApi.Pop(L, 1);
+            return text;
+        }
         byte* p = LuaApi.lua_tolstring(L, index, &len);
         return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
     }

@@ -291,6 +291,12 @@ return S.Flip(Engine.Tests.Scripting.FixtureMode.Off), S.Flip('On'), S.TypeName(
     }
 
     [Fact]
+    public void NumericKeysConvertToStringKeysWithoutBreakingTheTraversal()
+    {
+        Assert.Equal("1=5,2=6,x=7", Run("return Engine.Tests.Scripting.FixtureStatics.JoinMap({ 5, 6, x = 7 })"));
+    }
+
+    [Fact]
     public void HostCollectionsIterateWithPairs()
     {
         object?[] r = m_Env.DoString(@"
