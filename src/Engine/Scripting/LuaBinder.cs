@@ -596,6 +596,7 @@ public sealed unsafe class LuaBinder
             LuaApi.lua_pushvalue(L, setters);
             b.StaticSettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             ApplyFastMembers(L, b, statics: true);
+            KeepNestedEntries(L, cls, path);
             LuaApi.lua_pushvalue(L, cls);
             m_Env.SetPathFromStack(L, path);
         }
@@ -603,6 +604,47 @@ public sealed unsafe class LuaBinder
         {
             LuaApi.lua_settop(L, top);
         }
+    }
+
+    /// <summary>
+    /// A nested type registered before its outer type made a plain table at the outer path: its entries move into
+    /// the class table that replaces it.
+    /// </summary>
+    private static void KeepNestedEntries(IntPtr L, int cls, string path)
+    {
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        foreach (string part in path.Split('.'))
+        {
+            if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE)
+            {
+                LuaApi.lua_settop(L, top);
+                return;
+            }
+            LuaStack.PushString(L, part);
+            LuaApi.lua_rawget(L, -2);
+        }
+        int old = LuaApi.lua_gettop(L);
+        if (LuaApi.lua_type(L, old) == LuaApi.LUA_TTABLE && LuaApi.lua_rawequal(L, old, cls) == 0)
+        {
+            LuaApi.lua_pushnil(L);
+            while (LuaApi.lua_next(L, old) != 0)
+            {
+                LuaApi.lua_pushvalue(L, -2);
+                if (LuaApi.lua_rawget(L, cls) == LuaApi.LUA_TNIL)
+                {
+                    LuaApi.Pop(L, 1);
+                    LuaApi.lua_pushvalue(L, -2);
+                    LuaApi.lua_rotate(L, -2, 1);
+                    LuaApi.lua_rawset(L, cls);
+                }
+                else
+                {
+                    LuaApi.Pop(L, 2);
+                }
+            }
+        }
+        LuaApi.lua_settop(L, top);
     }
 
     private void AddAccessors(IntPtr L, ObjectTranslator t, MemberInfo member, int getters, int setters)

@@ -264,6 +264,15 @@ return n:Shout(), l:Shout('?'), n:Tag('t').Name, l:Tag('u'):LeafOnly(), pcall(fu
     }
 
     [Fact]
+    public void NestedTypesSurviveTheirOuterTypesLaterRegistration()
+    {
+        using var env = new LuaEnv();
+        env.Binder.Register(typeof(FixtureOuter.Inner));
+        env.Binder.Register(typeof(FixtureOuter));
+        Assert.Equal(11, env.DoString<int>("local O = Engine.Tests.Scripting.FixtureOuter return O.Six + O.Inner.Five"));
+    }
+
+    [Fact]
     public void ExtensionsRegisteredLaterReachTypesAlreadyBound()
     {
         var env = new LuaEnv();

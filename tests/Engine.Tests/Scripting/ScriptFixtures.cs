@@ -196,3 +196,13 @@ public static class FixtureNodeExtensions
 
     public static int LeafOnly(this FixtureLeaf leaf) => leaf.Depth;
 }
+
+public static class FixtureOuter
+{
+    public static int Six => 6;
+
+    public static class Inner
+    {
+        public static int Five => 5;
+    }
+}
