@@ -36,7 +36,7 @@ public unsafe class LuaBindingBench
     {
         m_Env = new LuaEnv();
         m_Env.Binder.Register(typeof(BenchTarget));
-        m_Env.Binder.RegisterFunction("BenchRaw.Add", &RawAdd, 1, 2);
+        m_Env.Binder.RegisterFunction("BenchRaw.Add", &RawAdd);
         m_Env.SetGlobal("obj", new BenchObject());
         m_StaticLoop = Loop("local add = Bench.BenchTarget.Add local s = 0 for i = 1, n do s = add(i, 2) end return s");
         m_RawLoop = Loop("local add = BenchRaw.Add local s = 0 for i = 1, n do s = add(i, 2) end return s");

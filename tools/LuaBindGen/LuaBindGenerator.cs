@@ -220,8 +220,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
             int results = (m.ReturnsVoid ? 0 : 1) + outs;
             sb.Append("            return ").Append(results).Append(";\n");
             EndCallback("Error(L, e, \"" + m.Name + "\", " + first + ")");
-            int argCount = index - 1;
-            Install(typeName, m.Name, m.IsStatic ? "StaticMethod" : "Method", fn, results, argCount);
+            Install(typeName, m.Name, m.IsStatic ? "StaticMethod" : "Method", fn);
         }
 
         private void AddAccessors(INamedTypeSymbol type, string typeName, bool instances)
@@ -280,7 +279,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
                 m_Callbacks.Append("            ").Append(Push(valueType, owner + "." + Id(name))).Append(";\n");
                 m_Callbacks.Append("            return 1;\n");
                 EndCallback("MemberError(L, e, \"" + name + "\", " + (isStatic ? "true" : "false") + ")");
-                Install(typeName, name, isStatic ? "StaticGetter" : "Getter", fn, 1, isStatic ? 0 : 1);
+                Install(typeName, name, isStatic ? "StaticGetter" : "Getter", fn);
             }
             if (canSet)
             {
@@ -293,7 +292,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
                 m_Callbacks.Append("            ").Append(owner).Append('.').Append(Id(name)).Append(" = ").Append(Read(valueType, isStatic ? 1 : 2)).Append(";\n");
                 m_Callbacks.Append("            return 0;\n");
                 EndCallback("MemberError(L, e, \"" + name + "\", " + (isStatic ? "true" : "false") + ")");
-                Install(typeName, name, isStatic ? "StaticSetter" : "Setter", fn, 0, isStatic ? 1 : 2);
+                Install(typeName, name, isStatic ? "StaticSetter" : "Setter", fn);
             }
         }
 
@@ -309,10 +308,10 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
                 .Append(error).Append(";\n        }\n    }\n\n");
         }
 
-        private void Install(string typeName, string name, string kind, string fn, int results, int args)
+        private void Install(string typeName, string name, string kind, string fn)
         {
             m_Register.Append("        binder.RegisterFastMember(typeof(").Append(typeName).Append("), \"").Append(name).Append("\", ").Append(NS)
-                .Append("LuaMemberKind.").Append(kind).Append(", &").Append(fn).Append(", ").Append(results).Append(", ").Append(args).Append(");\n");
+                .Append("LuaMemberKind.").Append(kind).Append(", &").Append(fn).Append(");\n");
         }
 
         public string Finish(string ns)

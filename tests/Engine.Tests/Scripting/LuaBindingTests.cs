@@ -57,7 +57,7 @@ public unsafe class LuaBindingTests : IDisposable
     {
         bool shared = m_Env.DoString<bool>(@"
 local S = Engine.Tests.Scripting.FixtureStatics
-local function inner(f) local _, c = debug.getupvalue(f, 1) local _, u = debug.getupvalue(c, 1) return u end
+local function inner(f) local _, u = debug.getupvalue(f, 1) return u end
 return inner(S.GetTriple) == inner(S.TryParse)");
         Assert.Equal(this is LuaGeneratedBindingTests, shared);
     }
