@@ -985,6 +985,12 @@ public unsafe class LuaEnv : IDisposable
         LuaApi.lua_pushcclosure(L, LuaCallable.Entry, 1);
     }
 
+    /// <summary>
+    /// Pushes a callable for scripts. Errors need no Lua-side wrapper any more (they raise through a to-be-closed
+    /// slot), so the counts only describe the callable.
+    /// </summary>
+    internal void PushWrapped(IntPtr L, LuaCallable callable, int resultCount, int argCount = -1) => PushCallable(L, callable);
+
     /// <summary>A raw native callback with the environment as upvalue 1 (see LuaStack.ToObject).</summary>
     internal void PushNative(IntPtr L, IntPtr function)
     {
