@@ -7,6 +7,7 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureLeaf))]
 [assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureMode))]
 [assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureNodeExtensions))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureOuter))]
 
 namespace Engine.Tests.Scripting;
 
@@ -200,6 +201,12 @@ public static class FixtureNodeExtensions
 public static class FixtureOuter
 {
     public static int Six => 6;
+
+    [Obsolete("old")]
+    public static int Old => 1;
+
+    [Obsolete("gone", true)]
+    public static int Gone => 2;
 
     public static class Inner
     {
