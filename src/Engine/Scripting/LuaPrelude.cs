@@ -32,7 +32,6 @@ function H.instance(mt, methods, getters, setters, fget, fset)
   mt.__index = function(o, k)
     local m = methods[k]
     if m ~= nil then return m end
-    -- Tail calls: a host error then reports the script line that did the indexing.
     local g = getters[k]
     if g ~= nil then return g(o) end
     return fget(o, k)
