@@ -587,7 +587,8 @@ public unsafe class LuaEnv : IDisposable
 
     /// <summary>
     /// Kills every delegate bridge and held reference first (a later call through one throws a
-    /// <see cref="LuaException"/> saying the environment is gone), then closes the VM.
+    /// <see cref="LuaException"/> saying the environment is gone), then closes the VM; from inside a script call,
+    /// the VM closes once the script has returned.
     /// </summary>
     public void Dispose()
     {

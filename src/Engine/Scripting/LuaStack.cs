@@ -163,15 +163,19 @@ public static unsafe class LuaStack
         return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
 
+    /// <summary>Pushes nil.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNil(IntPtr L) => LuaApi.lua_pushnil(L);
 
+    /// <summary>Pushes a float.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNumber(IntPtr L, double value) => LuaApi.lua_pushnumber(L, value);
 
+    /// <summary>Pushes an integer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushInteger(IntPtr L, long value) => LuaApi.lua_pushinteger(L, value);
 
+    /// <summary>Pushes a boolean.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushBoolean(IntPtr L, bool value) => LuaApi.lua_pushboolean(L, value ? 1 : 0);
 
