@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Nemora.Client;
@@ -34,11 +35,14 @@ public static class Program
         });
         var report = new FrameReport(frames);
         host.AddFrameHook(FramePhase.EndOfFrame, report.OnFrame);
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C and a plain kill end the run through the normal quit, so preferences are saved.
+        void OnSignal(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             host.RunOnMainThread(Application.Quit);
-        };
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         Console.WriteLine(frames > 0 ? $"{EngineInfo.NAME}: running {frames} frames headless" : $"{EngineInfo.NAME}: running headless (Ctrl+C quits)");
         host.Run();
         report.Finish();
@@ -89,6 +93,7 @@ public static class Program
     {
         private readonly int m_Frames;
         private double m_NextReport = 1.0;
+        private double m_LastReportTime;
         private int m_FramesAtLastReport;
 
         public FrameReport(int frames) => m_Frames = frames;
@@ -99,8 +104,10 @@ public static class Program
             if (now >= m_NextReport)
             {
                 int frame = Time.frameCount;
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "frame {0}, {1:F1} s, {2} fps", frame, now, frame - m_FramesAtLastReport));
+                double fps = (frame - m_FramesAtLastReport) / (now - m_LastReportTime);
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "frame {0}, {1:F1} s, {2:F1} fps", frame, now, fps));
                 m_FramesAtLastReport = frame;
+                m_LastReportTime = now;
                 m_NextReport += 1.0;
             }
             if (m_Frames > 0 && Time.frameCount >= m_Frames)

@@ -28,10 +28,13 @@ public static class Application
     /// <summary>The application version.</summary>
     public static string version => State?.m_Version ?? string.Empty;
 
+    /// <summary>The company name of the application.</summary>
     public static string companyName => State?.m_CompanyName ?? string.Empty;
 
+    /// <summary>The product name of the application.</summary>
     public static string productName => State?.m_ProductName ?? string.Empty;
 
+    /// <summary>The application identifier.</summary>
     public static string identifier => State?.m_Identifier ?? string.Empty;
 
     /// <summary>True in a development build, false in a release build.</summary>

@@ -43,28 +43,38 @@ public abstract class Component : Object
     /// <summary>True when the attached object has tag <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => gameObject.CompareTag(tag);
 
+    /// <summary>The first component of type <typeparamref name="T"/> on the attached object.</summary>
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 
+    /// <summary>The first component of <paramref name="type"/> on the attached object.</summary>
     public Component? GetComponent(Type type) => gameObject.GetComponent(type);
 
+    /// <summary>Gets the first component of type <typeparamref name="T"/>; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
 
+    /// <summary>Clears <paramref name="results"/> and fills it with the attached object's components of type <typeparamref name="T"/>.</summary>
     public void GetComponents<T>(List<T> results) where T : class => gameObject.GetComponents(results);
 
+    /// <summary>The attached object's components of type <typeparamref name="T"/>.</summary>
     public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
 
+    /// <summary>The first component of type <typeparamref name="T"/> on the attached object or below it.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         gameObject.GetComponentInChildren<T>(includeInactive);
 
+    /// <summary>Fills <paramref name="results"/> with the components on the attached object and below it.</summary>
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class =>
         gameObject.GetComponentsInChildren(includeInactive, results);
 
+    /// <summary>The components on the attached object and below it.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
         gameObject.GetComponentsInChildren<T>(includeInactive);
 
+    /// <summary>The first component of type <typeparamref name="T"/> on the attached object or above it.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class =>
         gameObject.GetComponentInParent<T>(includeInactive);
 
+    /// <summary>Fills <paramref name="results"/> with the components on the attached object and above it.</summary>
     public void GetComponentsInParent<T>(bool includeInactive, List<T> results) where T : class =>
         gameObject.GetComponentsInParent(includeInactive, results);
 
@@ -72,11 +82,14 @@ public abstract class Component : Object
     public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         gameObject.SendMessage(methodName, value, options);
 
+    /// <summary>Calls <paramref name="methodName"/> without an argument on every component of the attached object.</summary>
     public void SendMessage(string methodName, SendMessageOptions options) => gameObject.SendMessage(methodName, null, options);
 
+    /// <summary>Calls <paramref name="methodName"/> on the attached object and every ancestor.</summary>
     public void SendMessageUpwards(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         gameObject.SendMessageUpwards(methodName, value, options);
 
+    /// <summary>Calls <paramref name="methodName"/> on the attached object and every descendant.</summary>
     public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         gameObject.BroadcastMessage(methodName, value, options);
 

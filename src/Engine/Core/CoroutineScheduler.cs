@@ -25,7 +25,7 @@ internal sealed class CoroutineScheduler
 
     public int Count => m_All.Count - m_Dead;
 
-    public Coroutine Start(GameBehaviour owner, IEnumerator routine, Coroutine? parent)
+    public Coroutine Start(GameBehaviour owner, IEnumerator routine)
     {
         GameObject? go = owner.m_GameObject;
         if (owner.IsDestroyed || go is null || !go.m_ActiveInHierarchy)
@@ -290,7 +290,7 @@ internal sealed class CoroutineScheduler
                 Poll(co, Coroutine.WaitKind.Custom);
                 break;
             case IEnumerator nested:
-                WaitFor(co, Start(co.m_Owner!, nested, co));
+                WaitFor(co, Start(co.m_Owner!, nested));
                 break;
             default:
                 Poll(co, Coroutine.WaitKind.NextFrame);

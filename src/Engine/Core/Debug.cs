@@ -38,30 +38,41 @@ public static class Debug
         return EngineHost.Current?.Log.Remove(sink) ?? false;
     }
 
+    /// <summary>Logs a message, with an optional context object.</summary>
     public static void Log(object? message, Object? context = null) => Write(LogType.Log, message, context);
 
+    /// <summary>Logs a warning.</summary>
     public static void LogWarning(object? message, Object? context = null) => Write(LogType.Warning, message, context);
 
+    /// <summary>Logs an error.</summary>
     public static void LogError(object? message, Object? context = null) => Write(LogType.Error, message, context);
 
+    /// <summary>Logs an assertion failure.</summary>
     public static void LogAssertion(object? message, Object? context = null) => Write(LogType.Assert, message, context);
 
+    /// <summary>Logs an exception with its stack.</summary>
     public static void LogException(Exception exception, Object? context = null)
     {
         ArgumentNullException.ThrowIfNull(exception);
         Emit(new LogEntry(LogType.Exception, exception.ToString(), context, exception));
     }
 
+    /// <summary>Logs a message formatted with the invariant culture.</summary>
     public static void LogFormat(string format, params object?[] args) => WriteFormat(LogType.Log, null, format, args);
 
+    /// <summary>Logs a formatted message with a context object.</summary>
     public static void LogFormat(Object? context, string format, params object?[] args) => WriteFormat(LogType.Log, context, format, args);
 
+    /// <summary>Logs a formatted warning.</summary>
     public static void LogWarningFormat(string format, params object?[] args) => WriteFormat(LogType.Warning, null, format, args);
 
+    /// <summary>Logs a formatted warning with a context object.</summary>
     public static void LogWarningFormat(Object? context, string format, params object?[] args) => WriteFormat(LogType.Warning, context, format, args);
 
+    /// <summary>Logs a formatted error.</summary>
     public static void LogErrorFormat(string format, params object?[] args) => WriteFormat(LogType.Error, null, format, args);
 
+    /// <summary>Logs a formatted error with a context object.</summary>
     public static void LogErrorFormat(Object? context, string format, params object?[] args) => WriteFormat(LogType.Error, context, format, args);
 
     /// <summary>Logs an assertion failure when <paramref name="condition"/> is false.</summary>

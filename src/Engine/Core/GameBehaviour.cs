@@ -89,7 +89,7 @@ public abstract class GameBehaviour : Behaviour
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        return EngineHost.Require().Coroutines.Start(this, routine, null);
+        return EngineHost.Require().Coroutines.Start(this, routine);
     }
 
     /// <summary>Stops a sequence started on this behaviour.</summary>

@@ -94,6 +94,7 @@ public sealed class GameObject : Object
     /// <summary>The object itself.</summary>
     public GameObject gameObject => this;
 
+    /// <summary>True when the object has tag <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => string.Equals(m_Tag, tag, StringComparison.Ordinal);
 
     /// <summary>Switches the object on or off; its subtree's behaviours get their enable or disable callbacks.</summary>
@@ -139,6 +140,7 @@ public sealed class GameObject : Object
         return Attach((Component)Activator.CreateInstance(type, nonPublic: true)!);
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> (classes or interfaces); destroyed ones are skipped.</summary>
     public T? GetComponent<T>() where T : class
     {
         List<Component> list = m_Components;
@@ -152,6 +154,7 @@ public sealed class GameObject : Object
         return null;
     }
 
+    /// <summary>The first component of <paramref name="type"/>.</summary>
     public Component? GetComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -167,6 +170,7 @@ public sealed class GameObject : Object
         return null;
     }
 
+    /// <summary>Gets the first component of type <typeparamref name="T"/>; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
@@ -181,6 +185,7 @@ public sealed class GameObject : Object
         AppendComponents(results);
     }
 
+    /// <summary>The components of type <typeparamref name="T"/>.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -220,6 +225,7 @@ public sealed class GameObject : Object
         AppendInChildren(includeInactive, results);
     }
 
+    /// <summary>The components on this object and below it.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -271,6 +277,7 @@ public sealed class GameObject : Object
         }
     }
 
+    /// <summary>Calls <paramref name="methodName"/> without an argument on every component of this object.</summary>
     public void SendMessage(string methodName, SendMessageOptions options) => SendMessage(methodName, null, options);
 
     /// <summary>Calls <paramref name="methodName"/> on this object and every ancestor.</summary>

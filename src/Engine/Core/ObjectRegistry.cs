@@ -77,6 +77,11 @@ internal sealed class ObjectRegistry
         {
             return;
         }
+        if (count > 1)
+        {
+            // Behaviours may become eligible in any order; they start in creation order.
+            m_StartQueue.Sort(0, count, CreationOrder.s_Instance);
+        }
         for (int i = 0; i < count; i++)
         {
             GameBehaviour b = m_StartQueue[i];
@@ -572,5 +577,12 @@ internal sealed class ObjectRegistry
                 }
             }
         }
+    }
+
+    private sealed class CreationOrder : IComparer<GameBehaviour>
+    {
+        public static readonly CreationOrder s_Instance = new();
+
+        public int Compare(GameBehaviour? a, GameBehaviour? b) => a!.GetInstanceID().CompareTo(b!.GetInstanceID());
     }
 }

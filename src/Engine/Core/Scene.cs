@@ -30,6 +30,7 @@ public readonly struct Scene : IEquatable<Scene>
     /// <summary>Number of root objects.</summary>
     public int rootCount => m_Data?.m_RootTransforms.Count ?? 0;
 
+    /// <summary>False for the default value and for handles of no scene.</summary>
     public bool IsValid() => m_Data is not null;
 
     /// <summary>The root objects in order.</summary>

@@ -103,6 +103,7 @@ public static class SceneManager
         return new Scene(EngineHost.Current?.Scenes.FindLoaded(name));
     }
 
+    /// <summary>A loaded scene by path; invalid when none is loaded.</summary>
     public static Scene GetSceneByPath(string path) => GetSceneByName(path);
 
     /// <summary>The loaded scene of a build index; invalid when it is not loaded.</summary>
@@ -158,6 +159,7 @@ public static class SceneManager
         return op;
     }
 
+    /// <summary>Unloads a loaded scene by name in the background.</summary>
     public static AsyncOperation? UnloadSceneAsync(string sceneName) => UnloadSceneAsync(GetSceneByName(sceneName));
 
     /// <summary>Makes an empty scene at run time and adds it to the loaded scenes.</summary>

@@ -158,6 +158,7 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Sets the world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         if (m_Parent is null)
@@ -173,6 +174,7 @@ public class Transform : Component
         SetDirty();
     }
 
+    /// <summary>Reads the world position and rotation at once.</summary>
     public void GetPositionAndRotation(out Vector3 position, out Quaternion rotation)
     {
         UpdateWorld();
@@ -180,6 +182,7 @@ public class Transform : Component
         rotation = m_WorldRotation;
     }
 
+    /// <summary>Sets the local position and rotation at once.</summary>
     public void SetLocalPositionAndRotation(Vector3 localPosition, Quaternion localRotation)
     {
         m_LocalPosition = localPosition;
@@ -187,6 +190,7 @@ public class Transform : Component
         SetDirty();
     }
 
+    /// <summary>Reads the local position and rotation at once.</summary>
     public void GetLocalPositionAndRotation(out Vector3 localPosition, out Quaternion localRotation)
     {
         localPosition = m_LocalPosition;

@@ -1,15 +1,264 @@
+using System;
+using System.Diagnostics;
+using EngineObject = Engine.Object;
+
 namespace Nemora;
 
-// Temporary: replaced by the full log front once the engine console is available.
+/// <summary>
+/// The one log front of the framework and the scripts. A call goes to the engine console at its severity and then
+/// to every attached <see cref="IAppender"/>, unchanged: no prefix, time stamp or formatting of its own. Only
+/// <see cref="enableLog"/> filters at run time; each level's call sites in the framework are compiled in by its
+/// switch (ZN_LOG_DEBUG, ZN_LOG_INFO, ZN_LOG_WARNING, ZN_LOG_ERROR, ZN_LOG_EXCEPTION), while the methods themselves
+/// always exist for scripts. Main thread only.
+/// </summary>
 public static class Logger
 {
-    public static bool enableLog = true;
+    private static AppenderAttachable? m_AppenderAttachable;
 
-    public static void LogError(object message)
+    /// <summary>When false, no log call reaches the console or the appenders.</summary>
+    public static bool enableLog { get; set; } = true;
+
+    [Conditional("ZN_LOG_DEBUG")]
+    public static void LogDebug(object? message)
     {
         if (enableLog)
         {
-            System.Console.Error.WriteLine(message);
+            Engine.Debug.Log(message);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, message);
         }
+    }
+
+    [Conditional("ZN_LOG_DEBUG")]
+    public static void LogDebug(object? message, EngineObject? context)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.Log(message, context);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, message, context);
+        }
+    }
+
+    [Conditional("ZN_LOG_DEBUG")]
+    public static void LogDebugFormat(string format, params object?[]? args)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.LogFormat(format, args!);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, format, args);
+        }
+    }
+
+    [Conditional("ZN_LOG_DEBUG")]
+    public static void LogDebugFormat(EngineObject? context, string format, params object?[]? args)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.LogFormat(context, format, args!);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, context, format, args);
+        }
+    }
+
+    [Conditional("ZN_LOG_INFO")]
+    public static void Log(object? message)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.Log(message);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, message);
+        }
+    }
+
+    [Conditional("ZN_LOG_INFO")]
+    public static void Log(object? message, EngineObject? context)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.Log(message, context);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, message, context);
+        }
+    }
+
+    [Conditional("ZN_LOG_INFO")]
+    public static void LogFormat(string format, params object?[]? args)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.LogFormat(format, args!);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, format, args);
+        }
+    }
+
+    [Conditional("ZN_LOG_INFO")]
+    public static void LogFormat(EngineObject? context, string format, params object?[]? args)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.LogFormat(context, format, args!);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, context, format, args);
+        }
+    }
+
+    [Conditional("ZN_LOG_WARNING")]
+    public static void LogWarning(object? message)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.LogWarning(message);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, message);
+        }
+    }
+
+    [Conditional("ZN_LOG_WARNING")]
+    public static void LogWarning(object? message, EngineObject? context)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.LogWarning(message, context);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, message, context);
+        }
+    }
+
+    [Conditional("ZN_LOG_WARNING")]
+    public static void LogWarningFormat(string format, params object?[]? args)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.LogWarningFormat(format, args!);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, format, args);
+        }
+    }
+
+    [Conditional("ZN_LOG_WARNING")]
+    public static void LogWarningFormat(EngineObject? context, string format, params object?[]? args)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.LogWarningFormat(context, format, args!);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, context, format, args);
+        }
+    }
+
+    [Conditional("ZN_LOG_ERROR")]
+    public static void LogError(object? message)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.LogError(message);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, message);
+        }
+    }
+
+    [Conditional("ZN_LOG_ERROR")]
+    public static void LogError(object? message, EngineObject? context)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.LogError(message, context);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, message, context);
+        }
+    }
+
+    [Conditional("ZN_LOG_ERROR")]
+    public static void LogErrorFormat(string format, params object?[]? args)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.LogErrorFormat(format, args!);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, format, args);
+        }
+    }
+
+    [Conditional("ZN_LOG_ERROR")]
+    public static void LogErrorFormat(EngineObject? context, string format, params object?[]? args)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.LogErrorFormat(context, format, args!);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, context, format, args);
+        }
+    }
+
+    /// <summary>Logs the exception with its stack trace; the appenders get the exception object as the message.</summary>
+    [Conditional("ZN_LOG_EXCEPTION")]
+    public static void LogException(Exception exception)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.LogException(exception);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Exception, exception);
+        }
+    }
+
+    [Conditional("ZN_LOG_EXCEPTION")]
+    public static void LogException(Exception exception, EngineObject? context)
+    {
+        if (enableLog)
+        {
+            Engine.Debug.LogException(exception, context);
+            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Exception, exception, context);
+        }
+    }
+
+    /// <summary>Attaches an appender after the others; null and one already attached are ignored.</summary>
+    public static void AddAppender(IAppender? appender)
+    {
+        if (appender == null)
+        {
+            return;
+        }
+        m_AppenderAttachable ??= new AppenderAttachable();
+        m_AppenderAttachable.AddAppender(appender);
+    }
+
+    public static void RemoveAppender(IAppender? appender, bool close) => m_AppenderAttachable?.RemoveAppender(appender, close);
+
+    public static void RemoveAppender(string? appenderName, bool close) => m_AppenderAttachable?.RemoveAppender(appenderName, close);
+
+    public static void RemoveAllAppenders(bool close) => m_AppenderAttachable?.RemoveAllAppenders(close);
+
+    // Assertions are accepted and have no effect.
+
+    public static void Assert(bool condition)
+    {
+    }
+
+    public static void Assert(bool condition, EngineObject? context)
+    {
+    }
+
+    public static void Assert(bool condition, object? message)
+    {
+    }
+
+    public static void Assert(bool condition, string? message)
+    {
+    }
+
+    public static void Assert(bool condition, object? message, EngineObject? context)
+    {
+    }
+
+    public static void Assert(bool condition, string? message, EngineObject? context)
+    {
+    }
+
+    public static void AssertFormat(bool condition, EngineObject? context, string format, params object?[]? args)
+    {
+    }
+
+    public static void LogAssertion(object? message)
+    {
+    }
+
+    public static void LogAssertion(object? message, EngineObject? context)
+    {
+    }
+
+    public static void LogAssertionFormat(string format, params object?[]? args)
+    {
+    }
+
+    public static void LogAssertionFormat(EngineObject? context, string format, params object?[]? args)
+    {
     }
 }

@@ -1,0 +1,372 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text.RegularExpressions;
+using Engine.Assets.Serialization;
+
+namespace Engine.Assets.Build;
+
+/// <summary>
+/// Builds asset bundles from a content folder: one bundle per file, named by its asset path (the path relative
+/// to the folder, '/'-separated, lower-cased; ".lua" scripts become ".txt" assets; "name.ext@variant" is the
+/// variant bundle "name.ext.variant" of "name.ext"). Dependencies come from the asset references in each file;
+/// the manifest bundle "main" lists them. The bundles are packed into zip archives (stored, some deflated on
+/// request) and, on request, into the application package. The same input gives the same bytes.
+/// </summary>
+public static class Bundler
+{
+    private static readonly Regex s_Variant = new("^[a-z0-9_-]+$", RegexOptions.CultureInvariant);
+
+    /// <summary>Builds everything <paramref name="options"/> asks for.</summary>
+    /// <exception cref="BundlerException">Bad input; the message names the file.</exception>
+    public static BundlerResult Build(BundlerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        SortedDictionary<string, byte[]> bundles = BuildBundles(options.ContentFolder);
+        Directory.CreateDirectory(options.OutputFolder);
+
+        var deflate = new List<Regex>();
+        foreach (string pattern in options.DeflatePatterns)
+        {
+            deflate.Add(Glob.Compile(pattern));
+        }
+
+        var splits = new List<(string Archive, List<Regex> Patterns)>();
+        foreach (KeyValuePair<string, IReadOnlyList<string>> split in options.SplitArchives)
+        {
+            var patterns = new List<Regex>();
+            foreach (string p in split.Value)
+            {
+                patterns.Add(Glob.Compile(p));
+            }
+
+            splits.Add((split.Key, patterns));
+        }
+
+        splits.Sort(static (a, b) => string.CompareOrdinal(a.Archive, b.Archive));
+        var archives = new SortedDictionary<string, SortedDictionary<string, byte[]>>(StringComparer.Ordinal)
+        {
+            [options.ArchiveName] = new SortedDictionary<string, byte[]>(StringComparer.Ordinal),
+        };
+        foreach (KeyValuePair<string, byte[]> bundle in bundles)
+        {
+            string archive = options.ArchiveName;
+            foreach ((string name, List<Regex> patterns) in splits)
+            {
+                if (bundle.Key != AssetBundleManifest.BUNDLE_NAME && patterns.Exists(r => r.IsMatch(bundle.Key)))
+                {
+                    archive = name;
+                    break;
+                }
+            }
+
+            if (!archives.TryGetValue(archive, out SortedDictionary<string, byte[]>? entries))
+            {
+                archives[archive] = entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+            }
+
+            entries[bundle.Key] = bundle.Value;
+        }
+
+        var written = new List<string>();
+        byte[]? mainArchive = null;
+        foreach (KeyValuePair<string, SortedDictionary<string, byte[]>> archive in archives)
+        {
+            byte[] bytes = PackArchive(archive.Value, name => deflate.Exists(r => r.IsMatch(name)));
+            string path = Path.Combine(options.OutputFolder, archive.Key);
+            WriteFile(path, bytes);
+            if (archive.Key == options.ArchiveName)
+            {
+                mainArchive = bytes;
+                written.Insert(0, path);
+            }
+            else
+            {
+                written.Add(path);
+            }
+        }
+
+        string? package = null;
+        if (!string.IsNullOrEmpty(options.PackageName))
+        {
+            package = Path.Combine(options.OutputFolder, options.PackageName);
+            using var stream = new MemoryStream();
+            PackageLayout.Write(stream, mainArchive!);
+            WriteFile(package, stream.ToArray());
+        }
+
+        string? resources = null;
+        if (!string.IsNullOrEmpty(options.ResourcesFolder))
+        {
+            resources = Path.Combine(options.OutputFolder, Resources.BUILTIN_BUNDLE_FILE);
+            WriteFile(resources, BuildResourcesBundle(options.ResourcesFolder));
+        }
+
+        return new BundlerResult(bundles, written, package, resources);
+    }
+
+    /// <summary>Every bundle of the content folder by name, the manifest bundle "main" included.</summary>
+    /// <exception cref="BundlerException">Bad input; the message names the file.</exception>
+    public static SortedDictionary<string, byte[]> BuildBundles(string contentFolder)
+    {
+        List<Item> items = Scan(contentFolder, builtin: false);
+        var byBundle = new SortedDictionary<string, (Item Item, ContentImporter.Imported Imported)>(StringComparer.Ordinal);
+        foreach (Item item in items)
+        {
+            byBundle[item.Bundle] = (item, ContentImporter.Import(item.Source, item.Display, item.AssetName, item.Bundle, item.Extension));
+        }
+
+        // Bundles that stand for a base name: the base itself, or else its variants.
+        var variants = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (Item item in items)
+        {
+            if (item.Variant.Length > 0)
+            {
+                if (!variants.TryGetValue(item.AssetName, out List<string>? list))
+                {
+                    variants[item.AssetName] = list = new List<string>();
+                }
+
+                list.Add(item.Bundle);
+            }
+        }
+
+        foreach (List<string> list in variants.Values)
+        {
+            list.Sort(StringComparer.Ordinal);
+        }
+
+        var bundles = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var manifestEntries = new List<(string, string, string[], uint)>();
+        foreach (KeyValuePair<string, (Item Item, ContentImporter.Imported Imported)> pair in byBundle)
+        {
+            (Item item, ContentImporter.Imported imported) = pair.Value;
+            var writer = new BundleWriter(item.Bundle);
+            foreach ((string name, string type, byte[] payload) in imported.Assets)
+            {
+                writer.AddAsset(name, type, payload);
+            }
+
+            foreach ((string path, byte[] json) in imported.Scenes)
+            {
+                writer.AddScene(path, json);
+            }
+
+            var dependencies = new SortedSet<string>(StringComparer.Ordinal);
+            foreach ((string assetName, string bundleName) in imported.References)
+            {
+                string target = ResolveReference(item, assetName, bundleName, byBundle, variants);
+                if (target != item.Bundle)
+                {
+                    dependencies.Add(target);
+                }
+            }
+
+            foreach (string dependency in dependencies)
+            {
+                writer.AddDependency(dependency);
+            }
+
+            byte[] bytes = writer.ToArray();
+            bundles[item.Bundle] = bytes;
+            var deps = new string[dependencies.Count];
+            dependencies.CopyTo(deps);
+            manifestEntries.Add((item.Bundle, item.Variant, deps, Crc32.Compute(bytes)));
+        }
+
+        AssetBundleManifest manifest = AssetBundleManifest.Create(manifestEntries);
+        var main = new BundleWriter(AssetBundleManifest.BUNDLE_NAME);
+        main.AddAsset(AssetBundleManifest.ASSET_NAME, AssetTypes.NameOf(typeof(AssetBundleManifest)), AssetCodecs.EncodeRecord(manifest, AssetReferences.Default));
+        bundles[AssetBundleManifest.BUNDLE_NAME] = main.ToArray();
+        return bundles;
+    }
+
+    /// <summary>
+    /// The built-in bundle of a resources folder: one bundle named <see cref="Resources.BUILTIN_BUNDLE_NAME"/> whose
+    /// assets are named by their path without extension (case kept). References between them name that bundle.
+    /// </summary>
+    public static byte[] BuildResourcesBundle(string resourcesFolder)
+    {
+        List<Item> items = Scan(resourcesFolder, builtin: true);
+        var writer = new BundleWriter(Resources.BUILTIN_BUNDLE_NAME);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (Item item in items)
+        {
+            ContentImporter.Imported imported = ContentImporter.Import(item.Source, item.Display, item.AssetName, Resources.BUILTIN_BUNDLE_NAME, item.Extension);
+            if (imported.Scenes.Count > 0)
+            {
+                throw new BundlerException(item.Display, "scenes cannot be built-in resources");
+            }
+
+            foreach ((string name, string type, byte[] payload) in imported.Assets)
+            {
+                if (!names.Add(type + ":" + name.ToLowerInvariant()))
+                {
+                    throw new BundlerException(item.Display, $"another resource of the same type is also named \"{name}\"");
+                }
+
+                writer.AddAsset(name, type, payload);
+            }
+
+            foreach ((string assetName, string bundleName) in imported.References)
+            {
+                if (bundleName != Resources.BUILTIN_BUNDLE_NAME && bundleName != assetName)
+                {
+                    throw new BundlerException(item.Display, $"built-in resources may only refer to built-in resources (found \"{bundleName}\")");
+                }
+            }
+        }
+
+        return writer.ToArray();
+    }
+
+    /// <summary>A zip archive of bundles by name: stored entries (deflated where asked), in name order.</summary>
+    public static byte[] PackArchive(IReadOnlyDictionary<string, byte[]> bundles, Func<string, bool>? deflate = null)
+    {
+        ArgumentNullException.ThrowIfNull(bundles);
+        using var stream = new MemoryStream();
+        ZipWriter.WriteSorted(stream, bundles, name => deflate?.Invoke(name) == true ? ZipCompression.Deflated : ZipCompression.Stored, PackageLayout.ALIGNMENT);
+        return stream.ToArray();
+    }
+
+    private static string ResolveReference(
+        Item from,
+        string assetName,
+        string bundleName,
+        SortedDictionary<string, (Item Item, ContentImporter.Imported Imported)> byBundle,
+        Dictionary<string, List<string>> variants)
+    {
+        string? target = null;
+        if (byBundle.ContainsKey(bundleName))
+        {
+            target = bundleName;
+        }
+        else if (variants.TryGetValue(bundleName, out List<string>? list))
+        {
+            target = list[0];
+        }
+
+        if (target is null)
+        {
+            throw new BundlerException(from.Display, $"refers to \"{assetName}\" in bundle \"{bundleName}\", which is not in the content");
+        }
+
+        bool found = false;
+        foreach ((string name, _, _) in byBundle[target].Imported.Assets)
+        {
+            found |= string.Equals(name, assetName, StringComparison.Ordinal);
+        }
+
+        if (!found)
+        {
+            throw new BundlerException(from.Display, $"refers to \"{assetName}\", which bundle \"{target}\" does not hold");
+        }
+
+        return target;
+    }
+
+    private static List<Item> Scan(string folder, bool builtin)
+    {
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+        {
+            throw new BundlerException(folder ?? string.Empty, "content folder does not exist");
+        }
+
+        string root = Path.GetFullPath(folder);
+        var files = new List<string>();
+        Walk(root, files);
+        files.Sort(StringComparer.Ordinal);
+        var items = new List<Item>();
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string file in files)
+        {
+            string rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+            string display = Path.Combine(folder, rel);
+            string fileName = Path.GetFileName(rel);
+            if (ContentImporter.IsSidecar(fileName))
+            {
+                continue;
+            }
+
+            Item item = builtin ? BuiltinItem(file, rel, display) : ContentItem(file, rel, display);
+            string key = builtin ? item.AssetName.ToLowerInvariant() + "|" + item.Extension : item.Bundle;
+            if (seen.TryGetValue(key, out string? other))
+            {
+                throw new BundlerException(display, $"its name clashes with {other} (both become \"{item.Bundle}\")");
+            }
+
+            seen[key] = display;
+            items.Add(item);
+        }
+
+        return items;
+    }
+
+    private static Item ContentItem(string file, string rel, string display)
+    {
+        string lowered = rel.ToLowerInvariant();
+        string variant = string.Empty;
+        int at = lowered.LastIndexOf('@');
+        if (at > lowered.LastIndexOf('/'))
+        {
+            variant = lowered[(at + 1)..];
+            lowered = lowered[..at];
+            if (!s_Variant.IsMatch(variant))
+            {
+                throw new BundlerException(display, $"variant \"{variant}\" must be lower-case letters, digits, '_' or '-'");
+            }
+        }
+
+        string extension = Path.GetExtension(lowered);
+        if (extension == ".lua")
+        {
+            lowered = lowered[..^4] + ".txt";
+        }
+
+        string bundle = variant.Length > 0 ? lowered + "." + variant : lowered;
+        if (bundle == AssetBundleManifest.BUNDLE_NAME || bundle == Resources.BUILTIN_BUNDLE_NAME)
+        {
+            throw new BundlerException(display, $"\"{bundle}\" is a reserved bundle name");
+        }
+
+        return new Item(file, display, lowered, variant, bundle, extension);
+    }
+
+    private static Item BuiltinItem(string file, string rel, string display)
+    {
+        string extension = Path.GetExtension(rel).ToLowerInvariant();
+        string name = extension.Length > 0 ? rel[..^extension.Length] : rel;
+        return new Item(file, display, name, string.Empty, Resources.BUILTIN_BUNDLE_NAME, extension);
+    }
+
+    private static void Walk(string dir, List<string> files)
+    {
+        foreach (string entry in Directory.EnumerateFileSystemEntries(dir))
+        {
+            string name = Path.GetFileName(entry);
+            if (name.StartsWith('.'))
+            {
+                continue;
+            }
+
+            if (Directory.Exists(entry))
+            {
+                Walk(entry, files);
+            }
+            else
+            {
+                files.Add(entry);
+            }
+        }
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        // Written beside and renamed, so a reader never sees half a file.
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private sealed record Item(string Source, string Display, string AssetName, string Variant, string Bundle, string Extension);
+}

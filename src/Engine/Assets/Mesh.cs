@@ -1,0 +1,308 @@
+using System;
+using System.Collections.Generic;
+
+namespace Engine;
+
+/// <summary>
+/// A mesh: vertex streams (positions, normals, tangents, two uv sets, colours, bone weights), bind poses and
+/// sub-meshes of indices with their topology. Arrays are copied in and out; <see cref="m_Version"/> counts changes
+/// so the rendering layer knows when to upload again.
+/// </summary>
+public sealed partial class Mesh : Asset, ISerializationHooks
+{
+    [SerializeField]
+    private Vector3[] m_Vertices = Array.Empty<Vector3>();
+
+    [SerializeField]
+    private Vector3[] m_Normals = Array.Empty<Vector3>();
+
+    [SerializeField]
+    private Vector4[] m_Tangents = Array.Empty<Vector4>();
+
+    [SerializeField]
+    private Vector2[] m_Uv = Array.Empty<Vector2>();
+
+    [SerializeField]
+    private Vector2[] m_Uv2 = Array.Empty<Vector2>();
+
+    [SerializeField]
+    private Color[] m_Colors = Array.Empty<Color>();
+
+    [SerializeField]
+    private BoneWeight[] m_BoneWeights = Array.Empty<BoneWeight>();
+
+    [SerializeField]
+    private Matrix4x4[] m_Bindposes = Array.Empty<Matrix4x4>();
+
+    [SerializeField]
+    private SubMeshData[] m_SavedSubMeshes = Array.Empty<SubMeshData>();
+
+    private readonly List<int[]> m_SubMeshes = new() { Array.Empty<int>() };
+    private readonly List<MeshTopology> m_Topologies = new() { MeshTopology.Triangles };
+    private Bounds m_Bounds;
+
+    internal int m_Version;
+    internal bool m_Dynamic;
+
+    public Mesh()
+    {
+        name = string.Empty;
+    }
+
+    /// <summary>Number of vertices.</summary>
+    public int vertexCount => m_Vertices.Length;
+
+    public Vector3[] vertices
+    {
+        get => (Vector3[])m_Vertices.Clone();
+        set
+        {
+            m_Vertices = Copy(value);
+            RecalculateBounds();
+            m_Version++;
+        }
+    }
+
+    public Vector3[] normals
+    {
+        get => (Vector3[])m_Normals.Clone();
+        set => Set(ref m_Normals, value);
+    }
+
+    public Vector4[] tangents
+    {
+        get => (Vector4[])m_Tangents.Clone();
+        set => Set(ref m_Tangents, value);
+    }
+
+    public Vector2[] uv
+    {
+        get => (Vector2[])m_Uv.Clone();
+        set => Set(ref m_Uv, value);
+    }
+
+    public Vector2[] uv2
+    {
+        get => (Vector2[])m_Uv2.Clone();
+        set => Set(ref m_Uv2, value);
+    }
+
+    public Color[] colors
+    {
+        get => (Color[])m_Colors.Clone();
+        set => Set(ref m_Colors, value);
+    }
+
+    public BoneWeight[] boneWeights
+    {
+        get => (BoneWeight[])m_BoneWeights.Clone();
+        set => Set(ref m_BoneWeights, value);
+    }
+
+    public Matrix4x4[] bindposes
+    {
+        get => (Matrix4x4[])m_Bindposes.Clone();
+        set => Set(ref m_Bindposes, value);
+    }
+
+    /// <summary>The indices of sub-mesh 0; setting makes the mesh a single triangle list.</summary>
+    public int[] triangles
+    {
+        get => GetTriangles(0);
+        set
+        {
+            subMeshCount = 1;
+            SetTriangles(value, 0);
+        }
+    }
+
+    public Bounds bounds
+    {
+        get => m_Bounds;
+        set => m_Bounds = value;
+    }
+
+    public int subMeshCount
+    {
+        get => m_SubMeshes.Count;
+        set
+        {
+            int n = Math.Max(1, value);
+            while (m_SubMeshes.Count < n)
+            {
+                m_SubMeshes.Add(Array.Empty<int>());
+                m_Topologies.Add(MeshTopology.Triangles);
+            }
+
+            while (m_SubMeshes.Count > n)
+            {
+                m_SubMeshes.RemoveAt(m_SubMeshes.Count - 1);
+                m_Topologies.RemoveAt(m_Topologies.Count - 1);
+            }
+
+            m_Version++;
+        }
+    }
+
+    internal Vector3[] RawVertices => m_Vertices;
+
+    internal Vector3[] RawNormals => m_Normals;
+
+    internal Vector4[] RawTangents => m_Tangents;
+
+    internal Vector2[] RawUv => m_Uv;
+
+    internal Vector2[] RawUv2 => m_Uv2;
+
+    internal Color[] RawColors => m_Colors;
+
+    internal BoneWeight[] RawBoneWeights => m_BoneWeights;
+
+    internal Matrix4x4[] RawBindposes => m_Bindposes;
+
+    public void SetTriangles(int[] triangles, int submesh) => SetIndices(triangles, MeshTopology.Triangles, submesh);
+
+    public void SetIndices(int[] indices, MeshTopology topology, int submesh)
+    {
+        if (submesh < 0 || submesh >= m_SubMeshes.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(submesh));
+        }
+
+        m_SubMeshes[submesh] = Copy(indices);
+        m_Topologies[submesh] = topology;
+        m_Version++;
+    }
+
+    public int[] GetTriangles(int submesh) => (int[])m_SubMeshes[submesh].Clone();
+
+    public int[] GetIndices(int submesh) => (int[])m_SubMeshes[submesh].Clone();
+
+    public MeshTopology GetTopology(int submesh) => m_Topologies[submesh];
+
+    public void MarkDynamic() => m_Dynamic = true;
+
+    public void Clear()
+    {
+        m_Vertices = Array.Empty<Vector3>();
+        m_Normals = Array.Empty<Vector3>();
+        m_Tangents = Array.Empty<Vector4>();
+        m_Uv = Array.Empty<Vector2>();
+        m_Uv2 = Array.Empty<Vector2>();
+        m_Colors = Array.Empty<Color>();
+        m_SubMeshes.Clear();
+        m_Topologies.Clear();
+        m_SubMeshes.Add(Array.Empty<int>());
+        m_Topologies.Add(MeshTopology.Triangles);
+        m_Bounds = default;
+        m_Version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (m_Vertices.Length == 0)
+        {
+            m_Bounds = default;
+            return;
+        }
+
+        Vector3 min = m_Vertices[0];
+        Vector3 max = m_Vertices[0];
+        foreach (Vector3 v in m_Vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        m_Bounds = new Bounds((min + max) * 0.5f, max - min);
+    }
+
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[m_Vertices.Length];
+        for (int s = 0; s < m_SubMeshes.Count; s++)
+        {
+            if (m_Topologies[s] != MeshTopology.Triangles)
+            {
+                continue;
+            }
+
+            int[] t = m_SubMeshes[s];
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                Vector3 a = m_Vertices[t[i]];
+                Vector3 b = m_Vertices[t[i + 1]];
+                Vector3 c = m_Vertices[t[i + 2]];
+                Vector3 f = Vector3.Cross(b - a, c - a);
+                n[t[i]] += f;
+                n[t[i + 1]] += f;
+                n[t[i + 2]] += f;
+            }
+        }
+
+        for (int i = 0; i < n.Length; i++)
+        {
+            n[i] = n[i].normalized;
+        }
+
+        m_Normals = n;
+        m_Version++;
+    }
+
+    internal int[] RawIndices(int submesh) => m_SubMeshes[submesh];
+
+    void ISerializationHooks.OnBeforeSerialize()
+    {
+        m_SavedSubMeshes = new SubMeshData[m_SubMeshes.Count];
+        for (int i = 0; i < m_SubMeshes.Count; i++)
+        {
+            m_SavedSubMeshes[i] = new SubMeshData { topology = m_Topologies[i], indices = m_SubMeshes[i] };
+        }
+    }
+
+    void ISerializationHooks.OnAfterDeserialize()
+    {
+        m_Vertices ??= Array.Empty<Vector3>();
+        m_Normals ??= Array.Empty<Vector3>();
+        m_Tangents ??= Array.Empty<Vector4>();
+        m_Uv ??= Array.Empty<Vector2>();
+        m_Uv2 ??= Array.Empty<Vector2>();
+        m_Colors ??= Array.Empty<Color>();
+        m_BoneWeights ??= Array.Empty<BoneWeight>();
+        m_Bindposes ??= Array.Empty<Matrix4x4>();
+        m_SubMeshes.Clear();
+        m_Topologies.Clear();
+        foreach (SubMeshData sub in m_SavedSubMeshes ?? Array.Empty<SubMeshData>())
+        {
+            int[] indices = sub?.indices ?? Array.Empty<int>();
+            foreach (int index in indices)
+            {
+                if ((uint)index >= (uint)m_Vertices.Length)
+                {
+                    throw new Engine.Assets.Serialization.SerializationFailure($"mesh {name}: index {index} is outside its {m_Vertices.Length} vertices");
+                }
+            }
+
+            m_SubMeshes.Add(indices);
+            m_Topologies.Add(sub?.topology ?? MeshTopology.Triangles);
+        }
+
+        if (m_SubMeshes.Count == 0)
+        {
+            m_SubMeshes.Add(Array.Empty<int>());
+            m_Topologies.Add(MeshTopology.Triangles);
+        }
+
+        m_SavedSubMeshes = Array.Empty<SubMeshData>();
+        RecalculateBounds();
+        m_Version++;
+    }
+
+    private static T[] Copy<T>(T[]? value) => value is null ? Array.Empty<T>() : (T[])value.Clone();
+
+    private void Set<T>(ref T[] field, T[]? value)
+    {
+        field = Copy(value);
+        m_Version++;
+    }
+}

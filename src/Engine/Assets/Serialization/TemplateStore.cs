@@ -1,0 +1,43 @@
+using System;
+
+namespace Engine.Assets.Serialization;
+
+/// <summary>
+/// Object templates loaded from bundles are real object trees kept under a hidden, inactive holder that survives
+/// scene loads: their components are never woken, lookups of active objects never see them, and instantiating
+/// one copies it into the active scene.
+/// </summary>
+internal static class TemplateStore
+{
+    public const string HOLDER_NAME = "[Templates]";
+
+    private static GameObject? s_Holder;
+    private static EngineHost? s_Host;
+
+    public static GameObject Read(AssetBundle? bundle, ReadOnlyMemory<byte> json)
+    {
+        return ObjectTreeJson.ReadTemplate(json, bundle, Holder().transform);
+    }
+
+    /// <summary>True when <paramref name="go"/> is (part of) a template rather than a scene object.</summary>
+    public static bool IsTemplate(GameObject go)
+    {
+        GameObject? holder = s_Holder;
+        return holder != null && !holder.IsDestroyed && go.transform.IsChildOf(holder.transform) && go != holder;
+    }
+
+    private static GameObject Holder()
+    {
+        EngineHost host = EngineHost.Current ?? throw new InvalidOperationException("object templates need a running engine host");
+        if (s_Holder is null || s_Holder.IsDestroyed || !ReferenceEquals(s_Host, host))
+        {
+            var holder = new GameObject(HOLDER_NAME);
+            holder.SetActive(false);
+            Object.DontDestroyOnLoad(holder);
+            s_Holder = holder;
+            s_Host = host;
+        }
+
+        return s_Holder;
+    }
+}

@@ -1,0 +1,35 @@
+using System;
+using Engine.Net;
+
+namespace Nemora;
+
+/// <summary>The common set-up of every HTTP request to the game's own servers.</summary>
+public static class WebRequestUtil
+{
+    public const string LOCALE_HEADER = "X-ZN-Locale";
+
+    private static CertificateHandler? s_CertificateHandler;
+
+    /// <summary>The locale sent with every request; absent until the start-up sets it.</summary>
+    public static string? Locale { get; set; }
+
+    /// <summary>The one certificate check all requests share (created on first use); connections are pooled with it.</summary>
+    public static CertificateHandler certificateHandler => s_CertificateHandler ??= new CertificateHandler();
+
+    /// <summary>
+    /// Adds "X-ZN-Locale" when <see cref="Locale"/> is set (an empty one too) and gives the request the shared
+    /// certificate check: the server's chain and host name are validated by the platform's standard rules.
+    /// Call after creating the request and before sending it.
+    /// </summary>
+    public static void BasicSetup(WebRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (Locale != null)
+        {
+            request.SetRequestHeader(LOCALE_HEADER, Locale);
+        }
+        request.certificateHandler = certificateHandler;
+        // Shared across requests, so no request may dispose it.
+        request.disposeCertificateHandlerOnDispose = false;
+    }
+}
