@@ -14,16 +14,40 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Handler of <see cref="willRenderCanvases"/>.</summary>
     public delegate void WillRenderCanvases();
 
+    [SerializeField]
     private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
+
+    [SerializeField]
+    private Camera? m_Camera;
+
+    [SerializeField]
     private float m_PlaneDistance = 100f;
+
+    [SerializeField]
     private bool m_PixelPerfect;
+
+    [SerializeField]
     private bool m_OverridePixelPerfect;
+
+    [SerializeField]
     private bool m_OverrideSorting;
+
+    [SerializeField]
     private int m_SortingOrder;
+
+    [SerializeField]
     private int m_SortingLayerID;
+
+    [SerializeField]
     private string m_SortingLayerName = "Default";
+
+    [SerializeField]
     private float m_ScaleFactor = 1f;
+
+    [SerializeField]
     private float m_ReferencePixelsPerUnit = 100f;
+
+    [SerializeField]
     private int m_TargetDisplay;
 
     [NonSerialized]
@@ -56,6 +80,21 @@ public sealed class Canvas : UIBehaviour
             {
                 m_RenderMode = value;
                 HierarchyChanged();
+            }
+        }
+    }
+
+    /// <summary>The camera of a camera-mode canvas (and the event camera of a world-space one).</summary>
+    public Camera? worldCamera
+    {
+        get => m_Camera;
+        set
+        {
+            if (!ReferenceEquals(m_Camera, value))
+            {
+                m_Camera = value;
+                UISystem.Find()?.DriveRootCanvas(this);
+                UISystem.Find()?.MarkOrderDirty();
             }
         }
     }
@@ -277,6 +316,8 @@ public sealed class Canvas : UIBehaviour
         }
         return null;
     }
+
+    protected override void Awake() => UISystem.EnsureRectTransform(gameObject);
 
     protected override void OnEnable()
     {

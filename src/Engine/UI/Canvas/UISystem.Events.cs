@@ -1,0 +1,13 @@
+using System.Collections.Generic;
+using Engine.EventSystems;
+
+namespace Engine.UI;
+
+internal sealed partial class UISystem
+{
+    internal readonly IndexedSet<BaseRaycaster> Raycasters = new();
+
+    internal readonly List<EventSystem> EventSystems = new();
+
+    internal readonly List<Selectable> Selectables = new();
+}
