@@ -10,4 +10,7 @@ internal sealed partial class UISystem
     internal readonly List<EventSystem> EventSystems = new();
 
     internal readonly List<Selectable> Selectables = new();
+
+    /// <summary>The clipboard the text fields copy to and paste from.</summary>
+    internal string Clipboard = string.Empty;
 }
