@@ -20,6 +20,14 @@ internal sealed class ClassBinding
 
     public int MethodsRef { get; set; }
 
+    public int GettersRef { get; set; }
+
+    public int SettersRef { get; set; }
+
+    public int StaticGettersRef { get; set; }
+
+    public int StaticSettersRef { get; set; }
+
     public int ClassTableRef { get; set; }
 
     public Dictionary<string, MethodGroup> InstanceMethods { get; } = new(StringComparer.Ordinal);

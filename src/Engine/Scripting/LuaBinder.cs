@@ -12,6 +12,18 @@ namespace Engine.Scripting;
 /// call of the table); every object pushed to a script gets an instance metatable for its runtime type, built on
 /// first use. Members are found by reflection once and compiled into typed invokers on their first call.
 /// </summary>
+/// <remarks>
+/// <para>Scripts call methods with ':' (<c>go:SetActive(true)</c>), read and write properties and fields as
+/// fields, and call statics and constructors on the class table (<c>Engine.GameObject('name')</c>). Overloads are
+/// chosen by argument count and Lua types; optional parameters may be left out; out and ref parameters come back as
+/// extra results after the return value. Events read as a proxy: <c>obj.evt:Add(f)</c> and <c>obj.evt:Remove(f)</c>
+/// (or <c>obj.evt = obj.evt + f</c>); a function maps to the same delegate while C# holds it, so removal works.
+/// Delegate-typed fields and properties take script functions.</para>
+/// <para>Math values (vectors, quaternion, colours, rect, integer vectors) are copied both ways as tables with their
+/// fields (<c>x y z w</c>, <c>r g b a</c>, <c>x y width height</c>) whose metatable is the struct's: its methods,
+/// properties and operators work on the copy (<c>v.magnitude</c>, <c>a + b</c>, <c>q * v</c>). Any table with
+/// those fields, or a sequence <c>{1, 2, 3}</c>, is accepted; missing fields are 0 and a missing alpha is opaque.</para>
+/// </remarks>
 public sealed unsafe class LuaBinder
 {
     private const BindingFlags INSTANCE = BindingFlags.Public | BindingFlags.Instance;
@@ -33,6 +45,9 @@ public sealed unsafe class LuaBinder
     private readonly Dictionary<Type, ClassBinding> m_Bindings = new();
     private readonly List<MethodInfo> m_Extensions = new();
     private readonly HashSet<Type> m_ExtensionHosts = new();
+    private readonly List<FastMember> m_FastMembers = new();
+
+    private readonly record struct FastMember(Type Type, string Name, LuaMemberKind Kind, IntPtr Callback, int Results, int Args);
 
     internal LuaBinder(LuaEnv env)
     {
@@ -57,6 +72,33 @@ public sealed unsafe class LuaBinder
         if (binding.ClassTableRef == 0)
         {
             BuildClassTable(m_Env.MainState, binding, path ?? DefaultPath(type));
+        }
+    }
+
+    /// <summary>Registers each type under its namespace path (one call per exposure list).</summary>
+    public void Register(params Type[] types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        foreach (Type t in types)
+        {
+            Register(t);
+        }
+    }
+
+    /// <summary>
+    /// Registers every class that <paramref name="assembly"/> lists with <see cref="LuaExposeAttribute"/> (listed
+    /// static classes of extension methods also extend their targets), through reflection only.
+    /// </summary>
+    public void RegisterExposed(System.Reflection.Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (LuaExposeAttribute a in assembly.GetCustomAttributes<LuaExposeAttribute>())
+        {
+            Register(a.Type);
+            if (a.Type.IsAbstract && a.Type.IsSealed && a.Type.IsDefined(typeof(ExtensionAttribute), false))
+            {
+                RegisterExtensions(a.Type);
+            }
         }
     }
 
@@ -126,6 +168,106 @@ public sealed unsafe class LuaBinder
         }
     }
 
+    /// <summary>
+    /// Replaces one member of <paramref name="type"/> (and of its subclasses) with a hand-written native callback,
+    /// for the hottest calls. The callback follows the rules of
+    /// <see cref="RegisterFunction(string, delegate* unmanaged[Cdecl]{IntPtr, int}, int, int)"/>; getters and setters
+    /// return the error marker the same way. Works before or after the type is bound.
+    /// </summary>
+    public void RegisterFastMember(Type type, string name, LuaMemberKind kind, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int resultCount = -1, int argCount = -1)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(name);
+        if (callback == null)
+        {
+            throw new ArgumentNullException(nameof(callback));
+        }
+        var fast = new FastMember(type, name, kind, (IntPtr)callback, resultCount, argCount);
+        m_FastMembers.Add(fast);
+        IntPtr L = m_Env.MainState;
+        foreach (ClassBinding b in m_Bindings.Values)
+        {
+            if (type.IsAssignableFrom(b.Type) && BestFast(b.Type, name, kind) == fast)
+            {
+                ApplyFast(L, b, fast);
+            }
+        }
+    }
+
+    private FastMember? BestFast(Type type, string name, LuaMemberKind kind)
+    {
+        FastMember? best = null;
+        foreach (FastMember f in m_FastMembers)
+        {
+            if (f.Name == name && f.Kind == kind && f.Type.IsAssignableFrom(type)
+                && (best == null || f.Type == best.Value.Type || f.Type.IsSubclassOf(best.Value.Type) || best.Value.Type.IsInterface))
+            {
+                best = f;
+            }
+        }
+        return best;
+    }
+
+    private void ApplyFastMembers(IntPtr L, ClassBinding b, bool statics)
+    {
+        var seen = new HashSet<(string, LuaMemberKind)>();
+        foreach (FastMember f in m_FastMembers)
+        {
+            bool isStatic = f.Kind >= LuaMemberKind.StaticMethod;
+            if (isStatic == statics && f.Type.IsAssignableFrom(b.Type) && seen.Add((f.Name, f.Kind)))
+            {
+                FastMember? best = BestFast(b.Type, f.Name, f.Kind);
+                if (best != null)
+                {
+                    ApplyFast(L, b, best.Value);
+                }
+            }
+        }
+    }
+
+    private void ApplyFast(IntPtr L, ClassBinding b, FastMember f)
+    {
+        if (f.Kind == LuaMemberKind.Method && b.InstanceMethods.TryGetValue(f.Name, out MethodGroup? g) && g.Count > 1)
+        {
+            return; // extensions added overloads: the group chooses among them
+        }
+        int tableRef = f.Kind switch
+        {
+            LuaMemberKind.Method => b.MethodsRef,
+            LuaMemberKind.Getter => b.GettersRef,
+            LuaMemberKind.Setter => b.SettersRef,
+            LuaMemberKind.StaticMethod => b.ClassTableRef,
+            LuaMemberKind.StaticGetter => b.StaticGettersRef,
+            _ => b.StaticSettersRef,
+        };
+        if (tableRef == 0)
+        {
+            return; // statics of a type without a class table
+        }
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_checkstack(L, 6);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, tableRef);
+            if (f.Kind == LuaMemberKind.Method || f.Kind == LuaMemberKind.StaticMethod)
+            {
+                m_Env.PushWrappedNative(L, f.Callback, f.Results, f.Args);
+            }
+            else
+            {
+                // Getters and setters are called by the index functions, which check the error marker themselves.
+                m_Env.PushNative(L, f.Callback);
+            }
+            RawSetField(L, top + 1, f.Name);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    internal int FastMemberCount => m_FastMembers.Count;
+
     /// <summary>Whether <paramref name="type"/> has been bound (registered or pushed) in this environment.</summary>
     public bool IsBound(Type type) => m_Bindings.ContainsKey(type);
 
@@ -157,8 +299,6 @@ public sealed unsafe class LuaBinder
         ClassBinding b = GetBinding(L, type);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.MetatableRef);
     }
-
-    internal bool TryGetBinding(Type type, out ClassBinding? binding) => m_Bindings.TryGetValue(type, out binding);
 
     private ClassBinding GetBinding(IntPtr L, Type type)
     {
@@ -295,6 +435,11 @@ public sealed unsafe class LuaBinder
                 m_Env.PushWrapped(L, m_Env.DelegateCallCallable, -1);
                 RawSetField(L, mt, "__call");
             }
+            if (typeof(IEnumerable).IsAssignableFrom(type) && type != typeof(string) && !isMath)
+            {
+                m_Env.PushWrapped(L, m_Env.PairsCallable, 3);
+                RawSetField(L, mt, "__pairs");
+            }
             foreach ((string opName, string eventName) in s_Operators)
             {
                 MethodGroup? op = null;
@@ -308,7 +453,8 @@ public sealed unsafe class LuaBinder
                 }
                 if (op != null)
                 {
-                    m_Env.PushWrapped(L, op, 1);
+                    // Unary operators get their operand twice from the VM; a fixed wrapper drops the copy.
+                    m_Env.PushWrapped(L, op, 1, op.FixedArgCount);
                     RawSetField(L, mt, eventName);
                 }
             }
@@ -317,8 +463,13 @@ public sealed unsafe class LuaBinder
 
             LuaApi.lua_pushvalue(L, methods);
             b.MethodsRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, getters);
+            b.GettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, setters);
+            b.SettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             LuaApi.lua_pushvalue(L, mt);
             b.MetatableRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            ApplyFastMembers(L, b, statics: false);
         }
         finally
         {
@@ -440,6 +591,11 @@ public sealed unsafe class LuaBinder
 
             LuaApi.lua_pushvalue(L, cls);
             b.ClassTableRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, getters);
+            b.StaticGettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, setters);
+            b.StaticSettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            ApplyFastMembers(L, b, statics: true);
             LuaApi.lua_pushvalue(L, cls);
             m_Env.SetPathFromStack(L, path);
         }

@@ -99,6 +99,8 @@ function H.static(cls, getters, setters, ctor, tname)
   setmetatable(cls, mt)
 end
 
+function H.index(t, k) return t[k] end
+
 -- A closure whose only upvalue is a fresh cell holding env; its cell is joined into a chunk's _ENV.
 function H.cell(env) return function() return env end end
 

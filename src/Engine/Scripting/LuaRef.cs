@@ -74,7 +74,7 @@ public abstract class LuaRef : IDisposable
         {
             return true;
         }
-        return m_Env.RawEquals(this, other);
+        return IsAlive && other.IsAlive && m_Env.RawEquals(this, other);
     }
 
     public override int GetHashCode() => m_Env.PointerOf(this).GetHashCode();
