@@ -37,6 +37,14 @@ internal sealed class CanvasDrawList
     /// <summary>Bumped whenever the batches were rebuilt (the drawing layer re-uploads then).</summary>
     internal int Version;
 
+    // The uploaded copy on the device.
+    internal int GpuMesh;
+    internal Engine.Rendering.IGraphicsDevice? GpuDevice;
+    internal int GpuVersion = -1;
+    internal float[] GpuPositions = new float[768];
+    internal float[] GpuColors = new float[1024];
+    internal float[] GpuUv = new float[512];
+
     internal readonly Canvas Canvas;
     internal bool Used;
 

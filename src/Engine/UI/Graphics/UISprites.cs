@@ -29,16 +29,17 @@ internal static class UISprites
     }
 
     /// <summary>The pixel size of a texture (0 when unknown).</summary>
-    public static (float Width, float Height) TextureSize(Texture? t) => t switch
-    {
-        Texture2D t2 => (t2.encodedSize.Width, t2.encodedSize.Height),
-        _ => (0f, 0f),
-    };
+    public static (float Width, float Height) TextureSize(Texture? t) => t is null || t.IsDestroyed ? (0f, 0f) : (t.width, t.height);
 
     /// <summary>Reads the alpha at texture coordinates; false when the texture's pixels cannot be read.</summary>
     public static bool TryReadAlpha(Texture? t, float u, float v, out float alpha)
     {
         alpha = 1f;
-        return false;
+        if (t is not Texture2D t2 || t2.IsDestroyed || !t2.isReadable)
+        {
+            return false;
+        }
+        alpha = t2.GetPixelBilinear(u, v).a;
+        return true;
     }
 }
