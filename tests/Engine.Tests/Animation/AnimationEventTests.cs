@@ -72,6 +72,19 @@ public class AnimationEventTests
     }
 
     [Fact]
+    public void EachHandlerGetsTheArgumentItsParameterAsksFor()
+    {
+        using var test = new TestHost();
+        AnimationClip clip = ClipWithEvents(false, (0.1f, "Step"), (0.2f, "WithFloat"), (0.3f, "WithInt"), (0.4f, "WithString"), (0.5f, "WithObject"));
+        AnimationEvent[] events = clip.events;
+        events[4].objectReferenceParameter = clip;
+        clip.events = events;
+        (Animator animator, EventLog log) = Rig(clip);
+        animator.Update(1f);
+        Assert.Equal(new[] { "Step", "WithFloat:1.5", "WithInt:7", "WithString:left", "WithObject:walk" }, log.Calls);
+    }
+
+    [Fact]
     public void EventsFireInTheFrameLoopAndAMissingReceiverIsReported()
     {
         using var test = new TestHost();

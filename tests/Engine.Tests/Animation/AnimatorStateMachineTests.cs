@@ -159,6 +159,23 @@ public class AnimatorStateMachineTests
     }
 
     [Fact]
+    public void RebindFindsObjectsAddedAfterTheControllerWasBoundAndRestarts()
+    {
+        using var test = new TestHost();
+        var root = new GameObject("Root");
+        Animator animator = AnimatorOn(root, Controller(State("A", MoveX("arm", 1f, 0f, 1f, path: "Arm"))));
+        animator.Update(0.5f);
+        var arm = new GameObject("Arm");
+        arm.transform.SetParent(root.transform, false);
+        animator.Update(0.25f);
+        Assert.Equal(0f, arm.transform.localPosition.x);
+
+        animator.Rebind();
+        animator.Update(0.25f);
+        Assert.Equal(0.25f, arm.transform.localPosition.x, 4);
+    }
+
+    [Fact]
     public void ParametersAreReadAndWrittenByNameAndByHashAndUnknownOnesWarn()
     {
         using var test = new TestHost();

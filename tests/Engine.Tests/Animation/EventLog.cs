@@ -17,6 +17,8 @@ internal sealed class EventLog : GameBehaviour
 
     public void WithString(string s) => Calls.Add("WithString:" + s);
 
+    public void WithObject(Object o) => Calls.Add("WithObject:" + o.name);
+
     public void WithEvent(AnimationEvent e) => Calls.Add("WithEvent:" + e.functionName + "@" + e.time.ToString(System.Globalization.CultureInfo.InvariantCulture) + (e.isFiredByAnimator ? ":animator" : e.isFiredByLegacy ? ":legacy" : string.Empty));
 
     public void Boom()
