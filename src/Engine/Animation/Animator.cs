@@ -561,7 +561,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
             return -1;
         }
 
-        return Check(machine, machine.FindParameter(name), name, type);
+        return Check(machine, machine.FindParameter(name), name, 0, type);
     }
 
     private int Param(int id, AnimatorControllerParameterType type, out StateMachine? machine)
@@ -573,14 +573,14 @@ public sealed class Animator : Behaviour, IAnimationPlayer
             return -1;
         }
 
-        return Check(machine, machine.FindParameter(id), null, type);
+        return Check(machine, machine.FindParameter(id), null, id, type);
     }
 
-    private int Check(StateMachine machine, int index, string? name, AnimatorControllerParameterType type)
+    private int Check(StateMachine machine, int index, string? name, int id, AnimatorControllerParameterType type)
     {
         if (index < 0)
         {
-            Debug.LogWarning($"Parameter '{name ?? "#" + 0}' does not exist.", this);
+            Debug.LogWarning($"Parameter '{name ?? "#" + id.ToString(System.Globalization.CultureInfo.InvariantCulture)}' does not exist.", this);
             return -1;
         }
 
