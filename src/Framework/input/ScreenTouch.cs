@@ -43,6 +43,9 @@ public class ScreenTouch : GameBehaviour
 
     public delegate void DisableHandler(TouchGesture gesture);
 
+    // What a destroyed hub leaves in the click-inside event: with nothing else there, no hit test is needed.
+    private static readonly ClickInsideHandler s_NoClickInside = Nothing;
+
     private static ScreenTouch? s_Instance;
 
     private ScreenTouchMobile? m_ScreenTouch;
@@ -294,7 +297,7 @@ public class ScreenTouch : GameBehaviour
                 {
                     // The hit test runs only when someone listens.
                     ClickInsideHandler? inside = OnUI_ClickInside;
-                    if (inside != null && gesture.bDragEndSendClick)
+                    if (inside != null && !ReferenceEquals(inside, s_NoClickInside) && gesture.bDragEndSendClick)
                     {
                         BaseFinger? f = gesture.GetTouchFingerByIndex(0);
                         if (f != null && IsTouchUIGameObject(f.position, gesture.gameObject))
@@ -457,7 +460,7 @@ public class ScreenTouch : GameBehaviour
         On_Disable = Nothing;
         OnUI_TouchStart = Nothing;
         OnUI_Click = Nothing;
-        OnUI_ClickInside = Nothing;
+        OnUI_ClickInside = s_NoClickInside;
         OnUI_LongTapStart = Nothing;
         OnUI_LongTap = Nothing;
         OnUI_LongTapEnd = Nothing;
