@@ -17,6 +17,9 @@ public class HotKey : GameBehaviour
     private readonly List<int> m_KeyCodes = new();
     private float m_CurTime;
 
+    /// <summary>The script behaviour whose "OnKeyDown" function handles the keys.</summary>
+    public LuaBehaviour? m_hotKeyBehaviour;
+
     /// <summary>The script's key handler, called with the key code.</summary>
     public LuaFunction? onLuaKeyDown;
 
@@ -41,6 +44,15 @@ public class HotKey : GameBehaviour
             m_KeyCodes.Add((int)code);
         }
         m_KeyCodes.Sort();
+        if (!IsNullOrDestroyed(m_hotKeyBehaviour) && m_hotKeyBehaviour!.scriptData is { } script)
+        {
+            object? handler = script.Get<object>("OnKeyDown");
+            onLuaKeyDown = handler as LuaFunction;
+            if (onLuaKeyDown == null)
+            {
+                (handler as IDisposable)?.Dispose();
+            }
+        }
     }
 
     protected override void Update()

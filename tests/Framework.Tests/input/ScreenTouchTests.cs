@@ -222,11 +222,20 @@ public sealed class ScreenTouchTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Scripts_SubscribeToOnClick_AndReadTheGesture()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Scripts_SubscribeToOnClick_AndReadTheGesture(bool generated)
     {
         using var env = new LuaEnv();
-        InputApi.Register(env);
+        if (generated)
+        {
+            global::Framework.Generated.LuaExposure.Register(env.Binder);
+        }
+        else
+        {
+            env.Binder.RegisterExposed(typeof(ScreenTouch).Assembly);
+        }
         env.DoString(@"
             clicks = {}
             local function onClick(g)

@@ -1,6 +1,8 @@
 using System;
+using System.Collections.Generic;
 using Engine;
 using Engine.Scripting;
+using Nemora.Tests.core;
 using Xunit;
 
 namespace Nemora.Tests.input;
@@ -204,6 +206,29 @@ public sealed class VirtualInputTests : IDisposable
         hotKey.OnKeyDown(3);
         hotKey.OnKeyDown(4);
         Assert.Equal("27,27,278,3,4", env.DoString<string>("return table.concat(calls, ',')"));
+    }
+
+    [Fact]
+    public void HotKey_TakesTheHandlerFromItsScriptBehaviour()
+    {
+        m_Rig.Dispose();
+        var files = new Dictionary<string, string>
+        {
+            ["assets/game/lua/keys.lua"] = "function OnKeyDown(code) keys = (keys or '') .. code .. ',' end",
+        };
+        using var host = new ScriptHostFixture(files);
+        LuaBehaviour script = host.AddBehaviour<LuaBehaviour>("keys", "assets/game/lua/keys.txt");
+        var go = new GameObject("hot");
+        go.SetActive(false);
+        HotKey hotKey = go.AddComponent<HotKey>();
+        hotKey.m_hotKeyBehaviour = script;
+        go.SetActive(true);
+        host.Step();
+
+        hotKey.OnKeyDown(27);
+        hotKey.OnKeyDown(13);
+        hotKey.OnKeyDown(4);
+        Assert.Equal("27,4,", script.scriptData!.Get<string>("keys"));
     }
 
     private static void DestroyObject(Component c) => Engine.Object.DestroyImmediate(c.gameObject);
