@@ -352,6 +352,31 @@ public sealed class GestureRecognitionTests : IDisposable
         Assert.False(f.IsTouchPoint(null, null));
     }
 
+    [Fact]
+    public void FingerThroughACamera_GivesViewport_LocalPlanePoint_AndLayerHits()
+    {
+        Camera cam = new GameObject("cam").AddComponent<Camera>();
+        var f = new BaseFinger { position = new Vector2(640, 360) };
+        Assert.True(f.GetViewPosition(cam) == new Vector3(0.5f, 0.5f, 0f));
+        Assert.True(f.viewPosition == new Vector3(0.5f, 0.5f, 0f));
+
+        Transform panel = new GameObject("panel").transform;
+        panel.position = new Vector3(0, 0, 10);
+        Assert.True(f.GetLocalPosition(cam, panel) == Vector3.zero);
+        f.position = new Vector2(900, 360);
+        Assert.True(f.GetLocalPosition(cam, panel).x > 0f);
+        panel.position = new Vector3(0, 0, -10); // behind the camera: the ray misses
+        Assert.Equal(Vector3.zero, f.GetLocalPosition(cam, panel));
+
+        f.position = new Vector2(640, 360);
+        var box = new GameObject("box") { layer = 3 };
+        box.transform.position = new Vector3(0, 0, 20);
+        box.AddComponent<BoxCollider>();
+        Assert.Single(f.GetRaycastHit(cam, 3)!);
+        Assert.Single(f.GetRaycastHit(cam, 35)!); // the layer is taken modulo 32
+        Assert.Empty(f.GetRaycastHit(cam, 4)!);
+    }
+
     /// <summary>Takes the stand-in UI away for one test.</summary>
     private sealed class NoUI : IDisposable
     {
