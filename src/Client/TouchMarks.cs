@@ -40,13 +40,13 @@ public sealed class TouchMarks : GameBehaviour, IPostRenderCallback
         var parts = new List<string>();
         foreach (TouchGestureType t in Enum.GetValues<TouchGestureType>())
         {
-            if (t != TouchGestureType.None)
+            if (t != TouchGestureType.None && t != TouchGestureType.On_Disable)
             {
                 Color c = ColorOf(t);
                 parts.Add(string.Format(CultureInfo.InvariantCulture, "{0}=({1:F1},{2:F1},{3:F1})", t, c.r, c.g, c.b));
             }
         }
-        return "marker colours " + string.Join(" ", parts) + "; UI events are drawn with a white border";
+        return "marker colours " + string.Join(" ", parts) + "; UI events have a white border, OnUI_ClickInside is white";
     }
 
     internal void Subscribe()
@@ -67,6 +67,7 @@ public sealed class TouchMarks : GameBehaviour, IPostRenderCallback
         ScreenTouch.On_KeepLast += g => Add(TouchGestureType.On_KeepLast, false, g);
         ScreenTouch.OnUI_TouchStart += g => Add(TouchGestureType.On_TouchStart, true, g);
         ScreenTouch.OnUI_Click += g => Add(TouchGestureType.On_Click, true, g);
+        ScreenTouch.OnUI_ClickInside += g => Add(TouchGestureType.None, true, g);
         ScreenTouch.OnUI_LongTapStart += g => Add(TouchGestureType.On_LongTapStart, true, g);
         ScreenTouch.OnUI_LongTap += g => Add(TouchGestureType.On_LongTap, true, g);
         ScreenTouch.OnUI_LongTapEnd += g => Add(TouchGestureType.On_LongTapEnd, true, g);
@@ -158,7 +159,7 @@ public sealed class TouchMarks : GameBehaviour, IPostRenderCallback
         {
             m_Strip.RemoveAt(m_Strip.Count - 1);
         }
-        string name = ui ? kind.ToString().Replace("On_", "OnUI_", StringComparison.Ordinal) : kind.ToString();
+        string name = kind == TouchGestureType.None ? "OnUI_ClickInside" : ui ? kind.ToString().Replace("On_", "OnUI_", StringComparison.Ordinal) : kind.ToString();
         string extra = kind == TouchGestureType.On_Pinch ? string.Format(CultureInfo.InvariantCulture, " distance {0:F0}", gesture.pinchDistance) : string.Empty;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "frame {0}: {1} at ({2:F0}, {3:F0}), gesture {4}{5}", Time.frameCount, name, p.x, p.y, gesture.gestureid, extra));
     }
@@ -191,6 +192,7 @@ public sealed class TouchMarks : GameBehaviour, IPostRenderCallback
         TouchGestureType.On_Pinch => new Color(0.7f, 0.2f, 0.7f, 1f),
         TouchGestureType.On_PinchEnd => new Color(1f, 0.6f, 1f, 1f),
         TouchGestureType.On_KeepLast => new Color(0.6f, 0.6f, 0.3f, 1f),
-        _ => new Color(0.3f, 0.3f, 0.3f, 1f),
+        // Click-inside has no state of its own.
+        _ => Color.white,
     };
 }
