@@ -10,11 +10,12 @@ namespace Nemora.Client;
 /// <summary>The desktop executable: runs the engine host (headless for now) and reports once per second.</summary>
 public static class Program
 {
-    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless]\n"
+    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--scene touch]\n"
         + "  --frames N         run N frames, then exit (N >= 1)\n"
         + "  --screenshot FILE  save the last frame as PNG (with --frames)\n"
         + "  --size WxH         window size (default 1280x720)\n"
         + "  --headless         no window: draw on the null device\n"
+        + "  --scene touch      the touch test scene instead of the demo\n"
         + "  --help             show this text";
 
     public static int Main(string[] args)
@@ -39,10 +40,11 @@ public static class Program
             ProductName = "Nemora",
             Identifier = "com.nemora.client",
             Renderer = pipeline,
+            InputSource = pipeline.Device.HasPixels ? new Engine.InputSources.RaylibInputSource() : null,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
-        DemoScene.Build();
+        (options.Scene == "touch" ? (Action)TouchScene.Build : DemoScene.Build)();
         var report = new FrameReport(frames, options.Screenshot);
         host.AddFrameHook(FramePhase.EndOfFrame, report.OnFrame);
         // Ctrl+C and a plain kill end the run through the normal quit, so preferences are saved.
@@ -86,6 +88,7 @@ public static class Program
         public string? Screenshot;
         public int Width;
         public int Height;
+        public string? Scene;
     }
 
     /// <summary>Reads the options; false with a message for anything unknown or malformed.</summary>
@@ -123,6 +126,14 @@ public static class Program
                         }
                         continue;
                     }
+                case "--scene":
+                    if (i + 1 >= args.Length || args[i + 1] != "touch")
+                    {
+                        error = "--scene needs a scene name: touch";
+                        return false;
+                    }
+                    options.Scene = args[++i];
+                    continue;
                 case "--screenshot":
                     if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
