@@ -1,0 +1,128 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Engine.Assets.Build;
+
+namespace Nemora.Client;
+
+/// <summary>
+/// Builds the application folder from a content folder with the bundler, unless an earlier build of the same
+/// sources is still in place. Two layouts: the package (the application package "client.apk" holding the main
+/// archive stored as "main.pkg", mounted as a byte range of it, as on a phone), or a directory of bundle files
+/// mounted as the main archive.
+/// </summary>
+public static class AppBuilder
+{
+    /// <summary>File name of the application package in the folder.</summary>
+    public const string PACKAGE_FILE = "client.apk";
+
+    /// <summary>Folder of loose bundle files in the directory layout.</summary>
+    public const string BUNDLE_FOLDER = "bundles";
+
+    private const string STAMP_FILE = "build.stamp";
+
+    /// <summary>Builds (or reuses) the application folder <paramref name="outputFolder"/>.</summary>
+    /// <exception cref="BundlerException">Bad content; the message names the file.</exception>
+    public static AppLayout Build(string contentFolder, string? resourcesFolder, string outputFolder, bool asPackage)
+    {
+        ArgumentNullException.ThrowIfNull(contentFolder);
+        ArgumentNullException.ThrowIfNull(outputFolder);
+        if (!Directory.Exists(contentFolder))
+        {
+            throw new BundlerException(contentFolder, "content folder does not exist");
+        }
+
+        string output = Path.GetFullPath(outputFolder);
+        var layout = new AppLayout(output, asPackage);
+        string stamp = Stamp(contentFolder, resourcesFolder, asPackage);
+        string stampPath = Path.Combine(output, STAMP_FILE);
+        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && layout.IsComplete(resourcesFolder != null))
+        {
+            layout.Rebuilt = false;
+            return layout;
+        }
+
+        // The stamp goes first so an interrupted build is never taken for a finished one.
+        Directory.CreateDirectory(output);
+        File.Delete(stampPath);
+        if (asPackage)
+        {
+            Bundler.Build(new BundlerOptions
+            {
+                ContentFolder = contentFolder,
+                OutputFolder = output,
+                PackageName = PACKAGE_FILE,
+                ResourcesFolder = resourcesFolder,
+            });
+            // Only the package ships; the loose archive the bundler leaves beside it would be a second copy.
+            File.Delete(Path.Combine(output, PackageLayout.MAIN_ARCHIVE));
+        }
+        else
+        {
+            WriteBundleFolder(Bundler.BuildBundles(contentFolder), layout.BundleFolder);
+            if (resourcesFolder != null)
+            {
+                WriteAtomically(layout.ResourcesBundle, Bundler.BuildResourcesBundle(resourcesFolder));
+            }
+        }
+
+        File.WriteAllText(stampPath, stamp);
+        layout.Rebuilt = true;
+        return layout;
+    }
+
+    private static void WriteBundleFolder(IReadOnlyDictionary<string, byte[]> bundles, string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, true);
+        }
+
+        foreach (KeyValuePair<string, byte[]> bundle in bundles)
+        {
+            string path = Path.Combine(folder, bundle.Key);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bundle.Value);
+        }
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, true);
+    }
+
+    // What the build depends on: every source file's path, size and time, and the bundler that reads them.
+    private static string Stamp(string contentFolder, string? resourcesFolder, bool asPackage)
+    {
+        var text = new StringBuilder();
+        text.Append(asPackage ? "package\n" : "directory\n");
+        text.Append(typeof(Bundler).Assembly.ManifestModule.ModuleVersionId).Append('\n');
+        AppendTree(text, contentFolder);
+        if (resourcesFolder != null)
+        {
+            text.Append("resources\n");
+            AppendTree(text, resourcesFolder);
+        }
+
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+    }
+
+    private static void AppendTree(StringBuilder text, string folder)
+    {
+        string root = Path.GetFullPath(folder);
+        text.Append(root).Append('\n');
+        var files = new List<string>(Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories));
+        files.Sort(StringComparer.Ordinal);
+        foreach (string file in files)
+        {
+            var info = new FileInfo(file);
+            text.Append(Path.GetRelativePath(root, file)).Append('|').Append(info.Length).Append('|')
+                .Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+        }
+    }
+}
