@@ -276,41 +276,41 @@ internal sealed partial class RenderSystem
     private bool IsAutomaticKeyword(string keyword) =>
         (keyword == "LIGHTMAP_ON" && m_PerDraw.Has(BuiltinProperties.LIGHTMAP)) || (keyword == "FOG_ON" && Settings.Fog);
 
-    private GpuState ResolveState(ShaderStateSpec spec, PropertySheet? block, Material material, ShaderDefinition def)
+    private GpuState ResolveState(ShaderStateSpec desc, PropertySheet? block, Material material, ShaderDefinition def)
     {
         var s = new GpuState
         {
-            Cull = (CullMode)(int)Read(spec.Cull, block, material, def),
+            Cull = (CullMode)(int)Read(desc.Cull, block, material, def),
             InvertCulling = m_InvertCulling,
-            ZTest = (CompareFunction)(int)Read(spec.ZTest, block, material, def),
-            ZWrite = Read(spec.ZWrite, block, material, def) != 0f,
-            Blend = spec.Blend,
-            SrcColor = (BlendMode)(int)Read(spec.SrcColor, block, material, def),
-            DstColor = (BlendMode)(int)Read(spec.DstColor, block, material, def),
-            SrcAlpha = (BlendMode)(int)Read(spec.SrcAlpha, block, material, def),
-            DstAlpha = (BlendMode)(int)Read(spec.DstAlpha, block, material, def),
-            BlendOp = (BlendOp)(int)Read(spec.BlendOp, block, material, def),
-            ColorMask = (ColorWriteMask)(int)Read(spec.ColorMask, block, material, def),
-            OffsetFactor = Read(spec.OffsetFactor, block, material, def),
-            OffsetUnits = Read(spec.OffsetUnits, block, material, def),
+            ZTest = (CompareFunction)(int)Read(desc.ZTest, block, material, def),
+            ZWrite = Read(desc.ZWrite, block, material, def) != 0f,
+            Blend = desc.Blend,
+            SrcColor = (BlendMode)(int)Read(desc.SrcColor, block, material, def),
+            DstColor = (BlendMode)(int)Read(desc.DstColor, block, material, def),
+            SrcAlpha = (BlendMode)(int)Read(desc.SrcAlpha, block, material, def),
+            DstAlpha = (BlendMode)(int)Read(desc.DstAlpha, block, material, def),
+            BlendOp = (BlendOp)(int)Read(desc.BlendOp, block, material, def),
+            ColorMask = (ColorWriteMask)(int)Read(desc.ColorMask, block, material, def),
+            OffsetFactor = Read(desc.OffsetFactor, block, material, def),
+            OffsetUnits = Read(desc.OffsetUnits, block, material, def),
             StencilComp = CompareFunction.Disabled,
             StencilReadMask = 255,
             StencilWriteMask = 255,
         };
-        if (spec.Blend && s.SrcColor == BlendMode.One && s.DstColor == BlendMode.Zero && s.SrcAlpha == BlendMode.One && s.DstAlpha == BlendMode.Zero)
+        if (desc.Blend && s.SrcColor == BlendMode.One && s.DstColor == BlendMode.Zero && s.SrcAlpha == BlendMode.One && s.DstAlpha == BlendMode.Zero)
         {
             s.Blend = false;
         }
-        if (spec.Stencil)
+        if (desc.Stencil)
         {
-            var comp = (CompareFunction)(int)Read(spec.StencilComp, block, material, def);
+            var comp = (CompareFunction)(int)Read(desc.StencilComp, block, material, def);
             s.StencilComp = comp == CompareFunction.Disabled ? CompareFunction.Always : comp;
-            s.StencilRef = (int)Read(spec.StencilRef, block, material, def);
-            s.StencilReadMask = (int)Read(spec.StencilReadMask, block, material, def);
-            s.StencilWriteMask = (int)Read(spec.StencilWriteMask, block, material, def);
-            s.StencilPass = (StencilOp)(int)Read(spec.StencilPass, block, material, def);
-            s.StencilFail = (StencilOp)(int)Read(spec.StencilFail, block, material, def);
-            s.StencilZFail = (StencilOp)(int)Read(spec.StencilZFail, block, material, def);
+            s.StencilRef = (int)Read(desc.StencilRef, block, material, def);
+            s.StencilReadMask = (int)Read(desc.StencilReadMask, block, material, def);
+            s.StencilWriteMask = (int)Read(desc.StencilWriteMask, block, material, def);
+            s.StencilPass = (StencilOp)(int)Read(desc.StencilPass, block, material, def);
+            s.StencilFail = (StencilOp)(int)Read(desc.StencilFail, block, material, def);
+            s.StencilZFail = (StencilOp)(int)Read(desc.StencilZFail, block, material, def);
         }
         return s;
     }

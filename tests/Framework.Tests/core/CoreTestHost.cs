@@ -11,7 +11,8 @@ internal sealed class CoreTestHost : IDisposable
 
     /// <param name="platform">The platform the host reports; the running OS when null.</param>
     /// <param name="dataPath">The application's data path; a folder "data" in the temp folder when null.</param>
-    public CoreTestHost(RuntimePlatform? platform = null, string? dataPath = null)
+    /// <param name="developmentBuild">Whether the host reports a development build.</param>
+    public CoreTestHost(RuntimePlatform? platform = null, string? dataPath = null, bool developmentBuild = true)
     {
         Folder = Path.Combine(Path.GetTempPath(), "nemora-core-tests", Guid.NewGuid().ToString("N"));
         Log = new CaptureLogSink();
@@ -24,6 +25,7 @@ internal sealed class CoreTestHost : IDisposable
             PrefsStore = new MemoryPrefsStore(),
             LogSinks = [Log],
             RandomSeed = 1,
+            DevelopmentBuild = developmentBuild,
         });
     }
 

@@ -62,8 +62,8 @@ vec3 EngineLights(vec3 worldPos, vec3 n, vec3 albedo, float gloss, vec3 specColo
         }
         float ndl = max(dot(n, l), 0.0);
         vec3 h = normalize(l + v);
-        float spec = gloss > 0.0 ? pow(max(dot(n, h), 0.0), exp2(gloss * 10.0 + 1.0)) * ndl : 0.0;
-        result += _LightColor[i].rgb * atten * (albedo * ndl + specColor * spec);
+        float specular = gloss > 0.0 ? pow(max(dot(n, h), 0.0), exp2(gloss * 10.0 + 1.0)) * ndl : 0.0;
+        result += _LightColor[i].rgb * atten * (albedo * ndl + specColor * specular);
     }
     return result;
 }

@@ -15,22 +15,22 @@ local function rng(seed)
 end
 
 case("timeouts expire in order at the right time (against a model)", function()
-  for _, spec in ipairs { { hz = 1000, n = 500, span = 5000, seed = 1 }, { hz = 1, n = 300, span = 1 << 40, seed = 2 }, { hz = 100, n = 400, span = 70, seed = 3 } } do
-    local W = timeouts.new(spec.hz)
-    local r = rng(spec.seed)
+  for _, case_ in ipairs { { hz = 1000, n = 500, span = 5000, seed = 1 }, { hz = 1, n = 300, span = 1 << 40, seed = 2 }, { hz = 100, n = 400, span = 70, seed = 3 } } do
+    local W = timeouts.new(case_.hz)
+    local r = rng(case_.seed)
     local want = {}
     local now = 0
-    for i = 1, spec.n do
+    for i = 1, case_.n do
       local to = timeout.new()
       -- The model counts in whole ticks, as the wheel does.
-      local dt = r(0, spec.span)
-      W:add(to, dt / spec.hz)
+      local dt = r(0, case_.span)
+      W:add(to, dt / case_.hz)
       want[#want + 1] = { to = to, at = now + dt, seq = i }
       if i % 50 == 0 then
         -- Advance a little while adding, as a game loop does.
-        local step = r(0, spec.span // 10)
+        local step = r(0, case_.span // 10)
         now = now + step
-        W:step(step / spec.hz)
+        W:step(step / case_.hz)
       end
     end
     table.sort(want, function(a, b) if a.at ~= b.at then return a.at < b.at end return a.seq < b.seq end)
@@ -51,7 +51,7 @@ case("timeouts expire in order at the right time (against a model)", function()
     end
     T.eq(#got, #want, "count")
     for i = 1, #want do
-      if got[i] ~= want[i].to then error(("order differs at %d (hz %d)"):format(i, spec.hz)) end
+      if got[i] ~= want[i].to then error(("order differs at %d (hz %d)"):format(i, case_.hz)) end
     end
     T.eq(W:timeout(), math.huge, "nothing scheduled")
     T.eq(W:get(), nil)
