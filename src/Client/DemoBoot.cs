@@ -1,8 +1,8 @@
 namespace Nemora.Client;
 
 /// <summary>
-/// The simple boot of the demo game: mounts the main archive through the resource manager and loads the start
-/// scene. The full start-up sequence replaces this class as a whole; the client calls nothing else of it.
+/// The simple boot of the demo game: mounts the main archive through the resource manager, starts the script host
+/// (whose <c>require("init")</c> runs the game's entry chunk) and loads the start scene. The full start-up sequence replaces this class as a whole; the client calls nothing else of it.
 /// </summary>
 public static class DemoBoot
 {
@@ -18,6 +18,7 @@ public static class DemoBoot
         }
 
         ResourceManager.Initialize();
+        GameEntry.OnBeforeEnterGame();
         ResourceManager.LoadLevelAsync(START_SCENE, false);
     }
 }

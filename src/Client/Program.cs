@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Runtime.InteropServices;
@@ -6,6 +7,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Engine.Assets.Build;
+using Engine.InputSources;
 using Engine.Rendering;
 
 namespace Nemora.Client;
@@ -52,8 +54,9 @@ public static class Program
         }
 
         using RenderPipeline pipeline = new RenderPipeline(OpenDevice(options));
-        using var host = new EngineHost(HostOptions(layout, pipeline, options.Width, options.Height));
-        DemoScene.Build();
+        // In the window the mouse and keyboard drive the game; headless runs have no input.
+        IInputSource? input = pipeline.Device.HasPixels ? new RaylibInputSource() : null;
+        using var host = new EngineHost(HostOptions(layout, pipeline, options.Width, options.Height, input));
         DemoBoot.Start(layout);
         var report = new FrameReport(frames, options.Screenshot);
         host.AddFrameHook(FramePhase.EndOfFrame, report.OnFrame);
@@ -73,7 +76,7 @@ public static class Program
     }
 
     /// <summary>The engine host's set-up for an application folder.</summary>
-    internal static EngineHostOptions HostOptions(AppLayout layout, IRenderer renderer, int width, int height, IInputSource? input = null)
+    internal static EngineHostOptions HostOptions(AppLayout layout, IRenderer renderer, int width, int height, IInputSource? input = null, IReadOnlyList<ILogSink>? logSinks = null)
     {
         return new EngineHostOptions
         {
@@ -84,6 +87,7 @@ public static class Program
             DataPath = layout.DataPath,
             Renderer = renderer,
             InputSource = input,
+            LogSinks = logSinks,
             ScreenWidth = width,
             ScreenHeight = height,
         };
