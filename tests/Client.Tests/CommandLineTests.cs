@@ -33,21 +33,38 @@ public sealed class CommandLineTests
     [Fact]
     public void AnUnknownOptionExitsNonZeroWithTheUsage()
     {
+        (int code, string errors) = RunMain("--bogus");
+
+        Assert.NotEqual(0, code);
+        Assert.Contains("unknown option \"--bogus\"", errors);
+        Assert.Contains("usage:", errors);
+    }
+
+    [Fact]
+    public void ContentThatDoesNotBuildExitsNonZeroNamingTheFile()
+    {
+        string content = DemoContent.NewTempFolder();
+        Directory.CreateDirectory(Path.Combine(content, "assets/game/materials"));
+        File.WriteAllText(Path.Combine(content, "assets/game/materials/bad.mat"), "{ not json");
+
+        (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1");
+
+        Assert.Equal(1, code);
+        Assert.Contains("bad.mat", errors);
+    }
+
+    private static (int Code, string Errors) RunMain(params string[] args)
+    {
         TextWriter before = System.Console.Error;
         var captured = new StringWriter();
         System.Console.SetError(captured);
-        int code;
         try
         {
-            code = Program.Main(new[] { "--bogus" });
+            return (Program.Main(args), captured.ToString());
         }
         finally
         {
             System.Console.SetError(before);
         }
-
-        Assert.NotEqual(0, code);
-        Assert.Contains("unknown option \"--bogus\"", captured.ToString());
-        Assert.Contains("usage:", captured.ToString());
     }
 }

@@ -90,6 +90,25 @@ public sealed class DemoBootTests
     }
 
     [Fact]
+    public void InTheWorldTheHeroTurnsToFaceThePointer()
+    {
+        using var demo = new BootedDemo(asPackage: true);
+        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
+        demo.Input.MouseMove(s_Button).MouseDown();
+        demo.Steps(1);
+        demo.Input.MouseUp();
+        Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null && Camera.main != null));
+
+        // Far left, level with the hero on the screen: the ground point lies to its left.
+        demo.Input.MouseMove(new Vector2(20f, HEIGHT / 2f + 40f));
+        demo.Steps(60);
+        Transform hero = GameObject.Find("Hero")!.transform;
+
+        Assert.True(hero.forward.x < -0.7f, "the hero faces the pointer: " + hero.forward);
+        Assert.Equal(Vector3.zero, hero.position);
+    }
+
+    [Fact]
     public void InTheWorldAClickIsLogged()
     {
         using var demo = new BootedDemo(asPackage: true);
