@@ -1,12 +1,14 @@
 -- The world: ground under a light, a camera that follows the hero, and clicks logged.
 local E = Engine
 local demo = require("demo.common")
+local Readout = require("demo.readout")
 
 local GROUND_MESH = "assets/game/meshes/ground.mesh"
 local GROUND_MATERIAL = "assets/game/materials/ground.mat"
 
 local cameraTransform
 local hero
+local readout
 local OFFSET = E.Vector3(0, 5, -8)
 
 function Awake()
@@ -26,6 +28,7 @@ function Awake()
     camera.clearFlags = E.CameraClearFlags.SolidColor
     camera.backgroundColor = E.Color(0.45, 0.62, 0.82, 1)
     cameraTransform = camObject.transform
+    readout = Readout.new(camera)
     Nemora.Logger.Log("[demo] world ready")
 end
 
@@ -34,6 +37,7 @@ function Start()
 end
 
 function Update()
+    readout:tick()
     if E.Input.GetMouseButtonDown(0) then
         local p = E.Input.mousePosition
         Nemora.Logger.Log(string.format("[demo] click at %d, %d", math.floor(p.x), math.floor(p.y)))
