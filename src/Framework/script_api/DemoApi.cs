@@ -11,3 +11,17 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Engine.Mesh))]
 [assembly: LuaExpose(typeof(Engine.Shader))]
 [assembly: LuaExpose(typeof(Engine.Rendering.Primitives))]
+
+// The UI the title screen is made of: a canvas with images and a button, and the event system that clicks it.
+[assembly: LuaExpose(typeof(Engine.RectTransform))]
+[assembly: LuaExpose(typeof(Engine.UI.Canvas))]
+[assembly: LuaExpose(typeof(Engine.UI.RenderMode))]
+[assembly: LuaExpose(typeof(Engine.UI.GraphicRaycaster))]
+[assembly: LuaExpose(typeof(Engine.UI.Graphic))]
+[assembly: LuaExpose(typeof(Engine.UI.Image))]
+[assembly: LuaExpose(typeof(Engine.UI.Selectable))]
+[assembly: LuaExpose(typeof(Engine.UI.Button))]
+[assembly: LuaExpose(typeof(Engine.UI.Button.ButtonClickedEvent))]
+[assembly: LuaExpose(typeof(Engine.Events.EngineEvent))]
+[assembly: LuaExpose(typeof(Engine.EventSystems.EventSystem))]
+[assembly: LuaExpose(typeof(Engine.EventSystems.StandaloneInputModule))]

@@ -1,47 +1,59 @@
--- Title screen: a panel with a button. A click on the button loads the world scene in the background.
+-- Title screen: a panel with a start button on an overlay canvas. A click on the button loads the world scene in
+-- the background.
 local E = Engine
+local UI = Engine.UI
 local R = Nemora.ResourceManager
 local demo = require("demo.common")
 
-local camera
-local button
 local loading = false
 
--- Button rectangle in world units (centre x, y and half sizes) on the title camera's plane.
-local BX, BY, BW, BH = 0, -1.3, 1.6, 0.45
-
-function Awake()
-    local camObject = E.GameObject("Title Camera")
-    camObject.transform.position = E.Vector3(0, 0, -10)
-    camera = camObject:AddComponent(E.Camera)
-    camera.orthographic = true
-    camera.orthographicSize = 4
-    camera.clearFlags = E.CameraClearFlags.SolidColor
-    camera.backgroundColor = E.Color(0.07, 0.09, 0.14, 1)
-
-    local quad = E.Rendering.Primitives.CreateQuad()
-    local unlit = "Engine/Unlit"
-    local panel = demo.shape("Panel", quad, demo.material(unlit, 0.18, 0.24, 0.38), nil, 0, 0, 0, 8, 5, 1)
-    demo.shape("Panel Header", quad, demo.material(unlit, 0.85, 0.62, 0.2), panel.transform, 0, 0.38, -0.01, 0.9, 0.12, 1)
-    button = demo.shape("Start Button", quad, demo.material(unlit, 0.25, 0.7, 0.45), nil, BX, BY, -0.02, BW * 2, BH * 2, 1)
-    Nemora.Logger.Log("[demo] title screen")
+-- A UI object under `parent`, anchored at the parent's centre, `w` x `h` pixels at (x, y) from it.
+local function rect(name, parent, w, h, x, y)
+    local go = E.GameObject(name, E.RectTransform)
+    local rt = go.transform
+    rt:SetParent(parent, false)
+    rt.sizeDelta = E.Vector2(w, h)
+    rt.anchoredPosition = E.Vector2(x, y)
+    return go
 end
 
--- True when the screen point lies on the button.
-local function onButton(screen)
-    local p = camera:ScreenToWorldPoint(screen)
-    return math.abs(p.x - BX) <= BW and math.abs(p.y - BY) <= BH
+local function image(name, parent, w, h, x, y, r, g, b)
+    local go = rect(name, parent, w, h, x, y)
+    go:AddComponent(UI.Image).color = E.Color(r, g, b, 1)
+    return go
 end
 
-function Update()
-    if loading or not E.Input.GetMouseButtonDown(0) then
+local function onStart()
+    if loading then
         return
     end
-    if onButton(E.Input.mousePosition) then
-        loading = true
-        Nemora.Logger.Log("[demo] start pressed: loading the world")
-        R.LoadLevelAsync(demo.WORLD_SCENE, false, function()
-            Nemora.Logger.Log("[demo] world loaded")
-        end)
-    end
+    loading = true
+    Nemora.Logger.Log("[demo] start pressed: loading the world")
+    R.LoadLevelAsync(demo.WORLD_SCENE, false, function()
+        Nemora.Logger.Log("[demo] world loaded")
+    end)
+end
+
+function Awake()
+    -- The camera only clears the screen; the canvas draws over it.
+    local camObject = E.GameObject("Title Camera")
+    local camera = camObject:AddComponent(E.Camera)
+    camera.clearFlags = E.CameraClearFlags.SolidColor
+    camera.backgroundColor = E.Color(0.07, 0.09, 0.14, 1)
+    camera.cullingMask = 0
+
+    local canvasObject = E.GameObject("Title Canvas", E.RectTransform)
+    canvasObject:AddComponent(UI.Canvas).renderMode = UI.RenderMode.ScreenSpaceOverlay
+    canvasObject:AddComponent(UI.GraphicRaycaster)
+    local root = canvasObject.transform
+
+    local panel = image("Panel", root, 720, 450, 0, 0, 0.18, 0.24, 0.38)
+    image("Panel Header", panel.transform, 648, 54, 0, 171, 0.85, 0.62, 0.2)
+    local buttonObject = image("Start Button", panel.transform, 288, 81, 0, -117, 0.25, 0.7, 0.45)
+    buttonObject:AddComponent(UI.Button).onClick:AddListener(onStart)
+
+    local events = E.GameObject("EventSystem")
+    events:AddComponent(E.EventSystems.EventSystem)
+    events:AddComponent(E.EventSystems.StandaloneInputModule)
+    Nemora.Logger.Log("[demo] title screen")
 end
