@@ -9,6 +9,7 @@ using Engine;
 using Engine.Assets.Build;
 using Engine.InputSources;
 using Engine.Rendering;
+using Engine.Scripting;
 
 namespace Nemora.Client;
 
@@ -57,7 +58,16 @@ public static class Program
         // In the window the mouse and keyboard drive the game; headless runs have no input.
         IInputSource? input = pipeline.Device.HasPixels ? new RaylibInputSource() : null;
         using var host = new EngineHost(HostOptions(layout, pipeline, options.Width, options.Height, input));
-        DemoBoot.Start(layout);
+        try
+        {
+            DemoBoot.Start(layout);
+        }
+        catch (LuaException e)
+        {
+            // The entry chunk failed: the game cannot go on, as on a phone, but the user gets the script's message.
+            Console.Error.WriteLine("Nemora.Client: the game's init script failed: " + e.Message);
+            return 1;
+        }
         var report = new FrameReport(frames, options.Screenshot);
         host.AddFrameHook(FramePhase.EndOfFrame, report.OnFrame);
         // Ctrl+C and a plain kill end the run through the normal quit, so preferences are saved.

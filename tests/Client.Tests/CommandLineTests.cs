@@ -53,6 +53,19 @@ public sealed class CommandLineTests
         Assert.Contains("bad.mat", errors);
     }
 
+    [Fact]
+    public void AFailingInitScriptExitsNonZeroWithTheScriptMessage()
+    {
+        string content = DemoContent.NewTempFolder();
+        Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
+        File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "error(\"no game today\")");
+
+        (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1");
+
+        Assert.Equal(1, code);
+        Assert.Contains("no game today", errors);
+    }
+
     private static (int Code, string Errors) RunMain(params string[] args)
     {
         TextWriter before = System.Console.Error;
