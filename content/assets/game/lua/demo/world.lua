@@ -1,4 +1,5 @@
--- The world: ground under a light, a camera that follows the hero, and clicks logged.
+-- The world: ground under a light, a camera that follows the hero, a readout, and clicks logged through the touch
+-- hub's click event (the mouse button stands in while the client has no touch hub).
 local E = Engine
 local demo = require("demo.common")
 local Readout = require("demo.readout")
@@ -9,6 +10,18 @@ local GROUND_MATERIAL = "assets/game/materials/ground.mat"
 local cameraTransform
 local hero
 local readout
+local touch
+local onClick
+
+-- The touch hub when the client has one.
+local function touchHub()
+    local ok, hub = pcall(function() return Nemora.ScreenTouch end)
+    return ok and hub or nil
+end
+
+local function logClick(x, y)
+    Nemora.Logger.Log(string.format("[demo] click at %d, %d", math.floor(x), math.floor(y)))
+end
 local OFFSET = E.Vector3(0, 5, -8)
 
 function Awake()
@@ -34,13 +47,22 @@ end
 
 function Start()
     hero = E.GameObject.Find("Hero")
+    touch = touchHub()
+    if touch ~= nil then
+        touch.instance:Create()
+        onClick = function(gesture)
+            local p = gesture:GetTouchFingerByIndex(0).position
+            logClick(p.x, p.y)
+        end
+        touch.On_Click:Add(onClick)
+    end
 end
 
 function Update()
     readout:tick()
-    if E.Input.GetMouseButtonDown(0) then
+    if touch == nil and E.Input.GetMouseButtonDown(0) then
         local p = E.Input.mousePosition
-        Nemora.Logger.Log(string.format("[demo] click at %d, %d", math.floor(p.x), math.floor(p.y)))
+        logClick(p.x, p.y)
     end
 end
 
@@ -54,6 +76,9 @@ function LateUpdate()
 end
 
 function OnDestroy()
+    if onClick ~= nil then
+        touch.On_Click:Remove(onClick)
+    end
     Nemora.ResourceManager.UnloadSyncLoadedBundle(GROUND_MESH)
     Nemora.ResourceManager.UnloadSyncLoadedBundle(GROUND_MATERIAL)
 end
