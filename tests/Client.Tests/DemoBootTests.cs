@@ -126,6 +126,7 @@ public sealed class DemoBootTests
         demo.Steps(1);
 
         Assert.True(demo.Log.Contains(LogType.Log, "[demo] click at 100, 520"), demo.Dump());
+        Assert.Equal(0, demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception));
     }
 
     /// <summary>A fresh engine host on the null device with the demo booted from a temp application folder.</summary>

@@ -56,6 +56,7 @@ function Start()
         end
         touch.On_Click:Add(onClick)
     end
+    Nemora.Logger.Log(touch ~= nil and "[demo] clicks come from the touch hub" or "[demo] clicks come from the mouse button")
 end
 
 function Update()
