@@ -22,7 +22,11 @@ public static class AppBuilder
     /// <summary>Folder of loose bundle files in the directory layout.</summary>
     public const string BUNDLE_FOLDER = "bundles";
 
+    /// <summary>Asset path of the generated figure (with its controller beside it) that content gets when it has none.</summary>
+    public const string CHARACTER = "assets/game/characters/hero.glb";
+
     private const string STAMP_FILE = "build.stamp";
+    private const string STAGING_FOLDER = "staging";
 
     /// <summary>Builds (or reuses) the application folder <paramref name="outputFolder"/>.</summary>
     /// <exception cref="BundlerException">Bad content; the message names the file.</exception>
@@ -48,11 +52,12 @@ public static class AppBuilder
         // The stamp goes first so an interrupted build is never taken for a finished one.
         Directory.CreateDirectory(output);
         File.Delete(stampPath);
+        string staged = Stage(contentFolder, Path.Combine(output, STAGING_FOLDER));
         if (asPackage)
         {
             Bundler.Build(new BundlerOptions
             {
-                ContentFolder = contentFolder,
+                ContentFolder = staged,
                 OutputFolder = output,
                 PackageName = PACKAGE_FILE,
                 ResourcesFolder = resourcesFolder,
@@ -62,16 +67,50 @@ public static class AppBuilder
         }
         else
         {
-            WriteBundleFolder(Bundler.BuildBundles(contentFolder), layout.BundleFolder);
+            WriteBundleFolder(Bundler.BuildBundles(staged), layout.BundleFolder);
             if (resourcesFolder != null)
             {
                 WriteAtomically(layout.ResourcesBundle, Bundler.BuildResourcesBundle(resourcesFolder));
             }
         }
 
+        Directory.Delete(staged, true);
         File.WriteAllText(stampPath, stamp);
         layout.Rebuilt = true;
         return layout;
+    }
+
+    // Content holds text sources only; binary assets are made by code here, in a copy of the folder, unless the
+    // content brings its own.
+    private static string Stage(string contentFolder, string staging)
+    {
+        if (Directory.Exists(staging))
+        {
+            Directory.Delete(staging, true);
+        }
+
+        string root = Path.GetFullPath(contentFolder);
+        foreach (string file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(staging, Path.GetRelativePath(root, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+
+        Directory.CreateDirectory(staging);
+        string character = Path.Combine(staging, CHARACTER);
+        if (!File.Exists(character))
+        {
+            DemoCharacter.WriteGlb(character);
+        }
+
+        string controller = Path.ChangeExtension(character, ".controller");
+        if (!File.Exists(controller))
+        {
+            File.WriteAllText(controller, DemoCharacter.ControllerJson(CHARACTER));
+        }
+
+        return staging;
     }
 
     private static void WriteBundleFolder(IReadOnlyDictionary<string, byte[]> bundles, string folder)

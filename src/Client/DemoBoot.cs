@@ -18,6 +18,8 @@ public static class DemoBoot
         }
 
         ResourceManager.Initialize();
+        LuaManager.Initialize();
+        LuaManager.LuaEnv!.Binder.Register(typeof(ScriptObjects));
         GameEntry.OnBeforeEnterGame();
         ResourceManager.LoadLevelAsync(START_SCENE, false);
     }

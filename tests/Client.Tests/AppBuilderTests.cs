@@ -59,6 +59,10 @@ public sealed class AppBuilderTests
         Assert.True(File.Exists(Path.Combine(layout.BundleFolder, "main")));
         Assert.True(File.Exists(Path.Combine(layout.BundleFolder, "assets/game/lua/init.txt")));
         Assert.True(File.Exists(Path.Combine(layout.BundleFolder, DemoBoot.START_SCENE)));
+        // The figure is generated at build time; content keeps text sources only.
+        Assert.False(File.Exists(Path.Combine(DemoContent.Folder, AppBuilder.CHARACTER)));
+        Assert.True(File.Exists(Path.Combine(layout.BundleFolder, AppBuilder.CHARACTER)));
+        Assert.True(File.Exists(Path.Combine(layout.BundleFolder, "assets/game/characters/hero.controller")));
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public sealed class DemoBootTests
     }
 
     [Fact]
-    public void InTheWorldArrowKeysWalkTheHeroAndTheCameraFollows()
+    public void InTheWorldArrowKeysWalkTheAnimatedHeroAndTheCameraFollows()
     {
         using var demo = new BootedDemo(asPackage: true);
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
@@ -80,14 +80,19 @@ public sealed class DemoBootTests
         Transform hero = GameObject.Find("Hero")!.transform;
         Vector3 cameraStart = Camera.main!.transform.position;
 
+        Animator animator = hero.Find("Figure")!.GetComponent<Animator>()!;
+        Assert.False(animator.GetBool("walk"));
+
         demo.Input.KeyDown(KeyCode.RightArrow);
-        demo.Steps(30);
+        demo.Steps(60);
+        Assert.True(animator.GetBool("walk"));
         demo.Input.KeyUp(KeyCode.RightArrow);
         demo.Steps(1);
 
-        Assert.InRange(hero.position.x, 1.5f, 2.5f);
+        Assert.False(animator.GetBool("walk"));
+        Assert.InRange(hero.position.x, 1.8f, 2.6f);
         Assert.True(hero.forward.x > 0.9f, "the hero faces the way it walks: " + hero.forward);
-        Assert.InRange(Camera.main!.transform.position.x - cameraStart.x, 1.5f, 2.5f);
+        Assert.InRange(Camera.main!.transform.position.x - cameraStart.x, 1.8f, 2.6f);
     }
 
     [Fact]

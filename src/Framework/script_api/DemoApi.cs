@@ -25,3 +25,7 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Engine.Events.EngineEvent))]
 [assembly: LuaExpose(typeof(Engine.EventSystems.EventSystem))]
 [assembly: LuaExpose(typeof(Engine.EventSystems.StandaloneInputModule))]
+
+// The animated figure: its animator and controller.
+[assembly: LuaExpose(typeof(Engine.Animator))]
+[assembly: LuaExpose(typeof(Engine.RuntimeAnimatorController))]
