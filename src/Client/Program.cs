@@ -20,12 +20,13 @@ public static class Program
     private const string BUILTIN_FOLDER = "builtin";
     private const string ENTRY_SCRIPT = "assets/game/lua/init.lua";
 
-    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR]\n"
+    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--scene touch]\n"
         + "  --frames N         run N frames, then exit (N >= 1)\n"
         + "  --screenshot FILE  save the last frame as PNG (with --frames)\n"
         + "  --size WxH         window size (default 1280x720)\n"
         + "  --headless         no window: draw on the null device\n"
         + "  --content DIR      boot this content folder (mounted as a directory) instead of the demo's package\n"
+        + "  --scene touch      the touch test scene instead of the demo\n"
         + "  --help             show this text";
 
     public static int Main(string[] args)
@@ -60,7 +61,14 @@ public static class Program
         using var host = new EngineHost(HostOptions(layout, pipeline, options.Width, options.Height, input));
         try
         {
-            DemoBoot.Start(layout);
+            if (options.Scene == "touch")
+            {
+                TouchScene.Build();
+            }
+            else
+            {
+                DemoBoot.Start(layout);
+            }
         }
         catch (LuaException e)
         {
@@ -161,6 +169,7 @@ public static class Program
         public int Width;
         public int Height;
         public string? Content;
+        public string? Scene;
     }
 
     /// <summary>Reads the options; false with a message for anything unknown or malformed.</summary>
@@ -198,6 +207,14 @@ public static class Program
                         }
                         continue;
                     }
+                case "--scene":
+                    if (i + 1 >= args.Length || args[i + 1] != "touch")
+                    {
+                        error = "--scene needs a scene name: touch";
+                        return false;
+                    }
+                    options.Scene = args[++i];
+                    continue;
                 case "--screenshot":
                     if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {

@@ -285,6 +285,35 @@ public class EventSystemTests
         Assert.Equal(new[] { "select", "deselect", "move Right" }, recs[0].Events);
     }
 
+    [Fact]
+    public void TheEnginesInputDrivesTheModule()
+    {
+        var source = new ScriptedInputSource();
+        using var ui = new UIFixture(800, 600, source);
+        Canvas canvas = ui.Canvas();
+        var go = new GameObject("EventSystem");
+        go.AddComponent<EventSystem>();
+        go.AddComponent<StandaloneInputModule>();
+        Button button = Box(canvas.transform, "Button", new Vector2(200, 100), Vector2.zero).gameObject.AddComponent<Button>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        // Device positions are top-left based: (400, 300) is the centre either way.
+        source.MouseMove(new Vector2(400, 300));
+        ui.Step(2);
+        source.MouseDown();
+        ui.Step();
+        source.MouseUp();
+        ui.Step();
+        Assert.Equal(1, clicks);
+        source.MouseMove(new Vector2(400, 100));
+        ui.Step();
+        source.MouseDown();
+        ui.Step();
+        source.MouseUp();
+        ui.Step();
+        Assert.Equal(1, clicks);
+    }
+
     private static string[] Names(List<RaycastResult> hits)
     {
         var names = new string[hits.Count];

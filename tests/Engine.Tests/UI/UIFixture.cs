@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine.EventSystems;
+using Engine.Rendering;
 using Engine.Tests.Core;
 using Engine.UI;
 
@@ -11,11 +12,15 @@ internal sealed class UIFixture : IDisposable
 {
     private readonly TestHost m_Host;
 
-    public UIFixture(int width = 800, int height = 600)
+    /// <summary>A host drawing on a null device of <paramref name="width"/> x <paramref name="height"/>, so the whole frame runs.</summary>
+    public UIFixture(int width = 800, int height = 600, IInputSource? input = null)
     {
-        m_Host = new TestHost();
+        Pipeline = new RenderPipeline(new NullDevice(width, height));
+        m_Host = new TestHost(new EngineHostOptions { Renderer = Pipeline, InputSource = input });
         m_Host.Host.SetScreenSize(width, height);
     }
+
+    public RenderPipeline Pipeline { get; }
 
     public EngineHost Host => m_Host.Host;
 

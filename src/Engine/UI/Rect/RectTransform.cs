@@ -10,7 +10,7 @@ namespace Engine;
 /// from the parent's. Changing the parent's rectangle moves and resizes the children so that their anchored values
 /// stay, and tells every UI behaviour on an object whose rectangle changed.
 /// </summary>
-public sealed class RectTransform : Transform
+public sealed class RectTransform : Transform, ISerializationHooks
 {
     /// <summary>An edge of the parent's rectangle.</summary>
     public enum Edge
@@ -38,9 +38,16 @@ public sealed class RectTransform : Transform
         Vertical = 1,
     }
 
+    [SerializeField]
     private Vector2 m_AnchorMin = new(0.5f, 0.5f);
+
+    [SerializeField]
     private Vector2 m_AnchorMax = new(0.5f, 0.5f);
+
+    [SerializeField]
     private Vector2 m_SizeDelta = new(100f, 100f);
+
+    [SerializeField]
     private Vector2 m_Pivot = new(0.5f, 0.5f);
 
     // The anchor reference point in the parent's space that the local position is measured from, and the rectangle
@@ -303,6 +310,17 @@ public sealed class RectTransform : Transform
         {
             Refresh();
         }
+    }
+
+    void ISerializationHooks.OnBeforeSerialize()
+    {
+    }
+
+    // Authored fields were written straight in; the local position read before them is the authored one.
+    void ISerializationHooks.OnAfterDeserialize()
+    {
+        m_Reference = ComputeReference(ParentRect());
+        RefreshRect(true);
     }
 
     private void Refresh()

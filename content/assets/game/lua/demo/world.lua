@@ -1,5 +1,5 @@
--- The world: ground under a light, a camera that follows the hero, a readout, and clicks logged through the touch
--- hub's click event (the mouse button stands in while the client has no touch hub).
+-- The world: ground under a light, a camera that follows the hero, a readout, and clicks logged from a handler of
+-- the touch hub's click event.
 local E = Engine
 local demo = require("demo.common")
 local Readout = require("demo.readout")
@@ -10,17 +10,11 @@ local GROUND_MATERIAL = "assets/game/materials/ground.mat"
 local cameraTransform
 local hero
 local readout
-local touch
-local onClick
+local touch = Nemora.ScreenTouch
 
--- The touch hub when the client has one.
-local function touchHub()
-    local ok, hub = pcall(function() return Nemora.ScreenTouch end)
-    return ok and hub or nil
-end
-
-local function logClick(x, y)
-    Nemora.Logger.Log(string.format("[demo] click at %d, %d", math.floor(x), math.floor(y)))
+local function onClick(gesture)
+    local p = gesture:GetTouchFingerByIndex(0).position
+    Nemora.Logger.Log(string.format("[demo] click at %d, %d", math.floor(p.x), math.floor(p.y)))
 end
 local OFFSET = E.Vector3(0, 5, -8)
 
@@ -47,24 +41,12 @@ end
 
 function Start()
     hero = E.GameObject.Find("Hero")
-    touch = touchHub()
-    if touch ~= nil then
-        touch.instance:Create()
-        onClick = function(gesture)
-            local p = gesture:GetTouchFingerByIndex(0).position
-            logClick(p.x, p.y)
-        end
-        touch.On_Click:Add(onClick)
-    end
-    Nemora.Logger.Log(touch ~= nil and "[demo] clicks come from the touch hub" or "[demo] clicks come from the mouse button")
+    touch.instance:Create()
+    touch.On_Click:Add(onClick)
 end
 
 function Update()
     readout:tick()
-    if touch == nil and E.Input.GetMouseButtonDown(0) then
-        local p = E.Input.mousePosition
-        logClick(p.x, p.y)
-    end
 end
 
 function LateUpdate()
@@ -77,9 +59,7 @@ function LateUpdate()
 end
 
 function OnDestroy()
-    if onClick ~= nil then
-        touch.On_Click:Remove(onClick)
-    end
+    touch.On_Click:Remove(onClick)
     Nemora.ResourceManager.UnloadSyncLoadedBundle(GROUND_MESH)
     Nemora.ResourceManager.UnloadSyncLoadedBundle(GROUND_MATERIAL)
 end

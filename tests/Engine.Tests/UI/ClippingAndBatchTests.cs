@@ -1,0 +1,172 @@
+using System.Collections.Generic;
+using Engine.EventSystems;
+using Engine.UI;
+using Xunit;
+
+namespace Engine.Tests.UI;
+
+[Collection("Engine")]
+public class ClippingAndBatchTests
+{
+    private static Image Box(Transform parent, string name, Vector2 size, Vector2 position)
+    {
+        RectTransform rt = UIFixture.Rect(parent, name, size, position);
+        return rt.gameObject.AddComponent<Image>();
+    }
+
+    [Fact]
+    public void NestedRectMasksIntersectInRootCanvasSpace()
+    {
+        using var ui = new UIFixture(800, 600);
+        Canvas canvas = ui.Canvas();
+        // The canvas is scaled by 2: canvas space is half the pixels.
+        canvas.gameObject.AddComponent<CanvasScaler>().scaleFactor = 2f;
+        RectTransform outer = UIFixture.Rect(canvas.transform, "Outer", new Vector2(200, 100), new Vector2(-50, 0));
+        outer.gameObject.AddComponent<RectMask2D>();
+        RectTransform inner = UIFixture.Rect(outer, "Inner", new Vector2(100, 200), new Vector2(60, 20));
+        RectMask2D innerMask = inner.gameObject.AddComponent<RectMask2D>();
+        innerMask.padding = new Vector4(5, 0, 0, 0);
+        Image inside = Box(inner, "Inside", new Vector2(20, 20), Vector2.zero);
+        Image direct = Box(outer, "Direct", new Vector2(20, 20), Vector2.zero);
+        Image outside = Box(inner, "Outside", new Vector2(20, 20), new Vector2(0, 90));
+        Image unclipped = Box(canvas.transform, "Free", new Vector2(20, 20), Vector2.zero);
+        ui.Step();
+
+        // Outer: x -150..50, y -50..50. Inner: x -40+5..60, y -80..120. Intersection: x -35..50, y -50..50.
+        Assert.True(inside.canvasRenderer.hasRectClipping);
+        Assert.Equal(Rect.MinMaxRect(-35, -50, 50, 50), inside.canvasRenderer.clipRect);
+        Assert.Equal(Rect.MinMaxRect(-150, -50, 50, 50), direct.canvasRenderer.clipRect);
+        Assert.False(unclipped.canvasRenderer.hasRectClipping);
+        // Wholly outside the intersection (y 80..100): culled, not drawn, not raycast.
+        Assert.True(outside.canvasRenderer.cull);
+        Assert.False(inside.canvasRenderer.cull);
+
+        // Moving the inner mask moves the clip; the culled graphic comes back when it overlaps again.
+        inner.anchoredPosition = new Vector2(60, -60);
+        ui.Step();
+        Assert.Equal(Rect.MinMaxRect(-35, -50, 50, 40), inside.canvasRenderer.clipRect);
+        Assert.False(outside.canvasRenderer.cull);
+
+        innerMask.enabled = false;
+        ui.Step();
+        Assert.Equal(Rect.MinMaxRect(-150, -50, 50, 50), inside.canvasRenderer.clipRect);
+    }
+
+    [Fact]
+    public void RaycastsOutsideARectMaskMissItsChildren()
+    {
+        using var ui = new UIFixture(800, 600);
+        Canvas canvas = ui.Canvas();
+        RectTransform view = UIFixture.Rect(canvas.transform, "View", new Vector2(100, 100));
+        view.gameObject.AddComponent<RectMask2D>();
+        Box(view, "Wide", new Vector2(400, 50), Vector2.zero);
+        var es = new GameObject("ES").AddComponent<EventSystem>();
+        ui.Step();
+        var hits = new List<RaycastResult>();
+        es.RaycastAll(new PointerEventData(es) { position = new Vector2(400, 300) }, hits);
+        Assert.Single(hits);
+        es.RaycastAll(new PointerEventData(es) { position = new Vector2(560, 300) }, hits);
+        Assert.Empty(hits);
+    }
+
+    [Fact]
+    public void BatchesBreakOnTextureMaterialAndClipInHierarchyOrder()
+    {
+        using var ui = new UIFixture(800, 600);
+        Canvas canvas = ui.Canvas();
+        var a = new Texture2D(4, 4);
+        var b = new Texture2D(4, 4);
+        Sprite sa = Sprite.Create(a, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        Sprite sb = Sprite.Create(b, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        for (int i = 0; i < 4; i++)
+        {
+            Box(canvas.transform, "A" + i, new Vector2(10, 10), new Vector2(i * 12, 0)).sprite = sa;
+        }
+        RectTransform group = UIFixture.Rect(canvas.transform, "Group", new Vector2(300, 300));
+        Box(group, "B0", new Vector2(10, 10), Vector2.zero).sprite = sb;
+        Box(group, "B1", new Vector2(10, 10), Vector2.zero).sprite = sb;
+        Box(canvas.transform, "A4", new Vector2(10, 10), Vector2.zero).sprite = sa;
+        ui.Step();
+        CanvasDrawList list = UISystem.Get().DrawListOf(canvas)!;
+        Assert.Equal(3, list.BatchCount);
+        Assert.Equal(4 * 6, list.Batches[0].IndexCount);
+        Assert.Same(b, list.Batches[1].Texture);
+
+        // A mask gives its children their own clip rectangle, so they batch apart from the rest.
+        group.gameObject.AddComponent<RectMask2D>();
+        ui.Step();
+        Assert.Equal(3, list.BatchCount);
+        Assert.True(list.Batches[1].HasClip);
+
+        // A custom material breaks the batch too.
+        Material custom = new(Shader.Find("UI/Default")!);
+        ((Image)canvas.transform.GetChild(1).GetComponent<Image>()!).material = custom;
+        ui.Step();
+        Assert.Equal(5, list.BatchCount);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6 }, Depths(canvas));
+    }
+
+    [Fact]
+    public void StencilMaskWritesPopsAndTestsTheStencil()
+    {
+        using var ui = new UIFixture(800, 600);
+        Canvas canvas = ui.Canvas();
+        Image shape = Box(canvas.transform, "Mask", new Vector2(100, 100), Vector2.zero);
+        Mask mask = shape.gameObject.AddComponent<Mask>();
+        mask.showMaskGraphic = false;
+        Image child = Box(shape.transform, "Child", new Vector2(50, 50), Vector2.zero);
+        Image nested = Box(child.transform, "NestedMask", new Vector2(20, 20), Vector2.zero);
+        nested.gameObject.AddComponent<Mask>();
+        Image deep = Box(nested.transform, "Deep", new Vector2(10, 10), Vector2.zero);
+        ui.Step();
+
+        Material shapeMat = shape.canvasRenderer.GetMaterial()!;
+        Assert.Equal(1, shapeMat.GetInt("_Stencil"));
+        Assert.Equal((int)Engine.Rendering.CompareFunction.Always, shapeMat.GetInt("_StencilComp"));
+        Assert.Equal(0, shapeMat.GetInt("_ColorMask"));
+        Material childMat = child.canvasRenderer.GetMaterial()!;
+        Assert.Equal(1, childMat.GetInt("_Stencil"));
+        Assert.Equal((int)Engine.Rendering.CompareFunction.Equal, childMat.GetInt("_StencilComp"));
+        Assert.Equal(3, deep.canvasRenderer.GetMaterial()!.GetInt("_Stencil"));
+        // Draw order: mask, child, nested mask, deep, nested pop, mask pop.
+        CanvasDrawList list = UISystem.Get().DrawListOf(canvas)!;
+        Assert.Equal(6, list.BatchCount);
+        Assert.Equal((int)Engine.Rendering.StencilOp.Zero, list.Batches[5].Material!.GetInt("_StencilOp"));
+
+        mask.enabled = false;
+        ui.Step();
+        Assert.Same(UISystem.Get().DefaultUIMaterial, child.canvasRenderer.GetMaterial());
+        Assert.Equal(1, deep.canvasRenderer.GetMaterial()!.GetInt("_Stencil"));
+    }
+
+    [Fact]
+    public void OverrideSortingCanvasDrawsInItsOwnList()
+    {
+        using var ui = new UIFixture(800, 600);
+        Canvas canvas = ui.Canvas();
+        Box(canvas.transform, "Back", new Vector2(10, 10), Vector2.zero);
+        RectTransform popup = UIFixture.Rect(canvas.transform, "Popup", new Vector2(100, 100));
+        Canvas popupCanvas = popup.gameObject.AddComponent<Canvas>();
+        popupCanvas.overrideSorting = true;
+        popupCanvas.sortingOrder = 10;
+        Box(popup, "Front", new Vector2(10, 10), Vector2.zero);
+        Canvas other = ui.Canvas("Other", 5);
+        Box(other.transform, "Middle", new Vector2(10, 10), Vector2.zero);
+        ui.Step();
+        List<CanvasDrawList> lists = UISystem.Get().DrawLists;
+        Assert.Equal(new[] { "Canvas", "Other", "Popup" }, new[] { lists[0].Canvas.name, lists[1].Canvas.name, lists[2].Canvas.name });
+        Assert.Equal(1, lists[0].DrawnRendererCount);
+        Assert.Equal(2, popupCanvas.renderOrder);
+    }
+
+    private static int[] Depths(Canvas canvas)
+    {
+        var graphics = canvas.GetComponentsInChildren<Graphic>();
+        var depths = new int[graphics.Length];
+        for (int i = 0; i < graphics.Length; i++)
+        {
+            depths[i] = graphics[i].depth;
+        }
+        return depths;
+    }
+}
