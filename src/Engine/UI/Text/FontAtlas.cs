@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// <summary>
 /// A font's dynamic glyph atlas: one 8-bit coverage bitmap (row 0 at the bottom, as textures are addressed)
 /// shared by every size and style. Glyphs are rasterised and packed on demand into shelves. When new glyphs no
-/// longer fit, the atlas is rebuilt once: glyphs not used since the previous rebuild are dropped, the rest are
+/// longer fit, the atlas is rebuilt once: glyphs left unused for two rebuilds are dropped, the rest are
 /// repacked, and the bitmap grows while it would be fuller than <see cref="GROW_FILL"/>. Only a rebuild moves
 /// glyphs, so only a rebuild is reported; glyphs added into free space just change pixels.
 /// </summary>
@@ -19,7 +19,7 @@ internal sealed class FontAtlas
     public const int MAX_SIZE = 4096;
 
     /// <summary>After a repack the atlas grows when more than this share of it is taken.</summary>
-    public const float GROW_FILL = 0.6f;
+    public const float GROW_FILL = 0.5f;
 
     private const int SOLID_SIZE = 2;
 
@@ -205,6 +205,13 @@ internal sealed class FontAtlas
         v = (m_SolidY + SOLID_SIZE * 0.5f) / m_Height;
     }
 
+    /// <summary>True when the atlas holds the glyph at that size and style.</summary>
+    internal bool Contains(int glyph, int pixelSize, bool bold, bool italic) => m_Index.ContainsKey(Key(glyph, pixelSize, bold, italic));
+
+    /// <summary>The entry of a held glyph without marking it used (for tests and diagnostics).</summary>
+    internal int Find(int glyph, int pixelSize, bool bold, bool italic) =>
+        m_Index.TryGetValue(Key(glyph, pixelSize, bold, italic), out int entry) ? entry : -1;
+
     /// <summary>The atlas rectangle of an entry (for tests and diagnostics).</summary>
     internal RectInt GetRect(int entry)
     {
@@ -232,73 +239,78 @@ internal sealed class FontAtlas
 
     private void Rebuild()
     {
-        // Survivors: every glyph used since the previous rebuild, the waiting ones included.
-        m_Repack.Clear();
-        for (int i = 0; i < m_EntryCount; i++)
+        // Keep glyphs used since the rebuild before the previous one: texts rebuild their meshes after a rebuild
+        // event, and one that has not yet done so must not lose its glyphs to a second rebuild in the same frame.
+        // When even that does not fit the largest atlas, keep only glyphs used since the previous rebuild.
+        int oldest = m_Epoch - 1;
+        bool packed = TryRepack(oldest);
+        if (!packed)
         {
-            ref Entry e = ref m_Entries[i];
-            if (!e.Alive)
-            {
-                continue;
-            }
-            if (e.Epoch != m_Epoch)
-            {
-                m_Index.Remove(e.Key);
-                e = default;
-                m_FreeEntries.Push(i);
-                continue;
-            }
-            if (e.Bitmap is not null)
-            {
-                m_Repack.Add(i);
-            }
-        }
-        m_Repack.Sort(m_ByHeight);
-
-        long needed = (long)SOLID_SIZE * SOLID_SIZE;
-        foreach (int i in m_Repack)
-        {
-            needed += (long)(m_Entries[i].Width + PADDING) * (m_Entries[i].Height + PADDING);
-        }
-        int width = m_Width, height = m_Height;
-        while ((float)needed / ((long)width * height) > GROW_FILL && Grow(ref width, ref height))
-        {
-        }
-
-        bool packed;
-        while (true)
-        {
-            SetSize(width, height);
-            packed = PackAll(force: false);
-            if (packed || !Grow(ref width, ref height))
-            {
-                break;
-            }
+            oldest = m_Epoch;
+            packed = TryRepack(oldest);
         }
         if (!packed)
         {
             // Full at the largest size: keep what fits; the rest draw nothing until glyphs are freed.
-            SetSize(width, height);
+            SetSize(m_Width, m_Height);
             PackAll(force: true);
             if (!m_Overflowed)
             {
                 m_Overflowed = true;
-                Debug.LogWarning($"[FontAtlas] glyphs of {m_Index.Count} requested do not fit a {MAX_SIZE}x{MAX_SIZE} atlas; some are not drawn");
+                Debug.LogWarning($"[FontAtlas] {m_Repack.Count} glyphs in use do not fit a {MAX_SIZE}x{MAX_SIZE} atlas; some are not drawn");
             }
         }
 
-        m_Epoch++;
         for (int i = 0; i < m_EntryCount; i++)
         {
-            if (m_Entries[i].Alive)
+            ref Entry e = ref m_Entries[i];
+            if (e.Alive && e.Epoch < oldest)
             {
-                m_Entries[i].Epoch = m_Epoch;
+                m_Index.Remove(e.Key);
+                e = default;
+                m_FreeEntries.Push(i);
             }
         }
+        m_Epoch++;
         m_Pending.Clear();
         Version++;
         PixelVersion++;
         Rebuilt?.Invoke();
+    }
+
+    // Packs every glyph used since `oldest` into a fresh bitmap, growing it while it would be too full or the
+    // glyphs do not fit. False when they do not fit the largest size.
+    private bool TryRepack(int oldest)
+    {
+        m_Repack.Clear();
+        long needed = (long)(SOLID_SIZE + PADDING) * (SOLID_SIZE + PADDING);
+        for (int i = 0; i < m_EntryCount; i++)
+        {
+            ref Entry e = ref m_Entries[i];
+            if (e.Alive && e.Epoch >= oldest && e.Bitmap is not null)
+            {
+                m_Repack.Add(i);
+                needed += (long)(e.Width + PADDING) * (e.Height + PADDING);
+            }
+        }
+        m_Repack.Sort(m_ByHeight);
+
+        int width = m_Width, height = m_Height;
+        while ((float)needed / ((long)width * height) > GROW_FILL && Grow(ref width, ref height))
+        {
+        }
+        while (true)
+        {
+            SetSize(width, height);
+            if (PackAll(force: false))
+            {
+                return true;
+            }
+            if (!Grow(ref width, ref height))
+            {
+                return false;
+            }
+        }
     }
 
     private static bool Grow(ref int width, ref int height)

@@ -318,11 +318,11 @@ public sealed class TextGenerator
                         EmitGlyph(quad, atlas, ref it, x, baseline);
                         break;
                     case ItemKind.Quad:
-                    {
-                        float qx = MathF.Round(x);
-                        SetQuad(quad, qx, baseline + it.QuadHeight, qx + it.QuadWidth, baseline, it.Color, solidU, solidV, solidU, solidV);
-                        break;
-                    }
+                        {
+                            float qx = MathF.Round(x);
+                            SetQuad(quad, qx, baseline + it.QuadHeight, qx + it.QuadWidth, baseline, it.Color, solidU, solidV, solidU, solidV);
+                            break;
+                        }
                     case ItemKind.Space:
                         SetQuad(quad, x, baseline, x + it.Advance, baseline, it.Color, 0f, 0f, 0f, 0f);
                         break;

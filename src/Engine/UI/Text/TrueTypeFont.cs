@@ -19,6 +19,10 @@ internal sealed class TrueTypeFont
 {
     private const int MAX_COMPONENT_DEPTH = 8;
 
+    // Bounds the work one glyph can cause, so that a damaged file with self-referencing parts cannot hang.
+    private const int MAX_COMPONENTS = 256;
+    private const int MAX_POINTS = 65536;
+
     private readonly ReadOnlyMemory<byte> m_Data;
     private readonly int m_Glyf;
     private readonly int m_GlyfLength;
@@ -178,7 +182,8 @@ internal sealed class TrueTypeFont
         outline.Clear();
         try
         {
-            AppendGlyph(m_Data.Span, glyph, outline, 1f, 0f, 0f, 1f, 0f, 0f, 0);
+            int components = 0;
+            AppendGlyph(m_Data.Span, glyph, outline, 1f, 0f, 0f, 1f, 0f, 0f, 0, ref components);
             return true;
         }
         catch (Exception e) when (e is InvalidDataException or OverflowException)
@@ -188,8 +193,12 @@ internal sealed class TrueTypeFont
         }
     }
 
-    private void AppendGlyph(ReadOnlySpan<byte> d, int glyph, GlyphOutline outline, float a, float b, float c, float e, float dx, float dy, int depth)
+    private void AppendGlyph(ReadOnlySpan<byte> d, int glyph, GlyphOutline outline, float a, float b, float c, float e, float dx, float dy, int depth, ref int components)
     {
+        if (++components > MAX_COMPONENTS)
+        {
+            throw new InvalidDataException("glyph has too many parts");
+        }
         if (glyph < 0 || glyph >= m_NumGlyphs)
         {
             return;
@@ -284,7 +293,7 @@ internal sealed class TrueTypeFont
             float ne = b * cc + e * ce;
             float ndx = a * ox + c * oy + dx;
             float ndy = b * ox + e * oy + dy;
-            AppendGlyph(d, component, outline, na, nb, nc, ne, ndx, ndy, depth + 1);
+            AppendGlyph(d, component, outline, na, nb, nc, ne, ndx, ndy, depth + 1, ref components);
             if ((flags & 0x20) == 0)
             {
                 break;
@@ -305,6 +314,10 @@ internal sealed class TrueTypeFont
         int p = endsAt + 2 * contours + 2 + instructionLength;
 
         int first = outline.PointCount;
+        if (first + points > MAX_POINTS)
+        {
+            throw new InvalidDataException("glyph has too many points");
+        }
         outline.Reserve(first + points);
         Span<float> xs = outline.X.AsSpan(first, points);
         Span<float> ys = outline.Y.AsSpan(first, points);
