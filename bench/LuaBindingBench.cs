@@ -4,18 +4,30 @@ using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Engine.Scripting;
 
+[assembly: LuaExpose(typeof(Bench.BenchTarget))]
+[assembly: LuaExpose(typeof(Bench.BenchObject))]
+
 namespace Bench;
 
-/// <summary>Calls across the script binding against a plain C# delegate; each operation is one call.</summary>
+/// <summary>
+/// Calls across the script binding against a plain C# delegate; each operation is one call. "Generated" rows use
+/// the build-time callbacks, the others the reflection path's compiled invokers.
+/// </summary>
 [MemoryDiagnoser]
 public unsafe class LuaBindingBench
 {
     private const int CALLS = 1000;
 
     private LuaEnv m_Env = null!;
+    private LuaEnv m_GenEnv = null!;
+    private LuaFunction m_GenStaticLoop = null!;
+    private LuaFunction m_GenPropertyLoop = null!;
+    private LuaFunction m_GenOutLoop = null!;
     private LuaFunction m_StaticLoop = null!;
     private LuaFunction m_RawLoop = null!;
     private LuaFunction m_PropertyLoop = null!;
+    private LuaFunction m_OutLoop = null!;
+    private LuaFunction m_MethodLoop = null!;
     private LuaFunction m_ScriptAdd = null!;
     private LuaFunction m_LuaLoop = null!;
     private Func<double, double, double> m_Delegate = null!;
@@ -25,23 +37,38 @@ public unsafe class LuaBindingBench
     {
         m_Env = new LuaEnv();
         m_Env.Binder.Register(typeof(BenchTarget));
-        m_Env.Binder.RegisterFunction("BenchRaw.Add", &RawAdd, 1, 2);
+        m_Env.Binder.RegisterFunction("BenchRaw.Add", &RawAdd);
         m_Env.SetGlobal("obj", new BenchObject());
         m_StaticLoop = Loop("local add = Bench.BenchTarget.Add local s = 0 for i = 1, n do s = add(i, 2) end return s");
         m_RawLoop = Loop("local add = BenchRaw.Add local s = 0 for i = 1, n do s = add(i, 2) end return s");
         m_PropertyLoop = Loop("local o = obj local s = 0 for i = 1, n do s = o.value end return s");
+        m_OutLoop = Loop("local get = Bench.BenchTarget.GetPosition local o = obj local s = 0 for i = 1, n do local x, y, z = get(o) s = z end return s");
+        m_MethodLoop = Loop("local o = obj local s = 0 for i = 1, n do s = o:Scale(2) end return s");
         m_LuaLoop = Loop("local function add(a, b) return a + b end local s = 0 for i = 1, n do s = add(i, 2) end return s");
         m_ScriptAdd = m_Env.DoString<LuaFunction>("return function(a, b) return a + b end")!;
+
+        m_GenEnv = new LuaEnv();
+        Generated.LuaExposure.Register(m_GenEnv.Binder);
+        m_GenEnv.SetGlobal("obj", new BenchObject());
+        m_GenStaticLoop = Loop(m_GenEnv, "local add = Bench.BenchTarget.Add local s = 0 for i = 1, n do s = add(i, 2) end return s");
+        m_GenPropertyLoop = Loop(m_GenEnv, "local o = obj local s = 0 for i = 1, n do s = o.value end return s");
+        m_GenOutLoop = Loop(m_GenEnv, "local get = Bench.BenchTarget.GetPosition local o = obj local s = 0 for i = 1, n do local x, y, z = get(o) s = z end return s");
         m_Delegate = BenchTarget.Add;
     }
 
-    private LuaFunction Loop(string body)
+    private LuaFunction Loop(string body) => Loop(m_Env, body);
+
+    private static LuaFunction Loop(LuaEnv env, string body)
     {
-        return m_Env.DoString<LuaFunction>("return function(n) " + body + " end")!;
+        return env.DoString<LuaFunction>("return function(n) " + body + " end")!;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_Env.Dispose();
+    public void Cleanup()
+    {
+        m_Env.Dispose();
+        m_GenEnv.Dispose();
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = CALLS)]
     public double PlainDelegate()
@@ -63,6 +90,21 @@ public unsafe class LuaBindingBench
 
     [Benchmark(OperationsPerInvoke = CALLS)]
     public double ScriptPropertyGet() => m_PropertyLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double ScriptInstanceMethod() => m_MethodLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double ScriptObjectOutParams() => m_OutLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double GeneratedStaticMethod() => m_GenStaticLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double GeneratedPropertyGet() => m_GenPropertyLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double GeneratedObjectOutParams() => m_GenOutLoop.Invoke<int, double>(CALLS);
 
     [Benchmark(OperationsPerInvoke = CALLS)]
     public double ScriptToScriptFunction() => m_LuaLoop.Invoke<int, double>(CALLS);
@@ -97,9 +139,26 @@ public unsafe class LuaBindingBench
 public static class BenchTarget
 {
     public static double Add(double a, double b) => a + b;
+
+    public static void GetPosition(BenchObject o, out float x, out float y, out float z)
+    {
+        x = 0;
+        y = 0;
+        z = 0;
+        if (o != null)
+        {
+            x = o.x;
+            y = o.y;
+            z = o.z;
+        }
+    }
 }
 
 public sealed class BenchObject
 {
+    public float x = 1, y = 2, z = 3;
+
     public double value { get; set; } = 1.5;
+
+    public double Scale(double k) => value * k;
 }

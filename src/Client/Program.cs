@@ -1,39 +1,49 @@
 using System;
 using System.Globalization;
+using System.IO;
 using System.Runtime.InteropServices;
 using Engine;
+using Engine.Rendering;
 
 namespace Nemora.Client;
 
 /// <summary>The desktop executable: runs the engine host (headless for now) and reports once per second.</summary>
 public static class Program
 {
-    private const string USAGE = "usage: Nemora.Client [--frames N]\n"
-        + "  --frames N   run N frames headless, then exit (N >= 1)\n"
-        + "  --help       show this text";
+    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless]\n"
+        + "  --frames N         run N frames, then exit (N >= 1)\n"
+        + "  --screenshot FILE  save the last frame as PNG (with --frames)\n"
+        + "  --size WxH         window size (default 1280x720)\n"
+        + "  --headless         no window: draw on the null device\n"
+        + "  --help             show this text";
 
     public static int Main(string[] args)
     {
-        if (!TryParse(args, out int frames, out bool help, out string? error))
+        if (!TryParse(args, out ClientOptions options, out string? error))
         {
             Console.Error.WriteLine("Nemora.Client: " + error);
             Console.Error.WriteLine(USAGE);
             return 2;
         }
-        if (help)
+        int frames = options.Frames;
+        if (options.Help)
         {
             Console.WriteLine(USAGE);
             return 0;
         }
 
+        using RenderPipeline pipeline = new RenderPipeline(OpenDevice(options));
         using var host = new EngineHost(new EngineHostOptions
         {
             CompanyName = "Nemora",
             ProductName = "Nemora",
             Identifier = "com.nemora.client",
-            Renderer = new NullRenderer(),
+            Renderer = pipeline,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
         });
-        var report = new FrameReport(frames);
+        DemoScene.Build();
+        var report = new FrameReport(frames, options.Screenshot);
         host.AddFrameHook(FramePhase.EndOfFrame, report.OnFrame);
         // Ctrl+C and a plain kill end the run through the normal quit, so preferences are saved.
         void OnSignal(PosixSignalContext context)
@@ -43,17 +53,45 @@ public static class Program
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        Console.WriteLine(frames > 0 ? $"{EngineInfo.NAME}: running {frames} frames headless" : $"{EngineInfo.NAME}: running headless (Ctrl+C quits)");
+        string mode = pipeline.Device.HasPixels ? "in a window" : "headless";
+        Console.WriteLine(frames > 0 ? $"{EngineInfo.NAME}: running {frames} frames {mode}" : $"{EngineInfo.NAME}: running {mode} (close the window or Ctrl+C quits)");
         host.Run();
         report.Finish();
         return 0;
     }
 
-    /// <summary>Reads the options; false with a message for anything unknown or malformed.</summary>
-    internal static bool TryParse(string[] args, out int frames, out bool help, out string? error)
+    /// <summary>The window, or the null device when asked for or when no window can be opened.</summary>
+    private static IGraphicsDevice OpenDevice(ClientOptions options)
     {
-        frames = 0;
-        help = false;
+        if (!options.Headless)
+        {
+            try
+            {
+                return new RaylibDevice(options.Width, options.Height, "Nemora");
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine("Nemora.Client: no window (" + e.Message + "); running headless");
+            }
+        }
+        return new NullDevice(options.Width, options.Height);
+    }
+
+    /// <summary>Command-line options.</summary>
+    internal struct ClientOptions
+    {
+        public int Frames;
+        public bool Help;
+        public bool Headless;
+        public string? Screenshot;
+        public int Width;
+        public int Height;
+    }
+
+    /// <summary>Reads the options; false with a message for anything unknown or malformed.</summary>
+    internal static bool TryParse(string[] args, out ClientOptions options, out string? error)
+    {
+        options = new ClientOptions { Width = 1280, Height = 720 };
         error = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -65,25 +103,57 @@ public static class Program
                     continue;
                 case "--help":
                 case "-h":
-                    help = true;
+                    options.Help = true;
+                    continue;
+                case "--headless":
+                    options.Headless = true;
                     continue;
                 case "--frames":
-                    if (i + 1 >= args.Length)
                     {
-                        error = "--frames needs a number";
+                        if (i + 1 >= args.Length)
+                        {
+                            error = "--frames needs a number";
+                            return false;
+                        }
+                        string value = args[++i];
+                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out options.Frames) || options.Frames < 1)
+                        {
+                            error = $"--frames needs a whole number of 1 or more, not \"{value}\"";
+                            return false;
+                        }
+                        continue;
+                    }
+                case "--screenshot":
+                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--screenshot needs a file name";
                         return false;
                     }
-                    string value = args[++i];
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 1)
-                    {
-                        error = $"--frames needs a whole number of 1 or more, not \"{value}\"";
-                        return false;
-                    }
+                    options.Screenshot = args[++i];
                     continue;
+                case "--size":
+                    {
+                        string value = i + 1 < args.Length ? args[++i] : string.Empty;
+                        string[] parts = value.Split('x', 'X');
+                        if (parts.Length != 2
+                            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out options.Width)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out options.Height)
+                            || options.Width < 1 || options.Height < 1 || options.Width > 16384 || options.Height > 16384)
+                        {
+                            error = $"--size needs WIDTHxHEIGHT such as 1280x720, not \"{value}\"";
+                            return false;
+                        }
+                        continue;
+                    }
                 default:
                     error = $"unknown option \"{a}\"";
                     return false;
             }
+        }
+        if (options.Screenshot != null && options.Frames == 0)
+        {
+            error = "--screenshot needs --frames";
+            return false;
         }
         return true;
     }
@@ -92,11 +162,16 @@ public static class Program
     private sealed class FrameReport
     {
         private readonly int m_Frames;
+        private readonly string? m_Screenshot;
         private double m_NextReport = 1.0;
         private double m_LastReportTime;
         private int m_FramesAtLastReport;
 
-        public FrameReport(int frames) => m_Frames = frames;
+        public FrameReport(int frames, string? screenshot)
+        {
+            m_Frames = frames;
+            m_Screenshot = screenshot;
+        }
 
         public void OnFrame()
         {
@@ -112,6 +187,12 @@ public static class Program
             }
             if (m_Frames > 0 && Time.frameCount >= m_Frames)
             {
+                if (m_Screenshot != null)
+                {
+                    // The last frame has been drawn; the screen stays readable until the next one.
+                    File.WriteAllBytes(m_Screenshot, ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
+                    Console.WriteLine("screenshot: " + m_Screenshot);
+                }
                 Application.Quit();
             }
         }

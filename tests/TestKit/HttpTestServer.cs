@@ -364,14 +364,14 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
         {
             return false;
         }
-        string spec = header.Substring(PREFIX.Length).Trim();
-        int dash = spec.IndexOf('-');
+        string rangeText = header.Substring(PREFIX.Length).Trim();
+        int dash = rangeText.IndexOf('-');
         if (dash < 0)
         {
             return false;
         }
-        string a = spec.Substring(0, dash);
-        string b = spec.Substring(dash + 1);
+        string a = rangeText.Substring(0, dash);
+        string b = rangeText.Substring(dash + 1);
         NumberStyles ns = NumberStyles.None;
         if (a.Length == 0)
         {

@@ -405,7 +405,7 @@ public sealed partial class AssetBundle : Object
                 {
                     0 => string.Equals(entryName, name, StringComparison.Ordinal),
                     1 => string.Equals(entryName, name, StringComparison.OrdinalIgnoreCase),
-                    _ => string.Equals(Stem(entryName), name, StringComparison.OrdinalIgnoreCase),
+                    _ => StemSpan(entryName).Equals(name, StringComparison.OrdinalIgnoreCase),
                 };
                 if (!match)
                 {
@@ -428,10 +428,11 @@ public sealed partial class AssetBundle : Object
         return -1;
     }
 
-    internal static string Stem(string path)
+    internal static string Stem(string path) => StemSpan(path).ToString();
+
+    private static ReadOnlySpan<char> StemSpan(string path)
     {
-        int slash = path.LastIndexOf('/');
-        string file = slash < 0 ? path : path[(slash + 1)..];
+        ReadOnlySpan<char> file = path.AsSpan(path.LastIndexOf('/') + 1);
         int dot = file.LastIndexOf('.');
         return dot <= 0 ? file : file[..dot];
     }
@@ -521,15 +522,15 @@ public sealed partial class AssetBundle : Object
     private static uint ChecksumOf(IBundleSource source, long length)
     {
         var buffer = new byte[Math.Min(length, 1 << 16)];
-        uint crc = 0;
+        var crc = new System.IO.Hashing.Crc32();
         for (long at = 0; at < length; at += buffer.Length)
         {
             int count = (int)Math.Min(buffer.Length, length - at);
             source.Read(at, buffer.AsSpan(0, count));
-            crc = Crc32.Append(crc, buffer.AsSpan(0, count));
+            crc.Append(buffer.AsSpan(0, count));
         }
 
-        return crc;
+        return crc.GetCurrentHashAsUInt32();
     }
 
     internal sealed record OpenResult(IBundleSource? Source, BundleTable? Table, string? Error, string Description)

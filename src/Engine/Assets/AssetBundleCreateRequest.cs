@@ -50,9 +50,14 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 
     protected override void OnAbandoned()
     {
+        if (m_Finished)
+        {
+            return;
+        }
+
         // The host is going away: whatever the read opened is closed once it ends.
-        m_Read.ContinueWith(static t => t.Result.Source?.Dispose(), TaskScheduler.Default);
         m_Finished = true;
+        m_Read.ContinueWith(static t => t.Result.Source?.Dispose(), TaskScheduler.Default);
     }
 
     private void Finish()

@@ -75,6 +75,11 @@ public sealed class AssetBundleRequest : AsyncOperation
 
     protected override void OnAbandoned()
     {
+        if (m_Finished)
+        {
+            return;
+        }
+
         m_Finished = true;
         m_Read?.ContinueWith(static t => (t.Result as IDisposable)?.Dispose(), TaskScheduler.Default);
     }

@@ -91,6 +91,9 @@ public partial class TextAsset : Asset
 
     public override string ToString() => text;
 
+    /// <summary>A copy owns its own native record.</summary>
+    protected override Object CloneObject() => new TextAsset(GetData()) { name = name + "(Clone)" };
+
     /// <summary>Reads a bundle payload straight into a native record (any thread), checking its CRC-32.</summary>
     internal static NativeTextRecord ReadRecord(IBundleSource source, long offset, long length, uint crc)
     {

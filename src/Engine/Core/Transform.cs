@@ -402,6 +402,12 @@ public class Transform : Component
         BeforeParentChange(p, worldPositionStays);
         gameObject.Reparent(p);
         AfterParentChange(worldPositionStays);
+        OnParentSet(worldPositionStays);
+    }
+
+    /// <summary>Runs after <see cref="SetParent"/> moved this transform; subtypes re-derive state that depends on the parent.</summary>
+    internal virtual void OnParentSet(bool worldPositionStays)
+    {
     }
 
     /// <summary>True when this transform is <paramref name="other"/> or lies under it.</summary>
@@ -555,7 +561,7 @@ public class Transform : Component
     private void CopyPoseFrom(Transform old) => CopyLocalPose(old);
 
     /// <summary>Takes the local position, rotation and scale of <paramref name="other"/>.</summary>
-    internal void CopyLocalPose(Transform other)
+    internal virtual void CopyLocalPose(Transform other)
     {
         m_LocalPosition = other.m_LocalPosition;
         m_LocalRotation = other.m_LocalRotation;

@@ -15,9 +15,8 @@ namespace Engine.Device;
 public static class DeviceInfo
 {
     private static readonly Lazy<Snapshot> s_Snapshot = new(Snapshot.Read, LazyThreadSafetyMode.ExecutionAndPublication);
-    private static Graphics s_Graphics = new("Null Device", "", "Null Device", 0, 0);
-    private static int s_DisplayWidth = -1;
-    private static int s_DisplayHeight = -1;
+    // What the renderer and the window reported belongs to their host; a new host starts from the null device.
+    private static readonly HostScoped<Reported> s_Reported = new(() => new Reported());
 
     /// <summary>Logical processors.</summary>
     public static int processorCount => Environment.ProcessorCount;
@@ -56,34 +55,35 @@ public static class DeviceInfo
 
     public static string operatingSystem => s_Snapshot.Value.OperatingSystem;
 
-    public static string graphicsDeviceName => s_Graphics.Name;
+    public static string graphicsDeviceName => s_Reported.Value.Graphics.Name;
 
-    public static string graphicsDeviceVendor => s_Graphics.Vendor;
+    public static string graphicsDeviceVendor => s_Reported.Value.Graphics.Vendor;
 
     /// <summary>The graphics API and its version, such as "OpenGL 3.3 ...".</summary>
-    public static string graphicsDeviceVersion => s_Graphics.Version;
+    public static string graphicsDeviceVersion => s_Reported.Value.Graphics.Version;
 
     /// <summary>Graphics memory in MiB (0 when unknown).</summary>
-    public static int graphicsMemorySize => s_Graphics.MemoryMiB;
+    public static int graphicsMemorySize => s_Reported.Value.Graphics.MemoryMiB;
 
-    public static int supportedRenderTargetCount => s_Graphics.RenderTargets;
+    public static int supportedRenderTargetCount => s_Reported.Value.Graphics.RenderTargets;
 
     /// <summary>Native width of the first display in pixels, 0 when there is none.</summary>
-    public static int nativeDisplayWidth => s_DisplayWidth >= 0 ? s_DisplayWidth : s_Snapshot.Value.DisplayWidth;
+    public static int nativeDisplayWidth => s_Reported.Value.DisplayWidth >= 0 ? s_Reported.Value.DisplayWidth : s_Snapshot.Value.DisplayWidth;
 
-    public static int nativeDisplayHeight => s_DisplayHeight >= 0 ? s_DisplayHeight : s_Snapshot.Value.DisplayHeight;
+    public static int nativeDisplayHeight => s_Reported.Value.DisplayHeight >= 0 ? s_Reported.Value.DisplayHeight : s_Snapshot.Value.DisplayHeight;
 
     /// <summary>Called by the renderer once it has a device.</summary>
     public static void SetGraphicsDevice(string name, string vendor, string version, int memoryMiB, int renderTargets)
     {
-        s_Graphics = new Graphics(name ?? "", vendor ?? "", version ?? "", Math.Max(0, memoryMiB), Math.Max(0, renderTargets));
+        s_Reported.Value.Graphics = new Graphics(name ?? "", vendor ?? "", version ?? "", Math.Max(0, memoryMiB), Math.Max(0, renderTargets));
     }
 
     /// <summary>Called by the window layer when it knows the monitor's size.</summary>
     public static void SetNativeDisplay(int width, int height)
     {
-        s_DisplayWidth = Math.Max(0, width);
-        s_DisplayHeight = Math.Max(0, height);
+        Reported r = s_Reported.Value;
+        r.DisplayWidth = Math.Max(0, width);
+        r.DisplayHeight = Math.Max(0, height);
     }
 
     /// <summary>Total and available memory now, from /proc/meminfo.</summary>
@@ -215,6 +215,13 @@ public static class DeviceInfo
     }
 
     private sealed record Graphics(string Name, string Vendor, string Version, int MemoryMiB, int RenderTargets);
+
+    private sealed class Reported
+    {
+        public Graphics Graphics = new("Null Device", "", "Null Device", 0, 0);
+        public int DisplayWidth = -1;
+        public int DisplayHeight = -1;
+    }
 
     private sealed class Snapshot
     {

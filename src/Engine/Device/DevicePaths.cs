@@ -4,5 +4,5 @@ namespace Engine.Device;
 internal static class DevicePaths
 {
     /// <summary>The application's internal files folder: the persistent data folder on the desktop.</summary>
-    public static string filesDir => System.IO.Path.GetTempPath();
+    public static string filesDir => Application.persistentDataPath;
 }

@@ -2,13 +2,17 @@ using System;
 
 namespace Engine.Device;
 
-/// <summary>Messages from the platform side to named scene objects, delivered on the main thread. Thread-safe.</summary>
+/// <summary>
+/// Messages from the platform side to named scene objects, with one string argument. They go through the
+/// engine's message queue and arrive on the main thread at the start of the next frame. Thread-safe.
+/// </summary>
 public static class PlatformMessages
 {
-    /// <summary>Queues <paramref name="method"/> with one string for the scene object named <paramref name="objectName"/>.</summary>
-    public static void Send(string objectName, string method, string? message)
+    /// <summary>Queues <paramref name="method"/>(<paramref name="message"/>) for the object named <paramref name="objectName"/>; false when no engine runs.</summary>
+    public static bool Send(string objectName, string method, string? message)
     {
         ArgumentNullException.ThrowIfNull(objectName);
         ArgumentException.ThrowIfNullOrEmpty(method);
+        return MessageQueue.Post(objectName, method, message);
     }
 }

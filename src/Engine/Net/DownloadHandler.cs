@@ -69,9 +69,6 @@ public abstract class DownloadHandler : IDisposable
     {
     }
 
-    /// <summary>Progress from 0 to 1, or -1 when the handler cannot tell.</summary>
-    protected virtual float GetProgress() => -1f;
-
     protected virtual byte[]? GetData() => null;
 
     protected virtual string? GetText()
@@ -83,8 +80,6 @@ public abstract class DownloadHandler : IDisposable
     public virtual void Dispose()
     {
     }
-
-    internal float progress => GetProgress();
 
     internal int BufferSize => m_Buffer.Length;
 

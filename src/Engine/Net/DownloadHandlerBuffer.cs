@@ -10,7 +10,6 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 
     private byte[] m_Data = Array.Empty<byte>();
     private int m_Length;
-    private ulong m_Expected;
     private byte[]? m_Exact;
     private string? m_Text;
 
@@ -25,7 +24,6 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 
     protected override void ReceiveContentLengthHeader(ulong contentLength)
     {
-        m_Expected = contentLength;
         if (contentLength > 0 && m_Data.Length == 0)
         {
             m_Data = new byte[(int)Math.Min(contentLength, PRESIZE_LIMIT)];
@@ -49,8 +47,6 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
         m_Text = null;
         return true;
     }
-
-    protected override float GetProgress() => m_Expected == 0 ? -1f : (float)Math.Min(1.0, m_Length / (double)m_Expected);
 
     protected override byte[] GetData()
     {

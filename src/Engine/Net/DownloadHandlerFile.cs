@@ -10,7 +10,6 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private readonly bool m_Append;
     private FileStream? m_Stream;
     private long m_Written;
-    private ulong m_Expected;
 
     /// <param name="path">The file; its folder is created when missing.</param>
     /// <param name="append">Append to an existing file instead of replacing it.</param>
@@ -30,8 +29,6 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     /// <summary>Bytes written by this handler.</summary>
     public long bytesWritten => m_Written;
-
-    protected override void ReceiveContentLengthHeader(ulong contentLength) => m_Expected = contentLength;
 
     protected override bool ReceiveData(byte[] data, int dataLength)
     {
@@ -63,8 +60,6 @@ public sealed class DownloadHandlerFile : DownloadHandler
             }
         }
     }
-
-    protected override float GetProgress() => m_Expected == 0 ? -1f : (float)Math.Min(1.0, m_Written / (double)m_Expected);
 
     public override void Dispose() => Close();
 

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Net.Http;
 using System.Text;
+using System.Threading;
 
 namespace Engine.Net;
 
@@ -11,7 +12,7 @@ namespace Engine.Net;
 /// The transfer runs on a background task; every block that arrived is handed to the download handler on the main
 /// thread in the same frame. Standard certificate and host-name checks always apply; responses are never decompressed.
 /// </summary>
-public sealed partial class WebRequest : IDisposable
+public sealed class WebRequest : AsyncOperation, IDisposable
 {
     public const string GET = "GET";
     public const string POST = "POST";
@@ -26,10 +27,10 @@ public sealed partial class WebRequest : IDisposable
     private HttpContent? m_Content;
     private DownloadHandler? m_DownloadHandler;
     private WebTransfer? m_Transfer;
-    private Uri? m_Uri;
     private bool m_Sent;
     private bool m_Disposed;
     private bool m_Done;
+    private bool m_Tracked;
     private WebRequestResult m_Result;
     private WebRequestError m_Error;
     private string? m_ErrorMessage;
@@ -42,7 +43,10 @@ public sealed partial class WebRequest : IDisposable
     public WebRequest(string url, string method = GET, DownloadHandler? downloadHandler = null)
     {
         ArgumentNullException.ThrowIfNull(url);
-        ArgumentException.ThrowIfNullOrEmpty(method);
+        if (!IsToken(method))
+        {
+            throw new ArgumentException("not a valid HTTP method: " + method, nameof(method));
+        }
         this.url = url;
         this.method = method.ToUpperInvariant();
         if (downloadHandler != null)
@@ -97,8 +101,10 @@ public sealed partial class WebRequest : IDisposable
         return r;
     }
 
+    /// <summary>The address as given.</summary>
     public string url { get; }
 
+    /// <summary>The HTTP method, upper case.</summary>
     public string method { get; }
 
     /// <summary>Seconds allowed for the whole transfer, body included; 0 for none.</summary>
@@ -128,9 +134,7 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>Dispose the certificate handler with the request (default false, as handlers are usually shared).</summary>
     public bool disposeCertificateHandlerOnDispose { get; set; }
 
-    /// <summary>True once the request ended and its outcome is set.</summary>
-    public bool isDone => m_Done;
-
+    /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until then.</summary>
     public WebRequestResult result => m_Result;
 
     /// <summary>Why the request failed, or <see cref="WebRequestError.None"/>.</summary>
@@ -226,21 +230,49 @@ public sealed partial class WebRequest : IDisposable
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
         ThrowIfSent();
+        // Tracking needs a running host; without one nothing has started yet.
+        StartTracking();
         m_Sent = true;
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Finish(WebRequestResult.ConnectionError, WebRequestError.InvalidUrl, "Invalid URL: " + url);
-            StartTracking();
             return this;
         }
-        m_Uri = uri;
         HttpRequestMessage message = BuildMessage(uri);
         int bufferSize = m_DownloadHandler?.BufferSize ?? DownloadHandler.DEFAULT_BUFFER_SIZE;
         m_Transfer = new WebTransfer(WebClients.For(certificateHandler), message, m_DownloadHandler,
             Math.Max(0, timeout), Math.Max(0, connectTimeout), bufferSize);
         m_Transfer.Start();
-        StartTracking();
         return this;
+    }
+
+    /// <summary>
+    /// Sends the request if needed and blocks the main thread until it ends, handing blocks over as they arrive;
+    /// false when <paramref name="timeoutMilliseconds"/> ran out first (the request keeps running). For tools and
+    /// development paths that must have the answer at once; game code yields the request instead.
+    /// </summary>
+    public bool Wait(int timeoutMilliseconds)
+    {
+        EngineHost host = EngineHost.Current ?? throw new InvalidOperationException("no engine host is running");
+        if (!host.IsMainThread)
+        {
+            throw new InvalidOperationException("wait for a web request on the main thread");
+        }
+        if (!m_Sent)
+        {
+            SendWebRequest();
+        }
+        long deadline = Environment.TickCount64 + Math.Max(0, timeoutMilliseconds);
+        while (!Step())
+        {
+            if (Environment.TickCount64 >= deadline)
+            {
+                return false;
+            }
+            Thread.Sleep(1);
+        }
+        Complete();
+        return true;
     }
 
     /// <summary>Stops the transfer; the request then ends with <see cref="WebRequestError.Aborted"/>.</summary>
@@ -256,9 +288,9 @@ public sealed partial class WebRequest : IDisposable
         }
         else if (!m_Sent)
         {
+            StartTracking();
             m_Sent = true;
             Finish(WebRequestResult.ConnectionError, WebRequestError.Aborted, "Request aborted");
-            StartTracking();
         }
     }
 
@@ -290,7 +322,12 @@ public sealed partial class WebRequest : IDisposable
 
     private IReadOnlyDictionary<string, string>? ResponseHeaders => m_ResponseHeaders ?? m_Transfer?.Headers;
 
-    /// <summary>Main thread, once a frame while running: hands over blocks; true when the request is over.</summary>
+    /// <summary>Frame loop, background-operation phase: hands over every block that arrived; true when over.</summary>
+    protected override bool Poll() => Step();
+
+    /// <summary>The host is going away: stop the network side.</summary>
+    protected override void OnAbandoned() => m_Transfer?.Abort();
+
     private bool Step()
     {
         if (m_Done)
@@ -302,6 +339,11 @@ public sealed partial class WebRequest : IDisposable
             return false;
         }
         bool over = m_Transfer.Pump();
+        float p = downloadProgress;
+        if (p >= 0f)
+        {
+            progress = p;
+        }
         if (m_Transfer.HeadersPublished && m_ResponseCode == 0)
         {
             m_ResponseCode = m_Transfer.Status;
@@ -340,6 +382,15 @@ public sealed partial class WebRequest : IDisposable
             }
         }
         return message;
+    }
+
+    private void StartTracking()
+    {
+        if (!m_Tracked)
+        {
+            m_Tracked = true;
+            Track();
+        }
     }
 
     private void ThrowIfSent()

@@ -20,9 +20,16 @@ internal sealed class ClassBinding
 
     public int MethodsRef { get; set; }
 
+    public int GettersRef { get; set; }
+
+    public int SettersRef { get; set; }
+
+    public int StaticGettersRef { get; set; }
+
+    public int StaticSettersRef { get; set; }
+
     public int ClassTableRef { get; set; }
 
     public Dictionary<string, MethodGroup> InstanceMethods { get; } = new(StringComparer.Ordinal);
 
-    public Dictionary<string, (int Results, int Args)> InstanceWrapShapes { get; } = new(StringComparer.Ordinal);
 }

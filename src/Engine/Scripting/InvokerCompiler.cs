@@ -18,6 +18,8 @@ internal static class InvokerCompiler
     private static readonly MethodInfo s_Push = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.Push))!;
     private static readonly MethodInfo s_ReadSelfObject = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ReadSelfObject))!;
     private static readonly MethodInfo s_ThrowBadSelf = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ThrowBadSelf))!;
+    private static readonly MethodInfo s_ReadUserDataFast = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ReadUserDataFast))!;
+    private static readonly MethodInfo s_ReadAs = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ReadAs))!;
     private static readonly MethodInfo s_ReadParams = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ReadParams))!;
 
     private static readonly MethodInfo s_CheckNumber = typeof(LuaStack).GetMethod(nameof(LuaStack.CheckNumber))!;
@@ -92,7 +94,7 @@ internal static class InvokerCompiler
         }
         for (int i = 0; i < ps.Length; i++)
         {
-            if (ps[i].ParameterType.IsByRef)
+            if (ps[i].ParameterType.IsByRef && !ps[i].IsIn)
             {
                 body.Add(PushExpr(args[i].Type, args[i]));
             }
@@ -209,6 +211,13 @@ internal static class InvokerCompiler
         if (type == typeof(bool))
         {
             return Expression.Call(s_ToBoolean, s_L, index);
+        }
+        if (!type.IsValueType && Overload.KindOf(type) == ArgKind.Object)
+        {
+            // Host objects: a cast of the userdata's object; nil, destroyed and wrong kinds take the full path.
+            return Expression.Coalesce(
+                Expression.TypeAs(Expression.Call(s_T, s_ReadUserDataFast, s_L, index), type),
+                Expression.Convert(Expression.Call(s_T, s_ReadAs, s_L, index, Expression.Constant(type, typeof(Type))), type));
         }
         return Expression.Call(s_T, s_Read.MakeGenericMethod(type), s_L, index);
     }

@@ -12,6 +12,18 @@ namespace Engine.Scripting;
 /// call of the table); every object pushed to a script gets an instance metatable for its runtime type, built on
 /// first use. Members are found by reflection once and compiled into typed invokers on their first call.
 /// </summary>
+/// <remarks>
+/// <para>Scripts call methods with ':' (<c>go:SetActive(true)</c>), read and write properties and fields as
+/// fields, and call statics and constructors on the class table (<c>Engine.GameObject('name')</c>). Overloads are
+/// chosen by argument count and Lua types; optional parameters may be left out; out and ref parameters come back as
+/// extra results after the return value. Events read as a proxy: <c>obj.evt:Add(f)</c> and <c>obj.evt:Remove(f)</c>
+/// (or <c>obj.evt = obj.evt + f</c>); a function maps to the same delegate while C# holds it, so removal works.
+/// Delegate-typed fields and properties take script functions.</para>
+/// <para>Math values (vectors, quaternion, colours, rect, integer vectors) are copied both ways as tables with their
+/// fields (<c>x y z w</c>, <c>r g b a</c>, <c>x y width height</c>) whose metatable is the struct's: its methods,
+/// properties and operators work on the copy (<c>v.magnitude</c>, <c>a + b</c>, <c>q * v</c>). Any table with
+/// those fields, or a sequence <c>{1, 2, 3}</c>, is accepted; missing fields are 0 and a missing alpha is opaque.</para>
+/// </remarks>
 public sealed unsafe class LuaBinder
 {
     private const BindingFlags INSTANCE = BindingFlags.Public | BindingFlags.Instance;
@@ -33,6 +45,9 @@ public sealed unsafe class LuaBinder
     private readonly Dictionary<Type, ClassBinding> m_Bindings = new();
     private readonly List<MethodInfo> m_Extensions = new();
     private readonly HashSet<Type> m_ExtensionHosts = new();
+    private readonly List<FastMember> m_FastMembers = new();
+
+    private readonly record struct FastMember(Type Type, string Name, LuaMemberKind Kind, IntPtr Callback);
 
     internal LuaBinder(LuaEnv env)
     {
@@ -57,6 +72,33 @@ public sealed unsafe class LuaBinder
         if (binding.ClassTableRef == 0)
         {
             BuildClassTable(m_Env.MainState, binding, path ?? DefaultPath(type));
+        }
+    }
+
+    /// <summary>Registers each type under its namespace path (one call per exposure list).</summary>
+    public void Register(params Type[] types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        foreach (Type t in types)
+        {
+            Register(t);
+        }
+    }
+
+    /// <summary>
+    /// Registers every class that <paramref name="assembly"/> lists with <see cref="LuaExposeAttribute"/> (listed
+    /// static classes of extension methods also extend their targets), through reflection only.
+    /// </summary>
+    public void RegisterExposed(System.Reflection.Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (LuaExposeAttribute a in assembly.GetCustomAttributes<LuaExposeAttribute>())
+        {
+            Register(a.Type);
+            if (a.Type.IsAbstract && a.Type.IsSealed && a.Type.IsDefined(typeof(ExtensionAttribute), false))
+            {
+                RegisterExtensions(a.Type);
+            }
         }
     }
 
@@ -107,17 +149,16 @@ public sealed unsafe class LuaBinder
 
     /// <summary>
     /// Sets a raw native callback at a dotted global path: the fastest form, for the hottest calls. The callback must
-    /// catch every exception itself and return <see cref="LuaStack.Error(IntPtr, Exception)"/> instead;
-    /// <paramref name="resultCount"/> is its fixed result count, or -1 when it varies; a fixed
-    /// <paramref name="argCount"/> makes the call cheaper (extra arguments are then dropped).
+    /// catch every exception itself and return <see cref="LuaStack.Error(IntPtr, Exception)"/> instead (an
+    /// exception leaving it ends the process).
     /// </summary>
-    public void RegisterFunction(string path, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int resultCount, int argCount = -1)
+    public void RegisterFunction(string path, delegate* unmanaged[Cdecl]<IntPtr, int> callback)
     {
         IntPtr L = m_Env.MainState;
         int top = LuaApi.lua_gettop(L);
         try
         {
-            m_Env.PushWrappedNative(L, (IntPtr)callback, resultCount, argCount);
+            m_Env.PushNative(L, (IntPtr)callback);
             m_Env.SetPathFromStack(L, path);
         }
         finally
@@ -125,6 +166,98 @@ public sealed unsafe class LuaBinder
             LuaApi.lua_settop(L, top);
         }
     }
+
+    /// <summary>
+    /// Replaces one member of <paramref name="type"/> (and of its subclasses) with a hand-written native callback,
+    /// for the hottest calls. The callback follows the rules of
+    /// <see cref="RegisterFunction(string, delegate* unmanaged[Cdecl]{IntPtr, int})"/>. Works before or after the type
+    /// is bound.
+    /// </summary>
+    public void RegisterFastMember(Type type, string name, LuaMemberKind kind, delegate* unmanaged[Cdecl]<IntPtr, int> callback)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(name);
+        if (callback == null)
+        {
+            throw new ArgumentNullException(nameof(callback));
+        }
+        var fast = new FastMember(type, name, kind, (IntPtr)callback);
+        m_FastMembers.Add(fast);
+        IntPtr L = m_Env.MainState;
+        foreach (ClassBinding b in m_Bindings.Values)
+        {
+            if (type.IsAssignableFrom(b.Type) && BestFast(b.Type, name, kind) == fast)
+            {
+                ApplyFast(L, b, fast);
+            }
+        }
+    }
+
+    private FastMember? BestFast(Type type, string name, LuaMemberKind kind)
+    {
+        FastMember? best = null;
+        foreach (FastMember f in m_FastMembers)
+        {
+            if (f.Name == name && f.Kind == kind && f.Type.IsAssignableFrom(type)
+                && (best == null || f.Type == best.Value.Type || f.Type.IsSubclassOf(best.Value.Type) || best.Value.Type.IsInterface))
+            {
+                best = f;
+            }
+        }
+        return best;
+    }
+
+    private void ApplyFastMembers(IntPtr L, ClassBinding b, bool statics)
+    {
+        var seen = new HashSet<(string, LuaMemberKind)>();
+        foreach (FastMember f in m_FastMembers)
+        {
+            bool isStatic = f.Kind >= LuaMemberKind.StaticMethod;
+            if (isStatic == statics && f.Type.IsAssignableFrom(b.Type) && seen.Add((f.Name, f.Kind)))
+            {
+                FastMember? best = BestFast(b.Type, f.Name, f.Kind);
+                if (best != null)
+                {
+                    ApplyFast(L, b, best.Value);
+                }
+            }
+        }
+    }
+
+    private void ApplyFast(IntPtr L, ClassBinding b, FastMember f)
+    {
+        if (f.Kind == LuaMemberKind.Method && b.InstanceMethods.TryGetValue(f.Name, out MethodGroup? g) && g.Count > 1)
+        {
+            return; // extensions added overloads: the group chooses among them
+        }
+        int tableRef = f.Kind switch
+        {
+            LuaMemberKind.Method => b.MethodsRef,
+            LuaMemberKind.Getter => b.GettersRef,
+            LuaMemberKind.Setter => b.SettersRef,
+            LuaMemberKind.StaticMethod => b.ClassTableRef,
+            LuaMemberKind.StaticGetter => b.StaticGettersRef,
+            _ => b.StaticSettersRef,
+        };
+        if (tableRef == 0)
+        {
+            return; // statics of a type without a class table
+        }
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_checkstack(L, 6);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, tableRef);
+            m_Env.PushNative(L, f.Callback);
+            RawSetField(L, top + 1, f.Name);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    internal int FastMemberCount => m_FastMembers.Count;
 
     /// <summary>Whether <paramref name="type"/> has been bound (registered or pushed) in this environment.</summary>
     public bool IsBound(Type type) => m_Bindings.ContainsKey(type);
@@ -157,8 +290,6 @@ public sealed unsafe class LuaBinder
         ClassBinding b = GetBinding(L, type);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.MetatableRef);
     }
-
-    internal bool TryGetBinding(Type type, out ClassBinding? binding) => m_Bindings.TryGetValue(type, out binding);
 
     private ClassBinding GetBinding(IntPtr L, Type type)
     {
@@ -224,9 +355,7 @@ public sealed unsafe class LuaBinder
             }
             foreach (KeyValuePair<string, MethodGroup> pair in b.InstanceMethods)
             {
-                (int results, int args) = pair.Value.WrapShape;
-                b.InstanceWrapShapes[pair.Key] = (results, args);
-                m_Env.PushWrapped(L, pair.Value, results, args);
+                m_Env.PushCallable(L, pair.Value);
                 RawSetField(L, methods, pair.Key);
             }
 
@@ -266,11 +395,11 @@ public sealed unsafe class LuaBinder
             {
                 var eq = new MethodGroup(t, "op_Equality", b.TypeName);
                 eq.Add(new Overload(opEquality, selfOnStack: false));
-                m_Env.PushWrapped(L, eq, 1);
+                m_Env.PushCallable(L, eq);
             }
             else
             {
-                m_Env.PushWrapped(L, m_Env.EqCallable, 1);
+                m_Env.PushCallable(L, m_Env.EqCallable);
             }
             RawSetField(L, mt, "__eq");
             if (isMath)
@@ -278,22 +407,27 @@ public sealed unsafe class LuaBinder
                 MethodInfo toString = type.GetMethod("ToString", Type.EmptyTypes)!;
                 var ts = new MethodGroup(t, "ToString", b.TypeName);
                 ts.Add(new Overload(toString, selfOnStack: true));
-                m_Env.PushWrapped(L, ts, 1);
+                m_Env.PushCallable(L, ts);
             }
             else
             {
-                m_Env.PushWrapped(L, m_Env.ToStringCallable, 1);
+                m_Env.PushCallable(L, m_Env.ToStringCallable);
             }
             RawSetField(L, mt, "__tostring");
             if (typeof(ICollection).IsAssignableFrom(type))
             {
-                m_Env.PushWrapped(L, m_Env.LenCallable, 1);
+                m_Env.PushCallable(L, m_Env.LenCallable);
                 RawSetField(L, mt, "__len");
             }
             if (typeof(Delegate).IsAssignableFrom(type))
             {
-                m_Env.PushWrapped(L, m_Env.DelegateCallCallable, -1);
+                m_Env.PushCallable(L, m_Env.DelegateCallCallable);
                 RawSetField(L, mt, "__call");
+            }
+            if (typeof(IEnumerable).IsAssignableFrom(type) && type != typeof(string) && !isMath)
+            {
+                m_Env.PushCallable(L, m_Env.PairsCallable);
+                RawSetField(L, mt, "__pairs");
             }
             foreach ((string opName, string eventName) in s_Operators)
             {
@@ -308,7 +442,8 @@ public sealed unsafe class LuaBinder
                 }
                 if (op != null)
                 {
-                    m_Env.PushWrapped(L, op, 1);
+                    // Unary operators get their operand twice from the VM; the group drops the extra argument.
+                    m_Env.PushCallable(L, op);
                     RawSetField(L, mt, eventName);
                 }
             }
@@ -317,8 +452,13 @@ public sealed unsafe class LuaBinder
 
             LuaApi.lua_pushvalue(L, methods);
             b.MethodsRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, getters);
+            b.GettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, setters);
+            b.SettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             LuaApi.lua_pushvalue(L, mt);
             b.MetatableRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            ApplyFastMembers(L, b, statics: false);
         }
         finally
         {
@@ -354,7 +494,7 @@ public sealed unsafe class LuaBinder
             }
             foreach (KeyValuePair<string, MethodGroup> pair in statics)
             {
-                m_Env.PushWrapped(L, pair.Value, pair.Value.ResultCount, pair.Value.FixedArgCount);
+                m_Env.PushCallable(L, pair.Value);
                 RawSetField(L, cls, pair.Key);
             }
             // Instance methods are reachable as Class.Method(obj, ...) unless a static one has the name.
@@ -427,7 +567,7 @@ public sealed unsafe class LuaBinder
             LuaApi.lua_pushvalue(L, setters);
             if (ctor != null)
             {
-                m_Env.PushWrapped(L, ctor, ctor.ResultCount, ctor.FixedArgCount);
+                m_Env.PushCallable(L, ctor);
                 LuaApi.lua_pushvalue(L, -1);
                 RawSetField(L, cls, "New");
             }
@@ -440,6 +580,12 @@ public sealed unsafe class LuaBinder
 
             LuaApi.lua_pushvalue(L, cls);
             b.ClassTableRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, getters);
+            b.StaticGettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, setters);
+            b.StaticSettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            ApplyFastMembers(L, b, statics: true);
+            KeepNestedEntries(L, cls, path);
             LuaApi.lua_pushvalue(L, cls);
             m_Env.SetPathFromStack(L, path);
         }
@@ -447,6 +593,47 @@ public sealed unsafe class LuaBinder
         {
             LuaApi.lua_settop(L, top);
         }
+    }
+
+    /// <summary>
+    /// A nested type registered before its outer type made a plain table at the outer path: its entries move into
+    /// the class table that replaces it.
+    /// </summary>
+    private static void KeepNestedEntries(IntPtr L, int cls, string path)
+    {
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        foreach (string part in path.Split('.'))
+        {
+            if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE)
+            {
+                LuaApi.lua_settop(L, top);
+                return;
+            }
+            LuaStack.PushString(L, part);
+            LuaApi.lua_rawget(L, -2);
+        }
+        int old = LuaApi.lua_gettop(L);
+        if (LuaApi.lua_type(L, old) == LuaApi.LUA_TTABLE && LuaApi.lua_rawequal(L, old, cls) == 0)
+        {
+            LuaApi.lua_pushnil(L);
+            while (LuaApi.lua_next(L, old) != 0)
+            {
+                LuaApi.lua_pushvalue(L, -2);
+                if (LuaApi.lua_rawget(L, cls) == LuaApi.LUA_TNIL)
+                {
+                    LuaApi.Pop(L, 1);
+                    LuaApi.lua_pushvalue(L, -2);
+                    LuaApi.lua_rotate(L, -2, 1);
+                    LuaApi.lua_rawset(L, cls);
+                }
+                else
+                {
+                    LuaApi.Pop(L, 2);
+                }
+            }
+        }
+        LuaApi.lua_settop(L, top);
     }
 
     private void AddAccessors(IntPtr L, ObjectTranslator t, MemberInfo member, int getters, int setters)
@@ -522,23 +709,16 @@ public sealed unsafe class LuaBinder
     private void AddInstanceOverload(IntPtr L, ClassBinding b, string name, Overload overload, bool patch)
     {
         bool existed = b.InstanceMethods.ContainsKey(name);
-        MethodGroup g = Group(b, name);
-        g.Add(overload);
-        if (!patch)
+        Group(b, name).Add(overload);
+        if (!patch || existed)
         {
-            return;
+            return; // the group's closure already calls it
         }
-        (int Results, int Args) shape = g.WrapShape;
-        if (existed && b.InstanceWrapShapes.TryGetValue(name, out (int Results, int Args) old) && old == shape)
-        {
-            return;
-        }
-        b.InstanceWrapShapes[name] = shape;
         int top = LuaApi.lua_gettop(L);
         try
         {
             LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.MethodsRef);
-            m_Env.PushWrapped(L, g, shape.Results, shape.Args);
+            m_Env.PushCallable(L, b.InstanceMethods[name]);
             RawSetField(L, top + 1, name);
         }
         finally

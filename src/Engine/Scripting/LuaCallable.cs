@@ -13,11 +13,19 @@ internal abstract unsafe class LuaCallable
     /// <summary>Reads arguments from <paramref name="L"/>, pushes results, returns their count.</summary>
     public abstract int Invoke(IntPtr L);
 
+    // Per thread: environments of different threads (parallel tests) must not see each other's callbacks.
+    [ThreadStatic]
+    private static int s_Depth;
+
+    /// <summary>True while a host callback runs on this thread: the VM is then on the native stack below it.</summary>
+    public static bool InCallback => s_Depth > 0;
+
     public static readonly IntPtr Entry = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Thunk;
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Thunk(IntPtr L)
     {
+        s_Depth++;
         try
         {
             void* handle = LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
@@ -27,6 +35,10 @@ internal abstract unsafe class LuaCallable
         catch (Exception e)
         {
             return LuaStack.Error(L, e);
+        }
+        finally
+        {
+            s_Depth--;
         }
     }
 }

@@ -10,7 +10,17 @@ namespace Engine.Scripting;
 /// A Lua 5.4 VM environment with the host binding. Main thread only (finalisers of held references only queue).
 /// Every call into the VM from C# is protected; a script error comes back as a <see cref="LuaException"/>.
 /// </summary>
-public sealed unsafe class LuaEnv : IDisposable
+/// <remarks>
+/// Values: nil, booleans, numbers (integers stay integers), strings (UTF-8; <c>byte[]</c> as raw strings), C# enums
+/// as their integer values (strings with the member name are accepted back), host objects as userdata (one per
+/// object; arrays, lists and dictionaries index by their C# keys, lists 0-based, with <c>#</c> for the count; Lua
+/// tables convert into array, list and dictionary parameters), math structs as copied tables (see
+/// <see cref="LuaBinder"/>), script functions as delegates of any type, tables and functions held from C# as
+/// <see cref="LuaTable"/> and <see cref="LuaFunction"/>. A destroyed engine object reads as nil-like:
+/// <c>Engine.IsNull(v)</c> is true for it, two destroyed objects compare equal, and reading a member raises a clear
+/// error; <c>v == nil</c> stays false, as for any userdata.
+/// </remarks>
+public unsafe class LuaEnv : IDisposable
 {
     private const int TICK_SCAN_BUDGET = 256;
     private const int DELEGATE_PRUNE_TICKS = 256;
@@ -24,12 +34,14 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly List<LuaModuleLoader> m_Loaders = new();
     private LuaModuleLoader[]? m_LoaderSnapshot;
     private readonly LuaTable m_Global;
-    private readonly int m_WrapRef;
-    private readonly int m_WrapFixedRef;
+    private readonly IntPtr m_TranslatorHandle;
     private readonly int m_CellRef;
+    private readonly int m_IndexRef;
     private readonly int m_HandlerRef;
     private readonly int m_TbStoreRef;
     private bool m_Disposed;
+    private bool m_ClosePending;
+    private int m_CallDepth;
     private int m_TickCount;
 
     /// <summary>Creates a VM with the standard libraries, UTF-8 strings and the binding's helpers.</summary>
@@ -38,12 +50,16 @@ public sealed unsafe class LuaEnv : IDisposable
         m_Lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         m_L = m_Lua.Handle;
         Translator = new ObjectTranslator(this);
+        GCHandle translatorHandle = GCHandle.Alloc(Translator);
+        m_Handles.Add(translatorHandle);
+        m_TranslatorHandle = GCHandle.ToIntPtr(translatorHandle);
         Binder = new LuaBinder(this);
         GcCallable = new GcCallable(Translator);
         EqCallable = new EqCallable(Translator);
         ToStringCallable = new ToStringCallable(Translator);
         LenCallable = new LenCallable(Translator);
         DelegateCallCallable = new DelegateCallCallable(Translator);
+        PairsCallable = new PairsCallable(this, Translator);
 
         IntPtr L = m_L;
         Translator.Initialize(L);
@@ -55,21 +71,22 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             throw new LuaException(LuaStack.ToString(L, -1) ?? "binding prelude failed to compile");
         }
-        LuaApi.lua_pushlightuserdata(L, LuaStack.ErrorMarker);
         LuaApi.lua_pushlightuserdata(L, s_TypeKey);
-        ProtectedCall(L, 2, 1);
+        ProtectedCall(L, 1, 1);
         int helpers = LuaApi.lua_gettop(L);
-        m_WrapRef = RefField(L, helpers, "wrap");
-        m_WrapFixedRef = RefField(L, helpers, "wrapfixed");
+        LuaStack.PushString(L, "raiser");
+        LuaApi.lua_rawget(L, helpers);
+        LuaApi.lua_rawsetp(L, LuaApi.LUA_REGISTRYINDEX, LuaStack.RaiserKey);
         InstanceBuilderRef = RefField(L, helpers, "instance");
         StaticBuilderRef = RefField(L, helpers, "static");
         m_CellRef = RefField(L, helpers, "cell");
+        m_IndexRef = RefField(L, helpers, "index");
         m_HandlerRef = RefField(L, helpers, "handler");
         m_TbStoreRef = RefField(L, helpers, "tbstore");
 
         LuaStack.PushString(L, "addsearcher");
         LuaApi.lua_rawget(L, helpers);
-        PushWrapped(L, new ModuleSearcher(this), -1);
+        PushCallable(L, new ModuleSearcher(this));
         ProtectedCall(L, 1, 0);
         LuaApi.lua_settop(L, 0);
 
@@ -118,6 +135,8 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal LuaCallable DelegateCallCallable { get; }
 
+    internal LuaCallable PairsCallable { get; }
+
     // ---- running chunks -------------------------------------------------------------------------------------
 
     /// <summary>Runs a chunk and returns its results; an error throws a <see cref="LuaException"/> with the VM's message.</summary>
@@ -125,12 +144,20 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         ArgumentNullException.ThrowIfNull(chunk);
         IntPtr L = PrepareRun(chunk, chunkName, env, out int top);
-        int status = LuaApi.lua_pcall(L, 0, LuaApi.LUA_MULTRET, top + 1);
-        if (status != LuaApi.LUA_OK)
+        EnterCall();
+        try
         {
-            ThrowCallError(L, top);
+            int status = LuaApi.lua_pcall(L, 0, LuaApi.LUA_MULTRET, top + 1);
+            if (status != LuaApi.LUA_OK)
+            {
+                ThrowCallError(L, top);
+            }
+            return CollectResults(L, top);
         }
-        return CollectResults(L, top);
+        finally
+        {
+            ExitCall();
+        }
     }
 
     /// <summary>Runs a chunk and converts its first result.</summary>
@@ -138,18 +165,20 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         ArgumentNullException.ThrowIfNull(chunk);
         IntPtr L = PrepareRun(chunk, chunkName, env, out int top);
-        int status = LuaApi.lua_pcall(L, 0, 1, top + 1);
-        if (status != LuaApi.LUA_OK)
-        {
-            ThrowCallError(L, top);
-        }
+        EnterCall();
         try
         {
+            int status = LuaApi.lua_pcall(L, 0, 1, top + 1);
+            if (status != LuaApi.LUA_OK)
+            {
+                ThrowCallError(L, top);
+            }
             return Translator.ReadResult<T>(L, -1);
         }
         finally
         {
             LuaApi.lua_settop(L, top);
+            ExitCall();
         }
     }
 
@@ -226,13 +255,32 @@ public sealed unsafe class LuaEnv : IDisposable
         int top = LuaApi.lua_gettop(L);
         try
         {
-            PushWrapped(L, new CallbackCallable(callback), -1);
+            PushCallable(L, new CallbackCallable(callback));
             return Translator.ReadFunctionRef(L, -1);
         }
         finally
         {
             LuaApi.lua_settop(L, top);
         }
+    }
+
+    /// <summary>Reads the value at <paramref name="index"/> of a callback's stack as a C# object.</summary>
+    public object? ToObject(IntPtr L, int index) => Translator.ReadObject(L, index);
+
+    /// <summary>Reads the value at <paramref name="index"/> converted to <typeparamref name="T"/> (nil gives the default).</summary>
+    public T? ToObject<T>(IntPtr L, int index) => Translator.ReadResult<T>(L, index);
+
+    /// <summary>Pushes a value on a callback's stack (primitives, strings and math values without boxing).</summary>
+    public void Push<T>(IntPtr L, T value) => Translator.Push(L, value);
+
+    /// <summary>Pushes any value by its runtime type.</summary>
+    public void PushObject(IntPtr L, object? value) => Translator.PushObject(L, value);
+
+    /// <summary>Pushes a new table holding the list's elements at keys 1 to its count, each converted.</summary>
+    public void PushListAsTable(IntPtr L, System.Collections.IList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        Translator.PushAsTable(L, list);
     }
 
     /// <summary>A new empty table.</summary>
@@ -325,7 +373,7 @@ public sealed unsafe class LuaEnv : IDisposable
         int top = LuaApi.lua_gettop(L);
         try
         {
-            PushWrapped(L, callable, -1);
+            PushCallable(L, callable);
             SetPathFromStack(L, path);
         }
         finally
@@ -429,7 +477,7 @@ public sealed unsafe class LuaEnv : IDisposable
         int top = LuaApi.lua_gettop(L);
         try
         {
-            PushWrapped(L, new CallbackCallable(openFunction), -1);
+            PushCallable(L, new CallbackCallable(openFunction));
             SetPreload(L, name);
         }
         finally
@@ -494,7 +542,16 @@ public sealed unsafe class LuaEnv : IDisposable
     public void FullGc()
     {
         ThrowIfDisposed();
-        LuaApi.lua_gc(m_L, LuaApi.LUA_GCCOLLECT, 0);
+        EnterCall();
+        try
+        {
+            // Script finalisers may run here.
+            LuaApi.lua_gc(m_L, LuaApi.LUA_GCCOLLECT, 0);
+        }
+        finally
+        {
+            ExitCall();
+        }
     }
 
     /// <summary>
@@ -505,6 +562,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         if (m_Disposed)
         {
+            CloseIfPending();
             return;
         }
         while (m_PendingUnrefs.TryDequeue(out int r))
@@ -529,16 +587,36 @@ public sealed unsafe class LuaEnv : IDisposable
 
     /// <summary>
     /// Kills every delegate bridge and held reference first (a later call through one throws a
-    /// <see cref="LuaException"/> saying the environment is gone), then closes the VM.
+    /// <see cref="LuaException"/> saying the environment is gone), then closes the VM; from inside a script call,
+    /// the VM closes once the script has returned.
     /// </summary>
     public void Dispose()
     {
-        if (m_Disposed)
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (m_Disposed || !disposing)
         {
             return;
         }
         m_Disposed = true;
         Translator.DropDelegates();
+        if (m_CallDepth > 0 || LuaCallable.InCallback)
+        {
+            // Disposed from inside a script call (a script asking for the VM to stop): everything fails from now on,
+            // and the VM closes once no script code is running any more.
+            m_ClosePending = true;
+            return;
+        }
+        Close();
+    }
+
+    private void Close()
+    {
+        m_ClosePending = false;
         m_Lua.Close();
         foreach (GCHandle h in m_Handles)
         {
@@ -558,8 +636,26 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         if (m_Disposed)
         {
+            CloseIfPending();
             throw new LuaException("the Lua environment has been disposed");
         }
+    }
+
+    private void CloseIfPending()
+    {
+        if (m_ClosePending && m_CallDepth == 0 && !LuaCallable.InCallback)
+        {
+            Close();
+        }
+    }
+
+    /// <summary>Marks a C#-initiated call into the VM, so that a disposal inside it waits for its end.</summary>
+    internal void EnterCall() => m_CallDepth++;
+
+    internal void ExitCall()
+    {
+        m_CallDepth--;
+        CloseIfPending();
     }
 
     internal void QueueUnref(int reference)
@@ -579,6 +675,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         int r = function.CheckedRef();
         IntPtr L = m_L;
+        m_CallDepth++;
         top = LuaApi.lua_gettop(L);
         LuaApi.lua_checkstack(L, nargs + 4);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_HandlerRef);
@@ -701,6 +798,32 @@ public sealed unsafe class LuaEnv : IDisposable
         finally
         {
             LuaApi.lua_settop(L, top);
+        }
+    }
+
+    internal T? TableIndex<T>(LuaTable table, string key)
+    {
+        ThrowIfDisposed();
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        EnterCall();
+        try
+        {
+            LuaApi.lua_checkstack(L, 5);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_HandlerRef);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_IndexRef);
+            table.Push(L);
+            LuaStack.PushString(L, key);
+            if (LuaApi.lua_pcall(L, 2, 1, top + 1) != LuaApi.LUA_OK)
+            {
+                ThrowCallError(L, top);
+            }
+            return Translator.ReadResult<T>(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+            ExitCall();
         }
     }
 
@@ -854,7 +977,7 @@ public sealed unsafe class LuaEnv : IDisposable
         return p;
     }
 
-    /// <summary>Pushes a callable as a raw C closure (no error wrapper: for getters and metamethods that check).</summary>
+    /// <summary>Pushes a callable as a C closure whose upvalue is a handle to it.</summary>
     internal void PushCallable(IntPtr L, LuaCallable callable)
     {
         GCHandle h = GCHandle.Alloc(callable);
@@ -863,47 +986,17 @@ public sealed unsafe class LuaEnv : IDisposable
         LuaApi.lua_pushcclosure(L, LuaCallable.Entry, 1);
     }
 
-    /// <summary>Pushes a callable wrapped so that its error marker raises at the script's call site.</summary>
-    /// <remarks>
-    /// With a known argument count (0 to 8) and result count (0 to 8) the wrapper has fixed parameters, which
-    /// saves the vararg pass on every call; extra arguments are then dropped as for any Lua function.
-    /// </remarks>
-    internal void PushWrapped(IntPtr L, LuaCallable callable, int resultCount, int argCount = -1)
-    {
-        LuaApi.lua_checkstack(L, 5);
-        bool isFixed = PushWrapper(L, resultCount, argCount);
-        PushCallable(L, callable);
-        FinishWrapper(L, isFixed, resultCount, argCount);
-    }
+    /// <summary>
+    /// Pushes a callable for scripts. Errors need no Lua-side wrapper any more (they raise through a to-be-closed
+    /// slot), so the counts only describe the callable.
+    /// </summary>
+    internal void PushWrapped(IntPtr L, LuaCallable callable, int resultCount, int argCount = -1) => PushCallable(L, callable);
 
-    internal void PushWrappedNative(IntPtr L, IntPtr function, int resultCount, int argCount = -1)
+    /// <summary>A raw native callback with the environment as upvalue 1 (see LuaStack.ToObject).</summary>
+    internal void PushNative(IntPtr L, IntPtr function)
     {
-        LuaApi.lua_checkstack(L, 5);
-        bool isFixed = PushWrapper(L, resultCount, argCount);
-        LuaApi.lua_pushcclosure(L, function, 0);
-        FinishWrapper(L, isFixed, resultCount, argCount);
-    }
-
-    private bool PushWrapper(IntPtr L, int resultCount, int argCount)
-    {
-        bool isFixed = argCount >= 0 && argCount <= 8 && resultCount >= 0 && resultCount <= 8;
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, isFixed ? m_WrapFixedRef : m_WrapRef);
-        return isFixed;
-    }
-
-    private void FinishWrapper(IntPtr L, bool isFixed, int resultCount, int argCount)
-    {
-        if (isFixed)
-        {
-            LuaApi.lua_pushinteger(L, argCount);
-            LuaApi.lua_pushinteger(L, resultCount);
-            ProtectedCall(L, 3, 1);
-        }
-        else
-        {
-            LuaApi.lua_pushinteger(L, resultCount);
-            ProtectedCall(L, 2, 1);
-        }
+        LuaApi.lua_pushlightuserdata(L, (void*)m_TranslatorHandle);
+        LuaApi.lua_pushcclosure(L, function, 1);
     }
 
     /// <summary>A protected call without traceback for the binding's own helpers.</summary>

@@ -53,6 +53,7 @@ public abstract class LuaRef : IDisposable
         return m_Ref;
     }
 
+    /// <summary>Releases the reference now (main thread).</summary>
     public void Dispose()
     {
         int r = m_Ref;
@@ -74,7 +75,7 @@ public abstract class LuaRef : IDisposable
         {
             return true;
         }
-        return m_Env.RawEquals(this, other);
+        return IsAlive && other.IsAlive && m_Env.RawEquals(this, other);
     }
 
     public override int GetHashCode() => m_Env.PointerOf(this).GetHashCode();

@@ -17,10 +17,10 @@ public static unsafe class LuaStack
 
     private const int STACK_STRING_BYTES = 256;
 
-    // A private address that no script value can equal: callbacks return it first to ask the Lua-side wrapper for error().
-    private static readonly void* s_ErrorMarker = NativeMemory.Alloc(1);
+    // A private address: the registry key of the error raiser's metatable.
+    private static readonly void* s_RaiserKey = NativeMemory.Alloc(1);
 
-    internal static void* ErrorMarker => s_ErrorMarker;
+    internal static void* RaiserKey => s_RaiserKey;
 
     /// <summary>Number of values on the stack (the argument count at the start of a callback).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -31,6 +31,69 @@ public static unsafe class LuaStack
 
     /// <summary>Pops <paramref name="n"/> values.</summary>
     public static void Pop(IntPtr L, int n) => LuaApi.Pop(L, n);
+
+    /// <summary>
+    /// Inside a raw callback registered with <see cref="LuaBinder.RegisterFunction(string, delegate* unmanaged[Cdecl]{IntPtr, int}, int, int)"/>:
+    /// reads the value at <paramref name="index"/> as <typeparamref name="T"/> (host objects, math values, anything
+    /// the binding converts); a value of another kind is a bad-argument error.
+    /// </summary>
+    public static T ToObject<T>(IntPtr L, int index) => CallbackTranslator(L).Read<T>(L, index);
+
+    /// <summary>
+    /// Inside a raw registered callback: reads <c>self</c> of an instance member, with the binding's errors for nil,
+    /// a destroyed engine object or another type.
+    /// </summary>
+    public static T Self<T>(IntPtr L, int index)
+        where T : class
+    {
+        ObjectTranslator t = CallbackTranslator(L);
+        return t.ReadSelfObject(L, index) as T ?? t.ThrowBadSelf<T>(L, index);
+    }
+
+    /// <summary>
+    /// Inside a raw registered callback: the live host object of the userdata at <paramref name="index"/>, or null
+    /// for anything else (a cheap check before a cast; fall back to <see cref="ToObject{T}"/> for the errors).
+    /// </summary>
+    public static object? ToHostObject(IntPtr L, int index) => CallbackTranslator(L).ReadUserDataFast(L, index);
+
+    /// <summary>Inside a raw registered callback: <c>self</c> as an object; throws for nil and destroyed objects.</summary>
+    public static object? SelfObject(IntPtr L, int index) => CallbackTranslator(L).ReadSelfObject(L, index);
+
+    /// <summary>Inside a raw registered callback: pushes any value as the binding converts it.</summary>
+    public static void Push<T>(IntPtr L, T value) => CallbackTranslator(L).Push(L, value);
+
+    private static ObjectTranslator CallbackTranslator(IntPtr L)
+    {
+        void* p = LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
+        if (p == null || GCHandle.FromIntPtr((IntPtr)p).Target is not ObjectTranslator t)
+        {
+            throw new InvalidOperationException("LuaStack.ToObject and Push work only inside callbacks registered with LuaBinder.RegisterFunction");
+        }
+        return t;
+    }
+
+    /// <summary>Pushes a copy of the value at <paramref name="index"/>.</summary>
+    public static void PushValue(IntPtr L, int index) => LuaApi.lua_pushvalue(L, index);
+
+    /// <summary>Moves the top value to <paramref name="index"/>, shifting the values above it up.</summary>
+    public static void Insert(IntPtr L, int index) => LuaApi.lua_rotate(L, index, 1);
+
+    /// <summary>Pushes a global, read raw (no metamethods); returns its type.</summary>
+    public static LuaValueType RawGetGlobal(IntPtr L, string name)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        PushString(L, name);
+        int t = LuaApi.lua_rawget(L, -2);
+        LuaApi.lua_rotate(L, -2, -1);
+        LuaApi.Pop(L, 1);
+        return (LuaValueType)t;
+    }
+
+    /// <summary>
+    /// Calls the function below <paramref name="nargs"/> arguments under protection, from inside a callback too:
+    /// returns 0 with the results on the stack, or the error status with the message there. Never raises.
+    /// </summary>
+    public static int PCall(IntPtr L, int nargs, int nresults) => LuaApi.lua_pcall(L, nargs, nresults, 0);
 
     /// <summary>The Lua type of the value at <paramref name="index"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -75,6 +138,15 @@ public static unsafe class LuaStack
             return null;
         }
         nuint len;
+        if (t == LuaApi.LUA_TNUMBER)
+        {
+            // Converting in place would turn a table key into a string under lua_next, which then raises.
+            LuaApi.lua_pushvalue(L, index);
+            byte* n = LuaApi.lua_tolstring(L, -1, &len);
+            string? text = n == null ? null : Encoding.UTF8.GetString(n, checked((int)len));
+            LuaApi.Pop(L, 1);
+            return text;
+        }
         byte* p = LuaApi.lua_tolstring(L, index, &len);
         return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
     }
@@ -91,15 +163,19 @@ public static unsafe class LuaStack
         return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
 
+    /// <summary>Pushes nil.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNil(IntPtr L) => LuaApi.lua_pushnil(L);
 
+    /// <summary>Pushes a float.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNumber(IntPtr L, double value) => LuaApi.lua_pushnumber(L, value);
 
+    /// <summary>Pushes an integer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushInteger(IntPtr L, long value) => LuaApi.lua_pushinteger(L, value);
 
+    /// <summary>Pushes a boolean.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushBoolean(IntPtr L, bool value) => LuaApi.lua_pushboolean(L, value ? 1 : 0);
 
@@ -143,15 +219,37 @@ public static unsafe class LuaStack
         }
     }
 
+    /// <summary>Pushes bytes from native memory as a Lua string (one copy, into the VM).</summary>
+    public static void PushBytes(IntPtr L, IntPtr data, nint length)
+    {
+        if (length < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(length));
+        }
+        LuaApi.lua_pushlstring(L, (byte*)data, (nuint)length);
+    }
+
     /// <summary>
-    /// Ends a callback with a script error: returns the count to return from the callback. The Lua-side wrapper
-    /// raises <paramref name="message"/> at the script's call site.
+    /// Ends a callback with a script error: return its result from the callback. The error is raised at the
+    /// script's call site once the callback has returned (never from inside it).
     /// </summary>
     public static int Error(IntPtr L, string message)
     {
-        LuaApi.lua_pushlightuserdata(L, s_ErrorMarker);
+        // { message } with a __close that raises it, marked to be closed when the callback returns.
+        LuaApi.lua_checkstack(L, 4);
+        LuaApi.lua_createtable(L, 1, 0);
         PushString(L, message);
-        return 2;
+        LuaApi.lua_rawseti(L, -2, 1);
+        if (LuaApi.lua_rawgetp(L, LuaApi.LUA_REGISTRYINDEX, s_RaiserKey) != LuaApi.LUA_TTABLE)
+        {
+            // Not a state of ours: nothing can raise safely; hand back the message as a result.
+            LuaApi.Pop(L, 1);
+            LuaApi.lua_rawgeti(L, -1, 1);
+            return 1;
+        }
+        LuaApi.lua_setmetatable(L, -2);
+        LuaApi.lua_toclose(L, -1);
+        return 0;
     }
 
     /// <summary>Ends a callback with the script error that a host exception becomes.</summary>
@@ -167,6 +265,30 @@ public static unsafe class LuaStack
             message = HOST_ERROR_PREFIX + "(unprintable exception)";
         }
         return Error(L, message);
+    }
+
+    /// <summary>
+    /// As <see cref="Error(IntPtr, Exception)"/>, naming <paramref name="member"/> in bad-argument errors; arguments
+    /// are counted from stack index <paramref name="firstArgument"/> (2 when self comes first).
+    /// </summary>
+    public static int Error(IntPtr L, Exception exception, string member, int firstArgument)
+    {
+        if (exception is LuaArgumentError e)
+        {
+            int n = e.Index - firstArgument + 1;
+            return Error(L, n >= 1 ? $"bad argument #{n} to '{member}' ({e.Detail})" : $"calling '{member}' on bad self ({e.Detail})");
+        }
+        return Error(L, exception);
+    }
+
+    /// <summary>As <see cref="Error(IntPtr, Exception)"/> for a property or field accessor of <paramref name="member"/>.</summary>
+    public static int MemberError(IntPtr L, Exception exception, string member, bool isStatic)
+    {
+        if (exception is LuaArgumentError e)
+        {
+            return Error(L, e.Index == 1 && !isStatic ? $"bad self for '{member}' ({e.Detail})" : $"bad value for '{member}' ({e.Detail})");
+        }
+        return Error(L, exception);
     }
 
     internal static string DescribeException(Exception exception)

@@ -26,13 +26,19 @@ public sealed class LuaTable : LuaRef
     }
 
     /// <summary>Raw read converted to <typeparamref name="T"/> (default when absent).</summary>
-    public T? Get<T>(string key) => Env.TableGet<T>(this, key);
+    public T? Get<T>(string key) => Env.TableGet<T>(this, key ?? throw new ArgumentNullException(nameof(key)));
+
+    /// <summary>
+    /// Reads <c>t[key]</c> as a script would, through <c>__index</c> (an environment falls through to its globals);
+    /// protected, so a failing metamethod throws a <see cref="LuaException"/>.
+    /// </summary>
+    public T? Index<T>(string key) => Env.TableIndex<T>(this, key ?? throw new ArgumentNullException(nameof(key)));
 
     /// <summary>Raw read of an integer key.</summary>
     public T? Get<T>(long index) => Env.TableGet<T>(this, index);
 
     /// <summary>Raw write of a string key.</summary>
-    public void Set<T>(string key, T value) => Env.TableSet(this, key, value);
+    public void Set<T>(string key, T value) => Env.TableSet(this, key ?? throw new ArgumentNullException(nameof(key)), value);
 
     /// <summary>Raw write of an integer key.</summary>
     public void Set<T>(long index, T value) => Env.TableSet(this, index, value);

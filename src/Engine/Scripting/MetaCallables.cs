@@ -229,3 +229,91 @@ internal sealed class IsNullCallable : LuaCallable
         return 1;
     }
 }
+
+/// <summary>
+/// <c>__pairs</c> of enumerable host objects: dictionaries give their keys and values, other collections their
+/// 0-based positions and elements (as indexing them does).
+/// </summary>
+internal sealed class PairsCallable : LuaCallable
+{
+    private readonly ObjectTranslator m_Translator;
+    private readonly LuaEnv m_Env;
+    private readonly PairsNextCallable m_Next;
+    private int m_NextRef;
+
+    public PairsCallable(LuaEnv env, ObjectTranslator translator)
+    {
+        m_Env = env;
+        m_Translator = translator;
+        m_Next = new PairsNextCallable(translator);
+    }
+
+    public override int Invoke(IntPtr L)
+    {
+        object? o = m_Translator.UserDataObject(L, 1, out _);
+        if (o is not IEnumerable enumerable)
+        {
+            throw new LuaScriptError("attempt to iterate a destroyed object");
+        }
+        if (m_NextRef == 0)
+        {
+            m_Env.PushCallable(L, m_Next);
+            m_NextRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_NextRef);
+        m_Translator.PushObject(L, new PairsState(o is IDictionary map ? map.GetEnumerator() : enumerable.GetEnumerator(), o is IDictionary));
+        LuaApi.lua_pushnil(L);
+        return 3;
+    }
+}
+
+/// <summary>The iteration state of <see cref="PairsCallable"/>.</summary>
+internal sealed class PairsState
+{
+    public PairsState(IEnumerator enumerator, bool isMap)
+    {
+        Enumerator = enumerator;
+        IsMap = isMap;
+    }
+
+    public IEnumerator Enumerator { get; }
+
+    public bool IsMap { get; }
+
+    public long Position { get; set; } = -1;
+}
+
+internal sealed class PairsNextCallable : LuaCallable
+{
+    private readonly ObjectTranslator m_Translator;
+
+    public PairsNextCallable(ObjectTranslator translator)
+    {
+        m_Translator = translator;
+    }
+
+    public override int Invoke(IntPtr L)
+    {
+        if (m_Translator.UserDataObject(L, 1, out _) is not PairsState state)
+        {
+            throw new LuaScriptError("bad iteration state");
+        }
+        if (!state.Enumerator.MoveNext())
+        {
+            LuaApi.lua_pushnil(L);
+            return 1;
+        }
+        state.Position++;
+        if (state.IsMap && state.Enumerator is IDictionaryEnumerator entries)
+        {
+            m_Translator.PushObject(L, entries.Key);
+            m_Translator.PushObject(L, entries.Value);
+        }
+        else
+        {
+            LuaApi.lua_pushinteger(L, state.Position);
+            m_Translator.PushObject(L, state.Enumerator.Current);
+        }
+        return 2;
+    }
+}

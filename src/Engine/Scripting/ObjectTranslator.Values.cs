@@ -209,6 +209,10 @@ internal sealed unsafe partial class ObjectTranslator
         {
             return ReadStruct<T>(L, idx);
         }
+        if (ReadUserDataFast(L, idx) is T host)
+        {
+            return host;
+        }
         return (T)ReadAs(L, idx, typeof(T))!;
     }
 

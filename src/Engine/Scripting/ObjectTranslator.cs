@@ -26,6 +26,7 @@ internal sealed unsafe partial class ObjectTranslator
     private readonly int m_Tag;
     private readonly Dictionary<object, int> m_Ids = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> m_GcQueue = new(64);
+    private readonly Dictionary<LuaCallback, int> m_CallbackRefs = new();
     private object?[] m_Objects = new object?[256];
     private int[] m_UdCount = new int[256];
     private int[] m_NextFree = new int[256];
@@ -55,6 +56,7 @@ internal sealed unsafe partial class ObjectTranslator
         LuaApi.lua_rawset(L, -3);
         LuaApi.lua_setmetatable(L, -2);
         m_CacheRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        InitializeMath(L);
     }
 
     // ---- engine objects -------------------------------------------------------------------------------------
@@ -94,17 +96,30 @@ internal sealed unsafe partial class ObjectTranslator
                 m_Ids[o] = id;
             }
         }
-        NewUserData(L, id, o.GetType());
+        try
+        {
+            NewUserData(L, id, o.GetType());
+        }
+        catch
+        {
+            if (m_UdCount[id] == 0)
+            {
+                ReleaseSlot(id);
+            }
+            throw;
+        }
     }
 
     private void NewUserData(IntPtr L, int id, Type type)
     {
         LuaApi.lua_checkstack(L, 4);
+        // The metatable first: building a type's binding can fail, and then no userdata exists to leak the slot.
+        m_Env.Binder.PushMetatable(L, type);
         var box = (UserDataBox*)LuaApi.lua_newuserdatauv(L, (nuint)sizeof(UserDataBox), 0);
         box->Id = id;
         box->Tag = m_Tag;
         m_UdCount[id]++;
-        m_Env.Binder.PushMetatable(L, type);
+        LuaApi.lua_rotate(L, -2, 1);
         LuaApi.lua_setmetatable(L, -2);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_CacheRef);
         LuaApi.lua_pushvalue(L, -2);
@@ -160,6 +175,19 @@ internal sealed unsafe partial class ObjectTranslator
         }
         object? o = m_Objects[id];
         return o != null && IsDestroyed(o) ? null : o;
+    }
+
+    /// <summary>The live host object of our userdata, or null (the compiled invokers' fast check before a cast).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public object? ReadUserDataFast(IntPtr L, int idx)
+    {
+        int id = UserDataId(L, idx);
+        if (id == 0)
+        {
+            return null;
+        }
+        object? o = m_Objects[id];
+        return o == null || IsDestroyed(o) ? null : o;
     }
 
     /// <summary>Reads <c>self</c> of an instance member, with a clear error for nil and destroyed objects.</summary>
@@ -347,6 +375,9 @@ internal sealed unsafe partial class ObjectTranslator
             case IntPtr p:
                 LuaApi.lua_pushlightuserdata(L, (void*)p);
                 return;
+            case LuaCallback callback:
+                PushCallback(L, callback);
+                return;
             case Delegate dlg when m_DelegateSources.TryGetValue(dlg, out LuaFunction? source) && source.IsAlive:
                 source.Push(L);
                 return;
@@ -356,6 +387,18 @@ internal sealed unsafe partial class ObjectTranslator
             return;
         }
         PushUserData(L, o);
+    }
+
+    private void PushCallback(IntPtr L, LuaCallback callback)
+    {
+        if (m_CallbackRefs.TryGetValue(callback, out int r))
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, r);
+            return;
+        }
+        m_Env.PushCallable(L, new CallbackCallable(callback));
+        LuaApi.lua_pushvalue(L, -1);
+        m_CallbackRefs[callback] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
     }
 
     /// <summary>Reads any value as its natural C# form (numbers as long or double, tables and functions as refs).</summary>

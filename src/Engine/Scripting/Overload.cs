@@ -29,7 +29,7 @@ internal sealed class Overload
             Type t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
             types[i] = t;
             kinds[i] = KindOf(t);
-            if (p.ParameterType.IsByRef)
+            if (p.ParameterType.IsByRef && !p.IsIn)
             {
                 results++;
             }
@@ -153,7 +153,7 @@ internal sealed class Overload
                 return isNil || (lt == LuaApi.LUA_TTABLE && t.Env.Binder.TypeOfClassTable(L, idx) != null)
                     || (lt == LuaApi.LUA_TUSERDATA && t.UserDataObject(L, idx, out _) is Type);
             case ArgKind.Value:
-                return lt == LuaApi.LUA_TTABLE || (isNil && Nullable.GetUnderlyingType(type) != null);
+                return (lt == LuaApi.LUA_TTABLE && t.IsValueTableOf(L, idx, type)) || (isNil && Nullable.GetUnderlyingType(type) != null);
             case ArgKind.Collection:
                 if (lt == LuaApi.LUA_TTABLE || isNil)
                 {

@@ -36,5 +36,6 @@ internal static class NetFrames
         return RunUntil(() => request.isDone, frameMs, budgetSeconds);
     }
 
-    public static void Step() => WebRequest.PumpAll();
+    /// <summary>One frame of the current host.</summary>
+    public static void Step() => EngineHost.Current!.Step(1f / 60f);
 }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using Engine.Net;
+using Engine.Tests.Core;
 using TestKit;
 using Xunit;
 
@@ -14,8 +15,13 @@ public sealed class WebRequestErrorTests : IDisposable
     private const int MIB = 1024 * 1024;
 
     private readonly HttpTestServer m_Server = HttpTestServer.Start();
+    private readonly TestHost m_Host = new();
 
-    public void Dispose() => m_Server.Dispose();
+    public void Dispose()
+    {
+        m_Host.Dispose();
+        m_Server.Dispose();
+    }
 
     [Fact]
     public void NotFoundAndRefusedConnectionGiveDistinctErrors()

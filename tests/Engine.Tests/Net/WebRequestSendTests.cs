@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Text;
 using Engine.Net;
+using Engine.Tests.Core;
 using TestKit;
 using Xunit;
 
@@ -12,8 +13,13 @@ namespace Engine.Tests.Net;
 public sealed class WebRequestSendTests : IDisposable
 {
     private readonly HttpTestServer m_Server = HttpTestServer.Start();
+    private readonly TestHost m_Host = new();
 
-    public void Dispose() => m_Server.Dispose();
+    public void Dispose()
+    {
+        m_Host.Dispose();
+        m_Server.Dispose();
+    }
 
     [Fact]
     public void PostedFormIsUrlEncoded()

@@ -1,23 +1,27 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Scripting;
 using Xunit;
 
 namespace Engine.Tests.Scripting;
 
 [Collection("Engine")]
-public class LuaBindingTests : IDisposable
+public unsafe class LuaBindingTests : IDisposable
 {
-    private readonly LuaEnv m_Env = new();
+    protected readonly LuaEnv m_Env = new();
 
     public LuaBindingTests()
     {
         FixtureStatics.Reset();
-        m_Env.Binder.Register(typeof(FixtureStatics));
-        m_Env.Binder.Register<FixtureNode>();
-        m_Env.Binder.Register<FixtureLeaf>();
-        m_Env.Binder.Register<FixtureMode>();
-        m_Env.Binder.RegisterExtensions(typeof(FixtureNodeExtensions));
+        RegisterClasses(m_Env.Binder);
+    }
+
+    /// <summary>The reflection path over the assembly's list; the generated fast path runs the same tests in a subclass.</summary>
+    protected virtual void RegisterClasses(LuaBinder binder)
+    {
+        binder.RegisterExposed(typeof(LuaBindingTests).Assembly);
     }
 
     public void Dispose()
@@ -49,6 +53,16 @@ public class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void ReflectedMembersEachHaveTheirOwnCallable()
+    {
+        bool shared = m_Env.DoString<bool>(@"
+local S = Engine.Tests.Scripting.FixtureStatics
+local function inner(f) local _, u = debug.getupvalue(f, 1) return u end
+return inner(S.GetTriple) == inner(S.TryParse)");
+        Assert.Equal(this is LuaGeneratedBindingTests, shared);
+    }
+
+    [Fact]
     public void OutParametersComeBackAsExtraResults()
     {
         object?[] r = m_Env.DoString("return Engine.Tests.Scripting.FixtureStatics.GetTriple(2)");
@@ -57,6 +71,9 @@ public class LuaBindingTests : IDisposable
         Assert.Equal(new object?[] { true, false, 0L }, r);
         r = m_Env.DoString("return Engine.Tests.Scripting.FixtureStatics.TryParse('12')");
         Assert.Equal(new object?[] { true, 12L }, r);
+        // ref parameters are read and come back; in parameters are plain arguments.
+        r = m_Env.DoString("return Engine.Tests.Scripting.FixtureStatics.Bump(5, 2)");
+        Assert.Equal(new object?[] { 70L, 7L }, r);
     }
 
     [Fact]
@@ -114,6 +131,7 @@ end", "loop").Invoke<LuaFunction>();
     [InlineData("Engine.Tests.Scripting.FixtureNode('n').Grow(1)", "test:1: calling 'Grow' on bad self (FixtureNode expected, got number; use ':' to call methods)")]
     [InlineData("Engine.Tests.Scripting.FixtureNode('n'):Grow('x')", "test:1: bad argument #1 to 'Grow' (integer expected, got string)")]
     [InlineData("local _ = Engine.Tests.Scripting.FixtureNode('n').Missing", "test:1: 'Missing' is not a member of FixtureNode")]
+    [InlineData("Engine.Tests.Scripting.FixtureNode('n').Child = 5", "test:1: bad value for 'Child' (FixtureNode expected, got number)")]
     [InlineData("Engine.Tests.Scripting.FixtureNode('n').Fixed = 1", "test:1: 'Fixed' is not a writable member of FixtureNode")]
     public void BindingErrorsNameTheProblem(string chunk, string message)
     {
@@ -246,6 +264,15 @@ return n:Shout(), l:Shout('?'), n:Tag('t').Name, l:Tag('u'):LeafOnly(), pcall(fu
     }
 
     [Fact]
+    public void NestedTypesSurviveTheirOuterTypesLaterRegistration()
+    {
+        using var env = new LuaEnv();
+        env.Binder.Register(typeof(FixtureOuter.Inner));
+        env.Binder.Register(typeof(FixtureOuter));
+        Assert.Equal(11, env.DoString<int>("local O = Engine.Tests.Scripting.FixtureOuter return O.Six + O.Inner.Five"));
+    }
+
+    [Fact]
     public void ExtensionsRegisteredLaterReachTypesAlreadyBound()
     {
         var env = new LuaEnv();
@@ -273,6 +300,27 @@ return S.Flip(Engine.Tests.Scripting.FixtureMode.Off), S.Flip('On'), S.TypeName(
     }
 
     [Fact]
+    public void NumericKeysConvertToStringKeysWithoutBreakingTheTraversal()
+    {
+        Assert.Equal("1=5,2=6,x=7", Run("return Engine.Tests.Scripting.FixtureStatics.JoinMap({ 5, 6, x = 7 })"));
+    }
+
+    [Fact]
+    public void HostCollectionsIterateWithPairs()
+    {
+        object?[] r = m_Env.DoString(@"
+local S = Engine.Tests.Scripting.FixtureStatics
+local keys, sum = {}, 0
+for k, v in pairs(S.MakeMap()) do keys[#keys + 1] = k sum = sum + v end
+table.sort(keys)
+local seen = {}
+for i, v in pairs(S.MakeList()) do seen[#seen + 1] = i .. '=' .. v end
+local map = S.MakeMap()
+return table.concat(keys, ','), sum, table.concat(seen, ','), map['two'], map:ContainsKey('one')");
+        Assert.Equal(new object?[] { "one,two", 3L, "0=a,1=b,2=c", 2L, true }, r);
+    }
+
+    [Fact]
     public void ScriptCallbackErrorsSurfaceAsHostExceptions()
     {
         Run("Engine.Tests.Scripting.FixtureStatics.OnMessage = function(s) error('handler broke: ' .. s) end");
@@ -288,4 +336,57 @@ return S.Flip(Engine.Tests.Scripting.FixtureMode.Off), S.Flip('On'), S.TypeName(
         Assert.Equal(false, r[0]);
         Assert.Equal("x:1: inner", r[1]);
     }
+
+    [Fact]
+    public void CoroutinesCallIntoCSharpAndBack()
+    {
+        object?[] r = m_Env.DoString(@"
+local S = Engine.Tests.Scripting.FixtureStatics
+local co = coroutine.wrap(function()
+  local a = S.Add(1, 2)
+  local node = Engine.Tests.Scripting.FixtureLeaf('in co')
+  coroutine.yield(a)
+  local ok, e = pcall(S.Throw, 'in coroutine')
+  coroutine.yield(S.CallBack(function(x) return x + node.Depth end, 4), e)
+end)
+local first = co()
+return first, co()", "=co");
+        Assert.Equal(new object?[] { 3.0, 7L, "host exception: System.InvalidOperationException: in coroutine" }, r);
+    }
+
+    [Fact]
+    public void CallbacksCanReadHostValuesAndBuildTables()
+    {
+        m_Env.SetPath("zbind.list_to_table", (LuaCallback)(L =>
+        {
+            if (m_Env.ToObject(L, 1) is not System.Collections.IList list)
+            {
+                return LuaStack.Error(L, "not a list");
+            }
+            m_Env.PushListAsTable(L, list);
+            return 1;
+        }));
+        object?[] r = m_Env.DoString(@"
+local t = zbind.list_to_table(Engine.Tests.Scripting.FixtureStatics.MakeList())
+local ok, e = pcall(zbind.list_to_table, 5)
+return #t, t[1], t[3], ok, e", "=z");
+        Assert.Equal(new object?[] { 3L, "a", "c", false, "not a list" }, r);
+    }
+
+    [Fact]
+    public void SlotsOfCollectedUserDataAreReused()
+    {
+        LuaFunction churn = m_Env.DoString<LuaFunction>("return function(n) for i = 1, n do local x = Engine.Tests.Scripting.FixtureNode('t' .. i) end end")!;
+        ObjectTranslator t = TranslatorOf(m_Env);
+        for (int round = 0; round < 5; round++)
+        {
+            churn.Call(2000);
+            m_Env.FullGc();
+            m_Env.Tick();
+        }
+        Assert.True(t.ObjectCount < 50, $"{t.ObjectCount} objects still held");
+        Assert.True(t.SlotCapacity < 4000, $"{t.SlotCapacity} slots used");
+    }
+
+    private static ObjectTranslator TranslatorOf(LuaEnv env) => env.Translator;
 }

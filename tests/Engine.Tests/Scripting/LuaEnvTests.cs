@@ -112,6 +112,45 @@ public class LuaEnvTests : IDisposable
     }
 
     [Fact]
+    public void IndexedReadsFallThroughToGlobalsRawReadsDoNot()
+    {
+        m_Env.DoString("function OnEnable() end");
+        LuaTable env = NewEnv("e");
+        Assert.Null(env.Get<LuaFunction>("OnEnable"));
+        Assert.NotNull(env.Index<LuaFunction>("OnEnable"));
+        LuaTable strict = m_Env.DoString<LuaTable>("return setmetatable({}, { __index = function(_, k) error('no ' .. k) end })")!;
+        var e = Assert.Throws<LuaException>(() => strict.Index<object>("x"));
+        Assert.EndsWith("no x", e.Message);
+    }
+
+    [Fact]
+    public void CallbacksCanCallScriptFunctionsUnderProtection()
+    {
+        // The shape of a print that calls tostring on each argument and lets its failure reach the script.
+        m_Env.SetGlobal("joined", (LuaCallback)(L =>
+        {
+            int n = LuaStack.GetTop(L);
+            var parts = new System.Collections.Generic.List<string>();
+            for (int i = 1; i <= n; i++)
+            {
+                LuaStack.RawGetGlobal(L, "tostring");
+                LuaStack.PushValue(L, i);
+                if (LuaStack.PCall(L, 1, 1) != 0)
+                {
+                    return LuaStack.Error(L, LuaStack.ToString(L, -1) ?? "tostring failed");
+                }
+                parts.Add(LuaStack.ToString(L, -1) ?? string.Empty);
+                LuaStack.Pop(L, 1);
+            }
+            LuaStack.PushString(L, string.Join("\t", parts));
+            return 1;
+        }));
+        Assert.Equal("a\tnil\t1", m_Env.DoString<string>("return joined('a', nil, 1)"));
+        var e = Assert.Throws<LuaException>(() => m_Env.DoString("joined(setmetatable({}, { __tostring = function() error('bad tostring') end }))", "=p"));
+        Assert.Contains("bad tostring", e.Message);
+    }
+
+    [Fact]
     public void DoStringRunsInAGivenEnvironment()
     {
         LuaTable env = NewEnv("e");
@@ -134,6 +173,14 @@ public class LuaEnvTests : IDisposable
         Assert.Equal("v", m_Env.GetPath<string>("zbind.deep.value"));
         Assert.Null(m_Env.GetPath<string>("zbind.missing.value"));
         Assert.Equal(21.0, m_Env.DoString<double>("return zbind.twice(answer / 4)"));
+        LuaCallback one = L =>
+        {
+            LuaStack.PushInteger(L, 1);
+            return 1;
+        };
+        m_Env.Global.Set<object>("one", one);
+        m_Env.Global.Set<object>("same", one);
+        Assert.True(m_Env.DoString<bool>("return one() == 1 and one == same"));
 
         m_Env.SetGlobal("scalar", 1);
         var e = Assert.Throws<LuaException>(() => m_Env.SetPath("scalar.x", 2));
@@ -265,6 +312,25 @@ public class LuaEnvTests : IDisposable
     }
 
     [Fact]
+    public void TypedCallsAndDelegatesAllocateNothing()
+    {
+        LuaFunction f = m_Env.DoString<LuaFunction>("local n = 0 return function(a, b) n = n + a * b return n end")!;
+        Func<double, double, double> d = f.ToDelegate<Func<double, double, double>>();
+        Action<int> a = m_Env.DoString<LuaFunction>("return function(i) end")!.ToDelegate<Action<int>>();
+        f.Invoke<double, double, double>(1, 1);
+        d(1, 1);
+        a(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            f.Invoke<double, double, double>(i, 2);
+            d(i, 2);
+            a(i);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void DisposeKillsHeldFunctionsAndDelegates()
     {
         var env = new LuaEnv();
@@ -278,5 +344,29 @@ public class LuaEnvTests : IDisposable
         Assert.Throws<LuaException>(() => env.DoString("return 1"));
         env.Tick();
         env.Dispose();
+    }
+
+    [Fact]
+    public void DisposingFromInsideAScriptWaitsForTheScriptToReturn()
+    {
+        var env = new LuaEnv();
+        env.SetGlobal("stop", (LuaCallback)(L =>
+        {
+            env.Dispose();
+            return 0;
+        }));
+        env.SetGlobal("later", (LuaCallback)(L =>
+        {
+            LuaStack.PushString(L, "still running");
+            return 1;
+        }));
+        LuaFunction keep = env.DoString<LuaFunction>("return function() return 1 end")!;
+        // The script goes on after the stop; calls back into the VM from C# fail, the VM itself stays valid.
+        object?[] r = env.DoString("stop() local ok = pcall(function() return later() end) return ok, later(), collectgarbage('count') > 0");
+        Assert.Equal(new object?[] { true, "still running", true }, r);
+        Assert.True(env.IsDisposed);
+        Assert.Throws<LuaException>(() => keep.Call());
+        Assert.Throws<LuaException>(() => env.DoString("return 1"));
+        env.Tick();
     }
 }

@@ -1,5 +1,13 @@
 using System;
 using System.Collections.Generic;
+using Engine.Scripting;
+
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureStatics))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureNode))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureLeaf))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureMode))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureNodeExtensions))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureOuter))]
 
 namespace Engine.Tests.Scripting;
 
@@ -32,6 +40,12 @@ public static class FixtureStatics
     }
 
     public static bool TryParse(string text, out int value) => int.TryParse(text, out value);
+
+    public static int Bump(ref int value, in int by)
+    {
+        value += by;
+        return value * 10;
+    }
 
     public static string Describe(int n) => "int:" + n;
 
@@ -94,6 +108,8 @@ public static class FixtureStatics
     }
 
     public static List<string> MakeList() => new() { "a", "b", "c" };
+
+    public static Dictionary<string, int> MakeMap() => new() { ["one"] = 1, ["two"] = 2 };
 
     public static byte[] Bytes(byte[] input)
     {
@@ -180,4 +196,20 @@ public static class FixtureNodeExtensions
     }
 
     public static int LeafOnly(this FixtureLeaf leaf) => leaf.Depth;
+}
+
+public static class FixtureOuter
+{
+    public static int Six => 6;
+
+    [Obsolete("old")]
+    public static int Old => 1;
+
+    [Obsolete("gone", true)]
+    public static int Gone => 2;
+
+    public static class Inner
+    {
+        public static int Five => 5;
+    }
 }

@@ -9,18 +9,23 @@ internal sealed class CoreTestHost : IDisposable
 {
     public const float DT = 1f / 60f;
 
-    public CoreTestHost()
+    /// <param name="platform">The platform the host reports; the running OS when null.</param>
+    /// <param name="dataPath">The application's data path; a folder "data" in the temp folder when null.</param>
+    /// <param name="developmentBuild">Whether the host reports a development build.</param>
+    public CoreTestHost(RuntimePlatform? platform = null, string? dataPath = null, bool developmentBuild = true)
     {
         Folder = Path.Combine(Path.GetTempPath(), "nemora-core-tests", Guid.NewGuid().ToString("N"));
         Log = new CaptureLogSink();
         Host = new EngineHost(new EngineHostOptions
         {
+            Platform = platform,
             PersistentDataPath = Path.Combine(Folder, "persistent"),
             TemporaryCachePath = Path.Combine(Folder, "cache"),
-            DataPath = Path.Combine(Folder, "data"),
+            DataPath = dataPath ?? Path.Combine(Folder, "data"),
             PrefsStore = new MemoryPrefsStore(),
             LogSinks = [Log],
             RandomSeed = 1,
+            DevelopmentBuild = developmentBuild,
         });
     }
 

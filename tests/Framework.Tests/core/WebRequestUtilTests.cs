@@ -12,6 +12,7 @@ namespace Nemora.Tests.core;
 public sealed class WebRequestUtilTests : IDisposable
 {
     private readonly HttpTestServer m_Server = HttpTestServer.Start();
+    private readonly CoreTestHost m_Host = new();
 
     public WebRequestUtilTests()
     {
@@ -21,16 +22,18 @@ public sealed class WebRequestUtilTests : IDisposable
     public void Dispose()
     {
         WebRequestUtil.Locale = null;
+        m_Host.Dispose();
         m_Server.Dispose();
     }
 
-    private static void Run(WebRequest request)
+    // Web requests complete in the frame loop: step frames until done.
+    private void Run(WebRequest request)
     {
         var clock = Stopwatch.StartNew();
         while (!request.isDone)
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "request did not finish");
-            WebRequest.PumpAll();
+            m_Host.Step();
             Thread.Sleep(5);
         }
     }

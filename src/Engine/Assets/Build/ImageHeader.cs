@@ -46,7 +46,7 @@ internal static class ImageHeader
             ReadOnlySpan<byte> type = file.Slice(at + 4, 4);
             ReadOnlySpan<byte> data = file.Slice(at + 8, (int)length);
             uint crc = BinaryPrimitives.ReadUInt32BigEndian(file[(at + 8 + (int)length)..]);
-            if (Crc32.Append(Crc32.Compute(type), data) != crc)
+            if (Crc32.Compute(type, data) != crc)
             {
                 error = $"PNG chunk {System.Text.Encoding.ASCII.GetString(type)} is corrupt (checksum mismatch)";
                 return false;

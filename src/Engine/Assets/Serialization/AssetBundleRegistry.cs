@@ -102,6 +102,7 @@ internal static class AssetBundleRegistry
         }
 
         s_Host = host;
+        AssetTracker.Reset();
         if (s_Loaded.Count == 0)
         {
             return;
@@ -113,5 +114,8 @@ internal static class AssetBundleRegistry
         {
             bundle.Unload(false);
         }
+
+        // Their assets were orphaned by the unload above; they belong to the old host too.
+        AssetTracker.Reset();
     }
 }

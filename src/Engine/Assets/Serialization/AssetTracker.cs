@@ -45,6 +45,13 @@ internal static class AssetTracker
         s_OrphanTemplates.Clear();
     }
 
+    /// <summary>Forgets every orphan (their host is gone, and its objects with it).</summary>
+    public static void Reset()
+    {
+        s_Orphans.Clear();
+        s_OrphanTemplates.Clear();
+    }
+
     /// <summary>Forgets orphans that were destroyed or collected.</summary>
     public static void Prune()
     {

@@ -86,6 +86,77 @@ internal static class FieldSerializer
         return ReadValue(element, Shape(type), references, path, 0);
     }
 
+    /// <summary>
+    /// Copies the serialised fields of <paramref name="source"/> into <paramref name="target"/> (same type): arrays,
+    /// lists, dictionaries and records are copied, engine objects are shared.
+    /// </summary>
+    public static void CopyFields(object source, object target)
+    {
+        foreach (FieldInfo field in RecordShape(source.GetType()).Fields)
+        {
+            field.SetValue(target, Copy(field.GetValue(source), Shape(field.FieldType), 0));
+        }
+    }
+
+    private static object? Copy(object? value, TypeShape shape, int depth)
+    {
+        if (value is null || depth > MAX_DEPTH)
+        {
+            return value;
+        }
+
+        switch (shape.Kind)
+        {
+            case Kind.Array:
+                var array = (Array)value;
+                var arrayCopy = Array.CreateInstance(shape.ElementType!, array.Length);
+                TypeShape arrayItem = Shape(shape.ElementType!);
+                for (int i = 0; i < array.Length; i++)
+                {
+                    arrayCopy.SetValue(Copy(array.GetValue(i), arrayItem, depth + 1), i);
+                }
+
+                return arrayCopy;
+            case Kind.List:
+                var list = (IList)value;
+                var listCopy = (IList)Activator.CreateInstance(shape.Type, list.Count)!;
+                TypeShape listItem = Shape(shape.ElementType!);
+                foreach (object? item in list)
+                {
+                    listCopy.Add(Copy(item, listItem, depth + 1));
+                }
+
+                return listCopy;
+            case Kind.Dictionary:
+                var dictionary = (IDictionary)value;
+                var dictionaryCopy = (IDictionary)Activator.CreateInstance(shape.Type)!;
+                TypeShape dictionaryItem = Shape(shape.ElementType!);
+                foreach (DictionaryEntry entry in dictionary)
+                {
+                    dictionaryCopy[entry.Key] = Copy(entry.Value, dictionaryItem, depth + 1);
+                }
+
+                return dictionaryCopy;
+            case Kind.Record:
+                object record = shape.Create(shape.Type.Name);
+                foreach (FieldInfo field in shape.Fields)
+                {
+                    field.SetValue(record, Copy(field.GetValue(value), Shape(field.FieldType), depth + 1));
+                }
+
+                return record;
+            case Kind.Converted:
+                // Converted types (curves, gradients) are copied through their text form.
+                using (JsonDocument document = JsonDocument.Parse(JsonOptions.Write(w => shape.Converter!.Write(w, value), false)))
+                {
+                    return shape.Converter!.Read(document.RootElement, shape.Type.Name);
+                }
+
+            default:
+                return value;
+        }
+    }
+
     private static void WriteFields(Utf8JsonWriter writer, object target, TypeShape shape, IObjectReferenceContext? references, int depth)
     {
         if (target is ISerializationHooks hooks)

@@ -1,0 +1,11 @@
+namespace Engine;
+
+/// <summary>How <see cref="Rigidbody2D.AddForce"/> applies its vector.</summary>
+public enum ForceMode2D
+{
+    /// <summary>A force over the fixed step.</summary>
+    Force = 0,
+
+    /// <summary>An instant change of momentum.</summary>
+    Impulse = 1,
+}

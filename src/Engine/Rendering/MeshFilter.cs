@@ -1,0 +1,36 @@
+namespace Engine;
+
+/// <summary>Holds the mesh that the object's <see cref="MeshRenderer"/> draws.</summary>
+public sealed class MeshFilter : Component
+{
+    private Mesh? m_Mesh;
+    private bool m_OwnsMesh;
+
+    /// <summary>The mesh, shared with others.</summary>
+    public Mesh? sharedMesh
+    {
+        get => m_Mesh;
+        set
+        {
+            m_Mesh = value;
+            m_OwnsMesh = false;
+        }
+    }
+
+    /// <summary>The mesh, copied for this filter on first access so edits stay local.</summary>
+    public Mesh? mesh
+    {
+        get
+        {
+            if (m_Mesh != null && !m_OwnsMesh)
+            {
+                Mesh copy = Object.Instantiate(m_Mesh);
+                copy.name = m_Mesh.name + " Instance";
+                m_Mesh = copy;
+                m_OwnsMesh = true;
+            }
+            return m_Mesh;
+        }
+        set => sharedMesh = value;
+    }
+}

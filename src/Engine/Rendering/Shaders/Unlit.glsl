@@ -1,0 +1,36 @@
+#!shader Engine/Unlit
+#!queue Geometry
+#!property _MainTex texture white
+#!property _MainTex_ST vector 1 1 0 0
+#!property _Color color 1 1 1 1
+#!property _Cutoff float 0.5
+#!keywords _ALPHATEST_ON
+#!pass FORWARD
+#!state cull back; zwrite on; ztest lequal
+uniform sampler2D _MainTex;
+uniform vec4 _MainTex_ST;
+uniform vec4 _Color;
+uniform float _Cutoff;
+#!vertex
+out vec2 v_Uv;
+out vec4 v_Color;
+void main()
+{
+    v_Uv = a_TexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
+    v_Color = a_Color * _Color;
+    gl_Position = ObjectToClipPos(a_Position);
+}
+#!fragment
+in vec2 v_Uv;
+in vec4 v_Color;
+void main()
+{
+    vec4 c = texture(_MainTex, v_Uv) * v_Color;
+#ifdef _ALPHATEST_ON
+    if (c.a < _Cutoff)
+    {
+        discard;
+    }
+#endif
+    o_Color = c;
+}

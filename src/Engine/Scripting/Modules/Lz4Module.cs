@@ -1,0 +1,319 @@
+using System;
+using System.Buffers.Binary;
+using K4os.Compression.LZ4;
+using K4os.Compression.LZ4.Streams;
+
+namespace Engine.Scripting.Modules;
+
+// Module "lz4": LZ4 frames and raw blocks.
+//
+//   lz4.compress(data [, options | level]) -> frame
+//       options: compression_level (0..12: 0-2 fast, 3-9 high, 10-12 optimal; default 0), block_size (bytes:
+//       65536, 262144, 1048576 or 4194304; default 65536), block_independent (default false: blocks may refer to
+//       earlier ones), content_checksum (default true), block_checksum (default false)
+//   lz4.decompress(frames) -> string        concatenated frames and skippable frames are accepted; a truncated
+//       frame, corrupt block or checksum mismatch is an error
+//   lz4.block_compress(data [, acceleration]) -> block     (a raw block: the size is not stored)
+//   lz4.block_compress_hc(data [, level 3..12]) -> block
+//   lz4.block_decompress_safe(block, size) -> string       size: the decompressed size, or an upper bound
+//   lz4.block_decompress_fast(block, size) -> string       the same checked decoder
+//   lz4.new_compression_stream([block_size = 65536 [, level 0..12]]) -> cs
+//       cs:compress(data) -> block      data up to block_size bytes; later blocks may refer to the 64 KiB before
+//       cs:reset() -> cs                forget the history
+//   lz4.new_decompression_stream([block_size = 65536]) -> ds
+//       ds:decompress_safe(block, size) -> data   the blocks of one compression stream, in order
+//       ds:reset() -> ds
+internal sealed class Lz4Module : NativeModule
+{
+    private static readonly BoxType s_Compressor = new("lz4.compression_stream");
+    private static readonly BoxType s_Decompressor = new("lz4.decompression_stream");
+
+    private const uint FRAME_MAGIC = 0x184D2204;
+    private const uint SKIPPABLE_MASK = 0xFFFFFFF0;
+    private const uint SKIPPABLE_MAGIC = 0x184D2A50;
+    private const int MAX_BLOCK_OUTPUT = int.MaxValue / 2;
+
+    private readonly ByteWriter m_Out = new(4096);
+
+    public Lz4Module(LuaEnv env)
+        : base(env)
+    {
+    }
+
+    protected override void Build(ModuleBuilder module)
+    {
+        module.Function("compress", Compress, 1);
+        module.Function("decompress", Decompress, 1);
+        module.Function("block_compress", BlockCompress, 1);
+        module.Function("block_compress_hc", BlockCompressHc, 1);
+        module.Function("block_decompress_safe", BlockDecompress, 1);
+        module.Function("block_decompress_fast", BlockDecompress, 1);
+        IntPtr L = module.State;
+        s_Compressor.Register(Env, L, new[] { new BoxMember("compress", StreamCompress, 1), new BoxMember("reset", StreamReset, 1) }, default);
+        s_Decompressor.Register(Env, L, new[] { new BoxMember("decompress_safe", StreamDecompress, 1), new BoxMember("reset", StreamReset, 1) }, default);
+        module.Function("new_compression_stream", NewCompressionStream, 1);
+        module.Function("new_decompression_stream", NewDecompressionStream, 1);
+    }
+
+    private static int StreamBlockSize(IntPtr L, int index, string function) => Args.OptInt32(L, index, function, 65536, 1024, 4 << 20);
+
+    private static int NewCompressionStream(IntPtr L)
+    {
+        const string FN = "lz4.new_compression_stream";
+        int blockSize = StreamBlockSize(L, 1, FN);
+        var level = (LZ4Level)Args.OptInt32(L, 2, FN, 0, 0, 12);
+        s_Compressor.Push(L, new Lz4Stream(blockSize, level, true));
+        return 1;
+    }
+
+    private static int NewDecompressionStream(IntPtr L)
+    {
+        int blockSize = StreamBlockSize(L, 1, "lz4.new_decompression_stream");
+        s_Decompressor.Push(L, new Lz4Stream(blockSize, LZ4Level.L00_FAST, false));
+        return 1;
+    }
+
+    private static int StreamReset(IntPtr L)
+    {
+        Lz4Stream? stream = s_Compressor.Test<Lz4Stream>(L, 1) ?? s_Decompressor.Check<Lz4Stream>(L, 1, "stream:reset");
+        stream.Reset();
+        LuaApi.lua_settop(L, 1);
+        return 1;
+    }
+
+    private int StreamCompress(IntPtr L)
+    {
+        const string FN = "compression_stream:compress";
+        Lz4Stream stream = s_Compressor.Check<Lz4Stream>(L, 1, FN);
+        ReadOnlySpan<byte> data = Args.Bytes(L, 2, FN);
+        if (data.Length > stream.BlockSize)
+        {
+            throw Args.Bad(FN, 2, $"{data.Length} bytes are more than the stream's block size {stream.BlockSize}");
+        }
+        m_Out.Reset();
+        stream.Compress(data, m_Out);
+        m_Out.PushTo(L);
+        return 1;
+    }
+
+    private int StreamDecompress(IntPtr L)
+    {
+        const string FN = "decompression_stream:decompress_safe";
+        Lz4Stream stream = s_Decompressor.Check<Lz4Stream>(L, 1, FN);
+        ReadOnlySpan<byte> block = Args.Bytes(L, 2, FN);
+        int size = Args.Int32(L, 3, FN, 0, stream.BlockSize);
+        m_Out.Reset();
+        if (!stream.Decompress(block, size, m_Out))
+        {
+            throw Args.Fail(FN, "corrupt block or size too small");
+        }
+        m_Out.PushTo(L);
+        return 1;
+    }
+
+    private int Compress(IntPtr L)
+    {
+        const string FN = "lz4.compress";
+        ReadOnlySpan<byte> data = Args.Bytes(L, 1, FN);
+        var settings = new LZ4EncoderSettings { BlockSize = 65536, ChainBlocks = true, ContentChecksum = true };
+        if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TNUMBER)
+        {
+            settings.CompressionLevel = (LZ4Level)Args.Int32(L, 2, FN, 0, 12);
+        }
+        else if (Args.OptTable(L, 2, FN))
+        {
+            if (Args.Field(L, 2, "compression_level") != LuaApi.LUA_TNIL)
+            {
+                settings.CompressionLevel = (LZ4Level)OptionInt(L, FN, "compression_level", 0, 12);
+            }
+            LuaApi.Pop(L, 1);
+            if (Args.Field(L, 2, "block_size") != LuaApi.LUA_TNIL)
+            {
+                int size = OptionInt(L, FN, "block_size", 0, 4 << 20);
+                if (size != 64 << 10 && size != 256 << 10 && size != 1 << 20 && size != 4 << 20)
+                {
+                    throw Args.Bad(FN, 2, "block_size must be 65536, 262144, 1048576 or 4194304");
+                }
+                settings.BlockSize = size;
+            }
+            LuaApi.Pop(L, 1);
+            settings.ChainBlocks = !Args.BoolField(L, 2, "block_independent");
+            if (Args.Field(L, 2, "content_checksum") != LuaApi.LUA_TNIL)
+            {
+                settings.ContentChecksum = LuaApi.lua_toboolean(L, -1) != 0;
+            }
+            LuaApi.Pop(L, 1);
+            settings.BlockChecksum = Args.BoolField(L, 2, "block_checksum");
+        }
+        m_Out.Reset();
+        LZ4Frame.Encode(data, m_Out, settings);
+        m_Out.PushTo(L);
+        return 1;
+    }
+
+    private static int OptionInt(IntPtr L, string function, string name, int min, int max)
+    {
+        unsafe
+        {
+            int ok;
+            long v = LuaApi.lua_tointegerx(L, -1, &ok);
+            if (ok == 0 || v < min || v > max)
+            {
+                throw Args.Bad(function, 2, $"option '{name}' must be an integer in [{min}, {max}]");
+            }
+            return (int)v;
+        }
+    }
+
+    private int Decompress(IntPtr L)
+    {
+        const string FN = "lz4.decompress";
+        ReadOnlySpan<byte> data = Args.Bytes(L, 1, FN);
+        m_Out.Reset();
+        int pos = 0;
+        if (data.IsEmpty)
+        {
+            throw Args.Fail(FN, "empty input is not an LZ4 frame");
+        }
+        while (pos < data.Length)
+        {
+            if (data.Length - pos < 4)
+            {
+                throw Args.Fail(FN, "truncated frame");
+            }
+            uint magic = BinaryPrimitives.ReadUInt32LittleEndian(data[pos..]);
+            if ((magic & SKIPPABLE_MASK) == SKIPPABLE_MAGIC)
+            {
+                if (data.Length - pos < 8)
+                {
+                    throw Args.Fail(FN, "truncated skippable frame");
+                }
+                long skip = BinaryPrimitives.ReadUInt32LittleEndian(data[(pos + 4)..]);
+                if (pos + 8 + skip > data.Length)
+                {
+                    throw Args.Fail(FN, "truncated skippable frame");
+                }
+                pos += 8 + (int)skip;
+                continue;
+            }
+            if (magic != FRAME_MAGIC)
+            {
+                throw Args.Fail(FN, "not an LZ4 frame (bad magic number)");
+            }
+            int end = FrameEnd(data, pos);
+            try
+            {
+                LZ4Frame.Decode(data[pos..end], m_Out, 0);
+            }
+            catch (Exception e) when (e is not LuaException)
+            {
+                throw Args.Fail(FN, "corrupt frame (" + e.Message + ")");
+            }
+            pos = end;
+        }
+        m_Out.PushTo(L);
+        return 1;
+    }
+
+    /// <summary>
+    /// Walks a frame's header and blocks without decoding, so that a cut frame is an error rather than a short
+    /// result; returns the offset just past it. The decoder checks the checksums.
+    /// </summary>
+    private static int FrameEnd(ReadOnlySpan<byte> data, int pos)
+    {
+        const string FN = "lz4.decompress";
+        int p = pos + 4;
+        if (data.Length - p < 3)
+        {
+            throw Args.Fail(FN, "truncated frame header");
+        }
+        byte flg = data[p];
+        if ((flg >> 6) != 1)
+        {
+            throw Args.Fail(FN, "unsupported frame version");
+        }
+        bool blockChecksum = (flg & 0x10) != 0;
+        bool contentSize = (flg & 0x08) != 0;
+        bool contentChecksum = (flg & 0x04) != 0;
+        bool dictId = (flg & 0x01) != 0;
+        int header = 2 + (contentSize ? 8 : 0) + (dictId ? 4 : 0) + 1;
+        if (data.Length - p < header)
+        {
+            throw Args.Fail(FN, "truncated frame header");
+        }
+        p += header;
+        while (true)
+        {
+            if (data.Length - p < 4)
+            {
+                throw Args.Fail(FN, "truncated frame");
+            }
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(data[p..]);
+            p += 4;
+            if (size == 0)
+            {
+                break;
+            }
+            long length = (size & 0x7FFFFFFF) + (blockChecksum ? 4 : 0);
+            if (data.Length - p < length)
+            {
+                throw Args.Fail(FN, "truncated frame");
+            }
+            p += (int)length;
+        }
+        if (contentChecksum)
+        {
+            if (data.Length - p < 4)
+            {
+                throw Args.Fail(FN, "truncated frame");
+            }
+            p += 4;
+        }
+        return p;
+    }
+
+    private int BlockCompress(IntPtr L)
+    {
+        const string FN = "lz4.block_compress";
+        ReadOnlySpan<byte> data = Args.Bytes(L, 1, FN);
+        Args.OptInt32(L, 2, FN, 1, 1, 65537);
+        return EncodeBlock(L, data, LZ4Level.L00_FAST);
+    }
+
+    private int BlockCompressHc(IntPtr L)
+    {
+        const string FN = "lz4.block_compress_hc";
+        ReadOnlySpan<byte> data = Args.Bytes(L, 1, FN);
+        int level = Args.OptInt32(L, 2, FN, 9, 3, 12);
+        return EncodeBlock(L, data, (LZ4Level)level);
+    }
+
+    private int EncodeBlock(IntPtr L, ReadOnlySpan<byte> data, LZ4Level level)
+    {
+        m_Out.Reset();
+        Span<byte> target = m_Out.GetSpan(LZ4Codec.MaximumOutputSize(data.Length));
+        int n = LZ4Codec.Encode(data, target, level);
+        if (n < 0)
+        {
+            throw new LuaScriptError("lz4: block compression failed");
+        }
+        LuaStack.PushBytes(L, target[..n]);
+        return 1;
+    }
+
+    private int BlockDecompress(IntPtr L)
+    {
+        const string FN = "lz4.block_decompress_safe";
+        ReadOnlySpan<byte> block = Args.Bytes(L, 1, FN);
+        int size = Args.Int32(L, 2, FN, 0, MAX_BLOCK_OUTPUT);
+        m_Out.Reset();
+        Span<byte> target = m_Out.GetSpan(Math.Max(size, 1))[..size];
+        int n = LZ4Codec.Decode(block, target);
+        if (n < 0)
+        {
+            throw Args.Fail(FN, "corrupt block or size too small");
+        }
+        LuaStack.PushBytes(L, target[..n]);
+        return 1;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Engine.UI;
+
+/// <summary>One draw call of a canvas: a run of triangles with one material, texture and clip rectangle.</summary>
+internal struct CanvasBatch
+{
+    public Material? Material;
+    public Texture? Texture;
+    public bool HasClip;
+    public Rect ClipRect;
+    public Vector2 Softness;
+    public int IndexStart;
+    public int IndexCount;
+    public int VertexStart;
+    public int VertexCount;
+
+    public readonly bool SameState(Material? material, Texture? texture, bool hasClip, Rect clipRect, Vector2 softness) =>
+        ReferenceEquals(Material, material) && ReferenceEquals(Texture, texture) && HasClip == hasClip
+        && (!hasClip || (ClipRect.Equals(clipRect) && Softness.Equals(softness)));
+}

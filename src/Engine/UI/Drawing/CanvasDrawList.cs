@@ -1,0 +1,276 @@
+using System;
+using System.Collections.Generic;
+
+namespace Engine.UI;
+
+/// <summary>
+/// What one root canvas (or a nested canvas that sorts on its own) draws: its renderers in hierarchy order, depth
+/// first in sibling order, merged into batches of equal material, texture and clip rectangle. Vertices are kept in
+/// the root canvas's local space. The list is rebuilt only when a renderer, a pose, an alpha or the order changed.
+/// </summary>
+internal sealed class CanvasDrawList
+{
+    private struct Entry
+    {
+        public CanvasRenderer Renderer;
+        public int Version;
+        public Matrix4x4 Matrix;
+        public float Alpha;
+        public bool Pop;
+    }
+
+    private Entry[] m_Entries = new Entry[64];
+    private int m_EntryCount;
+    private Entry[] m_Previous = new Entry[64];
+    private int m_PreviousCount;
+    private readonly Stack<int> m_PopStack = new();
+
+    internal CanvasBatch[] Batches = new CanvasBatch[16];
+    internal int BatchCount;
+    internal Vector3[] Positions = new Vector3[256];
+    internal Color32[] Colors = new Color32[256];
+    internal Vector2[] Uv0 = new Vector2[256];
+    internal int VertexCount;
+    internal int[] Indices = new int[384];
+    internal int IndexCount;
+
+    /// <summary>Bumped whenever the batches were rebuilt (the drawing layer re-uploads then).</summary>
+    internal int Version;
+
+    // The uploaded copy on the device.
+    internal int GpuMesh;
+    internal Engine.Rendering.IGraphicsDevice? GpuDevice;
+    internal int GpuVersion = -1;
+    internal float[] GpuPositions = new float[768];
+    internal float[] GpuColors = new float[1024];
+    internal float[] GpuUv = new float[512];
+
+    internal readonly Canvas Canvas;
+    internal bool Used;
+
+    internal CanvasDrawList(Canvas canvas)
+    {
+        Canvas = canvas;
+    }
+
+    /// <summary>Number of renderers drawn (with geometry, not culled).</summary>
+    internal int DrawnRendererCount { get; private set; }
+
+    /// <summary>Collects the renderers; rebuilds the batches when anything changed; true when it rebuilt.</summary>
+    internal bool Update(bool force)
+    {
+        // Renderers that drop out of the list are no longer drawn.
+        for (int i = 0; i < m_PreviousCount; i++)
+        {
+            CanvasRenderer r = m_Previous[i].Renderer;
+            if (!m_Previous[i].Pop && !r.IsDestroyed)
+            {
+                r.m_AbsoluteDepth = -1;
+                r.m_RelativeDepth = -1;
+            }
+        }
+        m_EntryCount = 0;
+        Transform canvasTransform = Canvas.transform;
+        Matrix4x4 toRoot = Canvas.rootCanvas.transform.worldToLocalMatrix;
+        int depth = 0;
+        Collect(canvasTransform, toRoot, CanvasGroup.InheritedAlpha(canvasTransform.parent), true, ref depth);
+        bool changed = force || m_EntryCount != m_PreviousCount;
+        if (!changed)
+        {
+            for (int i = 0; i < m_EntryCount; i++)
+            {
+                ref Entry a = ref m_Entries[i];
+                ref Entry b = ref m_Previous[i];
+                if (!ReferenceEquals(a.Renderer, b.Renderer) || a.Version != b.Version || a.Pop != b.Pop || a.Alpha != b.Alpha || !a.Matrix.Equals(b.Matrix))
+                {
+                    changed = true;
+                    break;
+                }
+            }
+        }
+        for (int i = 0; i < m_EntryCount; i++)
+        {
+            ref Entry e = ref m_Entries[i];
+            if (!e.Pop)
+            {
+                e.Renderer.m_HasMoved = i >= m_PreviousCount || !ReferenceEquals(m_Previous[i].Renderer, e.Renderer) || !m_Previous[i].Matrix.Equals(e.Matrix);
+            }
+        }
+        (m_Entries, m_Previous) = (m_Previous, m_Entries);
+        m_PreviousCount = m_EntryCount;
+        if (!changed)
+        {
+            return false;
+        }
+        Build();
+        Version++;
+        return true;
+    }
+
+    private void Collect(Transform t, Matrix4x4 toRoot, float alpha, bool isRoot, ref int depth)
+    {
+        GameObject go = t.gameObject;
+        if (!go.activeInHierarchy)
+        {
+            return;
+        }
+        List<Component> components = go.m_Components;
+        CanvasRenderer? renderer = null;
+        Graphic? graphic = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            switch (c)
+            {
+                case Canvas nested when !isRoot && nested.isActiveAndEnabled && nested.overrideSorting:
+                    // Drawn by its own list.
+                    return;
+                case CanvasGroup group when group.isActiveAndEnabled:
+                    alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
+                    break;
+                case CanvasRenderer cr:
+                    renderer = cr;
+                    break;
+                case Graphic g when g.isActiveAndEnabled:
+                    graphic = g;
+                    break;
+            }
+        }
+        bool pop = false;
+        if (renderer is not null && graphic is not null)
+        {
+            renderer.m_AbsoluteDepth = depth;
+            renderer.m_RelativeDepth = depth;
+            depth++;
+            Add(renderer, toRoot * t.localToWorldMatrix, alpha, false);
+            pop = renderer.hasPopInstruction && renderer.popMaterialCount > 0;
+        }
+        List<Transform> children = t.m_Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Collect(children[i], toRoot, alpha, false, ref depth);
+        }
+        if (pop)
+        {
+            Add(renderer!, toRoot * t.localToWorldMatrix, alpha, true);
+        }
+    }
+
+    private void Add(CanvasRenderer renderer, Matrix4x4 matrix, float alpha, bool pop)
+    {
+        if (m_EntryCount == m_Entries.Length)
+        {
+            Array.Resize(ref m_Entries, m_Entries.Length * 2);
+            Array.Resize(ref m_Previous, m_Entries.Length);
+        }
+        m_Entries[m_EntryCount++] = new Entry { Renderer = renderer, Version = renderer.m_Version, Matrix = matrix, Alpha = alpha, Pop = pop };
+    }
+
+    private void Build()
+    {
+        BatchCount = 0;
+        VertexCount = 0;
+        IndexCount = 0;
+        int drawn = 0;
+        // The entries just collected are in m_Previous after the swap.
+        for (int i = 0; i < m_PreviousCount; i++)
+        {
+            ref Entry e = ref m_Previous[i];
+            CanvasRenderer r = e.Renderer;
+            if (r.cull || r.vertexCount == 0 || r.indexCount == 0)
+            {
+                continue;
+            }
+            float alpha = r.AlphaValue * e.Alpha;
+            Color tint = r.ColorValue;
+            if (r.cullTransparentMesh && alpha * tint.a <= 0f)
+            {
+                continue;
+            }
+            Material? material = e.Pop ? r.GetPopMaterial(0) : r.MaterialSlot0;
+            Texture? texture = r.GetTexture();
+            bool hasClip = r.hasRectClipping;
+            Rect clip = r.clipRect;
+            Vector2 softness = r.clippingSoftness;
+            if (BatchCount == 0 || !Batches[BatchCount - 1].SameState(material, texture, hasClip, clip, softness))
+            {
+                if (BatchCount == Batches.Length)
+                {
+                    Array.Resize(ref Batches, Batches.Length * 2);
+                }
+                Batches[BatchCount++] = new CanvasBatch
+                {
+                    Material = material,
+                    Texture = texture,
+                    HasClip = hasClip,
+                    ClipRect = clip,
+                    Softness = softness,
+                    IndexStart = IndexCount,
+                    VertexStart = VertexCount,
+                };
+            }
+            AppendGeometry(r, e.Matrix, tint, alpha);
+            ref CanvasBatch b = ref Batches[BatchCount - 1];
+            b.IndexCount = IndexCount - b.IndexStart;
+            b.VertexCount = VertexCount - b.VertexStart;
+            if (!e.Pop)
+            {
+                drawn++;
+            }
+        }
+        DrawnRendererCount = drawn;
+    }
+
+    private void AppendGeometry(CanvasRenderer r, Matrix4x4 m, Color tint, float alpha)
+    {
+        ReadOnlySpan<UIVertex> verts = r.VertexSpan;
+        ReadOnlySpan<int> indices = r.IndexSpan;
+        int baseVertex = VertexCount;
+        EnsureVertices(VertexCount + verts.Length);
+        EnsureIndices(IndexCount + indices.Length);
+        bool plain = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a * alpha == 1f;
+        float cr = tint.r, cg = tint.g, cb = tint.b, ca = tint.a * alpha;
+        for (int i = 0; i < verts.Length; i++)
+        {
+            ref readonly UIVertex v = ref verts[i];
+            Positions[VertexCount] = m.MultiplyPoint3x4(v.position);
+            Color32 c = v.color;
+            if (!plain)
+            {
+                c = new Color32(ToByte(c.r * cr), ToByte(c.g * cg), ToByte(c.b * cb), ToByte(c.a * ca));
+            }
+            Colors[VertexCount] = c;
+            Uv0[VertexCount] = new Vector2(v.uv0.x, v.uv0.y);
+            VertexCount++;
+        }
+        for (int i = 0; i < indices.Length; i++)
+        {
+            Indices[IndexCount++] = baseVertex + indices[i];
+        }
+    }
+
+    private static byte ToByte(float v) => v <= 0f ? (byte)0 : v >= 255f ? (byte)255 : (byte)(v + 0.5f);
+
+    private void EnsureVertices(int n)
+    {
+        if (n > Positions.Length)
+        {
+            int size = Math.Max(n, Positions.Length * 2);
+            Array.Resize(ref Positions, size);
+            Array.Resize(ref Colors, size);
+            Array.Resize(ref Uv0, size);
+        }
+    }
+
+    private void EnsureIndices(int n)
+    {
+        if (n > Indices.Length)
+        {
+            Array.Resize(ref Indices, Math.Max(n, Indices.Length * 2));
+        }
+    }
+}

@@ -1,0 +1,21 @@
+namespace Engine.UI;
+
+/// <summary>Lays the children out left to right in one row.</summary>
+public class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    /// <inheritdoc/>
+    public override void CalculateLayoutInputHorizontal()
+    {
+        base.CalculateLayoutInputHorizontal();
+        CalcAlongAxis(0, false);
+    }
+
+    /// <inheritdoc/>
+    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, false);
+
+    /// <inheritdoc/>
+    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, false);
+
+    /// <inheritdoc/>
+    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, false);
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+/// <summary>A layout controller that sets its children's rectangles.</summary>
+public interface ILayoutGroup : ILayoutController
+{
+}

@@ -1,0 +1,250 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+using Engine.Scripting;
+using EngineObject = Engine.Object;
+
+namespace Nemora;
+
+/// <summary>
+/// A component that gives its object behaviour from a script: the chunk at <see cref="scriptPath"/> runs once in an
+/// environment table of its own (with <c>self</c> and the <see cref="bindVariables"/> bound in it, globals falling
+/// through to the VM's), and the functions it defines ("Awake", "Start", "Update", "LateUpdate", "OnDestroy") are
+/// called on the object's life events. Chunks are compiled once per path and shared by every behaviour of that path.
+/// </summary>
+public class LuaBehaviour : GameBehaviour
+{
+    // Compiled chunks by script path; null records a path that failed, so it is not tried again.
+    private static readonly Dictionary<string, LuaFunction?> s_CachedChunks = new(StringComparer.Ordinal);
+
+    /// <summary>Asset path of the script chunk (an exact asset path, not a module name).</summary>
+    public string? scriptPath;
+
+    /// <summary>Authored reference to the script; dropped once the component has been created.</summary>
+    public TextAsset? bindScript;
+
+    /// <summary>Values bound into the script's environment, in order (a later entry of the same name wins).</summary>
+    public Variable[]? bindVariables;
+
+    /// <summary>The behaviour's environment table, made at creation.</summary>
+    [NonSerialized]
+    public LuaTable? scriptData;
+
+    /// <summary>Position in the host's update list (ascending).</summary>
+    public int updateOrder;
+
+    [NonSerialized]
+    protected LuaFunction? luaStart;
+
+    [NonSerialized]
+    protected LuaFunction? luaUpdate;
+
+    [NonSerialized]
+    protected LuaFunction? luaLateUpdate;
+
+    [NonSerialized]
+    protected LuaFunction? luaOnDestroy;
+
+    // Set once the environment has been made; never cleared, so creation runs once per component.
+    [NonSerialized]
+    protected bool isAwake;
+
+    /// <summary>Forgets every compiled chunk, so the next creation of each path compiles it again.</summary>
+    public static void ClearCachedChunks()
+    {
+        foreach (LuaFunction? chunk in s_CachedChunks.Values)
+        {
+            chunk?.Dispose();
+        }
+        s_CachedChunks.Clear();
+    }
+
+    /// <summary>Makes the environment, runs the chunk in it and binds its functions; then calls "Awake". Runs once.</summary>
+    public virtual void DoAwake()
+    {
+        LuaEnv? env = LuaManager.LuaEnv;
+        if (env == null || isAwake)
+        {
+            return;
+        }
+        isAwake = true;
+        LuaTable data = env.NewTable();
+        scriptData = data;
+        using (LuaTable meta = env.NewTable())
+        {
+            meta.Set("__index", env.Global);
+            data.SetMetatable(meta);
+        }
+        data.Set("self", this);
+        if (bindVariables != null)
+        {
+            foreach (Variable? variable in bindVariables)
+            {
+                if (variable?.name != null)
+                {
+                    data.Set<object?>(variable.name, EngineObject.IsNullOrDestroyed(variable.value) ? null : variable.value);
+                }
+            }
+        }
+        if (string.IsNullOrEmpty(scriptPath))
+        {
+            return;
+        }
+        LuaFunction? chunk = GetChunk(scriptPath);
+        if (chunk != null)
+        {
+            try
+            {
+                // The shared chunk gets this behaviour's environment for this call only; closures it makes keep it.
+                chunk.SetEnvironment(data);
+                chunk.Call();
+            }
+            catch (Exception e)
+            {
+                Logger.LogException(e, this);
+            }
+        }
+        LuaFunction? awake = RawFunction(data, "Awake");
+        Assign(ref luaStart, RawFunction(data, "Start"));
+        Assign(ref luaUpdate, RawFunction(data, "Update"));
+        Assign(ref luaLateUpdate, RawFunction(data, "LateUpdate"));
+        Assign(ref luaOnDestroy, RawFunction(data, "OnDestroy"));
+        if (awake != null)
+        {
+            SafeInvoke(awake);
+            awake.Dispose();
+        }
+    }
+
+    /// <summary>Calls "OnDestroy" (once) and forgets the environment and the functions.</summary>
+    public virtual void DoDestroy()
+    {
+        if (LuaManager.LuaEnv != null)
+        {
+            if (luaOnDestroy is { IsAlive: true } onDestroy)
+            {
+                SafeInvoke(onDestroy);
+            }
+            scriptData?.Dispose();
+        }
+        bindVariables = null;
+        scriptData = null;
+        Assign(ref luaStart, null);
+        Assign(ref luaUpdate, null);
+        Assign(ref luaLateUpdate, null);
+        Assign(ref luaOnDestroy, null);
+    }
+
+    /// <summary>Calls "Update" while the component is active and enabled (the host's update pass calls this).</summary>
+    public void OnUpdate()
+    {
+        LuaFunction? f = luaUpdate;
+        if (f != null && isActiveAndEnabled)
+        {
+            SafeInvoke(f);
+        }
+    }
+
+    /// <summary>Calls "LateUpdate" while the component is active and enabled (the host's late pass calls this).</summary>
+    public void OnLateUpdate()
+    {
+        LuaFunction? f = luaLateUpdate;
+        if (f != null && isActiveAndEnabled)
+        {
+            SafeInvoke(f);
+        }
+    }
+
+    /// <summary>Calls a script function; a failure is logged and goes no further.</summary>
+    protected void SafeInvoke(LuaFunction action)
+    {
+        try
+        {
+            action.Call();
+        }
+        catch (Exception e)
+        {
+            Logger.LogException(e, this);
+        }
+    }
+
+    /// <summary>Replaces a held function, releasing the one it held.</summary>
+    protected static void Assign(ref LuaFunction? field, LuaFunction? value)
+    {
+        LuaFunction? old = field;
+        field = value;
+        old?.Dispose();
+    }
+
+    /// <summary>A function the table itself holds under <paramref name="key"/> (no fall-through to globals).</summary>
+    protected static LuaFunction? RawFunction(LuaTable table, string key) => AsFunction(table.Get<object>(key));
+
+    /// <summary>A function read as the script would read <paramref name="key"/>, globals included.</summary>
+    protected static LuaFunction? IndexedFunction(LuaTable table, string key) => AsFunction(table.Index<object>(key));
+
+    protected override void Awake()
+    {
+        DoAwake();
+        bindScript = null;
+    }
+
+    protected override void Start()
+    {
+        if (luaStart != null)
+        {
+            SafeInvoke(luaStart);
+        }
+        if (luaUpdate != null || luaLateUpdate != null)
+        {
+            LuaManager.RegisterForUpdate(this);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        DoDestroy();
+    }
+
+    private static LuaFunction? AsFunction(object? value)
+    {
+        if (value is LuaFunction f)
+        {
+            return f;
+        }
+        (value as IDisposable)?.Dispose();
+        return null;
+    }
+
+    private LuaFunction? GetChunk(string path)
+    {
+        if (s_CachedChunks.TryGetValue(path, out LuaFunction? cached))
+        {
+            return cached;
+        }
+        LuaFunction? chunk = null;
+        TextAsset? asset = null;
+        try
+        {
+            asset = ResourceManager.LoadAsset(path, typeof(TextAsset)) as TextAsset;
+            if (asset is null)
+            {
+                throw new FileNotFoundException("[LuaBehaviour] script not found: " + path, path);
+            }
+            chunk = LuaExtension.LoadTextAsset<LuaFunction>(asset, path);
+        }
+        catch (Exception e)
+        {
+            Logger.LogException(e, this);
+        }
+        finally
+        {
+            if (asset is not null)
+            {
+                ResourceManager.UnloadSyncLoadedBundle(path);
+            }
+        }
+        s_CachedChunks[path] = chunk;
+        return chunk;
+    }
+}

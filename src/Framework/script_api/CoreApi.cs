@@ -1,0 +1,21 @@
+using Engine.Scripting;
+
+// Exposure list of the core runtime: the classes scripts reach as Nemora.<Name>.
+
+// Log front and persistent root.
+[assembly: LuaExpose(typeof(Nemora.Logger))]
+[assembly: LuaExpose(typeof(Nemora.DontDestroyOnLoadRoot))]
+
+// Resource manager and its load operations.
+[assembly: LuaExpose(typeof(Nemora.ResourceManager))]
+[assembly: LuaExpose(typeof(Nemora.LoadState))]
+[assembly: LuaExpose(typeof(Nemora.LoadOperation))]
+[assembly: LuaExpose(typeof(Nemora.LoadAssetOperation))]
+[assembly: LuaExpose(typeof(Nemora.LoadLevelOperation))]
+
+// Script host and script behaviours; the two extension hosts also read as methods of the engine objects they extend.
+[assembly: LuaExpose(typeof(Nemora.LuaManager))]
+[assembly: LuaExpose(typeof(Nemora.LuaBehaviour))]
+[assembly: LuaExpose(typeof(Nemora.LuaExtendBehaviour))]
+[assembly: LuaExpose(typeof(Nemora.LuaExtension))]
+[assembly: LuaExpose(typeof(Nemora.GameLuaExtension))]

@@ -1,0 +1,14 @@
+using System;
+using Engine;
+
+namespace Nemora;
+
+/// <summary>The controller of the start scene, which boots the client and enters the game.</summary>
+public class DefaultStartup : GameBehaviour
+{
+    /// <summary>
+    /// Raised just before the game's start scene is loaded; the script host's start-up code sets it. It runs
+    /// unprotected: an exception stops the entry into the game.
+    /// </summary>
+    public static Action? onBeforeEnterGame;
+}

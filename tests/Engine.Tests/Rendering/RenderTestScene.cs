@@ -1,0 +1,47 @@
+using System;
+using Engine.Rendering;
+using Engine.Tests.Core;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>A host with a render pipeline on a given device, plus helpers to build small scenes.</summary>
+internal sealed class RenderTestScene : IDisposable
+{
+    public RenderTestScene(IGraphicsDevice device)
+    {
+        Pipeline = new RenderPipeline(device);
+        Test = new TestHost(new EngineHostOptions { Renderer = Pipeline });
+    }
+
+    public RenderPipeline Pipeline { get; }
+
+    public TestHost Test { get; }
+
+    public Camera AddCamera(Vector3 position, Quaternion rotation, string tag = "MainCamera")
+    {
+        var go = new GameObject("Camera") { tag = tag };
+        go.transform.position = position;
+        go.transform.rotation = rotation;
+        Camera cam = go.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        return cam;
+    }
+
+    public MeshRenderer AddMesh(string name, Mesh mesh, Material material, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        MeshRenderer r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = material;
+        return r;
+    }
+
+    public void Dispose()
+    {
+        // The pipeline keeps the window device alive for the next window test; only the system goes.
+        Test.Dispose();
+        RenderSystem.Install(null);
+    }
+}

@@ -1,0 +1,30 @@
+using System;
+using System.Collections.Generic;
+using Xunit;
+
+namespace Nemora.Tests.core;
+
+[Collection("Engine")]
+public sealed class EngineApiTests : IDisposable
+{
+    private readonly ScriptHostFixture m_Fx = new(new Dictionary<string, string>());
+
+    public void Dispose() => m_Fx.Dispose();
+
+    [Fact]
+    public void ScriptsReachEngineClassesThroughTheHost()
+    {
+        object?[] r = m_Fx.Env.DoString(@"
+local go = Engine.GameObject('hero')
+go.transform.position = Engine.Vector3(1, 2, 3)
+go.transform.rotation = Engine.Quaternion.Euler(0, 90, 0)
+local down = Engine.Input.GetKey(Engine.KeyCode.LeftArrow)
+return go.transform.position.y, go.transform.forward.x, down, Engine.Camera.main == nil, Engine.Time.deltaTime >= 0", "=engine-api");
+
+        Assert.Equal(2.0, (double)r[0]!, 4);
+        Assert.Equal(1.0, (double)r[1]!, 4);
+        Assert.Equal(false, r[2]);
+        Assert.Equal(true, r[3]);
+        Assert.Equal(true, r[4]);
+    }
+}
