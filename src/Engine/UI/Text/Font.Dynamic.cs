@@ -25,6 +25,9 @@ public sealed partial class Font
     private bool m_Parsed;
     private int m_AtlasWidth = 256;
     private int m_AtlasHeight = 256;
+    private Texture2D? m_Texture;
+    private byte[] m_TexturePixels = Array.Empty<byte>();
+    private int m_TextureVersion = -1;
 
     /// <summary>
     /// Raised once each time a font's glyph atlas is rebuilt (glyphs moved, so meshes built before hold stale
@@ -84,8 +87,22 @@ public sealed partial class Font
             {
                 m_Atlas = new FontAtlas(t, m_AtlasWidth, m_AtlasHeight);
                 m_Atlas.Rebuilt = RaiseTextureRebuilt;
+                m_TextureVersion = -1;
             }
             return m_Atlas;
+        }
+    }
+
+    /// <summary>
+    /// The glyph atlas as a texture (coverage in alpha over white), brought up to date when read and after texts
+    /// generate; null for a font without outlines.
+    /// </summary>
+    public Texture2D? atlasTexture
+    {
+        get
+        {
+            UpdateAtlasTexture();
+            return m_Texture;
         }
     }
 
@@ -122,6 +139,56 @@ public sealed partial class Font
         {
             atlas.EndBatch();
         }
+    }
+
+    /// <summary>Copies the rows of the atlas that changed into <see cref="atlasTexture"/> (uploaded when next drawn).</summary>
+    internal void UpdateAtlasTexture()
+    {
+        FontAtlas? atlas = Atlas;
+        if (atlas is null)
+        {
+            return;
+        }
+        bool resized = m_Texture is null || m_Texture.IsDestroyed || m_Texture.width != atlas.Width || m_Texture.height != atlas.Height;
+        if (!resized && m_TextureVersion == atlas.PixelVersion)
+        {
+            return;
+        }
+        if (resized)
+        {
+            if (m_Texture is null || m_Texture.IsDestroyed)
+            {
+                m_Texture = new Texture2D(atlas.Width, atlas.Height, TextureFormat.RGBA32, false)
+                {
+                    name = name + " atlas",
+                    filterMode = FilterMode.Bilinear,
+                    wrapMode = TextureWrapMode.Clamp,
+                };
+            }
+            else
+            {
+                m_Texture.Reinitialize(atlas.Width, atlas.Height);
+            }
+            m_TexturePixels = new byte[atlas.Width * atlas.Height * 4];
+            m_TexturePixels.AsSpan().Fill(255);
+        }
+        if (!atlas.TakeDirtyRows(out int first, out int last) && !resized)
+        {
+            m_TextureVersion = atlas.PixelVersion;
+            return;
+        }
+        if (resized)
+        {
+            first = 0;
+            last = atlas.Height - 1;
+        }
+        byte[] coverage = atlas.Pixels;
+        for (int i = first * atlas.Width, end = (last + 1) * atlas.Width; i < end; i++)
+        {
+            m_TexturePixels[4 * i + 3] = coverage[i];
+        }
+        m_Texture!.LoadRawTextureData(m_TexturePixels);
+        m_TextureVersion = atlas.PixelVersion;
     }
 
     /// <summary>
@@ -183,6 +250,11 @@ public sealed partial class Font
 
     protected override void OnUnload()
     {
+        if (m_Texture is not null)
+        {
+            DestroyImmediate(m_Texture);
+            m_Texture = null;
+        }
         m_Atlas = null;
         m_TrueType = null;
         m_Parsed = true;

@@ -65,6 +65,8 @@ internal sealed class FontAtlas
     private int m_Epoch;
     private int m_BatchDepth;
     private bool m_Overflowed;
+    private int m_DirtyRowMin = int.MaxValue;
+    private int m_DirtyRowMax = -1;
 
     public FontAtlas(TrueTypeFont font, int initialWidth = 256, int initialHeight = 256)
     {
@@ -74,6 +76,8 @@ internal sealed class FontAtlas
         m_Pixels = new byte[m_Width * m_Height];
         m_ByHeight = (a, b) => m_Entries[b].Height.CompareTo(m_Entries[a].Height);
         ResetPacking();
+        m_DirtyRowMin = 0;
+        m_DirtyRowMax = m_Height - 1;
     }
 
     /// <summary>Called once per rebuild, after the glyphs moved.</summary>
@@ -91,6 +95,19 @@ internal sealed class FontAtlas
 
     /// <summary>Changes whenever pixels change (a glyph added or a rebuild), so the texture knows to upload.</summary>
     public int PixelVersion { get; private set; }
+
+    /// <summary>
+    /// The rows changed since the previous call (all rows after a rebuild), for a texture that copies only those;
+    /// false when nothing changed.
+    /// </summary>
+    public bool TakeDirtyRows(out int first, out int last)
+    {
+        first = m_DirtyRowMin;
+        last = m_DirtyRowMax;
+        m_DirtyRowMin = int.MaxValue;
+        m_DirtyRowMax = -1;
+        return last >= first;
+    }
 
     /// <summary>Glyphs currently held.</summary>
     public int GlyphCount => m_Index.Count;
@@ -273,6 +290,8 @@ internal sealed class FontAtlas
         }
         m_Epoch++;
         m_Pending.Clear();
+        m_DirtyRowMin = 0;
+        m_DirtyRowMax = m_Height - 1;
         Version++;
         PixelVersion++;
         Rebuilt?.Invoke();
@@ -427,6 +446,8 @@ internal sealed class FontAtlas
     private void Blit(ref Entry e)
     {
         byte[] bitmap = e.Bitmap!;
+        m_DirtyRowMin = Math.Min(m_DirtyRowMin, e.Y);
+        m_DirtyRowMax = Math.Max(m_DirtyRowMax, e.Y + e.Height - 1);
         for (int row = 0; row < e.Height; row++)
         {
             // Bitmap rows run top down; atlas rows bottom up.

@@ -59,7 +59,7 @@ public sealed class TextGenerator
         public readonly int Height => Ascent + Descent + Gap;
     }
 
-    private readonly List<GlyphVertex> m_Verts;
+    private readonly List<UIVertex> m_Verts;
     private readonly List<UICharInfo> m_Characters;
     private readonly List<UILineInfo> m_Lines;
     private readonly List<Color32> m_ColorStack = new();
@@ -91,7 +91,7 @@ public sealed class TextGenerator
     {
         int capacity = Math.Max(1, initialCapacity);
         m_Items = new Item[capacity];
-        m_Verts = new List<GlyphVertex>(capacity * 4);
+        m_Verts = new List<UIVertex>(capacity * 4);
         m_Characters = new List<UICharInfo>(capacity + 1);
         m_Lines = new List<UILineInfo>(4);
     }
@@ -117,8 +117,24 @@ public sealed class TextGenerator
     /// <summary>The size that best fit chose (the settings' size when best fit is off).</summary>
     public int fontSizeUsedForBestFit => m_FontSizeUsedForBestFit;
 
-    /// <summary>The generated vertices, four per laid-out character.</summary>
-    internal List<GlyphVertex> vertexList => m_Verts;
+    /// <summary>
+    /// The generated vertices, four per laid-out character. The list is the generator's own: callers may edit or
+    /// extend it; the next generation replaces it.
+    /// </summary>
+    public IList<UIVertex> verts => m_Verts;
+
+    public void GetVertices(List<UIVertex> vertices)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        vertices.Clear();
+        vertices.AddRange(m_Verts);
+    }
+
+    public UIVertex[] GetVerticesArray() => m_Verts.ToArray();
+
+    public UICharInfo[] GetCharactersArray() => m_Characters.ToArray();
+
+    public UILineInfo[] GetLinesArray() => m_Lines.ToArray();
 
     public void GetCharacters(List<UICharInfo> characters)
     {
@@ -136,6 +152,25 @@ public sealed class TextGenerator
 
     /// <summary>Forgets the previous result so that the next <see cref="Populate"/> generates again.</summary>
     public void Invalidate() => m_HasLast = false;
+
+    /// <summary>As <see cref="Populate"/>, and logs why nothing was generated, naming <paramref name="context"/>.</summary>
+    public bool PopulateWithErrors(string? str, TextGenerationSettings settings, GameObject? context)
+    {
+        if (Populate(str, settings))
+        {
+            return true;
+        }
+        string name = context is null ? string.Empty : context.name + ": ";
+        if (settings.font is null)
+        {
+            Debug.LogWarning($"[TextGenerator] {name}no font set", context);
+        }
+        else
+        {
+            Debug.LogWarning($"[TextGenerator] {name}font '{settings.font.name}' has no TrueType outlines", context);
+        }
+        return false;
+    }
 
     /// <summary>
     /// Generates <paramref name="str"/> with <paramref name="settings"/>. False (and no output) when the font is
@@ -285,7 +320,7 @@ public sealed class TextGenerator
         top = MathF.Round(top);
 
         CollectionsMarshal.SetCount(m_Verts, visibleChars * 4);
-        Span<GlyphVertex> verts = CollectionsMarshal.AsSpan(m_Verts);
+        Span<UIVertex> verts = CollectionsMarshal.AsSpan(m_Verts);
         atlas.GetSolidUV(out float solidU, out float solidV);
         float boundsLeft = float.MaxValue, boundsRight = float.MinValue;
         float lineTop = top;
@@ -311,7 +346,7 @@ public sealed class TextGenerator
                 ref Item it = ref m_Items[i];
                 float x = lineX + pen;
                 m_Characters.Add(new UICharInfo { cursorPos = new Vector2(x, lineTop), charWidth = it.Advance });
-                Span<GlyphVertex> quad = verts.Slice(i * 4, 4);
+                Span<UIVertex> quad = verts.Slice(i * 4, 4);
                 switch (it.Kind)
                 {
                     case ItemKind.Glyph:
@@ -352,7 +387,7 @@ public sealed class TextGenerator
         }
     }
 
-    private static void EmitGlyph(Span<GlyphVertex> quad, FontAtlas atlas, ref Item it, float x, float baseline)
+    private static void EmitGlyph(Span<UIVertex> quad, FontAtlas atlas, ref Item it, float x, float baseline)
     {
         if (!atlas.GetUV(it.Entry, out float u0, out float v0, out float u1, out float v1))
         {
@@ -367,13 +402,22 @@ public sealed class TextGenerator
     }
 
     // Corners in the order top-left, top-right, bottom-right, bottom-left.
-    private static void SetQuad(Span<GlyphVertex> quad, float left, float top, float right, float bottom, Color32 color, float uLeft, float vTop, float uRight, float vBottom)
+    private static void SetQuad(Span<UIVertex> quad, float left, float top, float right, float bottom, Color32 color, float uLeft, float vTop, float uRight, float vBottom)
     {
-        quad[0] = new GlyphVertex { position = new Vector3(left, top, 0f), color = color, uv0 = new Vector2(uLeft, vTop) };
-        quad[1] = new GlyphVertex { position = new Vector3(right, top, 0f), color = color, uv0 = new Vector2(uRight, vTop) };
-        quad[2] = new GlyphVertex { position = new Vector3(right, bottom, 0f), color = color, uv0 = new Vector2(uRight, vBottom) };
-        quad[3] = new GlyphVertex { position = new Vector3(left, bottom, 0f), color = color, uv0 = new Vector2(uLeft, vBottom) };
+        quad[0] = Vertex(left, top, color, uLeft, vTop);
+        quad[1] = Vertex(right, top, color, uRight, vTop);
+        quad[2] = Vertex(right, bottom, color, uRight, vBottom);
+        quad[3] = Vertex(left, bottom, color, uLeft, vBottom);
     }
+
+    private static UIVertex Vertex(float x, float y, Color32 color, float u, float v) => new()
+    {
+        position = new Vector3(x, y, 0f),
+        normal = new Vector3(0f, 0f, -1f),
+        tangent = new Vector4(1f, 0f, 0f, -1f),
+        color = color,
+        uv0 = new Vector4(u, v, 0f, 0f),
+    };
 
     private int BestFit(TextGenerationSettings settings, float scale, float rectWidth, float rectHeight, bool wrap)
     {

@@ -105,15 +105,15 @@ public class FontAtlasTests
         var generator = new TextGenerator();
         TextGenerationSettings settings = TestFonts.Settings(font, SIZE, 600f, 0f);
         generator.Populate("文字", settings);
-        Vector2 before = generator.vertexList[0].uv0;
+        Vector4 before = generator.verts[0].uv0;
 
         font.RequestCharactersInTexture(Ideographs(0, 300), SIZE);
         Assert.True(generator.Populate("文字", settings));
         FontAtlas atlas = font.Atlas!;
         int entry = atlas.Find(font.TrueType!.GetGlyphIndex('文'), SIZE, false, false);
         atlas.GetUV(entry, out float u0, out _, out _, out float v1);
-        Assert.Equal(new Vector2(u0, v1), generator.vertexList[0].uv0);
-        Assert.NotEqual(before, generator.vertexList[0].uv0);
+        Assert.Equal(new Vector4(u0, v1, 0f, 0f), generator.verts[0].uv0);
+        Assert.NotEqual(before, generator.verts[0].uv0);
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public class TextGeneratorLayoutTests
         Assert.Equal(9, truncated.characterCount);
         for (int i = 0; i < truncated.vertexCount; i++)
         {
-            Assert.Equal(overflow.vertexList[i].position, truncated.vertexList[i].position);
+            Assert.Equal(overflow.verts[i].position, truncated.verts[i].position);
         }
 
         settings.generationExtents = new Vector2(200f, LINE_HEIGHT - 1);

@@ -56,7 +56,7 @@ public class TextGeneratorMarkupTests
         var generator = new TextGenerator();
         Assert.True(generator.Populate(markup, TestFonts.Settings(TestFonts.MicroHei())));
 
-        List<GlyphVertex> v = generator.vertexList;
+        IList<UIVertex> v = generator.verts;
         Assert.Equal(4 * markup.Length, generator.vertexCount);
         Assert.Equal(markup.Length, generator.characterCountVisible);
         Assert.Equal(markup.Length + 1, generator.characterCount);
@@ -92,7 +92,7 @@ public class TextGeneratorMarkupTests
         var expected = new Color32((byte)r, (byte)g, (byte)b, (byte)a);
         for (int corner = 0; corner < 4; corner++)
         {
-            Assert.Equal(expected, generator.vertexList[4 * index + corner].color);
+            Assert.Equal(expected, generator.verts[4 * index + corner].color);
         }
     }
 
@@ -105,7 +105,7 @@ public class TextGeneratorMarkupTests
         var generator = new TextGenerator();
         generator.Populate(markup, TestFonts.Settings(TestFonts.MicroHei(), 20));
 
-        Vector3 tl = generator.vertexList[4 * quad].position, br = generator.vertexList[4 * quad + 2].position;
+        Vector3 tl = generator.verts[4 * quad].position, br = generator.verts[4 * quad + 2].position;
         Assert.Equal(60f, br.x - tl.x);
         Assert.Equal(30f, tl.y - br.y);
         // The cell starts where the pen stood after "ab" and the next character follows the whole cell.
@@ -114,7 +114,7 @@ public class TextGeneratorMarkupTests
         Assert.Equal(60f, chars[quad].charWidth);
         Assert.Equal(chars[quad].cursorPos.x + 60f, chars[c].cursorPos.x, 3);
         // Sits on the baseline: its bottom is level with the bottom of 'a' (no descender).
-        Assert.InRange(generator.vertexList[3].position.y - br.y, -1f, 1f);
+        Assert.InRange(generator.verts[3].position.y - br.y, -1f, 1f);
         // The tall cell makes the line taller than a line of text alone.
         var plain = new TextGenerator();
         plain.Populate("abc", TestFonts.Settings(TestFonts.MicroHei(), 20));
@@ -133,8 +133,8 @@ public class TextGeneratorMarkupTests
         {
             var generator = new TextGenerator();
             generator.Populate("H<size=40.5>H</size>", TestFonts.Settings(TestFonts.MicroHei(), 20));
-            float small = generator.vertexList[0].position.y - generator.vertexList[3].position.y;
-            float big = generator.vertexList[4 * 12].position.y - generator.vertexList[4 * 12 + 3].position.y;
+            float small = generator.verts[0].position.y - generator.verts[3].position.y;
+            float big = generator.verts[4 * 12].position.y - generator.verts[4 * 12 + 3].position.y;
             Assert.InRange(big / small, 1.9f, 2.15f);
         }
         finally
@@ -152,7 +152,7 @@ public class TextGeneratorMarkupTests
         generator.Populate("<b>x</b>", settings);
         for (int k = 0; k < 8; k++)
         {
-            Vector3 tl = generator.vertexList[4 * k].position, br = generator.vertexList[4 * k + 2].position;
+            Vector3 tl = generator.verts[4 * k].position, br = generator.verts[4 * k + 2].position;
             Assert.True(br.x > tl.x && tl.y > br.y);
         }
     }
@@ -165,7 +165,7 @@ public class TextGeneratorMarkupTests
         generator.Populate(text, TestFonts.Settings(TestFonts.MicroHei()));
         Assert.Equal(4, text.Length);
         Assert.Equal(16, generator.vertexCount);
-        Vector3 tl = generator.vertexList[8].position, br = generator.vertexList[10].position;
+        Vector3 tl = generator.verts[8].position, br = generator.verts[10].position;
         Assert.Equal(0f, (br.x - tl.x) * (tl.y - br.y));
     }
 
@@ -175,7 +175,7 @@ public class TextGeneratorMarkupTests
         var generator = new TextGenerator();
         Font font = TestFonts.MicroHei();
         generator.Populate("l<b>l</b><i>l</i>", TestFonts.Settings(font, 40));
-        float Width(int k) => generator.vertexList[4 * k + 1].position.x - generator.vertexList[4 * k].position.x;
+        float Width(int k) => generator.verts[4 * k + 1].position.x - generator.verts[4 * k].position.x;
         float regular = Width(0), bold = Width(4), italic = Width(12);
         Assert.True(bold > regular, $"bold {bold} vs {regular}");
         // A sheared upright stroke covers more columns.
