@@ -207,28 +207,11 @@ public sealed partial class Font
         if (!s_DefaultRead)
         {
             s_DefaultRead = true;
-            foreach (string file in s_DefaultFontFiles)
+            if (ReadFirstUsable(s_DefaultFontFiles) is { } found)
             {
-                if (!File.Exists(file))
-                {
-                    continue;
-                }
-                try
-                {
-                    s_DefaultData = File.ReadAllBytes(file);
-                    s_DefaultName = Path.GetFileNameWithoutExtension(file);
-                    break;
-                }
-                catch (IOException e)
-                {
-                    Debug.LogWarning($"[Font] cannot read {file}: {e.Message}");
-                }
-                catch (UnauthorizedAccessException e)
-                {
-                    Debug.LogWarning($"[Font] cannot read {file}: {e.Message}");
-                }
+                (s_DefaultData, s_DefaultName) = found;
             }
-            if (s_DefaultData is null)
+            else
             {
                 Debug.LogError("[Font] no default font: install fonts-wqy-microhei or fonts-dejavu-core");
             }
@@ -238,6 +221,35 @@ public sealed partial class Font
             s_Default = FromData(s_DefaultData, s_DefaultName);
         }
         return s_Default;
+    }
+
+    /// <summary>The bytes and name of the first file in <paramref name="files"/> that exists and reads as a TrueType font.</summary>
+    internal static (byte[] Data, string Name)? ReadFirstUsable(string[] files)
+    {
+        foreach (string file in files)
+        {
+            if (!File.Exists(file))
+            {
+                continue;
+            }
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"[Font] cannot read {file}: {e.Message}");
+                continue;
+            }
+            if (TrueTypeFont.TryLoad(data, out string? error) is null)
+            {
+                Debug.LogWarning($"[Font] {file} is not a usable font: {error}");
+                continue;
+            }
+            return (data, Path.GetFileNameWithoutExtension(file));
+        }
+        return null;
     }
 
     /// <summary>Replaces the atlas by an empty one of the given size (tests start small to see rebuilds).</summary>

@@ -28,6 +28,24 @@ public class TrueTypeFontTests
     }
 
     [Fact]
+    public void The_default_font_falls_back_past_missing_and_unusable_files()
+    {
+        using var host = new TestHost();
+        string junk = System.IO.Path.Combine(host.Folder, "broken.ttf");
+        System.IO.Directory.CreateDirectory(host.Folder);
+        System.IO.File.WriteAllText(junk, "not a font");
+
+        (byte[] Data, string Name)? found = Font.ReadFirstUsable(new[] { "/nonexistent/wqy-microhei.ttc", junk, TestFonts.DEJAVU });
+        Assert.NotNull(found);
+        Assert.Equal("DejaVuSans", found.Value.Name);
+        Assert.Equal(TestFonts.DejaVuBytes.Length, found.Value.Data.Length);
+        Assert.Equal(1, host.Log.CountOf(LogType.Warning));
+
+        Assert.Null(Font.ReadFirstUsable(new[] { "/nonexistent/a.ttf", junk }));
+        Assert.Equal("wqy-microhei", Font.GetDefault()!.name);
+    }
+
+    [Fact]
     public void A_solid_glyph_is_fully_covered_inside_and_empty_outside()
     {
         // U+2588 FULL BLOCK: an axis-aligned rectangle, so coverage must be exact.
