@@ -29,3 +29,7 @@ using Engine.Scripting;
 // The animated figure: its animator and controller.
 [assembly: LuaExpose(typeof(Engine.Animator))]
 [assembly: LuaExpose(typeof(Engine.RuntimeAnimatorController))]
+
+// Text on the title panel.
+[assembly: LuaExpose(typeof(Engine.UI.Text))]
+[assembly: LuaExpose(typeof(Engine.TextAnchor))]

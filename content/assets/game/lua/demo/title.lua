@@ -23,6 +23,16 @@ local function image(name, parent, w, h, x, y, r, g, b)
     return go
 end
 
+local function label(name, parent, w, h, x, y, content, size)
+    local go = rect(name, parent, w, h, x, y)
+    local text = go:AddComponent(UI.Text)
+    text.text = content
+    text.fontSize = size
+    text.alignment = E.TextAnchor.MiddleCenter
+    text.color = E.Color(1, 1, 1, 1)
+    return go
+end
+
 local function onStart()
     if loading then
         return
@@ -48,9 +58,12 @@ function Awake()
     local root = canvasObject.transform
 
     local panel = image("Panel", root, 720, 450, 0, 0, 0.18, 0.24, 0.38)
-    image("Panel Header", panel.transform, 648, 54, 0, 171, 0.85, 0.62, 0.2)
+    local header = image("Panel Header", panel.transform, 648, 54, 0, 171, 0.85, 0.62, 0.2)
+    label("Title", header.transform, 648, 54, 0, 0, "Nemora <color=#203050>demo</color>", 34)
+    label("Hint", panel.transform, 600, 120, 0, 40, "Walk with the arrow keys; the hero turns to the pointer.\n方向键行走", 24)
     local buttonObject = image("Start Button", panel.transform, 288, 81, 0, -117, 0.25, 0.7, 0.45)
     buttonObject:AddComponent(UI.Button).onClick:AddListener(onStart)
+    label("Start Label", buttonObject.transform, 288, 81, 0, 0, "Start", 32)
 
     local events = E.GameObject("EventSystem")
     events:AddComponent(E.EventSystems.EventSystem)
