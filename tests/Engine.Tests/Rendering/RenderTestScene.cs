@@ -9,7 +9,8 @@ internal sealed class RenderTestScene : IDisposable
 {
     public RenderTestScene(IGraphicsDevice device)
     {
-        Pipeline = new RenderPipeline(device);
+        // Lent: disposing the host must not close the window that later window tests share.
+        Pipeline = new RenderPipeline(device is RaylibDevice ? new SharedWindowDevice(device) : device);
         Test = new TestHost(new EngineHostOptions { Renderer = Pipeline });
     }
 

@@ -221,6 +221,31 @@ public class GraphicTests
     }
 
     [Fact]
+    public void PixelPerfectCanvasesSnapRectsToWholePixels()
+    {
+        using var ui = new UIFixture(800, 600);
+        Canvas canvas = ui.Canvas();
+        canvas.gameObject.AddComponent<CanvasScaler>().scaleFactor = 1.5f;
+        Image img = Make<Image>(canvas.transform, new Vector2(33.3f, 21.1f));
+        img.rectTransform.anchoredPosition = new Vector2(0.2f, 0.1f);
+        ui.Step();
+        List<UIVertex> loose = Vertices(img);
+        Assert.Equal(-16.65f, loose[0].position.x, 3);
+        canvas.pixelPerfect = true;
+        ui.Step();
+        List<UIVertex> snapped = Vertices(img);
+        var corners = new Vector3[4];
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 world = img.transform.TransformPoint(snapped[i].position);
+            Assert.Equal(System.MathF.Round(world.x), world.x, 3);
+            Assert.Equal(System.MathF.Round(world.y), world.y, 3);
+        }
+        Assert.NotNull(corners);
+        Assert.Same(Canvas.GetDefaultCanvasMaterial(), img.materialForRendering);
+    }
+
+    [Fact]
     public void CanvasGroupAlphaMultipliesIntoTheBatch()
     {
         using var ui = new UIFixture();

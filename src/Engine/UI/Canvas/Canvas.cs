@@ -272,6 +272,9 @@ public sealed class Canvas : UIBehaviour
 
     internal int effectiveSortingLayer => sortingCanvas.m_SortingLayerID;
 
+    /// <summary>The default material of UI graphics.</summary>
+    public static Material GetDefaultCanvasMaterial() => UISystem.Get().DefaultUIMaterial;
+
     /// <summary>Runs the layout and graphic rebuild of every canvas now (nothing when called from inside it).</summary>
     public static void ForceUpdateCanvases() => UISystem.Get().ForceUpdateCanvases();
 

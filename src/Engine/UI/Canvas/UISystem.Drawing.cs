@@ -104,6 +104,7 @@ internal sealed partial class UISystem
 
     private void BuildDrawLists()
     {
+        LastDrawCalls = 0;
         FlushDeferredLayout();
         bool force = m_OrderDirty;
         m_OrderDirty = false;
@@ -193,7 +194,6 @@ internal sealed partial class UISystem
 
     private void DrawOverlays()
     {
-        LastDrawCalls = 0;
         RenderSystem rs = RenderSystem.Current;
         int w = rs.Device.Width;
         int h = rs.Device.Height;
@@ -288,14 +288,16 @@ internal sealed partial class UISystem
         Vector4 a = toClip * new Vector4(clip.xMin, clip.yMin, 0f, 1f);
         Vector4 b = toClip * new Vector4(clip.xMax, clip.yMax, 0f, 1f);
         Vector4 c = toClip * new Vector4(clip.xMin, clip.yMax, 0f, 1f);
-        if (a.w <= 0f || b.w <= 0f || c.w <= 0f)
+        Vector4 d = toClip * new Vector4(clip.xMax, clip.yMin, 0f, 1f);
+        if (a.w <= 0f || b.w <= 0f || c.w <= 0f || d.w <= 0f)
         {
             return false;
         }
         float ax = (a.x / a.w + 1f) * 0.5f * width, ay = (a.y / a.w + 1f) * 0.5f * height;
         float bx = (b.x / b.w + 1f) * 0.5f * width, by = (b.y / b.w + 1f) * 0.5f * height;
         float cx = (c.x / c.w + 1f) * 0.5f * width;
-        if (MathF.Abs(cx - ax) > 0.01f)
+        float dy = (d.y / d.w + 1f) * 0.5f * height;
+        if (MathF.Abs(cx - ax) > 0.01f || MathF.Abs(dy - ay) > 0.01f)
         {
             // The rectangle's sides are not upright on screen: the shader clip alone.
             return false;
