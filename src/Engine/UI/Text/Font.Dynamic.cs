@@ -279,5 +279,24 @@ public sealed partial class Font
         m_Parsed = false;
     }
 
-    private void RaiseTextureRebuilt() => textureRebuilt?.Invoke(this);
+    // Runs inside the generation that caused the rebuild: a failing listener must not break that text.
+    private void RaiseTextureRebuilt()
+    {
+        Action<Font>? handlers = textureRebuilt;
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (Delegate d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Font>)d)(this);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, this);
+            }
+        }
+    }
 }

@@ -98,6 +98,29 @@ public class FontAtlasTests
     }
 
     [Fact]
+    public void A_failing_listener_does_not_break_the_generation_that_rebuilt()
+    {
+        using var host = new TestHost();
+        Font font = TestFonts.MicroHei();
+        font.ResetAtlas(64, 64);
+        static void Throw(Font f) => throw new InvalidOperationException("listener failed");
+        Font.textureRebuilt += Throw;
+        try
+        {
+            using var counter = new RebuiltCounter(font);
+            var generator = new TextGenerator();
+            Assert.True(generator.Populate(Ideographs(0, 50), TestFonts.Settings(font, SIZE, 600f, 0f)));
+            Assert.Equal(200, generator.vertexCount);
+            Assert.Equal(1, counter.Count);
+            Assert.Equal(1, host.Log.CountOf(LogType.Exception));
+        }
+        finally
+        {
+            Font.textureRebuilt -= Throw;
+        }
+    }
+
+    [Fact]
     public void A_text_generated_before_a_rebuild_generates_again_after_it()
     {
         Font font = TestFonts.MicroHei();
