@@ -7,6 +7,7 @@ using Xunit;
 namespace Engine.Tests.UI.Text;
 
 /// <summary>Lines, wrapping, truncation, alignment, preferred sizes and best fit.</summary>
+[Collection("Engine")]
 public class TextGeneratorLayoutTests
 {
     private const string PARAGRAPH = "The quick brown fox jumps over the lazy dog, then <b>naps</b> in the <color=#FFCC00>sun</color>. "

@@ -7,6 +7,7 @@ using Xunit;
 namespace Engine.Tests.UI.Text;
 
 /// <summary>The vertex contract over markup: four vertices per input character, corner order, hidden markup, quads.</summary>
+[Collection("Engine")]
 public class TextGeneratorMarkupTests
 {
     private static string H(int count) => new('h', count);
