@@ -9,7 +9,7 @@ internal sealed class RenderTestScene : IDisposable
 {
     public RenderTestScene(IGraphicsDevice device)
     {
-        Pipeline = new RenderPipeline(device);
+        Pipeline = new RenderPipeline(device, ownsDevice: false);
         Test = new TestHost(new EngineHostOptions { Renderer = Pipeline });
     }
 
