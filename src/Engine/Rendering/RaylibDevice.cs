@@ -68,6 +68,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     private int m_ScissorW;
     private int m_ScissorH;
     private bool m_Disposed;
+    private readonly int m_Thread = Environment.CurrentManagedThreadId;
 
     /// <summary>Opens the window. Throws when no window or OpenGL 3.3 context can be made.</summary>
     public RaylibDevice(int width, int height, string title, bool resizable = true)
@@ -116,11 +117,16 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     public bool SupportsFormat(GpuTextureFormat format) => true;
 
     /// <summary>Resizes the window.</summary>
-    public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(width, height);
+    public void SetWindowSize(int width, int height)
+    {
+        ThrowIfDisposed();
+        Raylib.SetWindowSize(width, height);
+    }
 
     /// <inheritdoc/>
     public void BeginFrame()
     {
+        ThrowIfDisposed();
         int w = Math.Max(1, Raylib.GetRenderWidth());
         int h = Math.Max(1, Raylib.GetRenderHeight());
         if (w != m_BackWidth || h != m_BackHeight)
@@ -137,6 +143,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void Present()
     {
+        ThrowIfDisposed();
         GlApi.Disable(GlApi.SCISSOR_TEST);
         GlApi.BindFramebuffer(GlApi.READ_FRAMEBUFFER, m_BackFbo);
         GlApi.BindFramebuffer(GlApi.DRAW_FRAMEBUFFER, 0);
@@ -151,6 +158,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public int CreateTexture(int width, int height, GpuTextureFormat format, bool mipmaps)
     {
+        ThrowIfDisposed();
         uint id;
         GlApi.GenTextures(1, &id);
         GlApi.BindTexture(GlApi.TEXTURE_2D, id);
@@ -174,6 +182,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void UploadTexture(int texture, int width, int height, GpuTextureFormat format, ReadOnlySpan<byte> data)
     {
+        ThrowIfDisposed();
         if (!m_Textures.TryGetValue(texture, out TextureRec? rec))
         {
             return;
@@ -209,6 +218,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void SetSampler(int texture, GpuFilter filter, GpuWrap wrapU, GpuWrap wrapV)
     {
+        ThrowIfDisposed();
         if (!m_Textures.TryGetValue(texture, out TextureRec? rec))
         {
             return;
@@ -245,6 +255,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public int CreateRenderTarget(int colorTexture, int depthTexture)
     {
+        ThrowIfDisposed();
         m_Textures.TryGetValue(colorTexture, out TextureRec? color);
         m_Textures.TryGetValue(depthTexture, out TextureRec? depth);
         if (color == null && depth == null)
@@ -303,6 +314,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void SetRenderTarget(int target)
     {
+        ThrowIfDisposed();
         if (target == m_CurrentTarget)
         {
             return;
@@ -314,6 +326,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void SetViewport(int x, int y, int width, int height)
     {
+        ThrowIfDisposed();
         m_ViewX = x;
         m_ViewY = y;
         m_ViewW = width;
@@ -324,6 +337,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void SetScissor(bool enabled, int x, int y, int width, int height)
     {
+        ThrowIfDisposed();
         m_ScissorOn = enabled;
         m_ScissorX = x;
         m_ScissorY = y;
@@ -343,6 +357,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void Clear(bool color, bool depth, bool stencil, float r, float g, float b, float a, float depthValue, int stencilValue)
     {
+        ThrowIfDisposed();
         uint mask = 0;
         if (color)
         {
@@ -391,6 +406,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void CopyTarget(int source, int sx, int sy, int sw, int sh, int destination, int dx, int dy, int dw, int dh, bool color, bool depth, bool linear)
     {
+        ThrowIfDisposed();
         uint mask = (color ? GlApi.COLOR_BUFFER_BIT : 0) | (depth ? GlApi.DEPTH_BUFFER_BIT : 0);
         if (mask == 0)
         {
@@ -410,6 +426,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void ReadPixels(int target, int x, int y, int width, int height, Span<byte> rgba)
     {
+        ThrowIfDisposed();
         if (rgba.Length < width * height * 4)
         {
             throw new ArgumentException("pixel buffer too small", nameof(rgba));
@@ -431,6 +448,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public int CreateMesh()
     {
+        ThrowIfDisposed();
         var rec = new MeshRec();
         uint vao;
         GlApi.GenVertexArrays(1, &vao);
@@ -443,6 +461,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void UpdateMesh(int mesh, in GpuMeshData data)
     {
+        ThrowIfDisposed();
         if (!m_Meshes.TryGetValue(mesh, out MeshRec? rec))
         {
             return;
@@ -542,6 +561,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public int CreateProgram(string vertexSource, string fragmentSource, out string log)
     {
+        ThrowIfDisposed();
         uint vs = Compile(GlApi.VERTEX_SHADER, vertexSource, out string vlog);
         if (vs == 0)
         {
@@ -595,6 +615,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public int GetUniformLocation(int program, string name)
     {
+        ThrowIfDisposed();
         if (!m_Programs.TryGetValue(program, out uint id))
         {
             return -1;
@@ -609,12 +630,14 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void UseProgram(int program)
     {
+        ThrowIfDisposed();
         GlApi.UseProgram(m_Programs.TryGetValue(program, out uint id) ? id : 0);
     }
 
     /// <inheritdoc/>
     public void SetUniform(int location, int components, ReadOnlySpan<float> values)
     {
+        ThrowIfDisposed();
         if (location < 0 || values.Length == 0)
         {
             return;
@@ -647,6 +670,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void SetUniformInt(int location, int value)
     {
+        ThrowIfDisposed();
         if (location >= 0)
         {
             GlApi.Uniform1i(location, value);
@@ -656,6 +680,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void BindTexture(int unit, int texture)
     {
+        ThrowIfDisposed();
         GlApi.ActiveTexture(GlApi.TEXTURE0 + (uint)unit);
         GlApi.BindTexture(GlApi.TEXTURE_2D, m_Textures.TryGetValue(texture, out TextureRec? rec) ? rec.Id : 0);
     }
@@ -663,6 +688,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void SetState(in GpuState state)
     {
+        ThrowIfDisposed();
         if (state.Cull == CullMode.Off)
         {
             GlApi.Disable(GlApi.CULL_FACE);
@@ -731,6 +757,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void DrawMesh(int mesh, int indexStart, int indexCount, GpuTopology topology)
     {
+        ThrowIfDisposed();
         if (indexCount <= 0 || !m_Meshes.TryGetValue(mesh, out MeshRec? rec))
         {
             return;
@@ -786,6 +813,17 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         DestroyBackBuffer();
         Raylib.CloseWindow();
         m_Disposed = true;
+    }
+
+    // Once the window is closed the GL entry points point into an unloaded driver: a call would kill the process.
+    // The context is current only on the thread that opened the window; elsewhere GL calls silently do nothing.
+    private void ThrowIfDisposed()
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        if (Environment.CurrentManagedThreadId != m_Thread)
+        {
+            throw new InvalidOperationException("the window device was used from thread " + Environment.CurrentManagedThreadId + "; its GL context lives on thread " + m_Thread);
+        }
     }
 
     private void CreateBackBuffer(int width, int height)

@@ -5,7 +5,7 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The engine's renderer, plugged into the host: each frame it draws every enabled camera in depth order, then the
-/// screen overlays (the screen-space UI) in the order they were added, then shows the frame. It owns the device.
+/// screen overlays (the screen-space UI) in the order they were added, then shows the frame. It owns the device unless made with ownsDevice false.
 /// </summary>
 public sealed class RenderPipeline : IRenderer, IDisposable
 {
@@ -14,10 +14,19 @@ public sealed class RenderPipeline : IRenderer, IDisposable
     private readonly List<int> m_OverlayOrders = new List<int>();
     private bool m_Disposed;
 
-    /// <summary>Makes the pipeline over a device and makes it the current one for the static facades.</summary>
+    /// <summary>Makes the pipeline over a device it owns and makes it the current one for the static facades.</summary>
     public RenderPipeline(IGraphicsDevice device)
+        : this(device, ownsDevice: true)
     {
-        m_System = new RenderSystem(device, ownsDevice: true);
+    }
+
+    /// <summary>
+    /// Makes the pipeline over a device and makes it the current one. A device it does not own stays open when the
+    /// pipeline is disposed (its resources are still freed), so a later pipeline can draw on the same window.
+    /// </summary>
+    public RenderPipeline(IGraphicsDevice device, bool ownsDevice)
+    {
+        m_System = new RenderSystem(device, ownsDevice);
         RenderSystem.Install(m_System);
     }
 
@@ -92,7 +101,7 @@ public sealed class RenderPipeline : IRenderer, IDisposable
         EngineHost.Current?.SetScreenSize(m_System.Device.Width, m_System.Device.Height);
     }
 
-    /// <summary>Frees every device resource and closes the window.</summary>
+    /// <summary>Frees every device resource, and closes the window when the pipeline owns the device.</summary>
     public void Dispose()
     {
         if (m_Disposed)

@@ -25,7 +25,9 @@ public sealed class SkinnedCharacterWindowTests : IDisposable
     }
 
     [Fact]
-    public void TheGeneratedFigureWalksInTheWindow()
+    public void TheGeneratedFigureWalksInTheWindow() => TestWindow.Run(TheGeneratedFigureWalksInTheWindowOnWindow);
+
+    private void TheGeneratedFigureWalksInTheWindowOnWindow()
     {
         using var scene = new RenderTestScene(TestWindow.Device);
         (GameObject template, AnimatorController controller) = DemoCharacterTests.Load(m_Folder);

@@ -9,8 +9,8 @@ internal sealed class RenderTestScene : IDisposable
 {
     public RenderTestScene(IGraphicsDevice device)
     {
-        // Lent: disposing the host must not close the window that later window tests share.
-        Pipeline = new RenderPipeline(device is RaylibDevice ? new SharedWindowDevice(device) : device);
+        // The window is shared by every window test: the pipeline borrows it and leaves it open.
+        Pipeline = new RenderPipeline(device, ownsDevice: false);
         Test = new TestHost(new EngineHostOptions { Renderer = Pipeline });
     }
 

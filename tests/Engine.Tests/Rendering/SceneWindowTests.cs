@@ -30,7 +30,9 @@ void main() { vec4 c = texture(_MainTex, v_Uv); o_Color = vec4(c.b, c.r, c.g, 1.
     }
 
     [Fact]
-    public void LitCubeTexturedQuadAndBlittedTargetShowInTheWindow()
+    public void LitCubeTexturedQuadAndBlittedTargetShowInTheWindow() => TestWindow.Run(LitCubeTexturedQuadAndBlittedTargetShowInTheWindowOnWindow);
+
+    private void LitCubeTexturedQuadAndBlittedTargetShowInTheWindowOnWindow()
     {
         using var scene = new RenderTestScene(TestWindow.Device);
         Shader lit = Shader.Find(ShaderLibrary.LIT)!;
@@ -98,5 +100,28 @@ void main() { vec4 c = texture(_MainTex, v_Uv); o_Color = vec4(c.b, c.r, c.g, 1.
         Color face1 = Pixel(cube.transform.TransformPoint(new Vector3(0f, 0.5f, -0.2f)));
         Color face2 = Pixel(cube.transform.TransformPoint(new Vector3(-0.2f, 0f, -0.5f)));
         Assert.NotEqual(face1.r, face2.r, 2);
+    }
+
+    [Fact]
+    public void APipelineThatDoesNotOwnTheWindowLeavesItDrawableForTheNext() => TestWindow.Run(APipelineThatDoesNotOwnTheWindowLeavesItDrawableForTheNextOnWindow);
+
+    private void APipelineThatDoesNotOwnTheWindowLeavesItDrawableForTheNextOnWindow()
+    {
+        var tex = new Texture2D(1, 1, TextureFormat.RGBA32, false);
+        tex.SetPixel(0, 0, new Color(0f, 0f, 1f, 1f));
+        tex.Apply();
+        var mat = new Material(Shader.Find(ShaderLibrary.UNLIT)!) { mainTexture = tex };
+        for (int round = 0; round < 2; round++)
+        {
+            using var scene = new RenderTestScene(TestWindow.Device);
+            Camera cam = scene.AddCamera(new Vector3(0f, 0f, -2f), Quaternion.identity);
+            scene.AddMesh("quad", Primitives.CreateQuad(), mat, Vector3.zero);
+            scene.Test.Step(2);
+            Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+            Vector3 s = cam.WorldToScreenPoint(Vector3.zero);
+            Color c = shot.GetPixel((int)s.x, (int)s.y);
+            Assert.True(c.b > 0.9f && c.r < 0.1f && c.g < 0.1f, "round " + round + ": " + c);
+        }
+        Assert.False(TestWindow.Device.CloseRequested);
     }
 }

@@ -8,7 +8,9 @@ namespace Engine.Tests.Rendering;
 public class ShaderLibraryWindowTests
 {
     [Fact]
-    public void EveryBuiltInShaderCompilesInEveryKeywordCombination()
+    public void EveryBuiltInShaderCompilesInEveryKeywordCombination() => TestWindow.Run(EveryBuiltInShaderCompilesInEveryKeywordCombinationOnWindow);
+
+    private void EveryBuiltInShaderCompilesInEveryKeywordCombinationOnWindow()
     {
         RaylibDevice device = TestWindow.Device;
         foreach (string name in ShaderLibrary.Names)

@@ -1,20 +1,35 @@
 using System;
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
+using System.Threading;
 using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
-/// <summary>One real window for the whole test run (opening and closing windows repeatedly is slow).</summary>
+/// <summary>
+/// One real window for the whole test run (opening and closing windows repeatedly is slow). Its GL context is current
+/// only on the thread that opened it, while xunit may run each test on a different thread, so window work goes through
+/// <see cref="Run"/>, which runs it on one thread kept for the window.
+/// </summary>
 internal static class TestWindow
 {
+    private static readonly BlockingCollection<Action> s_Work = new BlockingCollection<Action>();
+    private static readonly Lock s_Lock = new Lock();
+    private static Thread? s_Thread;
     private static RaylibDevice? s_Device;
 
     public const int WIDTH = 320;
     public const int HEIGHT = 240;
 
+    /// <summary>The window device; only inside <see cref="Run"/>.</summary>
     public static RaylibDevice Device
     {
         get
         {
+            if (!ReferenceEquals(Thread.CurrentThread, s_Thread))
+            {
+                throw new InvalidOperationException("use the window device inside TestWindow.Run");
+            }
             if (s_Device == null)
             {
                 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -25,5 +40,44 @@ internal static class TestWindow
             }
             return s_Device;
         }
+    }
+
+    /// <summary>Runs a test body on the window thread and rethrows what it threw.</summary>
+    public static void Run(Action body)
+    {
+        lock (s_Lock)
+        {
+            if (s_Thread == null)
+            {
+                s_Thread = new Thread(() =>
+                {
+                    foreach (Action a in s_Work.GetConsumingEnumerable())
+                    {
+                        a();
+                    }
+                })
+                { IsBackground = true, Name = "test window" };
+                s_Thread.Start();
+            }
+        }
+        ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        s_Work.Add(() =>
+        {
+            try
+            {
+                body();
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+            finally
+            {
+                done.Set();
+            }
+        });
+        done.Wait();
+        failure?.Throw();
     }
 }

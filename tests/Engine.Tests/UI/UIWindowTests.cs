@@ -37,7 +37,9 @@ public class UIWindowTests
     }
 
     [Fact]
-    public void PanelScrollingMaskedListAndControlsDrawClipped()
+    public void PanelScrollingMaskedListAndControlsDrawClipped() => TestWindow.Run(PanelScrollingMaskedListAndControlsDrawClippedOnWindow);
+
+    private void PanelScrollingMaskedListAndControlsDrawClippedOnWindow()
     {
         var pipeline = new RenderPipeline(SharedWindowDevice.Open());
         using var test = new TestHost(new EngineHostOptions { Renderer = pipeline });
@@ -177,7 +179,9 @@ public class UIWindowTests
     }
 
     [Fact]
-    public void ATurnedWorldCanvasIsClippedByTheShader()
+    public void ATurnedWorldCanvasIsClippedByTheShader() => TestWindow.Run(ATurnedWorldCanvasIsClippedByTheShaderOnWindow);
+
+    private void ATurnedWorldCanvasIsClippedByTheShaderOnWindow()
     {
         var pipeline = new RenderPipeline(SharedWindowDevice.Open());
         using var test = new TestHost(new EngineHostOptions { Renderer = pipeline });
