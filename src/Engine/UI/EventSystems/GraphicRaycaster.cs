@@ -119,7 +119,8 @@ public class GraphicRaycaster : BaseRaycaster
             {
                 return null;
             }
-            return cam is not null && !cam.IsDestroyed ? cam : null;
+            // A world canvas without its own camera is seen through the main camera.
+            return cam is not null && !cam.IsDestroyed ? cam : Camera.main;
         }
     }
 
