@@ -27,6 +27,7 @@ public unsafe class LuaBindingBench
     private LuaFunction m_RawLoop = null!;
     private LuaFunction m_PropertyLoop = null!;
     private LuaFunction m_OutLoop = null!;
+    private LuaFunction m_MethodLoop = null!;
     private LuaFunction m_ScriptAdd = null!;
     private LuaFunction m_LuaLoop = null!;
     private Func<double, double, double> m_Delegate = null!;
@@ -36,12 +37,13 @@ public unsafe class LuaBindingBench
     {
         m_Env = new LuaEnv();
         m_Env.Binder.Register(typeof(BenchTarget));
-        m_Env.Binder.RegisterFunction("BenchRaw.Add", &RawAdd, 1, 2);
+        m_Env.Binder.RegisterFunction("BenchRaw.Add", &RawAdd);
         m_Env.SetGlobal("obj", new BenchObject());
         m_StaticLoop = Loop("local add = Bench.BenchTarget.Add local s = 0 for i = 1, n do s = add(i, 2) end return s");
         m_RawLoop = Loop("local add = BenchRaw.Add local s = 0 for i = 1, n do s = add(i, 2) end return s");
         m_PropertyLoop = Loop("local o = obj local s = 0 for i = 1, n do s = o.value end return s");
         m_OutLoop = Loop("local get = Bench.BenchTarget.GetPosition local o = obj local s = 0 for i = 1, n do local x, y, z = get(o) s = z end return s");
+        m_MethodLoop = Loop("local o = obj local s = 0 for i = 1, n do s = o:Scale(2) end return s");
         m_LuaLoop = Loop("local function add(a, b) return a + b end local s = 0 for i = 1, n do s = add(i, 2) end return s");
         m_ScriptAdd = m_Env.DoString<LuaFunction>("return function(a, b) return a + b end")!;
 
@@ -88,6 +90,9 @@ public unsafe class LuaBindingBench
 
     [Benchmark(OperationsPerInvoke = CALLS)]
     public double ScriptPropertyGet() => m_PropertyLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double ScriptInstanceMethod() => m_MethodLoop.Invoke<int, double>(CALLS);
 
     [Benchmark(OperationsPerInvoke = CALLS)]
     public double ScriptObjectOutParams() => m_OutLoop.Invoke<int, double>(CALLS);
@@ -154,4 +159,6 @@ public sealed class BenchObject
     public float x = 1, y = 2, z = 3;
 
     public double value { get; set; } = 1.5;
+
+    public double Scale(double k) => value * k;
 }

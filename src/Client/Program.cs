@@ -1,20 +1,32 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
 using Engine;
+using Engine.Assets.Build;
+using Engine.InputSources;
 using Engine.Rendering;
+using Engine.Scripting;
 
 namespace Nemora.Client;
 
-/// <summary>The desktop executable: runs the engine host (headless for now) and reports once per second.</summary>
+/// <summary>The desktop executable: builds the application folder, opens the window and boots the demo game.</summary>
 public static class Program
 {
-    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless]\n"
+    private const string CONTENT_FOLDER = "content";
+    private const string BUILTIN_FOLDER = "builtin";
+    private const string ENTRY_SCRIPT = "assets/game/lua/init.lua";
+
+    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--scene touch]\n"
         + "  --frames N         run N frames, then exit (N >= 1)\n"
         + "  --screenshot FILE  save the last frame as PNG (with --frames)\n"
         + "  --size WxH         window size (default 1280x720)\n"
         + "  --headless         no window: draw on the null device\n"
+        + "  --content DIR      boot this content folder (mounted as a directory) instead of the demo's package\n"
+        + "  --scene touch      the touch test scene instead of the demo\n"
         + "  --help             show this text";
 
     public static int Main(string[] args)
@@ -32,17 +44,38 @@ public static class Program
             return 0;
         }
 
-        using RenderPipeline pipeline = new RenderPipeline(OpenDevice(options));
-        using var host = new EngineHost(new EngineHostOptions
+        AppLayout layout;
+        try
         {
-            CompanyName = "Nemora",
-            ProductName = "Nemora",
-            Identifier = "com.nemora.client",
-            Renderer = pipeline,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-        });
-        DemoScene.Build();
+            layout = BuildApplication(options);
+        }
+        catch (Exception e) when (e is BundlerException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Nemora.Client: the content does not build: " + e.Message);
+            return 1;
+        }
+
+        using RenderPipeline pipeline = new RenderPipeline(OpenDevice(options));
+        // In the window the mouse and keyboard drive the game; headless runs have no input.
+        IInputSource? input = pipeline.Device.HasPixels ? new RaylibInputSource() : null;
+        using var host = new EngineHost(HostOptions(layout, pipeline, options.Width, options.Height, input));
+        try
+        {
+            if (options.Scene == "touch")
+            {
+                TouchScene.Build();
+            }
+            else
+            {
+                DemoBoot.Start(layout);
+            }
+        }
+        catch (LuaException e)
+        {
+            // The entry chunk failed: the game cannot go on, as on a phone, but the user gets the script's message.
+            Console.Error.WriteLine("Nemora.Client: the game's init script failed: " + e.Message);
+            return 1;
+        }
         var report = new FrameReport(frames, options.Screenshot);
         host.AddFrameHook(FramePhase.EndOfFrame, report.OnFrame);
         // Ctrl+C and a plain kill end the run through the normal quit, so preferences are saved.
@@ -58,6 +91,55 @@ public static class Program
         host.Run();
         report.Finish();
         return 0;
+    }
+
+    /// <summary>The engine host's set-up for an application folder.</summary>
+    internal static EngineHostOptions HostOptions(AppLayout layout, IRenderer renderer, int width, int height, IInputSource? input = null, IReadOnlyList<ILogSink>? logSinks = null)
+    {
+        return new EngineHostOptions
+        {
+            CompanyName = "Nemora",
+            ProductName = "Nemora",
+            Identifier = "com.nemora.client",
+            Platform = layout.Platform,
+            DataPath = layout.DataPath,
+            Renderer = renderer,
+            InputSource = input,
+            LogSinks = logSinks,
+            ScreenWidth = width,
+            ScreenHeight = height,
+        };
+    }
+
+    /// <summary>Builds the application folder of the demo content, or of the <c>--content</c> folder.</summary>
+    private static AppLayout BuildApplication(ClientOptions options)
+    {
+        string baseDir = AppContext.BaseDirectory;
+        string builtin = Path.Combine(baseDir, BUILTIN_FOLDER);
+        string? resources = Directory.Exists(builtin) ? builtin : null;
+        if (options.Content != null)
+        {
+            string full = Path.GetFullPath(options.Content);
+            string key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..16];
+            return AppBuilder.Build(full, resources, Path.Combine(baseDir, "apps", key), asPackage: false);
+        }
+
+        return AppBuilder.Build(DefaultContentFolder() ?? Path.Combine(baseDir, CONTENT_FOLDER), resources, Path.Combine(baseDir, "app"), asPackage: true);
+    }
+
+    /// <summary>The repository's content folder, found from the executable's folder upwards.</summary>
+    internal static string? DefaultContentFolder()
+    {
+        for (DirectoryInfo? dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, CONTENT_FOLDER);
+            if (File.Exists(Path.Combine(candidate, ENTRY_SCRIPT)))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The window, or the null device when asked for or when no window can be opened.</summary>
@@ -86,6 +168,8 @@ public static class Program
         public string? Screenshot;
         public int Width;
         public int Height;
+        public string? Content;
+        public string? Scene;
     }
 
     /// <summary>Reads the options; false with a message for anything unknown or malformed.</summary>
@@ -123,6 +207,14 @@ public static class Program
                         }
                         continue;
                     }
+                case "--scene":
+                    if (i + 1 >= args.Length || args[i + 1] != "touch")
+                    {
+                        error = "--scene needs a scene name: touch";
+                        return false;
+                    }
+                    options.Scene = args[++i];
+                    continue;
                 case "--screenshot":
                     if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
@@ -145,6 +237,19 @@ public static class Program
                         }
                         continue;
                     }
+                case "--content":
+                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--content needs a folder";
+                        return false;
+                    }
+                    options.Content = args[++i];
+                    if (!Directory.Exists(options.Content))
+                    {
+                        error = $"content folder \"{options.Content}\" does not exist";
+                        return false;
+                    }
+                    continue;
                 default:
                     error = $"unknown option \"{a}\"";
                     return false;

@@ -63,13 +63,15 @@ public sealed partial class AnimationClip : Asset
                 return m_Length;
             }
 
+            // Read key by key: players ask for the length every frame.
             float last = 0f;
-            foreach (AnimationCurveBinding binding in m_Curves)
+            for (int i = 0; i < m_Curves.Count; i++)
             {
-                Keyframe[] keys = binding.curve?.keys ?? Array.Empty<Keyframe>();
-                if (keys.Length > 0)
+                AnimationCurve? curve = m_Curves[i].curve;
+                int n = curve?.length ?? 0;
+                if (n > 0)
                 {
-                    last = MathF.Max(last, keys[^1].time);
+                    last = MathF.Max(last, curve![n - 1].time);
                 }
             }
 
@@ -109,10 +111,16 @@ public sealed partial class AnimationClip : Asset
         {
             m_Curves.Add(new AnimationCurveBinding { path = relativePath ?? string.Empty, type = typeName, propertyName = propertyName, curve = curve });
         }
+
+        m_CurveVersion++;
     }
 
     /// <summary>Removes every curve.</summary>
-    public void ClearCurves() => m_Curves.Clear();
+    public void ClearCurves()
+    {
+        m_Curves.Clear();
+        m_CurveVersion++;
+    }
 
     private void SortEvents()
     {

@@ -28,7 +28,17 @@ public sealed partial class AnimatorController : RuntimeAnimatorController
             {
                 foreach (AnimatorState state in layer.states)
                 {
-                    if (state.motion != null && !clips.Contains(state.motion))
+                    if (state.blendTree != null)
+                    {
+                        foreach (ChildMotion child in state.blendTree.children)
+                        {
+                            if (child?.motion != null && !clips.Contains(child.motion))
+                            {
+                                clips.Add(child.motion);
+                            }
+                        }
+                    }
+                    else if (state.motion != null && !clips.Contains(state.motion))
                     {
                         clips.Add(state.motion);
                     }

@@ -20,4 +20,10 @@ public sealed class AnimatorTransition
     public float duration = 0.25f;
 
     public bool hasFixedDuration = true;
+
+    /// <summary>Normalised time at which the destination state starts.</summary>
+    public float offset;
+
+    /// <summary>For transitions from any state: whether it may restart the state the layer is already in.</summary>
+    public bool canTransitionToSelf = true;
 }

@@ -11,12 +11,20 @@ public sealed class SkinnedMeshRenderer : Renderer
 {
     private Mesh? m_Mesh;
     private Transform[] m_Bones = Array.Empty<Transform>();
+    // Skinning scratch and the GPU mesh belong to this renderer alone: a copy made by Instantiate starts its own.
+    [NonSerialized]
     private Vector3[] m_Positions = Array.Empty<Vector3>();
+    [NonSerialized]
     private Vector3[] m_Normals = Array.Empty<Vector3>();
+    [NonSerialized]
     private Matrix4x4[] m_Skin = Array.Empty<Matrix4x4>();
+    [NonSerialized]
     private SubMeshRange[] m_Ranges = Array.Empty<SubMeshRange>();
+    [NonSerialized]
     private int m_GpuMesh;
+    [NonSerialized]
     private IGraphicsDevice? m_GpuDevice;
+    [NonSerialized]
     private int m_SkinnedFrame = -1;
     private bool m_HasLocalBounds;
     private Bounds m_LocalBounds;

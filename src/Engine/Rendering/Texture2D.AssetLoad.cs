@@ -8,7 +8,7 @@ public sealed partial class Texture2D
 {
     partial void OnEncodedImageLoaded(ReadOnlyMemory<byte> data)
     {
-        if (!data.IsEmpty && !LoadImage(data.ToArray()))
+        if (!data.IsEmpty && !DecodeImage(data.ToArray()))
         {
             RenderLog.Error("Texture '" + name + "' could not be decoded");
         }

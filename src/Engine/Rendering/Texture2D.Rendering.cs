@@ -268,6 +268,18 @@ public sealed partial class Texture2D
     /// </summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
+        if (!DecodeImage(data, markNonReadable))
+        {
+            return false;
+        }
+        Upload(RenderSystem.Current);
+        return true;
+    }
+
+    // Decodes without touching the device, so bundle loads on worker threads stay off the GL context; the upload
+    // happens when the texture is first drawn.
+    internal bool DecodeImage(byte[] data, bool markNonReadable = false)
+    {
         if (data == null || data.Length == 0)
         {
             return false;
@@ -291,7 +303,6 @@ public sealed partial class Texture2D
         m_Format = TextureFormat.RGBA32;
         m_Readable = !markNonReadable;
         m_PixelsDirty = true;
-        Upload(RenderSystem.Current);
         return true;
     }
 

@@ -32,5 +32,4 @@ internal sealed class ClassBinding
 
     public Dictionary<string, MethodGroup> InstanceMethods { get; } = new(StringComparer.Ordinal);
 
-    public Dictionary<string, (int Results, int Args)> InstanceWrapShapes { get; } = new(StringComparer.Ordinal);
 }

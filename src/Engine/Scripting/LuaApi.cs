@@ -173,6 +173,9 @@ internal static unsafe partial class LuaApi
     [LibraryImport(LIB), SuppressGCTransition]
     public static partial IntPtr lua_tothread(IntPtr L, int idx);
 
+    [LibraryImport(LIB)]
+    public static partial void lua_toclose(IntPtr L, int idx);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int lua_pcall(IntPtr L, int nargs, int nresults, int msgh) => lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
 

@@ -47,7 +47,7 @@ public sealed unsafe class LuaBinder
     private readonly HashSet<Type> m_ExtensionHosts = new();
     private readonly List<FastMember> m_FastMembers = new();
 
-    private readonly record struct FastMember(Type Type, string Name, LuaMemberKind Kind, IntPtr Callback, int Results, int Args);
+    private readonly record struct FastMember(Type Type, string Name, LuaMemberKind Kind, IntPtr Callback);
 
     internal LuaBinder(LuaEnv env)
     {
@@ -149,17 +149,16 @@ public sealed unsafe class LuaBinder
 
     /// <summary>
     /// Sets a raw native callback at a dotted global path: the fastest form, for the hottest calls. The callback must
-    /// catch every exception itself and return <see cref="LuaStack.Error(IntPtr, Exception)"/> instead;
-    /// <paramref name="resultCount"/> is its fixed result count, or -1 when it varies; a fixed
-    /// <paramref name="argCount"/> makes the call cheaper (extra arguments are then dropped).
+    /// catch every exception itself and return <see cref="LuaStack.Error(IntPtr, Exception)"/> instead (an
+    /// exception leaving it ends the process).
     /// </summary>
-    public void RegisterFunction(string path, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int resultCount, int argCount = -1)
+    public void RegisterFunction(string path, delegate* unmanaged[Cdecl]<IntPtr, int> callback)
     {
         IntPtr L = m_Env.MainState;
         int top = LuaApi.lua_gettop(L);
         try
         {
-            m_Env.PushWrappedNative(L, (IntPtr)callback, resultCount, argCount);
+            m_Env.PushNative(L, (IntPtr)callback);
             m_Env.SetPathFromStack(L, path);
         }
         finally
@@ -171,10 +170,10 @@ public sealed unsafe class LuaBinder
     /// <summary>
     /// Replaces one member of <paramref name="type"/> (and of its subclasses) with a hand-written native callback,
     /// for the hottest calls. The callback follows the rules of
-    /// <see cref="RegisterFunction(string, delegate* unmanaged[Cdecl]{IntPtr, int}, int, int)"/>; getters and setters
-    /// return the error marker the same way. Works before or after the type is bound.
+    /// <see cref="RegisterFunction(string, delegate* unmanaged[Cdecl]{IntPtr, int})"/>. Works before or after the type
+    /// is bound.
     /// </summary>
-    public void RegisterFastMember(Type type, string name, LuaMemberKind kind, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int resultCount = -1, int argCount = -1)
+    public void RegisterFastMember(Type type, string name, LuaMemberKind kind, delegate* unmanaged[Cdecl]<IntPtr, int> callback)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(name);
@@ -182,7 +181,7 @@ public sealed unsafe class LuaBinder
         {
             throw new ArgumentNullException(nameof(callback));
         }
-        var fast = new FastMember(type, name, kind, (IntPtr)callback, resultCount, argCount);
+        var fast = new FastMember(type, name, kind, (IntPtr)callback);
         m_FastMembers.Add(fast);
         IntPtr L = m_Env.MainState;
         foreach (ClassBinding b in m_Bindings.Values)
@@ -249,15 +248,7 @@ public sealed unsafe class LuaBinder
         {
             LuaApi.lua_checkstack(L, 6);
             LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, tableRef);
-            if (f.Kind == LuaMemberKind.Method || f.Kind == LuaMemberKind.StaticMethod)
-            {
-                m_Env.PushWrappedNative(L, f.Callback, f.Results, f.Args);
-            }
-            else
-            {
-                // Getters and setters are called by the index functions, which check the error marker themselves.
-                m_Env.PushNative(L, f.Callback);
-            }
+            m_Env.PushNative(L, f.Callback);
             RawSetField(L, top + 1, f.Name);
         }
         finally
@@ -364,9 +355,7 @@ public sealed unsafe class LuaBinder
             }
             foreach (KeyValuePair<string, MethodGroup> pair in b.InstanceMethods)
             {
-                (int results, int args) = pair.Value.WrapShape;
-                b.InstanceWrapShapes[pair.Key] = (results, args);
-                m_Env.PushWrapped(L, pair.Value, results, args);
+                m_Env.PushCallable(L, pair.Value);
                 RawSetField(L, methods, pair.Key);
             }
 
@@ -406,11 +395,11 @@ public sealed unsafe class LuaBinder
             {
                 var eq = new MethodGroup(t, "op_Equality", b.TypeName);
                 eq.Add(new Overload(opEquality, selfOnStack: false));
-                m_Env.PushWrapped(L, eq, 1);
+                m_Env.PushCallable(L, eq);
             }
             else
             {
-                m_Env.PushWrapped(L, m_Env.EqCallable, 1);
+                m_Env.PushCallable(L, m_Env.EqCallable);
             }
             RawSetField(L, mt, "__eq");
             if (isMath)
@@ -418,26 +407,26 @@ public sealed unsafe class LuaBinder
                 MethodInfo toString = type.GetMethod("ToString", Type.EmptyTypes)!;
                 var ts = new MethodGroup(t, "ToString", b.TypeName);
                 ts.Add(new Overload(toString, selfOnStack: true));
-                m_Env.PushWrapped(L, ts, 1);
+                m_Env.PushCallable(L, ts);
             }
             else
             {
-                m_Env.PushWrapped(L, m_Env.ToStringCallable, 1);
+                m_Env.PushCallable(L, m_Env.ToStringCallable);
             }
             RawSetField(L, mt, "__tostring");
             if (typeof(ICollection).IsAssignableFrom(type))
             {
-                m_Env.PushWrapped(L, m_Env.LenCallable, 1);
+                m_Env.PushCallable(L, m_Env.LenCallable);
                 RawSetField(L, mt, "__len");
             }
             if (typeof(Delegate).IsAssignableFrom(type))
             {
-                m_Env.PushWrapped(L, m_Env.DelegateCallCallable, -1);
+                m_Env.PushCallable(L, m_Env.DelegateCallCallable);
                 RawSetField(L, mt, "__call");
             }
             if (typeof(IEnumerable).IsAssignableFrom(type) && type != typeof(string) && !isMath)
             {
-                m_Env.PushWrapped(L, m_Env.PairsCallable, 3);
+                m_Env.PushCallable(L, m_Env.PairsCallable);
                 RawSetField(L, mt, "__pairs");
             }
             foreach ((string opName, string eventName) in s_Operators)
@@ -453,8 +442,8 @@ public sealed unsafe class LuaBinder
                 }
                 if (op != null)
                 {
-                    // Unary operators get their operand twice from the VM; a fixed wrapper drops the copy.
-                    m_Env.PushWrapped(L, op, 1, op.FixedArgCount);
+                    // Unary operators get their operand twice from the VM; the group drops the extra argument.
+                    m_Env.PushCallable(L, op);
                     RawSetField(L, mt, eventName);
                 }
             }
@@ -505,7 +494,7 @@ public sealed unsafe class LuaBinder
             }
             foreach (KeyValuePair<string, MethodGroup> pair in statics)
             {
-                m_Env.PushWrapped(L, pair.Value, pair.Value.ResultCount, pair.Value.FixedArgCount);
+                m_Env.PushCallable(L, pair.Value);
                 RawSetField(L, cls, pair.Key);
             }
             // Instance methods are reachable as Class.Method(obj, ...) unless a static one has the name.
@@ -578,7 +567,7 @@ public sealed unsafe class LuaBinder
             LuaApi.lua_pushvalue(L, setters);
             if (ctor != null)
             {
-                m_Env.PushWrapped(L, ctor, ctor.ResultCount, ctor.FixedArgCount);
+                m_Env.PushCallable(L, ctor);
                 LuaApi.lua_pushvalue(L, -1);
                 RawSetField(L, cls, "New");
             }
@@ -596,6 +585,7 @@ public sealed unsafe class LuaBinder
             LuaApi.lua_pushvalue(L, setters);
             b.StaticSettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             ApplyFastMembers(L, b, statics: true);
+            KeepNestedEntries(L, cls, path);
             LuaApi.lua_pushvalue(L, cls);
             m_Env.SetPathFromStack(L, path);
         }
@@ -603,6 +593,47 @@ public sealed unsafe class LuaBinder
         {
             LuaApi.lua_settop(L, top);
         }
+    }
+
+    /// <summary>
+    /// A nested type registered before its outer type made a plain table at the outer path: its entries move into
+    /// the class table that replaces it.
+    /// </summary>
+    private static void KeepNestedEntries(IntPtr L, int cls, string path)
+    {
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        foreach (string part in path.Split('.'))
+        {
+            if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE)
+            {
+                LuaApi.lua_settop(L, top);
+                return;
+            }
+            LuaStack.PushString(L, part);
+            LuaApi.lua_rawget(L, -2);
+        }
+        int old = LuaApi.lua_gettop(L);
+        if (LuaApi.lua_type(L, old) == LuaApi.LUA_TTABLE && LuaApi.lua_rawequal(L, old, cls) == 0)
+        {
+            LuaApi.lua_pushnil(L);
+            while (LuaApi.lua_next(L, old) != 0)
+            {
+                LuaApi.lua_pushvalue(L, -2);
+                if (LuaApi.lua_rawget(L, cls) == LuaApi.LUA_TNIL)
+                {
+                    LuaApi.Pop(L, 1);
+                    LuaApi.lua_pushvalue(L, -2);
+                    LuaApi.lua_rotate(L, -2, 1);
+                    LuaApi.lua_rawset(L, cls);
+                }
+                else
+                {
+                    LuaApi.Pop(L, 2);
+                }
+            }
+        }
+        LuaApi.lua_settop(L, top);
     }
 
     private void AddAccessors(IntPtr L, ObjectTranslator t, MemberInfo member, int getters, int setters)
@@ -678,23 +709,16 @@ public sealed unsafe class LuaBinder
     private void AddInstanceOverload(IntPtr L, ClassBinding b, string name, Overload overload, bool patch)
     {
         bool existed = b.InstanceMethods.ContainsKey(name);
-        MethodGroup g = Group(b, name);
-        g.Add(overload);
-        if (!patch)
+        Group(b, name).Add(overload);
+        if (!patch || existed)
         {
-            return;
+            return; // the group's closure already calls it
         }
-        (int Results, int Args) shape = g.WrapShape;
-        if (existed && b.InstanceWrapShapes.TryGetValue(name, out (int Results, int Args) old) && old == shape)
-        {
-            return;
-        }
-        b.InstanceWrapShapes[name] = shape;
         int top = LuaApi.lua_gettop(L);
         try
         {
             LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.MethodsRef);
-            m_Env.PushWrapped(L, g, shape.Results, shape.Args);
+            m_Env.PushCallable(L, b.InstanceMethods[name]);
             RawSetField(L, top + 1, name);
         }
         finally

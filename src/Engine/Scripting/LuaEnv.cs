@@ -34,8 +34,6 @@ public unsafe class LuaEnv : IDisposable
     private readonly List<LuaModuleLoader> m_Loaders = new();
     private LuaModuleLoader[]? m_LoaderSnapshot;
     private readonly LuaTable m_Global;
-    private readonly int m_WrapRef;
-    private readonly int m_WrapFixedRef;
     private readonly IntPtr m_TranslatorHandle;
     private readonly int m_CellRef;
     private readonly int m_IndexRef;
@@ -73,12 +71,12 @@ public unsafe class LuaEnv : IDisposable
         {
             throw new LuaException(LuaStack.ToString(L, -1) ?? "binding prelude failed to compile");
         }
-        LuaApi.lua_pushlightuserdata(L, LuaStack.ErrorMarker);
         LuaApi.lua_pushlightuserdata(L, s_TypeKey);
-        ProtectedCall(L, 2, 1);
+        ProtectedCall(L, 1, 1);
         int helpers = LuaApi.lua_gettop(L);
-        m_WrapRef = RefField(L, helpers, "wrap");
-        m_WrapFixedRef = RefField(L, helpers, "wrapfixed");
+        LuaStack.PushString(L, "raiser");
+        LuaApi.lua_rawget(L, helpers);
+        LuaApi.lua_rawsetp(L, LuaApi.LUA_REGISTRYINDEX, LuaStack.RaiserKey);
         InstanceBuilderRef = RefField(L, helpers, "instance");
         StaticBuilderRef = RefField(L, helpers, "static");
         m_CellRef = RefField(L, helpers, "cell");
@@ -88,7 +86,7 @@ public unsafe class LuaEnv : IDisposable
 
         LuaStack.PushString(L, "addsearcher");
         LuaApi.lua_rawget(L, helpers);
-        PushWrapped(L, new ModuleSearcher(this), -1);
+        PushCallable(L, new ModuleSearcher(this));
         ProtectedCall(L, 1, 0);
         LuaApi.lua_settop(L, 0);
 
@@ -257,7 +255,7 @@ public unsafe class LuaEnv : IDisposable
         int top = LuaApi.lua_gettop(L);
         try
         {
-            PushWrapped(L, new CallbackCallable(callback), -1);
+            PushCallable(L, new CallbackCallable(callback));
             return Translator.ReadFunctionRef(L, -1);
         }
         finally
@@ -375,7 +373,7 @@ public unsafe class LuaEnv : IDisposable
         int top = LuaApi.lua_gettop(L);
         try
         {
-            PushWrapped(L, callable, -1);
+            PushCallable(L, callable);
             SetPathFromStack(L, path);
         }
         finally
@@ -479,7 +477,7 @@ public unsafe class LuaEnv : IDisposable
         int top = LuaApi.lua_gettop(L);
         try
         {
-            PushWrapped(L, new CallbackCallable(openFunction), -1);
+            PushCallable(L, new CallbackCallable(openFunction));
             SetPreload(L, name);
         }
         finally
@@ -589,7 +587,8 @@ public unsafe class LuaEnv : IDisposable
 
     /// <summary>
     /// Kills every delegate bridge and held reference first (a later call through one throws a
-    /// <see cref="LuaException"/> saying the environment is gone), then closes the VM.
+    /// <see cref="LuaException"/> saying the environment is gone), then closes the VM; from inside a script call,
+    /// the VM closes once the script has returned.
     /// </summary>
     public void Dispose()
     {
@@ -978,7 +977,7 @@ public unsafe class LuaEnv : IDisposable
         return p;
     }
 
-    /// <summary>Pushes a callable as a raw C closure (no error wrapper: for getters and metamethods that check).</summary>
+    /// <summary>Pushes a callable as a C closure whose upvalue is a handle to it.</summary>
     internal void PushCallable(IntPtr L, LuaCallable callable)
     {
         GCHandle h = GCHandle.Alloc(callable);
@@ -987,56 +986,17 @@ public unsafe class LuaEnv : IDisposable
         LuaApi.lua_pushcclosure(L, LuaCallable.Entry, 1);
     }
 
-    /// <summary>Pushes a callable wrapped so that its error marker raises at the script's call site.</summary>
-    /// <remarks>
-    /// With a known argument count (0 to 8) and result count (0 to 8) the wrapper has fixed parameters, which
-    /// saves the vararg pass on every call; extra arguments are then dropped as for any Lua function.
-    /// </remarks>
-    internal void PushWrapped(IntPtr L, LuaCallable callable, int resultCount, int argCount = -1)
-    {
-        LuaApi.lua_checkstack(L, 5);
-        bool isFixed = PushWrapper(L, resultCount, argCount);
-        PushCallable(L, callable);
-        FinishWrapper(L, isFixed, resultCount, argCount);
-    }
+    /// <summary>
+    /// Pushes a callable for scripts. Errors need no Lua-side wrapper any more (they raise through a to-be-closed
+    /// slot), so the counts only describe the callable.
+    /// </summary>
+    internal void PushWrapped(IntPtr L, LuaCallable callable, int resultCount, int argCount = -1) => PushCallable(L, callable);
 
-    /// <summary>A raw native callback with the environment as upvalue 1 and no error wrapper.</summary>
+    /// <summary>A raw native callback with the environment as upvalue 1 (see LuaStack.ToObject).</summary>
     internal void PushNative(IntPtr L, IntPtr function)
     {
         LuaApi.lua_pushlightuserdata(L, (void*)m_TranslatorHandle);
         LuaApi.lua_pushcclosure(L, function, 1);
-    }
-
-    internal void PushWrappedNative(IntPtr L, IntPtr function, int resultCount, int argCount = -1)
-    {
-        LuaApi.lua_checkstack(L, 5);
-        bool isFixed = PushWrapper(L, resultCount, argCount);
-        // Upvalue 1 gives raw callbacks their environment (see LuaStack.ToObject).
-        LuaApi.lua_pushlightuserdata(L, (void*)m_TranslatorHandle);
-        LuaApi.lua_pushcclosure(L, function, 1);
-        FinishWrapper(L, isFixed, resultCount, argCount);
-    }
-
-    private bool PushWrapper(IntPtr L, int resultCount, int argCount)
-    {
-        bool isFixed = argCount >= 0 && argCount <= 8 && resultCount >= 0 && resultCount <= 8;
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, isFixed ? m_WrapFixedRef : m_WrapRef);
-        return isFixed;
-    }
-
-    private void FinishWrapper(IntPtr L, bool isFixed, int resultCount, int argCount)
-    {
-        if (isFixed)
-        {
-            LuaApi.lua_pushinteger(L, argCount);
-            LuaApi.lua_pushinteger(L, resultCount);
-            ProtectedCall(L, 3, 1);
-        }
-        else
-        {
-            LuaApi.lua_pushinteger(L, resultCount);
-            ProtectedCall(L, 2, 1);
-        }
     }
 
     /// <summary>A protected call without traceback for the binding's own helpers.</summary>

@@ -20,6 +20,7 @@ public sealed class LuaFunction : LuaRef
     /// </summary>
     public void SetEnvironment(LuaTable? env) => Env.SetFunctionEnvironment(this, env);
 
+    /// <summary>Calls with these arguments, discarding results; a script error throws <see cref="LuaException"/>.</summary>
     public void Call()
     {
         IntPtr L = Env.BeginCall(this, 0, out int top);
@@ -34,6 +35,7 @@ public sealed class LuaFunction : LuaRef
         }
     }
 
+    /// <summary>Calls with these arguments, discarding results; a script error throws <see cref="LuaException"/>.</summary>
     public void Call<T1>(T1 a1)
     {
         IntPtr L = Env.BeginCall(this, 1, out int top);
@@ -50,6 +52,7 @@ public sealed class LuaFunction : LuaRef
         }
     }
 
+    /// <summary>Calls with these arguments, discarding results; a script error throws <see cref="LuaException"/>.</summary>
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
         IntPtr L = Env.BeginCall(this, 2, out int top);
@@ -67,6 +70,7 @@ public sealed class LuaFunction : LuaRef
         }
     }
 
+    /// <summary>Calls with these arguments, discarding results; a script error throws <see cref="LuaException"/>.</summary>
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
         IntPtr L = Env.BeginCall(this, 3, out int top);
@@ -85,6 +89,7 @@ public sealed class LuaFunction : LuaRef
         }
     }
 
+    /// <summary>Calls with these arguments, discarding results; a script error throws <see cref="LuaException"/>.</summary>
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         IntPtr L = Env.BeginCall(this, 4, out int top);
@@ -105,6 +110,7 @@ public sealed class LuaFunction : LuaRef
     }
 
     /// <summary>Calls without arguments and converts the first result (nil gives the default).</summary>
+    /// <summary>Calls with these arguments and converts the first result (nil gives the default).</summary>
     public TResult Invoke<TResult>()
     {
         IntPtr L = Env.BeginCall(this, 0, out int top);
@@ -120,6 +126,7 @@ public sealed class LuaFunction : LuaRef
         }
     }
 
+    /// <summary>Calls with these arguments and converts the first result (nil gives the default).</summary>
     public TResult Invoke<T1, TResult>(T1 a1)
     {
         IntPtr L = Env.BeginCall(this, 1, out int top);
@@ -137,6 +144,7 @@ public sealed class LuaFunction : LuaRef
         }
     }
 
+    /// <summary>Calls with these arguments and converts the first result (nil gives the default).</summary>
     public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
     {
         IntPtr L = Env.BeginCall(this, 2, out int top);
@@ -155,6 +163,7 @@ public sealed class LuaFunction : LuaRef
         }
     }
 
+    /// <summary>Calls with these arguments and converts the first result (nil gives the default).</summary>
     public TResult Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
     {
         IntPtr L = Env.BeginCall(this, 3, out int top);
@@ -174,6 +183,7 @@ public sealed class LuaFunction : LuaRef
         }
     }
 
+    /// <summary>Calls with these arguments and converts the first result (nil gives the default).</summary>
     public TResult Invoke<T1, T2, T3, T4, TResult>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         IntPtr L = Env.BeginCall(this, 4, out int top);

@@ -1,77 +1,45 @@
 namespace Engine.Scripting;
 
 /// <summary>
-/// The Lua half of the binding, compiled once per environment. Host callbacks never raise Lua errors themselves
-/// (a longjmp over managed frames is fatal); they return the error marker and a message, and the wrappers built
-/// here raise the error at the script's call site.
+/// The Lua half of the binding, compiled once per environment: instance and class metatables, the environment
+/// cell, the traceback handler and the error raiser of host callbacks.
 /// </summary>
 internal static class LuaPrelude
 {
     public const string SOURCE = """
-local ERR, TYPEKEY = ...
-local error, type, tostring, pcall, setmetatable, load = error, type, tostring, pcall, setmetatable, load
-local concat = table.concat
+local TYPEKEY = ...
+local error, type, tostring, pcall, setmetatable = error, type, tostring, pcall, setmetatable
 local traceback = debug and debug.traceback
 local H = {}
 
-local function check(a, ...)
-  if a == ERR then error((...), 2) end
-  return a, ...
-end
-
--- Wrappers by result count: fixed counts avoid the vararg pass of check.
-function H.wrap(f, n)
-  if n == 0 then
-    return function(...) local a, b = f(...) if a == ERR then error(b, 2) end end
-  elseif n == 1 then
-    return function(...) local a, b = f(...) if a == ERR then error(b, 2) end return a end
-  elseif n == 2 then
-    return function(...) local a, b = f(...) if a == ERR then error(b, 2) end return a, b end
-  elseif n == 3 then
-    return function(...) local a, b, c = f(...) if a == ERR then error(b, 2) end return a, b, c end
-  elseif n == 4 then
-    return function(...) local a, b, c, d = f(...) if a == ERR then error(b, 2) end return a, b, c, d end
-  end
-  return function(...) return check(f(...)) end
-end
-
--- Fixed-arity wrappers skip the vararg adjustment; one generated maker per (arguments, results).
-local makers = {}
-function H.wrapfixed(f, nargs, nres)
-  local key = nargs * 16 + nres
-  local maker = makers[key]
-  if maker == nil then
-    local params, rs = {}, {}
-    for i = 1, nargs do params[i] = "a" .. i end
-    for i = 1, (nres > 2 and nres or 2) do rs[i] = "r" .. i end
-    local p = concat(params, ", ")
-    local src = "local f, ERR, error = ... return function(" .. p .. ") local " .. concat(rs, ", ") ..
-      " = f(" .. p .. ") if r1 == ERR then error(r2, 2) end return " .. concat(rs, ", ", 1, nres) .. " end"
-    maker = load(src, "=[binding]")
-    makers[key] = maker
-  end
-  return maker(f, ERR, error)
-end
+-- A host callback cannot raise (the unwinding would cross managed frames). It leaves a to-be-closed error object
+-- and returns; the VM closes it after the callback's frame is gone, and the closer raises at the caller's line.
+local getinfo = debug and debug.getinfo
+H.raiser = {
+  __close = function(o)
+    -- Level 3 is the callback's caller; skip the binding's own index functions to reach the script.
+    local level = 3
+    while getinfo do
+      local info = getinfo(level, "S")
+      if info == nil or info.source ~= "=[binding]" then break end
+      level = level + 1
+    end
+    error(o[1], level)
+  end,
+}
 
 function H.instance(mt, methods, getters, setters, fget, fset)
   mt.__index = function(o, k)
     local m = methods[k]
     if m ~= nil then return m end
     local g = getters[k]
-    if g ~= nil then
-      local v, e = g(o)
-      if v == ERR then error(e, 2) end
-      return v
-    end
-    local v, e = fget(o, k)
-    if v == ERR then error(e, 2) end
-    return v
+    if g ~= nil then return g(o) end
+    return fget(o, k)
   end
   mt.__newindex = function(o, k, v)
     local s = setters[k]
-    local a, e
-    if s ~= nil then a, e = s(o, v) else a, e = fset(o, k, v) end
-    if a == ERR then error(e, 2) end
+    if s ~= nil then return s(o, v) end
+    return fset(o, k, v)
   end
 end
 
@@ -79,18 +47,13 @@ function H.static(cls, getters, setters, ctor, tname)
   local mt = {}
   mt.__index = function(_, k)
     local g = getters[k]
-    if g ~= nil then
-      local v, e = g()
-      if v == ERR then error(e, 2) end
-      return v
-    end
+    if g ~= nil then return g() end
     error("'" .. tostring(k) .. "' is not a static member of " .. tname, 2)
   end
   mt.__newindex = function(_, k, v)
     local s = setters[k]
     if s == nil then error("'" .. tostring(k) .. "' is not a writable static member of " .. tname, 2) end
-    local a, e = s(v)
-    if a == ERR then error(e, 2) end
+    return s(v)
   end
   if ctor ~= nil then
     mt.__call = function(_, ...) return ctor(...) end

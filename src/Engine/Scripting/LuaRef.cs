@@ -53,6 +53,7 @@ public abstract class LuaRef : IDisposable
         return m_Ref;
     }
 
+    /// <summary>Releases the reference now (main thread).</summary>
     public void Dispose()
     {
         int r = m_Ref;

@@ -17,10 +17,10 @@ public static unsafe class LuaStack
 
     private const int STACK_STRING_BYTES = 256;
 
-    // A private address that no script value can equal: callbacks return it first to ask the Lua-side wrapper for error().
-    private static readonly void* s_ErrorMarker = NativeMemory.Alloc(1);
+    // A private address: the registry key of the error raiser's metatable.
+    private static readonly void* s_RaiserKey = NativeMemory.Alloc(1);
 
-    internal static void* ErrorMarker => s_ErrorMarker;
+    internal static void* RaiserKey => s_RaiserKey;
 
     /// <summary>Number of values on the stack (the argument count at the start of a callback).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -138,6 +138,15 @@ public static unsafe class LuaStack
             return null;
         }
         nuint len;
+        if (t == LuaApi.LUA_TNUMBER)
+        {
+            // Converting in place would turn a table key into a string under lua_next, which then raises.
+            LuaApi.lua_pushvalue(L, index);
+            byte* n = LuaApi.lua_tolstring(L, -1, &len);
+            string? text = n == null ? null : Encoding.UTF8.GetString(n, checked((int)len));
+            LuaApi.Pop(L, 1);
+            return text;
+        }
         byte* p = LuaApi.lua_tolstring(L, index, &len);
         return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
     }
@@ -154,15 +163,19 @@ public static unsafe class LuaStack
         return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
 
+    /// <summary>Pushes nil.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNil(IntPtr L) => LuaApi.lua_pushnil(L);
 
+    /// <summary>Pushes a float.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNumber(IntPtr L, double value) => LuaApi.lua_pushnumber(L, value);
 
+    /// <summary>Pushes an integer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushInteger(IntPtr L, long value) => LuaApi.lua_pushinteger(L, value);
 
+    /// <summary>Pushes a boolean.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushBoolean(IntPtr L, bool value) => LuaApi.lua_pushboolean(L, value ? 1 : 0);
 
@@ -217,14 +230,26 @@ public static unsafe class LuaStack
     }
 
     /// <summary>
-    /// Ends a callback with a script error: returns the count to return from the callback. The Lua-side wrapper
-    /// raises <paramref name="message"/> at the script's call site.
+    /// Ends a callback with a script error: return its result from the callback. The error is raised at the
+    /// script's call site once the callback has returned (never from inside it).
     /// </summary>
     public static int Error(IntPtr L, string message)
     {
-        LuaApi.lua_pushlightuserdata(L, s_ErrorMarker);
+        // { message } with a __close that raises it, marked to be closed when the callback returns.
+        LuaApi.lua_checkstack(L, 4);
+        LuaApi.lua_createtable(L, 1, 0);
         PushString(L, message);
-        return 2;
+        LuaApi.lua_rawseti(L, -2, 1);
+        if (LuaApi.lua_rawgetp(L, LuaApi.LUA_REGISTRYINDEX, s_RaiserKey) != LuaApi.LUA_TTABLE)
+        {
+            // Not a state of ours: nothing can raise safely; hand back the message as a result.
+            LuaApi.Pop(L, 1);
+            LuaApi.lua_rawgeti(L, -1, 1);
+            return 1;
+        }
+        LuaApi.lua_setmetatable(L, -2);
+        LuaApi.lua_toclose(L, -1);
+        return 0;
     }
 
     /// <summary>Ends a callback with the script error that a host exception becomes.</summary>

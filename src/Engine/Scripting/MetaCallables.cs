@@ -257,7 +257,7 @@ internal sealed class PairsCallable : LuaCallable
         }
         if (m_NextRef == 0)
         {
-            m_Env.PushWrapped(L, m_Next, -1);
+            m_Env.PushCallable(L, m_Next);
             m_NextRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
         }
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_NextRef);

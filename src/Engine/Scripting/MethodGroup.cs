@@ -24,49 +24,6 @@ internal sealed class MethodGroup : LuaCallable
 
     public int Count => m_Overloads.Length;
 
-    /// <summary>The common result count of every overload, or -1 when they differ.</summary>
-    public int ResultCount
-    {
-        get
-        {
-            if (m_Overloads.Length == 0)
-            {
-                return -1;
-            }
-            int n = m_Overloads[0].ResultCount + (m_Overloads[0].Method is System.Reflection.ConstructorInfo ? 1 : 0);
-            for (int i = 1; i < m_Overloads.Length; i++)
-            {
-                int k = m_Overloads[i].ResultCount + (m_Overloads[i].Method is System.Reflection.ConstructorInfo ? 1 : 0);
-                if (k != n)
-                {
-                    return -1;
-                }
-            }
-            return n;
-        }
-    }
-
-    /// <summary>The stack slots a call always uses (self included), or -1 when overloads or optional arguments vary it.</summary>
-    public int FixedArgCount
-    {
-        get
-        {
-            if (m_Overloads.Length != 1)
-            {
-                return -1;
-            }
-            Overload o = m_Overloads[0];
-            if (o.IsParams || o.MinArgs != o.MaxArgs)
-            {
-                return -1;
-            }
-            return o.MaxArgs + (o.SelfOnStack ? 1 : 0);
-        }
-    }
-
-    /// <summary>The wrapper shape (results, arguments) the group needs.</summary>
-    public (int Results, int Args) WrapShape => (ResultCount, FixedArgCount);
-
     public void Add(Overload overload)
     {
         foreach (Overload o in m_Overloads)
@@ -96,7 +53,13 @@ internal sealed class MethodGroup : LuaCallable
         {
             Overload o = overloads[0];
             int argc = top - o.First + 1;
-            if (argc >= o.MinArgs && argc <= o.MaxArgs)
+            if (argc > o.MaxArgs)
+            {
+                // Extra arguments are dropped, as for a Lua function (unary operators also get their operand twice).
+                top = o.First + o.MaxArgs - 1;
+                argc = o.MaxArgs;
+            }
+            if (argc >= o.MinArgs)
             {
                 chosen = o;
             }

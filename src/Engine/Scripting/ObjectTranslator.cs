@@ -396,7 +396,7 @@ internal sealed unsafe partial class ObjectTranslator
             LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, r);
             return;
         }
-        m_Env.PushWrapped(L, new CallbackCallable(callback), -1);
+        m_Env.PushCallable(L, new CallbackCallable(callback));
         LuaApi.lua_pushvalue(L, -1);
         m_CallbackRefs[callback] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
     }

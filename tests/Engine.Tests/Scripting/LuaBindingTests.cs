@@ -57,7 +57,7 @@ public unsafe class LuaBindingTests : IDisposable
     {
         bool shared = m_Env.DoString<bool>(@"
 local S = Engine.Tests.Scripting.FixtureStatics
-local function inner(f) local _, c = debug.getupvalue(f, 1) local _, u = debug.getupvalue(c, 1) return u end
+local function inner(f) local _, u = debug.getupvalue(f, 1) return u end
 return inner(S.GetTriple) == inner(S.TryParse)");
         Assert.Equal(this is LuaGeneratedBindingTests, shared);
     }
@@ -264,6 +264,15 @@ return n:Shout(), l:Shout('?'), n:Tag('t').Name, l:Tag('u'):LeafOnly(), pcall(fu
     }
 
     [Fact]
+    public void NestedTypesSurviveTheirOuterTypesLaterRegistration()
+    {
+        using var env = new LuaEnv();
+        env.Binder.Register(typeof(FixtureOuter.Inner));
+        env.Binder.Register(typeof(FixtureOuter));
+        Assert.Equal(11, env.DoString<int>("local O = Engine.Tests.Scripting.FixtureOuter return O.Six + O.Inner.Five"));
+    }
+
+    [Fact]
     public void ExtensionsRegisteredLaterReachTypesAlreadyBound()
     {
         var env = new LuaEnv();
@@ -288,6 +297,12 @@ local list = S.MakeList()
 return S.Flip(Engine.Tests.Scripting.FixtureMode.Off), S.Flip('On'), S.TypeName(Engine.Tests.Scripting.FixtureNode),
   S.CountList({1, 2, 3}), S.SumArray({4, 5}), S.JoinMap({b = 2, a = 1}), S.Bytes('abc'), list[0], #list, list.Count");
         Assert.Equal(new object?[] { 1L, 0L, "FixtureNode", 3L, 9L, "a=1,b=2", "cba", "a", 3L, 3L }, r);
+    }
+
+    [Fact]
+    public void NumericKeysConvertToStringKeysWithoutBreakingTheTraversal()
+    {
+        Assert.Equal("1=5,2=6,x=7", Run("return Engine.Tests.Scripting.FixtureStatics.JoinMap({ 5, 6, x = 7 })"));
     }
 
     [Fact]

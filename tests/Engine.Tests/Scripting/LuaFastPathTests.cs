@@ -22,7 +22,7 @@ public sealed class LuaGeneratedBindingTests : LuaBindingTests
         // Generated callbacks all carry the environment as their upvalue; reflected members carry a handle each.
         Assert.True(m_Env.DoString<bool>(@"
 local S = Engine.Tests.Scripting.FixtureStatics
-local function inner(f) local _, c = debug.getupvalue(f, 1) local _, u = debug.getupvalue(c, 1) return u end
+local function inner(f) local _, u = debug.getupvalue(f, 1) return u end
 return inner(S.GetTriple) == inner(S.TryParse)"));
     }
 }
@@ -59,7 +59,7 @@ public sealed unsafe class LuaFastPathTests : IDisposable
     [Fact]
     public void RawCallbacksReadHostObjectsAndRaiseScriptErrors()
     {
-        m_Env.Binder.RegisterFunction("Fast.NodeOffset", &RawNodeOffset, 1, 2);
+        m_Env.Binder.RegisterFunction("Fast.NodeOffset", &RawNodeOffset);
         object?[] r = m_Env.DoString(@"
 local n = Engine.Tests.Scripting.FixtureNode('n')
 n.Value = 4

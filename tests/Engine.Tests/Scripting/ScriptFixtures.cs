@@ -7,6 +7,7 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureLeaf))]
 [assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureMode))]
 [assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureNodeExtensions))]
+[assembly: LuaExpose(typeof(Engine.Tests.Scripting.FixtureOuter))]
 
 namespace Engine.Tests.Scripting;
 
@@ -195,4 +196,20 @@ public static class FixtureNodeExtensions
     }
 
     public static int LeafOnly(this FixtureLeaf leaf) => leaf.Depth;
+}
+
+public static class FixtureOuter
+{
+    public static int Six => 6;
+
+    [Obsolete("old")]
+    public static int Old => 1;
+
+    [Obsolete("gone", true)]
+    public static int Gone => 2;
+
+    public static class Inner
+    {
+        public static int Five => 5;
+    }
 }

@@ -127,7 +127,7 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal("true true", m_Fx.Run("return tostring(zbind.textasset_tostring(gone) == nil) .. ' ' .. tostring(zbind.textasset_tostring(nil) == nil)"));
         var e = Assert.Throws<LuaException>(() => m_Fx.Env.DoString("zbind.textasset_tostring(notText)"));
         Assert.Contains(LuaStack.HOST_ERROR_PREFIX, e.Message);
-        Assert.Equal("nil nil", m_Fx.Run("return tostring(zbind.begin_sample('frame')) .. ' ' .. tostring(zbind.end_sample())"));
+        Assert.Equal("0 0", m_Fx.Run("return select('#', zbind.begin_sample('frame')) .. ' ' .. select('#', zbind.end_sample())"));
     }
 
     [Fact]

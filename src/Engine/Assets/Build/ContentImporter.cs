@@ -82,6 +82,10 @@ internal static class ContentImporter
                 case ".asset":
                     ImportDataAsset(file, display, assetName, result);
                     break;
+                case ".gltf":
+                case ".glb":
+                    GltfImporter.Import(file, sourcePath, display, assetName, bundleName, result);
+                    break;
                 default:
                     if (s_JsonTypes.TryGetValue(extension, out Type? type))
                     {

@@ -1,0 +1,72 @@
+-- The hero: the rigged figure with its idle and walk clips. It walks with the arrow keys, otherwise it turns to
+-- face the pointer on the ground.
+local E = Engine
+local R = Nemora.ResourceManager
+
+local CHARACTER = "assets/game/characters/hero.glb"
+local CONTROLLER = "assets/game/characters/hero.controller"
+local SPEED = 2.2
+local TURN = 540
+
+local transform
+local animator
+local walking = false
+
+function Awake()
+    transform = self.transform
+    local figure = Nemora.Client.ScriptObjects.Instantiate(R.LoadAsset(CHARACTER, E.GameObject), transform)
+    figure.name = "Figure"
+    -- The figure is modelled facing back; the hero's forward is +z.
+    figure.transform.localPosition = E.Vector3.zero
+    figure.transform.localRotation = E.Quaternion.Euler(0, 180, 0)
+    animator = figure:GetComponent(E.Animator)
+    animator.runtimeAnimatorController = R.LoadAsset(CONTROLLER, E.RuntimeAnimatorController)
+end
+
+-- Turns toward a flat direction at a bounded rate.
+local function face(dir)
+    if dir.sqrMagnitude < 0.0001 then
+        return
+    end
+    local want = E.Quaternion.LookRotation(dir)
+    transform.rotation = E.Quaternion.RotateTowards(transform.rotation, want, TURN * E.Time.deltaTime)
+end
+
+local function setWalking(on)
+    if on ~= walking then
+        walking = on
+        animator:SetBool("walk", on)
+    end
+end
+
+function Update()
+    local x, z = 0, 0
+    if E.Input.GetKey(E.KeyCode.LeftArrow) then x = x - 1 end
+    if E.Input.GetKey(E.KeyCode.RightArrow) then x = x + 1 end
+    if E.Input.GetKey(E.KeyCode.UpArrow) then z = z + 1 end
+    if E.Input.GetKey(E.KeyCode.DownArrow) then z = z - 1 end
+    if x ~= 0 or z ~= 0 then
+        local dir = E.Vector3(x, 0, z).normalized
+        transform.position = transform.position + dir * (SPEED * E.Time.deltaTime)
+        face(dir)
+        setWalking(true)
+        return
+    end
+    setWalking(false)
+    local camera = E.Camera.main
+    if camera == nil then
+        return
+    end
+    local ray = camera:ScreenPointToRay(E.Input.mousePosition)
+    local o, d = ray.origin, ray.direction
+    if d.y < -0.0001 then
+        local hit = o + d * (-o.y / d.y)
+        local dir = hit - transform.position
+        face(E.Vector3(dir.x, 0, dir.z))
+    end
+end
+
+function OnDestroy()
+    R.UnloadSyncLoadedBundle(CHARACTER)
+    R.UnloadSyncLoadedBundle(CONTROLLER)
+end

@@ -1,0 +1,191 @@
+using System;
+using System.Diagnostics;
+using System.Threading;
+using Engine;
+using Engine.Rendering;
+using Xunit;
+
+namespace Nemora.Client.Tests;
+
+/// <summary>The demo booted headless on the null device, driven by scripted input.</summary>
+[Collection("Engine")]
+public sealed class DemoBootTests
+{
+    private const int WIDTH = 1280;
+    private const int HEIGHT = 720;
+    private const float STEP = 1f / 60f;
+    private static readonly TimeSpan s_Patience = TimeSpan.FromSeconds(20);
+
+    // The title's start button in window pixels (origin top left): its centre lies 1.3 of the camera's 4 half-height
+    // units below the middle.
+    private static readonly Vector2 s_Button = new(WIDTH / 2f, HEIGHT / 2f + 1.3f * HEIGHT / 8f);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BootRunsTheInitScriptAndShowsTheTitle(bool asPackage)
+    {
+        using var demo = new BootedDemo(asPackage);
+        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
+
+        Assert.True(demo.Log.Contains(LogType.Log, "[demo] init: the demo game starts"), demo.Dump());
+        Assert.True(demo.Log.Contains(LogType.Log, "[demo] title screen"), demo.Dump());
+        Assert.Equal(DemoBoot.START_SCENE, SceneManager.GetActiveScene().path);
+        Assert.NotNull(GameObject.Find("Start Button"));
+        Assert.True(demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception) == 0, demo.Dump());
+    }
+
+    [Fact]
+    public void AClickOnTheButtonLoadsTheWorld()
+    {
+        using var demo = new BootedDemo(asPackage: true);
+        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
+        demo.Input.MouseMove(s_Button).MouseDown();
+        demo.Steps(1);
+        demo.Input.MouseUp();
+
+        Assert.True(demo.StepUntil(() => SceneManager.GetActiveScene().path == "assets/game/scenes/world.scene"));
+        demo.Steps(2);
+        Assert.True(demo.Log.Contains(LogType.Log, "[demo] world loaded"));
+        Assert.NotNull(GameObject.Find("Hero"));
+        Assert.NotNull(GameObject.Find("Ground"));
+        Assert.NotNull(GameObject.Find("Readout Camera"));
+        Assert.Null(GameObject.Find("Start Button"));
+        Assert.True(demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception) == 0, demo.Dump());
+    }
+
+    [Fact]
+    public void AClickBesideTheButtonStaysOnTheTitle()
+    {
+        using var demo = new BootedDemo(asPackage: true);
+        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
+        demo.Input.MouseMove(new Vector2(40f, HEIGHT - 40f)).MouseDown();
+        demo.Steps(1);
+        demo.Input.MouseUp();
+        demo.Steps(30);
+
+        Assert.Equal(DemoBoot.START_SCENE, SceneManager.GetActiveScene().path);
+    }
+
+    [Fact]
+    public void InTheWorldArrowKeysWalkTheAnimatedHeroAndTheCameraFollows()
+    {
+        using var demo = new BootedDemo(asPackage: true);
+        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
+        demo.Input.MouseMove(s_Button).MouseDown();
+        demo.Steps(1);
+        demo.Input.MouseUp();
+        Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null && Camera.main != null));
+        demo.Steps(2);
+        Transform hero = GameObject.Find("Hero")!.transform;
+        Vector3 cameraStart = Camera.main!.transform.position;
+
+        Animator animator = hero.Find("Figure")!.GetComponent<Animator>()!;
+        Assert.False(animator.GetBool("walk"));
+
+        demo.Input.KeyDown(KeyCode.RightArrow);
+        demo.Steps(60);
+        Assert.True(animator.GetBool("walk"));
+        demo.Input.KeyUp(KeyCode.RightArrow);
+        demo.Steps(1);
+
+        Assert.False(animator.GetBool("walk"));
+        Assert.InRange(hero.position.x, 1.8f, 2.6f);
+        Assert.True(hero.forward.x > 0.9f, "the hero faces the way it walks: " + hero.forward);
+        Assert.InRange(Camera.main!.transform.position.x - cameraStart.x, 1.8f, 2.6f);
+    }
+
+    [Fact]
+    public void InTheWorldTheHeroTurnsToFaceThePointer()
+    {
+        using var demo = new BootedDemo(asPackage: true);
+        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
+        demo.Input.MouseMove(s_Button).MouseDown();
+        demo.Steps(1);
+        demo.Input.MouseUp();
+        Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null && Camera.main != null));
+
+        // Far left, level with the hero on the screen: the ground point lies to its left.
+        demo.Input.MouseMove(new Vector2(20f, HEIGHT / 2f + 40f));
+        demo.Steps(60);
+        Transform hero = GameObject.Find("Hero")!.transform;
+
+        Assert.True(hero.forward.x < -0.7f, "the hero faces the pointer: " + hero.forward);
+        Assert.Equal(Vector3.zero, hero.position);
+    }
+
+    [Fact]
+    public void InTheWorldAClickIsLogged()
+    {
+        using var demo = new BootedDemo(asPackage: true);
+        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
+        demo.Input.MouseMove(s_Button).MouseDown();
+        demo.Steps(1);
+        demo.Input.MouseUp();
+        Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null));
+        demo.Steps(2);
+
+        demo.Input.MouseMove(new Vector2(100f, 200f)).MouseDown();
+        demo.Steps(1);
+        demo.Input.MouseUp();
+        demo.Steps(1);
+
+        Assert.True(demo.Log.Contains(LogType.Log, "[demo] click at 100, 520"), demo.Dump());
+        Assert.Equal(0, demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception));
+    }
+
+    /// <summary>A fresh engine host on the null device with the demo booted from a temp application folder.</summary>
+    private sealed class BootedDemo : IDisposable
+    {
+        private readonly EngineHost m_Host;
+
+        public BootedDemo(bool asPackage)
+        {
+            AppLayout layout = AppBuilder.Build(DemoContent.Folder, null, DemoContent.NewTempFolder(), asPackage);
+            Input = new ScriptedInputSource { screenHeight = HEIGHT };
+            var pipeline = new RenderPipeline(new NullDevice(WIDTH, HEIGHT));
+            m_Host = new EngineHost(Program.HostOptions(layout, pipeline, WIDTH, HEIGHT, Input, new ILogSink[] { Log }));
+            DemoBoot.Start(layout);
+        }
+
+        public CaptureLogSink Log { get; } = new();
+
+        public ScriptedInputSource Input { get; }
+
+        public void Steps(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                m_Host.Step(STEP);
+            }
+        }
+
+        // Bundle reads run on a background thread, so the wait is bounded in real time rather than in frames.
+        public bool StepUntil(Func<bool> done)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!done())
+            {
+                if (clock.Elapsed > s_Patience)
+                {
+                    return false;
+                }
+                m_Host.Step(STEP);
+                Thread.Sleep(1);
+            }
+            return true;
+        }
+
+        public string Dump()
+        {
+            var text = new System.Text.StringBuilder();
+            foreach (LogEntry e in Log.Entries)
+            {
+                text.Append(e.Type).Append(": ").Append(e.Message).Append('\n');
+            }
+            return text.ToString();
+        }
+
+        public void Dispose() => m_Host.Dispose();
+    }
+}

@@ -1,0 +1,67 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using Engine;
+using Xunit;
+
+namespace Nemora.Client.Tests;
+
+/// <summary>The client as users start it, in a real window (under Xvfb when there is no display).</summary>
+[Collection("Engine")]
+[Trait("Category", "Window")]
+public sealed class DemoWindowTests
+{
+    [Fact]
+    public void TheClientRendersTheTitlePanelAndExits()
+    {
+        string screenshot = Path.Combine(DemoContent.NewTempFolder(), "demo.png");
+        (int code, string output) = RunClient("--frames", "120", "--screenshot", screenshot);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("[demo] init: the demo game starts", output);
+        Assert.Contains("in a window", output);
+        Assert.True(File.Exists(screenshot), output);
+
+        using var host = new EngineHost();
+        var image = new Texture2D(2, 2);
+        Assert.True(image.LoadImage(File.ReadAllBytes(screenshot)));
+        Assert.Equal((1280, 720), (image.width, image.height));
+        // Pixel rows count from the bottom. Background, panel, header strip and button each show their own colour.
+        AssertNear(new Color(0.07f, 0.09f, 0.14f), image.GetPixel(20, 700));
+        AssertNear(new Color(0.18f, 0.24f, 0.38f), image.GetPixel(640, 400));
+        AssertNear(new Color(0.85f, 0.62f, 0.2f), image.GetPixel(640, 530));
+        AssertNear(new Color(0.25f, 0.7f, 0.45f), image.GetPixel(640, 243));
+        Engine.Object.DestroyImmediate(image);
+    }
+
+    private static void AssertNear(Color expected, Color actual)
+    {
+        const float TOLERANCE = 0.03f;
+        bool near = MathF.Abs(expected.r - actual.r) < TOLERANCE && MathF.Abs(expected.g - actual.g) < TOLERANCE && MathF.Abs(expected.b - actual.b) < TOLERANCE;
+        Assert.True(near, $"expected about {expected}, read {actual}");
+    }
+
+    private static (int Code, string Output) RunClient(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using Process process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(true);
+            return (-1, stdout + stderr.Result + "\n(timed out)");
+        }
+        return (process.ExitCode, stdout + stderr.Result);
+    }
+}
