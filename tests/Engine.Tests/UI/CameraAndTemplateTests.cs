@@ -91,6 +91,32 @@ public class CameraAndTemplateTests
     }
 
     [Fact]
+    public void SceneCollidersInFrontBlockWhenAsked()
+    {
+        using var ui = new UIFixture(800, 600);
+        var camGo = new GameObject("UICamera");
+        Camera cam = camGo.AddComponent<Camera>();
+        camGo.transform.position = new Vector3(0, 0, -5);
+        Canvas canvas = ui.Canvas();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
+        canvas.planeDistance = 50f;
+        UIFixture.Rect(canvas.transform, "Box", new Vector2(400, 300)).gameObject.AddComponent<Image>();
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0, 0, 20);
+        wall.AddComponent<BoxCollider>().size = new Vector3(5, 5, 1);
+        ui.Step(2);
+        var es = new GameObject("ES").AddComponent<EventSystem>();
+        var hits = new List<RaycastResult>();
+        var data = new PointerEventData(es) { position = new Vector2(400, 300) };
+        es.RaycastAll(data, hits);
+        Assert.Single(hits);
+        canvas.GetComponent<GraphicRaycaster>()!.blockingObjects = GraphicRaycaster.BlockingObjects.ThreeD;
+        es.RaycastAll(data, hits);
+        Assert.Empty(hits);
+    }
+
+    [Fact]
     public void TemplatesKeepAnchoredLayoutAndGraphicFields()
     {
         using var ui = new UIFixture(800, 600);

@@ -45,6 +45,25 @@ public class UpdateCycleTests
     }
 
     [Fact]
+    public void DisposingTheHostWithAFullCanvasLogsNothing()
+    {
+        var ui = new UIFixture();
+        Canvas canvas = ui.Canvas();
+        RectTransform row = UIFixture.Rect(canvas.transform, "Row", new Vector2(200, 50));
+        row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.gameObject.AddComponent<RectMask2D>();
+        RectTransform item = UIFixture.Rect(row, "Item", Vector2.zero);
+        item.gameObject.AddComponent<Image>();
+        item.gameObject.AddComponent<Toggle>();
+        UIFixture.Rect(canvas.transform, "Scroll", new Vector2(100, 100)).gameObject.AddComponent<ScrollRect>().content = item;
+        new GameObject("ES").AddComponent<StandaloneInputModule>();
+        ui.Step(2);
+        CaptureLogSink log = ui.Log;
+        ui.Dispose();
+        Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
     public void AFrameWithNothingDirtyAllocatesNothing()
     {
         using var ui = new UIFixture();

@@ -55,6 +55,17 @@ internal sealed partial class UISystem
         return s;
     }
 
+    /// <summary>The UI state of the current host, made on first use; null once the host has quit or when there is none.</summary>
+    internal static UISystem? TryGet()
+    {
+        EngineHost? host = EngineHost.Current;
+        if (host is null || host.HasQuit || host.IsDisposed)
+        {
+            return null;
+        }
+        return Get();
+    }
+
     /// <summary>The UI state of the current host, or null when none was made.</summary>
     internal static UISystem? Find()
     {

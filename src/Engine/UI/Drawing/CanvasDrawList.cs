@@ -14,10 +14,14 @@ internal sealed class CanvasDrawList
     {
         public CanvasRenderer Renderer;
         public int Version;
-        public Matrix4x4 Matrix;
+        public Matrix4x4 World;
         public float Alpha;
+        public int Depth;
         public bool Pop;
     }
+
+    // The root canvas's world-to-local matrix the batches were built with.
+    private Matrix4x4 m_ToRoot;
 
     private Entry[] m_Entries = new Entry[64];
     private int m_EntryCount;
@@ -59,41 +63,47 @@ internal sealed class CanvasDrawList
     /// <summary>Collects the renderers; rebuilds the batches when anything changed; true when it rebuilt.</summary>
     internal bool Update(bool force)
     {
-        // Renderers that drop out of the list are no longer drawn.
-        for (int i = 0; i < m_PreviousCount; i++)
-        {
-            CanvasRenderer r = m_Previous[i].Renderer;
-            if (!m_Previous[i].Pop && !r.IsDestroyed)
-            {
-                r.m_AbsoluteDepth = -1;
-                r.m_RelativeDepth = -1;
-            }
-        }
         m_EntryCount = 0;
         Transform canvasTransform = Canvas.transform;
         Matrix4x4 toRoot = Canvas.rootCanvas.transform.worldToLocalMatrix;
         int depth = 0;
-        Collect(canvasTransform, toRoot, CanvasGroup.InheritedAlpha(canvasTransform.parent), true, ref depth);
-        bool changed = force || m_EntryCount != m_PreviousCount;
-        if (!changed)
-        {
-            for (int i = 0; i < m_EntryCount; i++)
-            {
-                ref Entry a = ref m_Entries[i];
-                ref Entry b = ref m_Previous[i];
-                if (!ReferenceEquals(a.Renderer, b.Renderer) || a.Version != b.Version || a.Pop != b.Pop || a.Alpha != b.Alpha || !a.Matrix.Equals(b.Matrix))
-                {
-                    changed = true;
-                    break;
-                }
-            }
-        }
+        Collect(canvasTransform, CanvasGroup.InheritedAlpha(canvasTransform.parent), true, ref depth);
+        bool changed = force || m_EntryCount != m_PreviousCount || !PoseBits.Same(toRoot, m_ToRoot);
         for (int i = 0; i < m_EntryCount; i++)
         {
-            ref Entry e = ref m_Entries[i];
-            if (!e.Pop)
+            ref Entry a = ref m_Entries[i];
+            bool same = i < m_PreviousCount && ReferenceEquals(a.Renderer, m_Previous[i].Renderer);
+            bool moved = !same || !PoseBits.Same(a.World, m_Previous[i].World);
+            if (!a.Pop && a.Renderer.m_HasMoved != moved)
             {
-                e.Renderer.m_HasMoved = i >= m_PreviousCount || !ReferenceEquals(m_Previous[i].Renderer, e.Renderer) || !m_Previous[i].Matrix.Equals(e.Matrix);
+                a.Renderer.m_HasMoved = moved;
+            }
+            if (!changed && (moved || a.Version != m_Previous[i].Version || a.Pop != m_Previous[i].Pop || a.Alpha != m_Previous[i].Alpha))
+            {
+                changed = true;
+            }
+        }
+        m_ToRoot = toRoot;
+        if (changed)
+        {
+            // Renderers that dropped out are no longer drawn; the others take their new positions.
+            for (int i = 0; i < m_PreviousCount; i++)
+            {
+                CanvasRenderer r = m_Previous[i].Renderer;
+                if (!m_Previous[i].Pop && !r.IsDestroyed)
+                {
+                    r.m_AbsoluteDepth = -1;
+                    r.m_RelativeDepth = -1;
+                }
+            }
+            for (int i = 0; i < m_EntryCount; i++)
+            {
+                ref Entry e = ref m_Entries[i];
+                if (!e.Pop)
+                {
+                    e.Renderer.m_AbsoluteDepth = e.Depth;
+                    e.Renderer.m_RelativeDepth = e.Depth;
+                }
             }
         }
         (m_Entries, m_Previous) = (m_Previous, m_Entries);
@@ -107,7 +117,7 @@ internal sealed class CanvasDrawList
         return true;
     }
 
-    private void Collect(Transform t, Matrix4x4 toRoot, float alpha, bool isRoot, ref int depth)
+    private void Collect(Transform t, float alpha, bool isRoot, ref int depth)
     {
         GameObject go = t.gameObject;
         if (!go.activeInHierarchy)
@@ -143,31 +153,34 @@ internal sealed class CanvasDrawList
         bool pop = false;
         if (renderer is not null && graphic is not null)
         {
-            renderer.m_AbsoluteDepth = depth;
-            renderer.m_RelativeDepth = depth;
-            depth++;
-            Add(renderer, toRoot * t.localToWorldMatrix, alpha, false);
+            Add(renderer, t.localToWorldMatrix, alpha, false, depth++);
             pop = renderer.hasPopInstruction && renderer.popMaterialCount > 0;
         }
         List<Transform> children = t.m_Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Collect(children[i], toRoot, alpha, false, ref depth);
+            Collect(children[i], alpha, false, ref depth);
         }
         if (pop)
         {
-            Add(renderer!, toRoot * t.localToWorldMatrix, alpha, true);
+            Add(renderer!, t.localToWorldMatrix, alpha, true, -1);
         }
     }
 
-    private void Add(CanvasRenderer renderer, Matrix4x4 matrix, float alpha, bool pop)
+    private void Add(CanvasRenderer renderer, in Matrix4x4 matrix, float alpha, bool pop, int depth)
     {
         if (m_EntryCount == m_Entries.Length)
         {
             Array.Resize(ref m_Entries, m_Entries.Length * 2);
             Array.Resize(ref m_Previous, m_Entries.Length);
         }
-        m_Entries[m_EntryCount++] = new Entry { Renderer = renderer, Version = renderer.m_Version, Matrix = matrix, Alpha = alpha, Pop = pop };
+        ref Entry e = ref m_Entries[m_EntryCount++];
+        e.Renderer = renderer;
+        e.Version = renderer.m_Version;
+        e.World = matrix;
+        e.Alpha = alpha;
+        e.Depth = depth;
+        e.Pop = pop;
     }
 
     private void Build()
@@ -213,7 +226,7 @@ internal sealed class CanvasDrawList
                     VertexStart = VertexCount,
                 };
             }
-            AppendGeometry(r, e.Matrix, tint, alpha);
+            AppendGeometry(r, m_ToRoot * e.World, tint, alpha);
             ref CanvasBatch b = ref Batches[BatchCount - 1];
             b.IndexCount = IndexCount - b.IndexStart;
             b.VertexCount = VertexCount - b.VertexStart;

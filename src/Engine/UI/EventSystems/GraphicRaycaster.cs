@@ -16,7 +16,7 @@ public class GraphicRaycaster : BaseRaycaster
         /// <summary>Nothing blocks.</summary>
         None = 0,
 
-        /// <summary>2D colliders block.</summary>
+        /// <summary>2D colliders block (not checked: the 2D physics has no ray queries).</summary>
         TwoD = 1,
 
         /// <summary>3D colliders block.</summary>
@@ -119,7 +119,8 @@ public class GraphicRaycaster : BaseRaycaster
             {
                 return null;
             }
-            return cam is not null && !cam.IsDestroyed ? cam : null;
+            // A world canvas without its own camera is seen through the main camera.
+            return cam is not null && !cam.IsDestroyed ? cam : Camera.main;
         }
     }
 
@@ -156,6 +157,17 @@ public class GraphicRaycaster : BaseRaycaster
             return;
         }
         Ray ray = RectTransformUtility.ScreenPointToRay(cam, position);
+        float hitDistance = float.MaxValue;
+        if (cam is not null && c.renderMode != RenderMode.ScreenSpaceOverlay
+            && (m_BlockingObjects == BlockingObjects.ThreeD || m_BlockingObjects == BlockingObjects.All))
+        {
+            // Scene objects in front of the canvas take the pointer first.
+            float far = cam.farClipPlane - cam.nearClipPlane;
+            if (Physics.Raycast(ray, out RaycastHit hit, far, m_BlockingMask))
+            {
+                hitDistance = hit.distance;
+            }
+        }
         m_RaycastResults.Clear();
         Raycast(cam, position, graphics, m_RaycastResults);
         bool overlay = cam is null || c.renderMode == RenderMode.ScreenSpaceOverlay;
@@ -183,6 +195,10 @@ public class GraphicRaycaster : BaseRaycaster
                 {
                     continue;
                 }
+            }
+            if (distance >= hitDistance)
+            {
+                continue;
             }
             resultAppendList.Add(new RaycastResult
             {

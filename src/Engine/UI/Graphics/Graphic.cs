@@ -114,7 +114,13 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ISerializationHooks
         {
             if (m_CanvasRenderer is null || m_CanvasRenderer.IsDestroyed)
             {
-                m_CanvasRenderer = GetComponent<CanvasRenderer>() ?? gameObject.AddComponent<CanvasRenderer>();
+                GameObject go = gameObject;
+                if (go.IsDestroyed && m_CanvasRenderer is not null)
+                {
+                    // Going away with its object: the old renderer answers until then.
+                    return m_CanvasRenderer;
+                }
+                m_CanvasRenderer = GetComponent<CanvasRenderer>() ?? go.AddComponent<CanvasRenderer>();
             }
             return m_CanvasRenderer;
         }

@@ -236,7 +236,7 @@ public abstract class MaskableGraphic : Graphic, IClippable, IMaskable, IMateria
     {
         Matrix4x4 m = transform.localToWorldMatrix;
         Rect r = rectTransform.rect;
-        if (m_CullCached && m.Equals(m_CullMatrix) && r.Equals(m_CullRect))
+        if (m_CullCached && PoseBits.Same(m, m_CullMatrix) && r.Equals(m_CullRect))
         {
             return false;
         }

@@ -246,7 +246,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup, I
         }
         else
         {
-            UISystem.Get().DeferLayout(rectTransform);
+            UISystem.TryGet()?.DeferLayout(rectTransform);
         }
     }
 

@@ -123,8 +123,8 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     private static void MarkLayoutRootForRebuild(RectTransform root)
     {
-        UISystem system = UISystem.Get();
-        if (system.PendingLayoutRoots.ContainsKey(root))
+        UISystem? system = UISystem.TryGet();
+        if (system is null || system.PendingLayoutRoots.ContainsKey(root))
         {
             return;
         }
