@@ -247,7 +247,7 @@ public class LifecycleTests
         GameObject? child = null;
         GameObject? other = null;
         GameObject? next = null;
-        SceneManager.RegisterScene("Assets/Scenes/first.unity", _ =>
+        SceneManager.RegisterScene("Assets/Scenes/first.scene", _ =>
         {
             kept = new GameObject("kept");
             child = new GameObject("child");

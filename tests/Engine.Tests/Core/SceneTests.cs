@@ -8,9 +8,9 @@ public class SceneTests
 {
     private static void RegisterThree(List<string> log)
     {
-        SceneManager.RegisterScene("Assets/start.unity", s => { new GameObject("start-root"); log.Add("built start"); });
-        SceneManager.RegisterScene("Assets/town.unity", s => { new GameObject("town-root"); log.Add("built town"); });
-        SceneManager.RegisterScene("Assets/ui.unity", s => { new GameObject("ui-root"); log.Add("built ui"); });
+        SceneManager.RegisterScene("Assets/start.scene", s => { new GameObject("start-root"); log.Add("built start"); });
+        SceneManager.RegisterScene("Assets/town.scene", s => { new GameObject("town-root"); log.Add("built town"); });
+        SceneManager.RegisterScene("Assets/ui.scene", s => { new GameObject("ui-root"); log.Add("built ui"); });
         SceneManager.sceneLoaded += (s, m) => log.Add("loaded " + s.name + " " + m);
         SceneManager.sceneUnloaded += s => log.Add("unloaded " + s.name);
     }
