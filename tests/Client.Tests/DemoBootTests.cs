@@ -49,7 +49,7 @@ public sealed class DemoBootTests
         Assert.True(demo.Log.Contains(LogType.Log, "[demo] world loaded"));
         Assert.NotNull(GameObject.Find("Hero"));
         Assert.NotNull(GameObject.Find("Ground"));
-        Assert.NotNull(GameObject.Find("Readout Camera"));
+        Assert.NotNull(GameObject.Find("Readout Label"));
         Assert.Null(GameObject.Find("Start Button"));
         Assert.True(demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception) == 0, demo.Dump());
     }
