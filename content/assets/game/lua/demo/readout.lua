@@ -5,8 +5,8 @@ local UI = Engine.UI
 local Readout = {}
 Readout.__index = Readout
 
--- Builds the label; the world camera is left as it is (the overlay draws after every camera).
-function Readout.new(worldCamera)
+-- Builds the label (the overlay draws after every camera).
+function Readout.new()
     local canvasObject = E.GameObject("Readout", E.RectTransform)
     canvasObject:AddComponent(UI.Canvas).renderMode = UI.RenderMode.ScreenSpaceOverlay
 

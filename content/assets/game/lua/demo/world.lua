@@ -35,7 +35,7 @@ function Awake()
     camera.clearFlags = E.CameraClearFlags.SolidColor
     camera.backgroundColor = E.Color(0.45, 0.62, 0.82, 1)
     cameraTransform = camObject.transform
-    readout = Readout.new(camera)
+    readout = Readout.new()
     Nemora.Logger.Log("[demo] world ready")
 end
 
