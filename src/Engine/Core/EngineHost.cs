@@ -61,6 +61,7 @@ public sealed class EngineHost : IDisposable
     internal readonly RandomState RandomState;
     internal readonly IPrefsStore PrefsStore;
     internal readonly IRenderer Renderer;
+    private readonly HostSlots m_Slots;
 
     /// <summary>Creates the host and makes it current. Throws when another host is current.</summary>
     public EngineHost(EngineHostOptions? options = null)
@@ -73,6 +74,7 @@ public sealed class EngineHost : IDisposable
         try
         {
             m_MainThreadId = Environment.CurrentManagedThreadId;
+            m_Slots = new HostSlots(this);
             m_Hooks = new Hook[(int)FramePhase.EndOfFrame + 1][];
             for (int i = 0; i < m_Hooks.Length; i++)
             {
@@ -103,6 +105,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The host the static facades read, or null.</summary>
     public static EngineHost? Current => Volatile.Read(ref s_Current);
+
+    /// <summary>State that lives as long as this host, disposed with it (see <see cref="HostSlots"/>).</summary>
+    public HostSlots Slots => m_Slots;
 
     /// <summary>True once the application quit (frames no longer run).</summary>
     public bool HasQuit => m_HasQuit;
@@ -352,11 +357,14 @@ public sealed class EngineHost : IDisposable
             Invokes.Clear();
             Objects.DestroyAll();
             Scenes.Clear();
+            m_Slots.DisposeAll();
             (Renderer as IDisposable)?.Dispose();
             (m_Input as IDisposable)?.Dispose();
         }
         finally
         {
+            // Again in case teardown above threw before the slots went; a second call finds nothing left.
+            m_Slots.DisposeAll();
             m_Disposed = true;
             foreach (ILogSink sink in Log.TakeAll())
             {

@@ -1,0 +1,83 @@
+using System;
+using System.Collections.Generic;
+using Xunit;
+
+namespace Engine.Tests.Core;
+
+[Collection("Engine")]
+public class HostSlotsTests
+{
+    private static readonly List<string> s_Disposed = new();
+
+    private sealed class First : IDisposable
+    {
+        public void Dispose() => s_Disposed.Add(nameof(First));
+    }
+
+    private sealed class Second : IDisposable
+    {
+        public void Dispose() => throw new InvalidOperationException("second fails");
+    }
+
+    private sealed class Third : IDisposable
+    {
+        public void Dispose() => s_Disposed.Add(nameof(Third));
+    }
+
+    private sealed class Counter
+    {
+        public int Value;
+    }
+
+    [Fact]
+    public void ValueIsMadeOnceAndBelongsToItsHost()
+    {
+        Counter first;
+        using (var t = new TestHost())
+        {
+            Assert.False(t.Host.Slots.TryGet(out Counter? none));
+            Assert.Null(none);
+            first = t.Host.Slots.Get<Counter>();
+            first.Value = 5;
+            Assert.Same(first, t.Host.Slots.Get<Counter>());
+            Assert.Same(first, HostSlots.Current!.Get<Counter>());
+            Assert.True(t.Host.Slots.TryGet(out Counter? found));
+            Assert.Same(first, found);
+        }
+        Assert.Null(HostSlots.Current);
+        using (var t = new TestHost())
+        {
+            Counter second = t.Host.Slots.Get(_ => new Counter { Value = 1 });
+            Assert.NotSame(first, second);
+            Assert.Equal(1, second.Value);
+        }
+    }
+
+    [Fact]
+    public void DisposeGoesInReverseOrderAndSurvivesAThrowingSlot()
+    {
+        s_Disposed.Clear();
+        var t = new TestHost();
+        t.Host.Slots.Get<First>();
+        t.Host.Slots.Get<Second>();
+        t.Host.Slots.Get<Third>();
+        Assert.Equal(3, t.Host.Slots.Count);
+        CaptureLogSink log = t.Log;
+        t.Dispose();
+        Assert.Equal(new[] { nameof(Third), nameof(First) }, s_Disposed);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("second fails", StringComparison.Ordinal));
+        Assert.Throws<ObjectDisposedException>(() => t.Host.Slots.Get<Counter>());
+    }
+
+    [Fact]
+    public void ResetDisposesAndTheNextGetMakesAFreshValue()
+    {
+        s_Disposed.Clear();
+        using var t = new TestHost();
+        First a = t.Host.Slots.Get<First>();
+        Assert.True(t.Host.Slots.Reset<First>());
+        Assert.Equal(new[] { nameof(First) }, s_Disposed);
+        Assert.NotSame(a, t.Host.Slots.Get<First>());
+        Assert.False(t.Host.Slots.Reset<Counter>());
+    }
+}
