@@ -20,7 +20,7 @@ namespace Engine.Scripting;
 /// <c>Engine.IsNull(v)</c> is true for it, two destroyed objects compare equal, and reading a member raises a clear
 /// error; <c>v == nil</c> stays false, as for any userdata.
 /// </remarks>
-public unsafe class LuaEnv : IDisposable
+public unsafe partial class LuaEnv : IDisposable
 {
     private const int TICK_SCAN_BUDGET = 256;
     private const int DELEGATE_PRUNE_TICKS = 256;
@@ -246,17 +246,14 @@ public unsafe class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>Makes a script function of a host callback.</summary>
-    public LuaFunction CreateFunction(LuaCallback callback)
+    internal void SetFunctionEnvironment(LuaFunction function, LuaTable? env)
     {
-        ArgumentNullException.ThrowIfNull(callback);
-        ThrowIfDisposed();
         IntPtr L = m_L;
         int top = LuaApi.lua_gettop(L);
         try
         {
-            PushCallable(L, new CallbackCallable(callback));
-            return Translator.ReadFunctionRef(L, -1);
+            function.Push(L);
+            SetEnvironmentOnStack(L, top + 1, env, top);
         }
         finally
         {
@@ -264,183 +261,42 @@ public unsafe class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>Reads the value at <paramref name="index"/> of a callback's stack as a C# object.</summary>
-    public object? ToObject(IntPtr L, int index) => Translator.ReadObject(L, index);
-
-    /// <summary>Reads the value at <paramref name="index"/> converted to <typeparamref name="T"/> (nil gives the default).</summary>
-    public T? ToObject<T>(IntPtr L, int index) => Translator.ReadResult<T>(L, index);
-
-    /// <summary>Pushes a value on a callback's stack (primitives, strings and math values without boxing).</summary>
-    public void Push<T>(IntPtr L, T value) => Translator.Push(L, value);
-
-    /// <summary>Pushes any value by its runtime type.</summary>
-    public void PushObject(IntPtr L, object? value) => Translator.PushObject(L, value);
-
-    /// <summary>Pushes a new table holding the list's elements at keys 1 to its count, each converted.</summary>
-    public void PushListAsTable(IntPtr L, System.Collections.IList list)
+    /// <summary>Joins the function's <c>_ENV</c> upvalue to a fresh cell holding <paramref name="env"/>.</summary>
+    private void SetEnvironmentOnStack(IntPtr L, int fn, LuaTable? env, int restoreTop)
     {
-        ArgumentNullException.ThrowIfNull(list);
-        Translator.PushAsTable(L, list);
-    }
-
-    /// <summary>A new empty table.</summary>
-    public LuaTable NewTable()
-    {
-        ThrowIfDisposed();
-        IntPtr L = m_L;
-        LuaApi.lua_createtable(L, 0, 0);
-        LuaTable t = Translator.ReadTableRef(L, -1);
-        LuaApi.Pop(L, 1);
-        return t;
-    }
-
-    // ---- globals --------------------------------------------------------------------------------------------
-
-    /// <summary>Sets a global (raw).</summary>
-    public void SetGlobal(string name, object? value)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        ThrowIfDisposed();
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        try
+        int up = 0;
+        for (int i = 1; ; i++)
         {
-            LuaApi.lua_checkstack(L, 4);
-            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
-            LuaStack.PushString(L, name);
-            Translator.PushObject(L, value);
-            LuaApi.lua_rawset(L, -3);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-    }
-
-    /// <summary>Sets a global to a host callback.</summary>
-    public void SetGlobal(string name, LuaCallback callback) => SetPath(name, callback);
-
-    /// <summary>Reads a global (raw), converted; default when absent.</summary>
-    public T? GetGlobal<T>(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        ThrowIfDisposed();
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        try
-        {
-            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
-            LuaStack.PushString(L, name);
-            LuaApi.lua_rawget(L, -2);
-            return Translator.ReadResult<T>(L, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-    }
-
-    /// <summary>Sets a value at a dotted path of the global table, creating the tables on the way.</summary>
-    public void SetPath(string path, object? value)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        ThrowIfDisposed();
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        try
-        {
-            Translator.PushObject(L, value);
-            SetPathFromStack(L, path);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-    }
-
-    /// <summary>Sets a host callback at a dotted path.</summary>
-    public void SetPath(string path, LuaCallback callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        SetPath(path, new CallbackCallable(callback));
-    }
-
-    internal void SetPath(string path, LuaCallable callable)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        ThrowIfDisposed();
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        try
-        {
-            PushCallable(L, callable);
-            SetPathFromStack(L, path);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-    }
-
-    /// <summary>Reads the value at a dotted path (raw); default when any part is missing.</summary>
-    public T? GetPath<T>(string path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        ThrowIfDisposed();
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        try
-        {
-            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
-            string[] parts = path.Split('.');
-            for (int i = 0; i < parts.Length; i++)
+            byte* name = LuaApi.lua_getupvalue(L, fn, i);
+            if (name == null)
             {
-                if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE)
-                {
-                    return default;
-                }
-                LuaStack.PushString(L, parts[i]);
-                LuaApi.lua_rawget(L, -2);
+                break;
             }
-            return Translator.ReadResult<T>(L, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-    }
-
-    /// <summary>Pops the value on top of <paramref name="L"/> into the dotted path.</summary>
-    internal void SetPathFromStack(IntPtr L, string path)
-    {
-        int value = LuaApi.lua_gettop(L);
-        LuaApi.lua_checkstack(L, 6);
-        string[] parts = path.Split('.');
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
-        for (int i = 0; i < parts.Length - 1; i++)
-        {
-            LuaStack.PushString(L, parts[i]);
-            int t = LuaApi.lua_rawget(L, -2);
-            if (t == LuaApi.LUA_TNIL)
-            {
-                LuaApi.Pop(L, 1);
-                LuaApi.lua_createtable(L, 0, 4);
-                LuaStack.PushString(L, parts[i]);
-                LuaApi.lua_pushvalue(L, -2);
-                LuaApi.lua_rawset(L, -4);
-            }
-            else if (t != LuaApi.LUA_TTABLE)
-            {
-                LuaApi.lua_settop(L, value - 1);
-                throw new LuaException($"cannot set '{path}': '{parts[i]}' is a {LuaStack.TypeName(t)}, not a table");
-            }
-            LuaApi.lua_rotate(L, -2, -1);
             LuaApi.Pop(L, 1);
+            if (name[0] == (byte)'_' && name[1] == (byte)'E' && name[2] == (byte)'N' && name[3] == (byte)'V' && name[4] == 0)
+            {
+                up = i;
+                break;
+            }
         }
-        LuaStack.PushString(L, parts[^1]);
-        LuaApi.lua_pushvalue(L, value);
-        LuaApi.lua_rawset(L, -3);
-        LuaApi.lua_settop(L, value - 1);
+        if (up == 0)
+        {
+            LuaApi.lua_settop(L, restoreTop);
+            throw new LuaException("the function has no _ENV upvalue: it does not read globals");
+        }
+        LuaApi.lua_checkstack(L, 4);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_CellRef);
+        if (env != null)
+        {
+            env.Push(L);
+        }
+        else
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        }
+        ProtectedCall(L, 1, 1);
+        LuaApi.lua_upvaluejoin(L, fn, up, -1, 1);
+        LuaApi.Pop(L, 1);
     }
 
     // ---- modules --------------------------------------------------------------------------------------------
@@ -630,8 +486,6 @@ public unsafe class LuaEnv : IDisposable
         }
     }
 
-    // ---- internals used by references and the binder --------------------------------------------------------
-
     internal void ThrowIfDisposed()
     {
         if (m_Disposed)
@@ -649,15 +503,6 @@ public unsafe class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>Marks a C#-initiated call into the VM, so that a disposal inside it waits for its end.</summary>
-    internal void EnterCall() => m_CallDepth++;
-
-    internal void ExitCall()
-    {
-        m_CallDepth--;
-        CloseIfPending();
-    }
-
     internal void QueueUnref(int reference)
     {
         if (!m_Disposed)
@@ -669,345 +514,6 @@ public unsafe class LuaEnv : IDisposable
     internal void Unref(int reference)
     {
         LuaApi.luaL_unref(m_L, LuaApi.LUA_REGISTRYINDEX, reference);
-    }
-
-    internal IntPtr BeginCall(LuaFunction function, int nargs, out int top)
-    {
-        int r = function.CheckedRef();
-        IntPtr L = m_L;
-        m_CallDepth++;
-        top = LuaApi.lua_gettop(L);
-        LuaApi.lua_checkstack(L, nargs + 4);
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_HandlerRef);
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, r);
-        return L;
-    }
-
-    internal void EndCall(IntPtr L, int nargs, int nresults, int top)
-    {
-        if (LuaApi.lua_pcall(L, nargs, nresults, top + 1) != LuaApi.LUA_OK)
-        {
-            ThrowCallError(L, top);
-        }
-    }
-
-    private void ThrowCallError(IntPtr L, int top)
-    {
-        string message = LuaStack.ToString(L, -1) ?? "(error object is not a string)";
-        string? traceback = null;
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_TbStoreRef);
-        if (LuaApi.lua_rawgeti(L, -1, 1) == LuaApi.LUA_TSTRING)
-        {
-            traceback = LuaStack.ToString(L, -1);
-        }
-        LuaApi.Pop(L, 1);
-        LuaApi.lua_pushnil(L);
-        LuaApi.lua_rawseti(L, -2, 1);
-        LuaApi.lua_settop(L, top);
-        throw new LuaException(message, traceback);
-    }
-
-    internal object?[] CollectResults(IntPtr L, int top)
-    {
-        int first = top + 2;
-        int n = LuaApi.lua_gettop(L) - first + 1;
-        if (n <= 0)
-        {
-            LuaApi.lua_settop(L, top);
-            return Array.Empty<object?>();
-        }
-        var results = new object?[n];
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                results[i] = Translator.ReadObject(L, first + i);
-            }
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-        return results;
-    }
-
-    internal void SetFunctionEnvironment(LuaFunction function, LuaTable? env)
-    {
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        try
-        {
-            function.Push(L);
-            SetEnvironmentOnStack(L, top + 1, env, top);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-    }
-
-    /// <summary>Joins the function's <c>_ENV</c> upvalue to a fresh cell holding <paramref name="env"/>.</summary>
-    private void SetEnvironmentOnStack(IntPtr L, int fn, LuaTable? env, int restoreTop)
-    {
-        int up = 0;
-        for (int i = 1; ; i++)
-        {
-            byte* name = LuaApi.lua_getupvalue(L, fn, i);
-            if (name == null)
-            {
-                break;
-            }
-            LuaApi.Pop(L, 1);
-            if (name[0] == (byte)'_' && name[1] == (byte)'E' && name[2] == (byte)'N' && name[3] == (byte)'V' && name[4] == 0)
-            {
-                up = i;
-                break;
-            }
-        }
-        if (up == 0)
-        {
-            LuaApi.lua_settop(L, restoreTop);
-            throw new LuaException("the function has no _ENV upvalue: it does not read globals");
-        }
-        LuaApi.lua_checkstack(L, 4);
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_CellRef);
-        if (env != null)
-        {
-            env.Push(L);
-        }
-        else
-        {
-            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
-        }
-        ProtectedCall(L, 1, 1);
-        LuaApi.lua_upvaluejoin(L, fn, up, -1, 1);
-        LuaApi.Pop(L, 1);
-    }
-
-    internal T? TableGet<T>(LuaTable table, string key)
-    {
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        try
-        {
-            table.Push(L);
-            LuaStack.PushString(L, key);
-            LuaApi.lua_rawget(L, -2);
-            return Translator.ReadResult<T>(L, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-    }
-
-    internal T? TableIndex<T>(LuaTable table, string key)
-    {
-        ThrowIfDisposed();
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        EnterCall();
-        try
-        {
-            LuaApi.lua_checkstack(L, 5);
-            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_HandlerRef);
-            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_IndexRef);
-            table.Push(L);
-            LuaStack.PushString(L, key);
-            if (LuaApi.lua_pcall(L, 2, 1, top + 1) != LuaApi.LUA_OK)
-            {
-                ThrowCallError(L, top);
-            }
-            return Translator.ReadResult<T>(L, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-            ExitCall();
-        }
-    }
-
-    internal T? TableGet<T>(LuaTable table, long index)
-    {
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        try
-        {
-            table.Push(L);
-            LuaApi.lua_rawgeti(L, -1, index);
-            return Translator.ReadResult<T>(L, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-    }
-
-    internal void TableSet<T>(LuaTable table, string key, T value)
-    {
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        try
-        {
-            table.Push(L);
-            LuaStack.PushString(L, key);
-            Translator.Push(L, value);
-            LuaApi.lua_rawset(L, -3);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-    }
-
-    internal void TableSet<T>(LuaTable table, long index, T value)
-    {
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        try
-        {
-            table.Push(L);
-            Translator.Push(L, value);
-            LuaApi.lua_rawseti(L, -2, index);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-    }
-
-    internal int TableLength(LuaTable table)
-    {
-        IntPtr L = m_L;
-        table.Push(L);
-        int n = (int)LuaApi.lua_rawlen(L, -1);
-        LuaApi.Pop(L, 1);
-        return n;
-    }
-
-    internal LuaTable? TableGetMetatable(LuaTable table)
-    {
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        try
-        {
-            table.Push(L);
-            return LuaApi.lua_getmetatable(L, -1) != 0 && LuaApi.lua_type(L, -1) == LuaApi.LUA_TTABLE ? Translator.ReadTableRef(L, -1) : null;
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-    }
-
-    internal void TableSetMetatable(LuaTable table, LuaTable? metatable)
-    {
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        try
-        {
-            table.Push(L);
-            if (metatable != null)
-            {
-                metatable.Push(L);
-            }
-            else
-            {
-                LuaApi.lua_pushnil(L);
-            }
-            LuaApi.lua_setmetatable(L, -2);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-    }
-
-    internal List<KeyValuePair<object, object?>> TableEntries(LuaTable table)
-    {
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        var list = new List<KeyValuePair<object, object?>>();
-        try
-        {
-            table.Push(L);
-            LuaApi.lua_checkstack(L, 4);
-            LuaApi.lua_pushnil(L);
-            while (LuaApi.lua_next(L, top + 1) != 0)
-            {
-                object? key = Translator.ReadObject(L, -2);
-                if (key != null)
-                {
-                    list.Add(new KeyValuePair<object, object?>(key, Translator.ReadObject(L, -1)));
-                }
-                LuaApi.Pop(L, 1);
-            }
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-        return list;
-    }
-
-    internal bool RawEquals(LuaRef a, LuaRef b)
-    {
-        if (m_Disposed)
-        {
-            return false;
-        }
-        IntPtr L = m_L;
-        a.Push(L);
-        b.Push(L);
-        bool eq = LuaApi.lua_rawequal(L, -1, -2) != 0;
-        LuaApi.Pop(L, 2);
-        return eq;
-    }
-
-    internal IntPtr PointerOf(LuaRef r)
-    {
-        if (m_Disposed || !r.IsAlive)
-        {
-            return IntPtr.Zero;
-        }
-        IntPtr L = m_L;
-        r.Push(L);
-        IntPtr p = (IntPtr)LuaApi.lua_topointer(L, -1);
-        LuaApi.Pop(L, 1);
-        return p;
-    }
-
-    /// <summary>Pushes a callable as a C closure whose upvalue is a handle to it.</summary>
-    internal void PushCallable(IntPtr L, LuaCallable callable)
-    {
-        GCHandle h = GCHandle.Alloc(callable);
-        m_Handles.Add(h);
-        LuaApi.lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(h));
-        LuaApi.lua_pushcclosure(L, LuaCallable.Entry, 1);
-    }
-
-    /// <summary>
-    /// Pushes a callable for scripts. Errors need no Lua-side wrapper any more (they raise through a to-be-closed
-    /// slot), so the counts only describe the callable.
-    /// </summary>
-    internal void PushWrapped(IntPtr L, LuaCallable callable, int resultCount, int argCount = -1) => PushCallable(L, callable);
-
-    /// <summary>A raw native callback with the environment as upvalue 1 (see LuaStack.ToObject).</summary>
-    internal void PushNative(IntPtr L, IntPtr function)
-    {
-        LuaApi.lua_pushlightuserdata(L, (void*)m_TranslatorHandle);
-        LuaApi.lua_pushcclosure(L, function, 1);
-    }
-
-    /// <summary>A protected call without traceback for the binding's own helpers.</summary>
-    internal void ProtectedCall(IntPtr L, int nargs, int nresults)
-    {
-        if (LuaApi.lua_pcall(L, nargs, nresults, 0) != LuaApi.LUA_OK)
-        {
-            string message = LuaStack.ToString(L, -1) ?? "binding helper failed";
-            LuaApi.Pop(L, 1);
-            throw new LuaException(message);
-        }
     }
 
     private static int RefField(IntPtr L, int table, string key)

@@ -1,5 +1,4 @@
 using System;
-using System.Text;
 using Engine.Events;
 using Engine.EventSystems;
 
@@ -11,43 +10,9 @@ namespace Engine.UI;
 /// type or by a custom validator, password masking, a placeholder shown while empty, and value-changed, submit and
 /// end-edit events. The text shows in <see cref="textComponent"/> (an <see cref="ITextElement"/>).
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler,
+public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler,
     ISubmitHandler, ICanvasElement, ILayoutElement
 {
-    /// <summary>What the field holds; sets the line type, input type and validation together.</summary>
-    public enum ContentType
-    {
-        /// <summary>Any text.</summary>
-        Standard = 0,
-
-        /// <summary>Any text, autocorrected by a touch keyboard.</summary>
-        Autocorrected = 1,
-
-        /// <summary>Whole numbers.</summary>
-        IntegerNumber = 2,
-
-        /// <summary>Decimal numbers.</summary>
-        DecimalNumber = 3,
-
-        /// <summary>Letters and digits.</summary>
-        Alphanumeric = 4,
-
-        /// <summary>A person's name (capitalised words).</summary>
-        Name = 5,
-
-        /// <summary>An e-mail address.</summary>
-        EmailAddress = 6,
-
-        /// <summary>Masked text.</summary>
-        Password = 7,
-
-        /// <summary>Masked digits.</summary>
-        Pin = 8,
-
-        /// <summary>Set by the other properties.</summary>
-        Custom = 9,
-    }
-
     /// <summary>How input is treated.</summary>
     public enum InputType
     {
@@ -59,28 +24,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
         /// <summary>Masked with <see cref="asteriskChar"/>.</summary>
         Password = 2,
-    }
-
-    /// <summary>Which characters are accepted.</summary>
-    public enum CharacterValidation
-    {
-        /// <summary>All.</summary>
-        None = 0,
-
-        /// <summary>Digits and a leading minus.</summary>
-        Integer = 1,
-
-        /// <summary>Digits, a leading minus and one decimal point.</summary>
-        Decimal = 2,
-
-        /// <summary>Letters and digits.</summary>
-        Alphanumeric = 3,
-
-        /// <summary>Letters, single spaces and one apostrophe, words capitalised.</summary>
-        Name = 4,
-
-        /// <summary>The characters of an e-mail address.</summary>
-        EmailAddress = 5,
     }
 
     /// <summary>How line breaks are treated.</summary>
@@ -96,9 +39,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         MultiLineNewline = 2,
     }
 
-    /// <summary>Checks a character about to be added at <paramref name="charIndex"/>; returns it, a replacement, or 0 to refuse it.</summary>
-    public delegate char OnValidateInput(string text, int charIndex, char addedChar);
-
     /// <summary>Raised with the text when editing is submitted or ends.</summary>
     [Serializable]
     public class SubmitEvent : EngineEvent<string>
@@ -111,20 +51,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
     }
 
-    /// <summary>Whether the keyboard handling goes on or editing ends.</summary>
-    protected enum EditState
-    {
-        /// <summary>Editing goes on.</summary>
-        Continue = 0,
-
-        /// <summary>Editing ends.</summary>
-        Finish = 1,
-    }
-
-    private const string EMAIL_SPECIAL = "!#$%&'*+-/=?^_`{|}~";
     private const float REPEAT_DELAY = 0.5f;
     private const float REPEAT_INTERVAL = 0.05f;
-    private static readonly char[] s_Separators = { ' ', '.', ',', '\t', '\r', '\n' };
+
     private static readonly KeyCode[] s_EditKeys =
     {
         KeyCode.Backspace, KeyCode.Delete, KeyCode.Home, KeyCode.End, KeyCode.LeftArrow, KeyCode.RightArrow,
@@ -460,8 +389,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>The text as shown: masked for passwords.</summary>
     public string displayText => m_InputType == InputType.Password ? new string(m_AsteriskChar, m_Text.Length) : m_Text;
 
-    private bool hasTextSelection => m_CaretPosition != m_CaretSelectPosition;
-
     /// <inheritdoc/>
     public virtual float minWidth => 0f;
 
@@ -508,20 +435,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
     }
 
-    /// <summary>Selects the whole text.</summary>
-    public void SelectAll()
-    {
-        m_CaretSelectPosition = m_Text.Length;
-        m_CaretPosition = 0;
-        UpdateLabel();
-    }
-
-    /// <summary>Moves the caret to the end; with <paramref name="shift"/> the selection grows to it.</summary>
-    public void MoveTextEnd(bool shift) => MoveTo(m_Text.Length, shift);
-
-    /// <summary>Moves the caret to the start; with <paramref name="shift"/> the selection grows to it.</summary>
-    public void MoveTextStart(bool shift) => MoveTo(0, shift);
-
     /// <summary>Starts editing at the next update (when active and interactable).</summary>
     public void ActivateInputField()
     {
@@ -551,43 +464,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     /// <summary>Shows the text (masked when a password) in the text graphic, and the placeholder when empty.</summary>
     public void ForceLabelUpdate() => UpdateLabel();
-
-    /// <summary>Adds typed text at the caret (replacing the selection), character by character through validation.</summary>
-    public void Append(string input)
-    {
-        if (m_ReadOnly || input is null)
-        {
-            return;
-        }
-        for (int i = 0; i < input.Length; i++)
-        {
-            char c = input[i];
-            if (c >= ' ' || c == '\t' || c == '\r' || c == '\n')
-            {
-                Append(c);
-            }
-        }
-    }
-
-    /// <summary>
-    /// Handles one editing key while focused (backspace, delete, home, end, arrows, return, escape, and with ctrl
-    /// A, C, V, X); true when editing ended.
-    /// </summary>
-    public bool ProcessKey(KeyCode key, bool shift = false, bool ctrl = false)
-    {
-        EditState state = KeyPressed(key, shift, ctrl);
-        if (state == EditState.Finish)
-        {
-            if (!m_WasCanceled)
-            {
-                onSubmit.Invoke(m_Text);
-            }
-            DeactivateInputField();
-            return true;
-        }
-        UpdateLabel();
-        return false;
-    }
 
     /// <summary>While focused, reads this frame's keys and typed text from the active input module.</summary>
     public virtual void OnUpdateSelected(BaseEventData eventData)
@@ -767,158 +643,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>The character index nearest a screen point (the end of the text until a text layout can say more).</summary>
     protected virtual int CharacterIndexAt(Vector2 screenPoint, Camera? cam) => m_Text.Length;
 
-    /// <summary>Applies one key; see <see cref="ProcessKey"/>.</summary>
-    protected virtual EditState KeyPressed(KeyCode key, bool shift, bool ctrl)
-    {
-        switch (key)
-        {
-            case KeyCode.Backspace:
-                Backspace();
-                return EditState.Continue;
-            case KeyCode.Delete:
-                ForwardSpace();
-                return EditState.Continue;
-            case KeyCode.Home:
-                MoveTextStart(shift);
-                return EditState.Continue;
-            case KeyCode.End:
-                MoveTextEnd(shift);
-                return EditState.Continue;
-            case KeyCode.A when ctrl:
-                SelectAll();
-                return EditState.Continue;
-            case KeyCode.C when ctrl:
-                UISystem.Get().Clipboard = m_InputType != InputType.Password ? SelectedString() : string.Empty;
-                return EditState.Continue;
-            case KeyCode.V when ctrl:
-                Append(UISystem.Get().Clipboard);
-                return EditState.Continue;
-            case KeyCode.X when ctrl:
-                UISystem.Get().Clipboard = m_InputType != InputType.Password ? SelectedString() : string.Empty;
-                if (!m_ReadOnly && hasTextSelection)
-                {
-                    Delete();
-                    SendOnValueChanged();
-                }
-                return EditState.Continue;
-            case KeyCode.LeftArrow:
-                MoveLeft(shift, ctrl);
-                return EditState.Continue;
-            case KeyCode.RightArrow:
-                MoveRight(shift, ctrl);
-                return EditState.Continue;
-            case KeyCode.UpArrow:
-                MoveLine(-1, shift);
-                return EditState.Continue;
-            case KeyCode.DownArrow:
-                MoveLine(1, shift);
-                return EditState.Continue;
-            case KeyCode.Return:
-            case KeyCode.KeypadEnter:
-                if (m_LineType != LineType.MultiLineNewline)
-                {
-                    return EditState.Finish;
-                }
-                Append('\n');
-                return EditState.Continue;
-            case KeyCode.Escape:
-                m_WasCanceled = true;
-                return EditState.Finish;
-        }
-        return EditState.Continue;
-    }
-
-    /// <summary>The built-in validation of one character at <paramref name="pos"/>; 0 refuses it.</summary>
-    protected char Validate(string text, int pos, char ch)
-    {
-        if (m_CharacterValidation == CharacterValidation.None || !enabled)
-        {
-            return ch;
-        }
-        switch (m_CharacterValidation)
-        {
-            case CharacterValidation.Integer:
-            case CharacterValidation.Decimal:
-                {
-                    bool caretBeforeDash = pos == 0 && text.Length > 0 && text[0] == '-';
-                    bool dashSelected = text.Length > 0 && text[0] == '-'
-                        && ((m_CaretPosition == 0 && m_CaretSelectPosition > 0) || (m_CaretSelectPosition == 0 && m_CaretPosition > 0));
-                    bool selectionAtStart = m_CaretPosition == 0 || m_CaretSelectPosition == 0;
-                    if (!caretBeforeDash || dashSelected)
-                    {
-                        if (ch >= '0' && ch <= '9')
-                        {
-                            return ch;
-                        }
-                        if (ch == '-' && (pos == 0 || selectionAtStart))
-                        {
-                            return ch;
-                        }
-                        if ((ch == '.' || ch == ',') && m_CharacterValidation == CharacterValidation.Decimal && text.IndexOfAny(['.', ',']) == -1)
-                        {
-                            return ch;
-                        }
-                    }
-                    break;
-                }
-            case CharacterValidation.Alphanumeric:
-                if (ch is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9')
-                {
-                    return ch;
-                }
-                break;
-            case CharacterValidation.Name:
-                if (char.IsLetter(ch))
-                {
-                    if (char.IsLower(ch) && (pos == 0 || text[pos - 1] == ' '))
-                    {
-                        return char.ToUpperInvariant(ch);
-                    }
-                    if (char.IsUpper(ch) && pos > 0 && text[pos - 1] != ' ' && text[pos - 1] != '\'')
-                    {
-                        return char.ToLowerInvariant(ch);
-                    }
-                    return ch;
-                }
-                if (ch == '\'' && text.Contains('\'') is false && !NextToSpaceOrApostrophe(text, pos))
-                {
-                    return ch;
-                }
-                if (ch == ' ' && !NextToSpaceOrApostrophe(text, pos))
-                {
-                    return ch;
-                }
-                break;
-            case CharacterValidation.EmailAddress:
-                if (ch is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9')
-                {
-                    return ch;
-                }
-                if (ch == '@' && text.IndexOf('@') == -1)
-                {
-                    return ch;
-                }
-                if (EMAIL_SPECIAL.IndexOf(ch) != -1)
-                {
-                    return ch;
-                }
-                if (ch == '.')
-                {
-                    char last = text.Length > 0 ? text[Math.Clamp(pos - 1, 0, text.Length - 1)] : ' ';
-                    char next = text.Length > 0 && pos < text.Length ? text[pos] : '\n';
-                    if (last != '.' && next != '.' && pos > 0)
-                    {
-                        return ch;
-                    }
-                }
-                break;
-        }
-        return (char)0;
-    }
-
-    private static bool NextToSpaceOrApostrophe(string text, int pos) =>
-        (pos > 0 && (text[pos - 1] == ' ' || text[pos - 1] == '\'')) || (pos < text.Length && (text[pos] == ' ' || text[pos] == '\''));
-
     private static bool IsRepeatable(KeyCode key) =>
         key is KeyCode.Backspace or KeyCode.Delete or KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.UpArrow or KeyCode.DownArrow;
 
@@ -936,313 +660,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         m_CaretPosition = m_CaretSelectPosition = m_Text.Length;
         UpdateLabel();
     }
-
-    private void SetText(string? value, bool sendCallback)
-    {
-        value ??= string.Empty;
-        if (m_Text == value)
-        {
-            return;
-        }
-        value = value.Replace("\0", string.Empty);
-        if (m_LineType == LineType.SingleLine)
-        {
-            value = value.Replace("\n", string.Empty).Replace("\t", string.Empty);
-        }
-        if (m_OnValidateInput is not null || m_CharacterValidation != CharacterValidation.None)
-        {
-            var sb = new StringBuilder(value.Length);
-            OnValidateInput validator = m_OnValidateInput ?? Validate;
-            m_CaretPosition = m_CaretSelectPosition = value.Length;
-            int count = m_CharacterLimit > 0 ? Math.Min(m_CharacterLimit, value.Length) : value.Length;
-            for (int i = 0; i < count; i++)
-            {
-                char c = validator(sb.ToString(), sb.Length, value[i]);
-                if (c != 0)
-                {
-                    sb.Append(c);
-                }
-            }
-            m_Text = sb.ToString();
-        }
-        else
-        {
-            m_Text = m_CharacterLimit > 0 && value.Length > m_CharacterLimit ? value.Substring(0, m_CharacterLimit) : value;
-        }
-        m_CaretPosition = Clamp(m_CaretPosition);
-        m_CaretSelectPosition = Clamp(m_CaretSelectPosition);
-        if (sendCallback)
-        {
-            SendOnValueChanged();
-        }
-        UpdateLabel();
-    }
-
-    private void EnforceContentType()
-    {
-        switch (m_ContentType)
-        {
-            case ContentType.Standard:
-                m_InputType = InputType.Standard;
-                m_CharacterValidation = CharacterValidation.None;
-                break;
-            case ContentType.Autocorrected:
-                m_InputType = InputType.AutoCorrect;
-                m_CharacterValidation = CharacterValidation.None;
-                break;
-            case ContentType.IntegerNumber:
-                SingleLineWith(InputType.Standard, CharacterValidation.Integer);
-                break;
-            case ContentType.DecimalNumber:
-                SingleLineWith(InputType.Standard, CharacterValidation.Decimal);
-                break;
-            case ContentType.Alphanumeric:
-                SingleLineWith(InputType.Standard, CharacterValidation.Alphanumeric);
-                break;
-            case ContentType.Name:
-                SingleLineWith(InputType.Standard, CharacterValidation.Name);
-                break;
-            case ContentType.EmailAddress:
-                SingleLineWith(InputType.Standard, CharacterValidation.EmailAddress);
-                break;
-            case ContentType.Password:
-                SingleLineWith(InputType.Password, CharacterValidation.None);
-                break;
-            case ContentType.Pin:
-                SingleLineWith(InputType.Password, CharacterValidation.Integer);
-                break;
-        }
-        UpdateLabel();
-    }
-
-    private void SingleLineWith(InputType input, CharacterValidation validation)
-    {
-        m_LineType = LineType.SingleLine;
-        m_InputType = input;
-        m_CharacterValidation = validation;
-    }
-
-    private void Append(char input)
-    {
-        if (m_ReadOnly || char.IsSurrogate(input))
-        {
-            return;
-        }
-        if (!multiLine && (input == '\t' || input == '\r' || input == '\n'))
-        {
-            return;
-        }
-        if (input == '\r')
-        {
-            input = '\n';
-        }
-        int insertion = Math.Min(m_CaretPosition, m_CaretSelectPosition);
-        string validateText = m_Text;
-        if (hasTextSelection)
-        {
-            int lo = Math.Min(m_CaretPosition, m_CaretSelectPosition);
-            int hi = Math.Max(m_CaretPosition, m_CaretSelectPosition);
-            validateText = m_Text.Substring(0, lo) + m_Text.Substring(hi);
-        }
-        if (m_OnValidateInput is not null)
-        {
-            input = m_OnValidateInput(validateText, insertion, input);
-        }
-        else if (m_CharacterValidation != CharacterValidation.None)
-        {
-            input = Validate(validateText, insertion, input);
-        }
-        if (input == 0)
-        {
-            return;
-        }
-        Insert(input);
-    }
-
-    private void Insert(char c)
-    {
-        if (m_ReadOnly)
-        {
-            return;
-        }
-        bool replaced = hasTextSelection;
-        Delete();
-        if (m_CharacterLimit > 0 && m_Text.Length >= m_CharacterLimit)
-        {
-            if (replaced)
-            {
-                SendOnValueChanged();
-            }
-            return;
-        }
-        m_Text = m_Text.Insert(m_CaretPosition, c.ToString());
-        m_CaretPosition++;
-        m_CaretSelectPosition = m_CaretPosition;
-        SendOnValueChanged();
-    }
-
-    private void Delete()
-    {
-        if (m_ReadOnly || !hasTextSelection)
-        {
-            return;
-        }
-        int lo = Math.Min(m_CaretPosition, m_CaretSelectPosition);
-        int hi = Math.Max(m_CaretPosition, m_CaretSelectPosition);
-        m_Text = m_Text.Substring(0, lo) + m_Text.Substring(hi);
-        m_CaretPosition = m_CaretSelectPosition = lo;
-    }
-
-    private void ForwardSpace()
-    {
-        if (m_ReadOnly)
-        {
-            return;
-        }
-        if (hasTextSelection)
-        {
-            Delete();
-            SendOnValueChanged();
-        }
-        else if (m_CaretPosition < m_Text.Length)
-        {
-            m_Text = m_Text.Remove(m_CaretPosition, 1);
-            SendOnValueChanged();
-        }
-    }
-
-    private void Backspace()
-    {
-        if (m_ReadOnly)
-        {
-            return;
-        }
-        if (hasTextSelection)
-        {
-            Delete();
-            SendOnValueChanged();
-        }
-        else if (m_CaretPosition > 0 && m_CaretPosition <= m_Text.Length)
-        {
-            m_Text = m_Text.Remove(m_CaretPosition - 1, 1);
-            m_CaretPosition--;
-            m_CaretSelectPosition = m_CaretPosition;
-            SendOnValueChanged();
-        }
-    }
-
-    private void MoveLeft(bool shift, bool ctrl)
-    {
-        if (hasTextSelection && !shift)
-        {
-            m_CaretPosition = m_CaretSelectPosition = Math.Min(m_CaretPosition, m_CaretSelectPosition);
-            return;
-        }
-        int position = ctrl ? PreviousWordStart() : m_CaretSelectPosition - 1;
-        MoveTo(position, shift);
-    }
-
-    private void MoveRight(bool shift, bool ctrl)
-    {
-        if (hasTextSelection && !shift)
-        {
-            m_CaretPosition = m_CaretSelectPosition = Math.Max(m_CaretPosition, m_CaretSelectPosition);
-            return;
-        }
-        int position = ctrl ? NextWordStart() : m_CaretSelectPosition + 1;
-        MoveTo(position, shift);
-    }
-
-    // Up and down move between the text's lines, keeping the column where the line is long enough.
-    private void MoveLine(int direction, bool shift)
-    {
-        if (!multiLine)
-        {
-            MoveTo(direction < 0 ? 0 : m_Text.Length, shift);
-            return;
-        }
-        int caret = m_CaretSelectPosition;
-        int lineStart = caret == 0 ? 0 : m_Text.LastIndexOf('\n', caret - 1) + 1;
-        int column = caret - lineStart;
-        int target;
-        if (direction < 0)
-        {
-            if (lineStart == 0)
-            {
-                target = 0;
-            }
-            else
-            {
-                int prevStart = lineStart - 1 == 0 ? 0 : m_Text.LastIndexOf('\n', lineStart - 2) + 1;
-                target = Math.Min(prevStart + column, lineStart - 1);
-            }
-        }
-        else
-        {
-            int lineEnd = m_Text.IndexOf('\n', caret);
-            if (lineEnd < 0)
-            {
-                target = m_Text.Length;
-            }
-            else
-            {
-                int nextEnd = m_Text.IndexOf('\n', lineEnd + 1);
-                if (nextEnd < 0)
-                {
-                    nextEnd = m_Text.Length;
-                }
-                target = Math.Min(lineEnd + 1 + column, nextEnd);
-            }
-        }
-        MoveTo(target, shift);
-    }
-
-    private int NextWordStart()
-    {
-        if (m_CaretSelectPosition + 1 >= m_Text.Length)
-        {
-            return m_Text.Length;
-        }
-        int space = m_Text.IndexOfAny(s_Separators, m_CaretSelectPosition + 1);
-        return space == -1 ? m_Text.Length : space + 1;
-    }
-
-    private int PreviousWordStart()
-    {
-        if (m_CaretSelectPosition - 2 < 0)
-        {
-            return 0;
-        }
-        int space = m_Text.LastIndexOfAny(s_Separators, m_CaretSelectPosition - 2);
-        return space == -1 ? 0 : space + 1;
-    }
-
-    private void MoveTo(int position, bool shift)
-    {
-        position = Clamp(position);
-        m_CaretSelectPosition = position;
-        if (!shift)
-        {
-            m_CaretPosition = position;
-        }
-        m_BlinkStartTime = Time.unscaledTime;
-        UpdateLabel();
-    }
-
-    private string SelectedString()
-    {
-        if (!hasTextSelection)
-        {
-            return string.Empty;
-        }
-        int lo = Math.Min(m_CaretPosition, m_CaretSelectPosition);
-        int hi = Math.Max(m_CaretPosition, m_CaretSelectPosition);
-        return m_Text.Substring(lo, hi - lo);
-    }
-
-    private int Clamp(int position) => Math.Clamp(position, 0, m_Text.Length);
-
-    private void SendOnValueChanged() => onValueChanged.Invoke(m_Text);
 
     private void UpdateLabel()
     {

@@ -1,0 +1,147 @@
+using System;
+using System.Runtime.InteropServices;
+
+namespace Engine.Scripting;
+
+// Calls: protected calls into the VM with their error and traceback, results, and host callables pushed for scripts.
+public unsafe partial class LuaEnv
+{
+    /// <summary>Makes a script function of a host callback.</summary>
+    public LuaFunction CreateFunction(LuaCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        ThrowIfDisposed();
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushCallable(L, new CallbackCallable(callback));
+            return Translator.ReadFunctionRef(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Reads the value at <paramref name="index"/> of a callback's stack as a C# object.</summary>
+    public object? ToObject(IntPtr L, int index) => Translator.ReadObject(L, index);
+
+    /// <summary>Reads the value at <paramref name="index"/> converted to <typeparamref name="T"/> (nil gives the default).</summary>
+    public T? ToObject<T>(IntPtr L, int index) => Translator.ReadResult<T>(L, index);
+
+    /// <summary>Pushes a value on a callback's stack (primitives, strings and math values without boxing).</summary>
+    public void Push<T>(IntPtr L, T value) => Translator.Push(L, value);
+
+    /// <summary>Pushes any value by its runtime type.</summary>
+    public void PushObject(IntPtr L, object? value) => Translator.PushObject(L, value);
+
+    /// <summary>Pushes a new table holding the list's elements at keys 1 to its count, each converted.</summary>
+    public void PushListAsTable(IntPtr L, System.Collections.IList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        Translator.PushAsTable(L, list);
+    }
+
+    /// <summary>Marks a C#-initiated call into the VM, so that a disposal inside it waits for its end.</summary>
+    internal void EnterCall() => m_CallDepth++;
+
+    internal void ExitCall()
+    {
+        m_CallDepth--;
+        CloseIfPending();
+    }
+
+    internal IntPtr BeginCall(LuaFunction function, int nargs, out int top)
+    {
+        int r = function.CheckedRef();
+        IntPtr L = m_L;
+        m_CallDepth++;
+        top = LuaApi.lua_gettop(L);
+        LuaApi.lua_checkstack(L, nargs + 4);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_HandlerRef);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, r);
+        return L;
+    }
+
+    internal void EndCall(IntPtr L, int nargs, int nresults, int top)
+    {
+        if (LuaApi.lua_pcall(L, nargs, nresults, top + 1) != LuaApi.LUA_OK)
+        {
+            ThrowCallError(L, top);
+        }
+    }
+
+    private void ThrowCallError(IntPtr L, int top)
+    {
+        string message = LuaStack.ToString(L, -1) ?? "(error object is not a string)";
+        string? traceback = null;
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_TbStoreRef);
+        if (LuaApi.lua_rawgeti(L, -1, 1) == LuaApi.LUA_TSTRING)
+        {
+            traceback = LuaStack.ToString(L, -1);
+        }
+        LuaApi.Pop(L, 1);
+        LuaApi.lua_pushnil(L);
+        LuaApi.lua_rawseti(L, -2, 1);
+        LuaApi.lua_settop(L, top);
+        throw new LuaException(message, traceback);
+    }
+
+    internal object?[] CollectResults(IntPtr L, int top)
+    {
+        int first = top + 2;
+        int n = LuaApi.lua_gettop(L) - first + 1;
+        if (n <= 0)
+        {
+            LuaApi.lua_settop(L, top);
+            return Array.Empty<object?>();
+        }
+        var results = new object?[n];
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                results[i] = Translator.ReadObject(L, first + i);
+            }
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+        return results;
+    }
+
+    /// <summary>Pushes a callable as a C closure whose upvalue is a handle to it.</summary>
+    internal void PushCallable(IntPtr L, LuaCallable callable)
+    {
+        GCHandle h = GCHandle.Alloc(callable);
+        m_Handles.Add(h);
+        LuaApi.lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(h));
+        LuaApi.lua_pushcclosure(L, LuaCallable.Entry, 1);
+    }
+
+    /// <summary>
+    /// Pushes a callable for scripts. Errors need no Lua-side wrapper any more (they raise through a to-be-closed
+    /// slot), so the counts only describe the callable.
+    /// </summary>
+    internal void PushWrapped(IntPtr L, LuaCallable callable, int resultCount, int argCount = -1) => PushCallable(L, callable);
+
+    /// <summary>A raw native callback with the environment as upvalue 1 (see LuaStack.ToObject).</summary>
+    internal void PushNative(IntPtr L, IntPtr function)
+    {
+        LuaApi.lua_pushlightuserdata(L, (void*)m_TranslatorHandle);
+        LuaApi.lua_pushcclosure(L, function, 1);
+    }
+
+    /// <summary>A protected call without traceback for the binding's own helpers.</summary>
+    internal void ProtectedCall(IntPtr L, int nargs, int nresults)
+    {
+        if (LuaApi.lua_pcall(L, nargs, nresults, 0) != LuaApi.LUA_OK)
+        {
+            string message = LuaStack.ToString(L, -1) ?? "binding helper failed";
+            LuaApi.Pop(L, 1);
+            throw new LuaException(message);
+        }
+    }
+}
