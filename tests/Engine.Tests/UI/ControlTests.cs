@@ -14,6 +14,16 @@ public class ControlTests
         return rt.gameObject.AddComponent<Image>();
     }
 
+    // A 200 by 20 track along the direction's axis, centred on an 800 by 600 canvas. Sliders and scrollbars number
+    // their directions alike: left to right, right to left, bottom to top, top to bottom.
+    private static (UIFixture Ui, RectTransform Root, int Axis, bool Reversed) Track(int direction, string name)
+    {
+        var ui = new UIFixture(800, 600);
+        int axis = direction < 2 ? 0 : 1;
+        RectTransform root = UIFixture.Rect(ui.Canvas().transform, name, axis == 0 ? new Vector2(200, 20) : new Vector2(20, 200));
+        return (ui, root, axis, direction is 1 or 3);
+    }
+
     private static PointerEventData Pointer(Vector2 position) => new(EventSystem.current) { position = position, button = PointerEventData.InputButton.Left };
 
     [Fact]
@@ -165,6 +175,99 @@ public class ControlTests
         Assert.Equal(1f, bar.value);
         bar.direction = Scrollbar.Direction.TopToBottom;
         Assert.Equal(0f, handle.anchorMin.y, 5);
+    }
+
+    [Theory]
+    [InlineData(Slider.Direction.LeftToRight)]
+    [InlineData(Slider.Direction.RightToLeft)]
+    [InlineData(Slider.Direction.BottomToTop)]
+    [InlineData(Slider.Direction.TopToBottom)]
+    public void SliderFillsPressesAndStepsAlongItsDirection(Slider.Direction direction)
+    {
+        (UIFixture fixture, RectTransform root, int a, bool reversed) = Track((int)direction, "Slider");
+        using UIFixture ui = fixture;
+        RectTransform fill = UIFixture.Stretch(UIFixture.Stretch(root, "Fill Area"), "Fill");
+        RectTransform handle = UIFixture.Rect(UIFixture.Stretch(root, "Handle Area"), "Handle", new Vector2(20, 20));
+        Box(root.parent!, "Neighbour", new Vector2(40, 40), new Vector2(200, 0)).gameObject.AddComponent<Button>();
+        Slider slider = root.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill;
+        slider.handleRect = handle;
+        slider.direction = direction;
+        slider.value = 0.25f;
+        Assert.Equal(reversed ? 0.75f : 0f, fill.anchorMin[a], 5);
+        Assert.Equal(reversed ? 1f : 0.25f, fill.anchorMax[a], 5);
+        Assert.Equal(new Vector2(0, 1), new Vector2(fill.anchorMin[1 - a], fill.anchorMax[1 - a]));
+        Assert.Equal(reversed ? 0.75f : 0.25f, handle.anchorMin[a], 5);
+        Assert.Equal(handle.anchorMin[a], handle.anchorMax[a], 5);
+
+        // 75 px before the centre on the screen axis is an eighth of the track from its left or bottom end.
+        Vector2 point = new(400, 300);
+        point[a] -= 75;
+        PointerEventData press = Pointer(point);
+        press.pointerPressRaycast = new RaycastResult { screenPosition = point };
+        slider.OnPointerDown(press);
+        Assert.Equal(reversed ? 0.875f : 0.125f, slider.value, 4);
+
+        // Moves along the axis step a tenth the value's way; the neighbour on the right is only reached across it.
+        var move = new AxisEventData(EventSystem.current) { moveDir = a == 0 ? MoveDirection.Right : MoveDirection.Up };
+        slider.OnMove(move);
+        Assert.Equal(reversed ? 0.775f : 0.225f, slider.value, 4);
+        Assert.Equal(a == 0, slider.FindSelectableOnRight() is null);
+    }
+
+    [Theory]
+    [InlineData(Scrollbar.Direction.LeftToRight)]
+    [InlineData(Scrollbar.Direction.RightToLeft)]
+    [InlineData(Scrollbar.Direction.BottomToTop)]
+    [InlineData(Scrollbar.Direction.TopToBottom)]
+    public void ScrollbarHandleDragsAndStepsAlongItsDirection(Scrollbar.Direction direction)
+    {
+        (UIFixture fixture, RectTransform root, int a, bool reversed) = Track((int)direction, "Scrollbar");
+        using UIFixture ui = fixture;
+        RectTransform handle = UIFixture.Stretch(UIFixture.Stretch(root, "Sliding Area"), "Handle");
+        Scrollbar bar = root.gameObject.AddComponent<Scrollbar>();
+        bar.handleRect = handle;
+        bar.direction = direction;
+        bar.size = 0.25f;
+        bar.value = 0.2f;
+        Assert.Equal(reversed ? 0.6f : 0.15f, handle.anchorMin[a], 5);
+        Assert.Equal(reversed ? 0.85f : 0.4f, handle.anchorMax[a], 5);
+
+        // Grab the handle at its centre and drag it 30 px up the screen axis: a fifth of the 150 px of travel.
+        Vector2 centre = new(400, 300);
+        centre[a] += (reversed ? 0.725f : 0.275f) * 200f - 100f;
+        PointerEventData drag = Pointer(centre);
+        drag.pointerPressRaycast = new RaycastResult { screenPosition = centre };
+        bar.OnBeginDrag(drag);
+        Vector2 to = centre;
+        to[a] += 30f;
+        drag.position = to;
+        bar.OnDrag(drag);
+        Assert.Equal(reversed ? 0f : 0.4f, bar.value, 4);
+
+        var move = new AxisEventData(EventSystem.current) { moveDir = a == 0 ? MoveDirection.Left : MoveDirection.Down };
+        bar.OnMove(move);
+        Assert.Equal(reversed ? 0.1f : 0.3f, bar.value, 4);
+    }
+
+    [Fact]
+    public void SetDirectionFlipsTheRectangleOnlyWhenAsked()
+    {
+        using var ui = new UIFixture();
+        Canvas canvas = ui.Canvas();
+        RectTransform root = UIFixture.Rect(canvas.transform, "Slider", new Vector2(200, 20));
+        Slider slider = root.gameObject.AddComponent<Slider>();
+        slider.SetDirection(Slider.Direction.RightToLeft, false);
+        Assert.Equal(new Vector2(200, 20), root.sizeDelta);
+        slider.SetDirection(Slider.Direction.BottomToTop, true);
+        Assert.Equal(Slider.Direction.BottomToTop, slider.direction);
+        Assert.Equal(new Vector2(20, 200), root.sizeDelta);
+
+        RectTransform barRoot = UIFixture.Rect(canvas.transform, "Scrollbar", new Vector2(20, 200));
+        Scrollbar bar = barRoot.gameObject.AddComponent<Scrollbar>();
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        bar.SetDirection(Scrollbar.Direction.LeftToRight, true);
+        Assert.Equal(new Vector2(200, 20), barRoot.sizeDelta);
     }
 
     public static IEnumerable<object[]> RubberCases()

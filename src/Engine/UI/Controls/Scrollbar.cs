@@ -33,12 +33,6 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     {
     }
 
-    private enum Axis
-    {
-        Horizontal = 0,
-        Vertical = 1,
-    }
-
     [SerializeField]
     private RectTransform? m_HandleRect;
 
@@ -155,27 +149,14 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     private float stepSize => m_NumberOfSteps > 1 ? 1f / (m_NumberOfSteps - 1) : 0.1f;
 
-    private Axis axis => m_Direction is Direction.LeftToRight or Direction.RightToLeft ? Axis.Horizontal : Axis.Vertical;
-
-    private bool reverseValue => m_Direction is Direction.RightToLeft or Direction.TopToBottom;
-
     /// <summary>Changes the direction, optionally flipping the layout of the scrollbar's rectangles to match.</summary>
     public void SetDirection(Direction direction, bool includeRectLayouts)
     {
-        Axis oldAxis = axis;
-        bool oldReverse = reverseValue;
+        Direction old = m_Direction;
         this.direction = direction;
-        if (!includeRectLayouts || transform is not RectTransform rt)
+        if (includeRectLayouts)
         {
-            return;
-        }
-        if (axis != oldAxis)
-        {
-            RectTransformUtility.FlipLayoutAxes(rt, true, true);
-        }
-        if (reverseValue != oldReverse)
-        {
-            RectTransformUtility.FlipLayoutOnAxis(rt, (int)axis, true, true);
+            AxisControl.FlipRectLayouts(transform, (int)old, (int)direction);
         }
     }
 
@@ -198,23 +179,21 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         m_PointerDownAndNotDragging = false;
-        if (!MayDrag(eventData) || m_ContainerRect is null || m_HandleRect is null)
+        if (!AxisControl.MayDrag(this, eventData) || m_ContainerRect is null || m_HandleRect is null)
         {
             return;
         }
         m_Offset = Vector2.zero;
-        Vector2 press = eventData.pointerPressRaycast.screenPosition;
-        if (RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, press, eventData.enterEventCamera)
-            && RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect, press, eventData.pressEventCamera, out Vector2 local))
+        if (AxisControl.TryGrab(m_HandleRect, eventData, out Vector2 grab))
         {
-            m_Offset = local - m_HandleRect.rect.center;
+            m_Offset = grab - m_HandleRect.rect.center;
         }
     }
 
     /// <summary>Dragging moves the handle with the pointer.</summary>
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (MayDrag(eventData) && m_ContainerRect is not null)
+        if (AxisControl.MayDrag(this, eventData) && m_ContainerRect is not null)
         {
             UpdateDrag(eventData);
         }
@@ -223,7 +202,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     /// <summary>Holding the pointer on the track pages towards it each frame.</summary>
     public override void OnPointerDown(PointerEventData eventData)
     {
-        if (!MayDrag(eventData))
+        if (!AxisControl.MayDrag(this, eventData))
         {
             return;
         }
@@ -246,46 +225,32 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     /// <summary>Along the scrollbar's axis a move steps the value; across it navigates.</summary>
     public override void OnMove(AxisEventData eventData)
     {
-        if (!IsActive() || !IsInteractable())
+        int sign = AxisControl.MoveSign(this, eventData.moveDir, (int)m_Direction);
+        if (sign != 0)
+        {
+            Set(Mathf.Clamp01(value + sign * stepSize), true);
+        }
+        else
         {
             base.OnMove(eventData);
-            return;
-        }
-        switch (eventData.moveDir)
-        {
-            case MoveDirection.Left when axis == Axis.Horizontal && FindSelectableOnLeft() is null:
-                Set(Mathf.Clamp01(reverseValue ? value + stepSize : value - stepSize), true);
-                break;
-            case MoveDirection.Right when axis == Axis.Horizontal && FindSelectableOnRight() is null:
-                Set(Mathf.Clamp01(reverseValue ? value - stepSize : value + stepSize), true);
-                break;
-            case MoveDirection.Up when axis == Axis.Vertical && FindSelectableOnUp() is null:
-                Set(Mathf.Clamp01(reverseValue ? value - stepSize : value + stepSize), true);
-                break;
-            case MoveDirection.Down when axis == Axis.Vertical && FindSelectableOnDown() is null:
-                Set(Mathf.Clamp01(reverseValue ? value + stepSize : value - stepSize), true);
-                break;
-            default:
-                base.OnMove(eventData);
-                break;
         }
     }
 
     /// <inheritdoc/>
     public override Selectable? FindSelectableOnLeft() =>
-        navigation.mode == Navigation.Mode.Automatic && axis == Axis.Horizontal ? null : base.FindSelectableOnLeft();
+        AxisControl.KeepsMoves(this, (int)m_Direction, AxisControl.HORIZONTAL) ? null : base.FindSelectableOnLeft();
 
     /// <inheritdoc/>
     public override Selectable? FindSelectableOnRight() =>
-        navigation.mode == Navigation.Mode.Automatic && axis == Axis.Horizontal ? null : base.FindSelectableOnRight();
+        AxisControl.KeepsMoves(this, (int)m_Direction, AxisControl.HORIZONTAL) ? null : base.FindSelectableOnRight();
 
     /// <inheritdoc/>
     public override Selectable? FindSelectableOnUp() =>
-        navigation.mode == Navigation.Mode.Automatic && axis == Axis.Vertical ? null : base.FindSelectableOnUp();
+        AxisControl.KeepsMoves(this, (int)m_Direction, AxisControl.VERTICAL) ? null : base.FindSelectableOnUp();
 
     /// <inheritdoc/>
     public override Selectable? FindSelectableOnDown() =>
-        navigation.mode == Navigation.Mode.Automatic && axis == Axis.Vertical ? null : base.FindSelectableOnDown();
+        AxisControl.KeepsMoves(this, (int)m_Direction, AxisControl.VERTICAL) ? null : base.FindSelectableOnDown();
 
     /// <summary>A scrollbar follows the pointer from the first pixel: no drag threshold.</summary>
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
@@ -343,60 +308,25 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     private void UpdateVisuals()
     {
         m_Tracker.Clear();
-        if (m_ContainerRect is null || m_HandleRect is null)
+        if (m_ContainerRect is not null && m_HandleRect is not null)
         {
-            return;
+            AxisControl.Span(ref m_Tracker, this, m_HandleRect, (int)m_Direction, Mathf.Clamp01(value) * (1f - m_Size), m_Size);
         }
-        m_Tracker.Add(this, m_HandleRect, DrivenTransformProperties.Anchors);
-        Vector2 min = Vector2.zero;
-        Vector2 max = Vector2.one;
-        int a = (int)axis;
-        float movement = Mathf.Clamp01(value) * (1f - m_Size);
-        if (reverseValue)
-        {
-            min[a] = 1f - movement - m_Size;
-            max[a] = 1f - movement;
-        }
-        else
-        {
-            min[a] = movement;
-            max[a] = movement + m_Size;
-        }
-        m_HandleRect.SetLayout(min, max, m_HandleRect.sizeDelta, m_HandleRect.pivot);
     }
 
     private void UpdateDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left || m_ContainerRect is null || m_HandleRect is null)
+        if (m_ContainerRect is null || m_HandleRect is null)
         {
             return;
         }
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(m_ContainerRect, eventData.position, eventData.pressEventCamera, out Vector2 local))
+        // The value places the handle's near edge, so the grab is taken from there, and the handle's own length is no travel.
+        int direction = (int)m_Direction;
+        Vector2 grab = m_Offset + (m_HandleRect.rect.size - m_HandleRect.sizeDelta) * 0.5f;
+        float travel = m_ContainerRect.rect.size[AxisControl.AxisOf(direction)] * (1f - m_Size);
+        if (AxisControl.TryDragFraction(m_ContainerRect, eventData, grab, travel, direction, out float fraction))
         {
-            return;
-        }
-        Vector2 centre = local - m_Offset - m_ContainerRect.rect.position;
-        Vector2 corner = centre - (m_HandleRect.rect.size - m_HandleRect.sizeDelta) * 0.5f;
-        float parentSize = axis == Axis.Horizontal ? m_ContainerRect.rect.width : m_ContainerRect.rect.height;
-        float remaining = parentSize * (1f - m_Size);
-        if (remaining <= 0f)
-        {
-            return;
-        }
-        switch (m_Direction)
-        {
-            case Direction.LeftToRight:
-                Set(Mathf.Clamp01(corner.x / remaining), true);
-                break;
-            case Direction.RightToLeft:
-                Set(Mathf.Clamp01(1f - corner.x / remaining), true);
-                break;
-            case Direction.BottomToTop:
-                Set(Mathf.Clamp01(corner.y / remaining), true);
-                break;
-            case Direction.TopToBottom:
-                Set(Mathf.Clamp01(1f - corner.y / remaining), true);
-                break;
+            Set(fraction, true);
         }
     }
 
@@ -407,14 +337,12 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
             if (!RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, screenPosition, cam)
                 && RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect, screenPosition, cam, out Vector2 local))
             {
-                float along = axis == Axis.Horizontal ? local.x : local.y;
-                float step = (along < 0f) != reverseValue ? -m_Size : m_Size;
+                float along = local[AxisControl.AxisOf((int)m_Direction)];
+                float step = (along < 0f) != AxisControl.IsReversed((int)m_Direction) ? -m_Size : m_Size;
                 value = Mathf.Clamp01(value + step);
             }
             yield return null;
         }
         m_PointerDownRepeat = null;
     }
-
-    private bool MayDrag(PointerEventData eventData) => IsActive() && IsInteractable() && eventData.button == PointerEventData.InputButton.Left;
 }

@@ -33,12 +33,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
     {
     }
 
-    private enum Axis
-    {
-        Horizontal = 0,
-        Vertical = 1,
-    }
-
     [SerializeField]
     private RectTransform? m_FillRect;
 
@@ -187,27 +181,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
 
     private float stepSize => m_WholeNumbers ? 1f : (m_MaxValue - m_MinValue) * 0.1f;
 
-    private Axis axis => m_Direction is Direction.LeftToRight or Direction.RightToLeft ? Axis.Horizontal : Axis.Vertical;
-
-    private bool reverseValue => m_Direction is Direction.RightToLeft or Direction.TopToBottom;
-
     /// <summary>Changes the direction, optionally flipping the layout of the slider's rectangles to match.</summary>
     public void SetDirection(Direction direction, bool includeRectLayouts)
     {
-        Axis oldAxis = axis;
-        bool oldReverse = reverseValue;
+        Direction old = m_Direction;
         this.direction = direction;
-        if (!includeRectLayouts || transform is not RectTransform rt)
+        if (includeRectLayouts)
         {
-            return;
-        }
-        if (axis != oldAxis)
-        {
-            RectTransformUtility.FlipLayoutAxes(rt, true, true);
-        }
-        if (reverseValue != oldReverse)
-        {
-            RectTransformUtility.FlipLayoutOnAxis(rt, (int)axis, true, true);
+            AxisControl.FlipRectLayouts(transform, (int)old, (int)direction);
         }
     }
 
@@ -229,79 +210,60 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
     /// <summary>A press on the handle grabs it where it was pressed; a press on the track jumps the value there.</summary>
     public override void OnPointerDown(PointerEventData eventData)
     {
-        if (!MayDrag(eventData))
+        if (!AxisControl.MayDrag(this, eventData))
         {
             return;
         }
         base.OnPointerDown(eventData);
         m_Offset = Vector2.zero;
-        Vector2 press = eventData.pointerPressRaycast.screenPosition;
-        if (m_HandleContainerRect is not null && m_HandleRect is not null
-            && RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, press, eventData.enterEventCamera))
+        if (m_HandleContainerRect is not null && m_HandleRect is not null && AxisControl.TryGrab(m_HandleRect, eventData, out Vector2 grab))
         {
-            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect, press, eventData.pressEventCamera, out Vector2 local))
-            {
-                m_Offset = local;
-            }
+            m_Offset = grab;
         }
         else
         {
-            UpdateDrag(eventData, eventData.pressEventCamera);
+            UpdateDrag(eventData);
         }
     }
 
     /// <summary>Dragging moves the value with the pointer.</summary>
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (MayDrag(eventData))
+        if (AxisControl.MayDrag(this, eventData))
         {
-            UpdateDrag(eventData, eventData.pressEventCamera);
+            UpdateDrag(eventData);
         }
     }
 
     /// <summary>Along the slider's axis a move steps the value (when no neighbour takes it); across it navigates.</summary>
     public override void OnMove(AxisEventData eventData)
     {
-        if (!IsActive() || !IsInteractable())
+        int sign = AxisControl.MoveSign(this, eventData.moveDir, (int)m_Direction);
+        if (sign != 0)
+        {
+            Set(value + sign * stepSize, true);
+        }
+        else
         {
             base.OnMove(eventData);
-            return;
-        }
-        switch (eventData.moveDir)
-        {
-            case MoveDirection.Left when axis == Axis.Horizontal && FindSelectableOnLeft() is null:
-                Set(reverseValue ? value + stepSize : value - stepSize, true);
-                break;
-            case MoveDirection.Right when axis == Axis.Horizontal && FindSelectableOnRight() is null:
-                Set(reverseValue ? value - stepSize : value + stepSize, true);
-                break;
-            case MoveDirection.Up when axis == Axis.Vertical && FindSelectableOnUp() is null:
-                Set(reverseValue ? value - stepSize : value + stepSize, true);
-                break;
-            case MoveDirection.Down when axis == Axis.Vertical && FindSelectableOnDown() is null:
-                Set(reverseValue ? value + stepSize : value - stepSize, true);
-                break;
-            default:
-                base.OnMove(eventData);
-                break;
         }
     }
 
     /// <inheritdoc/>
     public override Selectable? FindSelectableOnLeft() =>
-        navigation.mode == Navigation.Mode.Automatic && axis == Axis.Horizontal ? null : base.FindSelectableOnLeft();
+        AxisControl.KeepsMoves(this, (int)m_Direction, AxisControl.HORIZONTAL) ? null : base.FindSelectableOnLeft();
 
     /// <inheritdoc/>
     public override Selectable? FindSelectableOnRight() =>
-        navigation.mode == Navigation.Mode.Automatic && axis == Axis.Horizontal ? null : base.FindSelectableOnRight();
+        AxisControl.KeepsMoves(this, (int)m_Direction, AxisControl.HORIZONTAL) ? null : base.FindSelectableOnRight();
 
     /// <inheritdoc/>
     public override Selectable? FindSelectableOnUp() =>
-        navigation.mode == Navigation.Mode.Automatic && axis == Axis.Vertical ? null : base.FindSelectableOnUp();
+        AxisControl.KeepsMoves(this, (int)m_Direction, AxisControl.VERTICAL) ? null : base.FindSelectableOnUp();
 
     /// <inheritdoc/>
     public override Selectable? FindSelectableOnDown() =>
-        navigation.mode == Navigation.Mode.Automatic && axis == Axis.Vertical ? null : base.FindSelectableOnDown();
+        AxisControl.KeepsMoves(this, (int)m_Direction, AxisControl.VERTICAL) ? null : base.FindSelectableOnDown();
 
     /// <summary>A slider follows the pointer from the first pixel: no drag threshold.</summary>
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
@@ -389,52 +351,34 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
     {
         m_Tracker.Clear();
         float t = normalizedValue;
-        int a = (int)axis;
+        int direction = (int)m_Direction;
         if (m_FillContainerRect is not null && m_FillRect is not null)
         {
-            m_Tracker.Add(this, m_FillRect, DrivenTransformProperties.Anchors);
-            Vector2 min = Vector2.zero;
-            Vector2 max = Vector2.one;
             if (m_FillImage is not null && m_FillImage.type == Image.Type.Filled)
             {
+                // A filled image shows the value by its fill amount over the whole rectangle.
                 m_FillImage.fillAmount = t;
-            }
-            else if (reverseValue)
-            {
-                min[a] = 1f - t;
+                AxisControl.Span(ref m_Tracker, this, m_FillRect, direction, 0f, 1f);
             }
             else
             {
-                max[a] = t;
+                AxisControl.Span(ref m_Tracker, this, m_FillRect, direction, 0f, t);
             }
-            m_FillRect.SetLayout(min, max, m_FillRect.sizeDelta, m_FillRect.pivot);
         }
         if (m_HandleContainerRect is not null && m_HandleRect is not null)
         {
-            m_Tracker.Add(this, m_HandleRect, DrivenTransformProperties.Anchors);
-            Vector2 min = Vector2.zero;
-            Vector2 max = Vector2.one;
-            min[a] = max[a] = reverseValue ? 1f - t : t;
-            m_HandleRect.SetLayout(min, max, m_HandleRect.sizeDelta, m_HandleRect.pivot);
+            AxisControl.Span(ref m_Tracker, this, m_HandleRect, direction, t, 0f);
         }
     }
 
-    private void UpdateDrag(PointerEventData eventData, Camera? cam)
+    private void UpdateDrag(PointerEventData eventData)
     {
-        RectTransform? clickRect = m_HandleContainerRect ?? m_FillContainerRect;
-        int a = (int)axis;
-        if (clickRect is null || clickRect.rect.size[a] <= 0f)
+        RectTransform? track = m_HandleContainerRect ?? m_FillContainerRect;
+        int direction = (int)m_Direction;
+        if (track is not null
+            && AxisControl.TryDragFraction(track, eventData, m_Offset, track.rect.size[AxisControl.AxisOf(direction)], direction, out float fraction))
         {
-            return;
+            normalizedValue = fraction;
         }
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(clickRect, eventData.position, cam, out Vector2 local))
-        {
-            return;
-        }
-        local -= clickRect.rect.position;
-        float v = Mathf.Clamp01((local - m_Offset)[a] / clickRect.rect.size[a]);
-        normalizedValue = reverseValue ? 1f - v : v;
     }
-
-    private bool MayDrag(PointerEventData eventData) => IsActive() && IsInteractable() && eventData.button == PointerEventData.InputButton.Left;
 }
