@@ -13,7 +13,7 @@ namespace Nemora;
 /// </summary>
 public static class Logger
 {
-    private static AppenderAttachable? m_AppenderAttachable;
+    private static AppenderAttachable? s_AppenderAttachable;
 
     /// <summary>When false, no log call reaches the console or the appenders.</summary>
     public static bool enableLog { get; set; } = true;
@@ -24,7 +24,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.Log(message);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, message);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, message);
         }
     }
 
@@ -34,7 +34,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.Log(message, context);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, message, context);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, message, context);
         }
     }
 
@@ -44,7 +44,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogFormat(format, args!);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, format, args);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, format, args);
         }
     }
 
@@ -54,7 +54,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogFormat(context, format, args!);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, context, format, args);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, context, format, args);
         }
     }
 
@@ -64,7 +64,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.Log(message);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, message);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, message);
         }
     }
 
@@ -74,7 +74,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.Log(message, context);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, message, context);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, message, context);
         }
     }
 
@@ -84,7 +84,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogFormat(format, args!);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, format, args);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, format, args);
         }
     }
 
@@ -94,7 +94,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogFormat(context, format, args!);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, context, format, args);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, context, format, args);
         }
     }
 
@@ -104,7 +104,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogWarning(message);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, message);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, message);
         }
     }
 
@@ -114,7 +114,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogWarning(message, context);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, message, context);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, message, context);
         }
     }
 
@@ -124,7 +124,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogWarningFormat(format, args!);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, format, args);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, format, args);
         }
     }
 
@@ -134,7 +134,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogWarningFormat(context, format, args!);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, context, format, args);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, context, format, args);
         }
     }
 
@@ -144,7 +144,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogError(message);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, message);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, message);
         }
     }
 
@@ -154,7 +154,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogError(message, context);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, message, context);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, message, context);
         }
     }
 
@@ -164,7 +164,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogErrorFormat(format, args!);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, format, args);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, format, args);
         }
     }
 
@@ -174,7 +174,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogErrorFormat(context, format, args!);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, context, format, args);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, context, format, args);
         }
     }
 
@@ -185,7 +185,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogException(exception);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Exception, exception);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Exception, exception);
         }
     }
 
@@ -195,7 +195,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogException(exception, context);
-            m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Exception, exception, context);
+            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Exception, exception, context);
         }
     }
 
@@ -206,15 +206,15 @@ public static class Logger
         {
             return;
         }
-        m_AppenderAttachable ??= new AppenderAttachable();
-        m_AppenderAttachable.AddAppender(appender);
+        s_AppenderAttachable ??= new AppenderAttachable();
+        s_AppenderAttachable.AddAppender(appender);
     }
 
-    public static void RemoveAppender(IAppender? appender, bool close) => m_AppenderAttachable?.RemoveAppender(appender, close);
+    public static void RemoveAppender(IAppender? appender, bool close) => s_AppenderAttachable?.RemoveAppender(appender, close);
 
-    public static void RemoveAppender(string? appenderName, bool close) => m_AppenderAttachable?.RemoveAppender(appenderName, close);
+    public static void RemoveAppender(string? appenderName, bool close) => s_AppenderAttachable?.RemoveAppender(appenderName, close);
 
-    public static void RemoveAllAppenders(bool close) => m_AppenderAttachable?.RemoveAllAppenders(close);
+    public static void RemoveAllAppenders(bool close) => s_AppenderAttachable?.RemoveAllAppenders(close);
 
     // Assertions are accepted and have no effect.
 

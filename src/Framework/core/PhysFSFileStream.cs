@@ -9,7 +9,7 @@ namespace Nemora;
 /// </summary>
 public unsafe class PhysFSFileStream : Stream
 {
-    private nint pHandle;
+    private nint m_Handle;
     private readonly int m_Generation;
 
     public PhysFSFileStream(string FileName, PhysFSFileMode FileMode)
@@ -22,24 +22,24 @@ public unsafe class PhysFSFileStream : Stream
     {
         // Until a handle is held there is nothing for the finalizer to close.
         Closed = true;
-        pHandle = FileMode switch
+        m_Handle = FileMode switch
         {
             PhysFSFileMode.Read => PhysFS_DLL.PHYSFS_openRead(FileName),
             PhysFSFileMode.Write => PhysFS_DLL.PHYSFS_openWrite(FileName),
             PhysFSFileMode.Append => PhysFS_DLL.PHYSFS_openAppend(FileName),
             _ => throw new PhysFSException("Invalid FileMode specified"),
         };
-        if (pHandle == 0)
+        if (m_Handle == 0)
         {
             GC.SuppressFinalize(this);
             throw new PhysFSException();
         }
         m_Generation = PhysFS_DLL.Generation;
-        if (PhysFS_DLL.PHYSFS_setBuffer(pHandle, BufferSize) == 0)
+        if (PhysFS_DLL.PHYSFS_setBuffer(m_Handle, BufferSize) == 0)
         {
             string text = PhysFS_DLL.TakeLastErrorText();
-            PhysFS_DLL.PHYSFS_close(pHandle);
-            pHandle = 0;
+            PhysFS_DLL.PHYSFS_close(m_Handle);
+            m_Handle = 0;
             GC.SuppressFinalize(this);
             throw new PhysFSException(text);
         }
@@ -97,7 +97,7 @@ public unsafe class PhysFSFileStream : Stream
                 // The library stopped since the open, and closed the file with everything else.
                 throw new PhysFSException("The virtual file system was stopped; the file is closed");
             }
-            return pHandle;
+            return m_Handle;
         }
     }
 
@@ -180,7 +180,7 @@ public unsafe class PhysFSFileStream : Stream
         }
         if (m_Generation == PhysFS_DLL.Generation)
         {
-            if (PhysFS_DLL.PHYSFS_close(pHandle) == 0)
+            if (PhysFS_DLL.PHYSFS_close(m_Handle) == 0)
             {
                 // A failed close keeps the file open; only an explicit close reports it.
                 if (disposing)
@@ -190,7 +190,7 @@ public unsafe class PhysFSFileStream : Stream
                 return;
             }
         }
-        pHandle = 0;
+        m_Handle = 0;
         Closed = true;
         base.Dispose(disposing);
     }

@@ -28,7 +28,7 @@ public static unsafe partial class PhysFS_DLL
     private static bool s_Started;
 
     [ThreadStatic]
-    private static bool t_RefusedWhileStopped;
+    private static bool s_RefusedWhileStopped;
 
     static PhysFS_DLL()
     {
@@ -81,9 +81,9 @@ public static unsafe partial class PhysFS_DLL
     /// <summary>The last error of this thread, which it also clears (0: none).</summary>
     public static int PHYSFS_getLastErrorCode()
     {
-        if (t_RefusedWhileStopped)
+        if (s_RefusedWhileStopped)
         {
-            t_RefusedWhileStopped = false;
+            s_RefusedWhileStopped = false;
             if (!s_Started)
             {
                 return PhysFSErrorCode.NOT_INITIALIZED;
@@ -177,7 +177,7 @@ public static unsafe partial class PhysFS_DLL
         {
             return true;
         }
-        t_RefusedWhileStopped = true;
+        s_RefusedWhileStopped = true;
         return false;
     }
 

@@ -12,37 +12,37 @@ public sealed partial class ResourceManager
     /// </summary>
     public static void GC()
     {
-        m_GCBundles.Clear();
-        foreach (LoadOperation op in m_ActiveOptions)
+        s_GCBundles.Clear();
+        foreach (LoadOperation op in s_ActiveOptions)
         {
-            AddWithDependencies(m_GCBundles, op.BundleName);
+            AddWithDependencies(s_GCBundles, op.BundleName);
         }
 
-        foreach (string name in m_ActiveSyncBundles.Keys)
+        foreach (string name in s_ActiveSyncBundles.Keys)
         {
-            AddWithDependencies(m_GCBundles, name);
+            AddWithDependencies(s_GCBundles, name);
         }
 
         // Now the recorded bundles that are not needed, and needed names that are not recorded (skipped below).
-        m_GCBundles.SymmetricExceptWith(m_LoadedAssetBundles.Keys);
-        foreach (string preserved in m_PreservedBundles)
+        s_GCBundles.SymmetricExceptWith(s_LoadedAssetBundles.Keys);
+        foreach (string preserved in s_PreservedBundles)
         {
-            m_GCBundles.Remove(preserved);
+            s_GCBundles.Remove(preserved);
             foreach (string dependency in GetDependencies(preserved))
             {
-                m_GCBundles.Remove(dependency);
+                s_GCBundles.Remove(dependency);
             }
         }
 
-        foreach (string name in m_GCBundles)
+        foreach (string name in s_GCBundles)
         {
-            if (m_LoadedAssetBundles.Remove(name, out LoadedAssetBundle? entry))
+            if (s_LoadedAssetBundles.Remove(name, out LoadedAssetBundle? entry))
             {
                 entry.m_AssetBundle?.Unload(false);
             }
         }
 
-        m_GCBundles.Clear();
+        s_GCBundles.Clear();
     }
 
     /// <summary>
@@ -52,7 +52,7 @@ public sealed partial class ResourceManager
     public static void UnloadSyncLoadedBundleImmediate(string path, bool unloadAllLoadedObjects)
     {
         string name = GetMappedName(path);
-        if (!m_ActiveSyncBundles.TryGetValue(name, out int count))
+        if (!s_ActiveSyncBundles.TryGetValue(name, out int count))
         {
             Logger.LogError("[ResourceManager] UnloadSyncLoadedBundleImmediate not loaded " + path);
             return;
@@ -64,7 +64,7 @@ public sealed partial class ResourceManager
             return;
         }
 
-        foreach (LoadOperation op in m_ActiveOptions)
+        foreach (LoadOperation op in s_ActiveOptions)
         {
             if (op.BundleName == name)
             {
@@ -72,15 +72,15 @@ public sealed partial class ResourceManager
                 return;
             }
 
-            if (m_Dependencies.TryGetValue(op.BundleName, out string[]? dependencies) && Array.IndexOf(dependencies, name) >= 0)
+            if (s_Dependencies.TryGetValue(op.BundleName, out string[]? dependencies) && Array.IndexOf(dependencies, name) >= 0)
             {
                 Logger.LogError("[ResourceManager] UnloadSyncLoadedBundleImmediate: bundle is active (dependency) " + path);
                 return;
             }
         }
 
-        m_ActiveSyncBundles.Remove(name);
-        if (m_LoadedAssetBundles.Remove(name, out LoadedAssetBundle? entry))
+        s_ActiveSyncBundles.Remove(name);
+        if (s_LoadedAssetBundles.Remove(name, out LoadedAssetBundle? entry))
         {
             entry.m_AssetBundle?.Unload(unloadAllLoadedObjects);
         }
@@ -89,20 +89,20 @@ public sealed partial class ResourceManager
     /// <summary>Entries of the bundle table; the dump marks failures "!", preserved bundles "P" and their dependencies "X".</summary>
     public static int LoadedAssetBundlesCount(bool dumpToConsole = false)
     {
-        int count = m_LoadedAssetBundles.Count;
+        int count = s_LoadedAssetBundles.Count;
         if (dumpToConsole)
         {
             Logger.Log("[ResourceManager]======LoadedAssetBundles======>>> Count:" + count);
             HashSet<string> preservedDependencies = new(StringComparer.Ordinal);
-            foreach (string preserved in m_PreservedBundles)
+            foreach (string preserved in s_PreservedBundles)
             {
                 preservedDependencies.UnionWith(GetDependencies(preserved));
             }
 
-            foreach (KeyValuePair<string, LoadedAssetBundle> pair in m_LoadedAssetBundles)
+            foreach (KeyValuePair<string, LoadedAssetBundle> pair in s_LoadedAssetBundles)
             {
                 char failed = pair.Value.m_AssetBundle is null ? '!' : ' ';
-                char preserved = m_PreservedBundles.Contains(pair.Key) ? 'P' : ' ';
+                char preserved = s_PreservedBundles.Contains(pair.Key) ? 'P' : ' ';
                 char dependency = preservedDependencies.Contains(pair.Key) ? 'X' : ' ';
                 Logger.Log(string.Concat(new string([failed, preserved, dependency]), "\t", pair.Key));
             }
@@ -116,11 +116,11 @@ public sealed partial class ResourceManager
     /// <summary>Bundle reads in flight.</summary>
     public static int AsyncLoadTasksCount(bool dumpToConsole = false)
     {
-        int count = m_LoadingTasks.Count;
+        int count = s_LoadingTasks.Count;
         if (dumpToConsole)
         {
             Logger.Log("[ResourceManager]======AsyncLoadTasks======>>> Count:" + count);
-            foreach (LoadTask task in m_LoadingTasks)
+            foreach (LoadTask task in s_LoadingTasks)
             {
                 Logger.Log(task.BundleName);
             }
@@ -134,11 +134,11 @@ public sealed partial class ResourceManager
     /// <summary>Operations still being advanced.</summary>
     public static int AsyncLoadingOperationsCount(bool dumpToConsole = false)
     {
-        int count = m_LoadingOperations.Count;
+        int count = s_LoadingOperations.Count;
         if (dumpToConsole)
         {
             Logger.Log("[ResourceManager]======AsyncLoadingOperations======>>> Count:" + count);
-            foreach (LoadOperation op in m_LoadingOperations)
+            foreach (LoadOperation op in s_LoadingOperations)
             {
                 Logger.Log(op.DebugName);
             }
@@ -152,12 +152,12 @@ public sealed partial class ResourceManager
     /// <summary>Operations that callers still hold; the dump groups them by debug name, smallest group first.</summary>
     public static int ActiveAsyncLoadOperationsCount(bool dumpToConsole = false)
     {
-        int count = m_ActiveOptions.Count;
+        int count = s_ActiveOptions.Count;
         if (dumpToConsole)
         {
             Logger.Log("[ResourceManager]======ActiveAsyncLoadOperations======>>> Count:" + count);
             var groups = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (LoadOperation op in m_ActiveOptions)
+            foreach (LoadOperation op in s_ActiveOptions)
             {
                 groups[op.DebugName] = groups.GetValueOrDefault(op.DebugName) + 1;
             }
@@ -173,7 +173,7 @@ public sealed partial class ResourceManager
     public static int ActiveSyncLoadedBundlesCount(bool dumpToConsole = false)
     {
         int sum = 0;
-        foreach (int count in m_ActiveSyncBundles.Values)
+        foreach (int count in s_ActiveSyncBundles.Values)
         {
             sum += count;
         }
@@ -181,7 +181,7 @@ public sealed partial class ResourceManager
         if (dumpToConsole)
         {
             Logger.Log("[ResourceManager]======SyncLoadedBundles======>>> Count:" + sum);
-            DumpByCount(m_ActiveSyncBundles);
+            DumpByCount(s_ActiveSyncBundles);
             Logger.Log("[ResourceManager]======SyncLoadedBundles======<<<");
         }
 

@@ -31,41 +31,41 @@ public sealed partial class ResourceManager : GameBehaviour
     private const int FILE_NAME_BUFFER_CAPACITY = 256;
 
     private static StringBuilder s_FileNameBuffer = new(FILE_NAME_BUFFER_CAPACITY);
-    private static string m_Locale = string.Empty;
-    private static string? m_PackagePath;
-    private static uint m_PackageOffset;
-    private static uint m_PackageSize;
-    private static readonly Dictionary<string, LoadedAssetBundle> m_LoadedAssetBundles = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> m_VariantMap = new(StringComparer.Ordinal);
-    private static AssetBundleManifest? m_AssetBundleManifest;
-    private static readonly Dictionary<string, LoadTask> m_LoadingBundles = new(StringComparer.Ordinal);
-    private static readonly List<LoadTask> m_LoadingTasks = new();
-    private static readonly List<LoadOperation> m_LoadingOperations = new();
-    private static readonly HashSet<LoadOperation> m_ActiveOptions = new();
-    private static readonly Dictionary<string, int> m_ActiveSyncBundles = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> m_PreservedBundles = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> m_GCBundles = new(StringComparer.Ordinal);
+    private static string s_Locale = string.Empty;
+    private static string? s_PackagePath;
+    private static uint s_PackageOffset;
+    private static uint s_PackageSize;
+    private static readonly Dictionary<string, LoadedAssetBundle> s_LoadedAssetBundles = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string[]> s_Dependencies = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> s_VariantMap = new(StringComparer.Ordinal);
+    private static AssetBundleManifest? s_AssetBundleManifest;
+    private static readonly Dictionary<string, LoadTask> s_LoadingBundles = new(StringComparer.Ordinal);
+    private static readonly List<LoadTask> s_LoadingTasks = new();
+    private static readonly List<LoadOperation> s_LoadingOperations = new();
+    private static readonly HashSet<LoadOperation> s_ActiveOptions = new();
+    private static readonly Dictionary<string, int> s_ActiveSyncBundles = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> s_PreservedBundles = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> s_GCBundles = new(StringComparer.Ordinal);
     private static GameObject? s_GameObject;
-    private static bool m_NeedUnloadUnusedAssets;
-    private static AsyncOperation? m_UnloadUnusedAssetsAsyncOperation;
+    private static bool s_NeedUnloadUnusedAssets;
+    private static AsyncOperation? s_UnloadUnusedAssetsAsyncOperation;
 
     /// <summary>The locale suffix that selects bundle variants; read only when the manifest is loaded.</summary>
     public static string Locale
     {
-        get => m_Locale;
-        set => m_Locale = value ?? string.Empty;
+        get => s_Locale;
+        set => s_Locale = value ?? string.Empty;
     }
 
     /// <summary>Path of the main archive; resolved by <see cref="Initialize"/> when empty.</summary>
     public static string? PackagePath
     {
-        get => m_PackagePath;
-        set => m_PackagePath = value;
+        get => s_PackagePath;
+        set => s_PackagePath = value;
     }
 
     /// <summary>True while an engine-wide unload of unused assets runs.</summary>
-    public static bool IsUnloadingUnusedAssets => m_UnloadUnusedAssetsAsyncOperation is { isDone: false };
+    public static bool IsUnloadingUnusedAssets => s_UnloadUnusedAssetsAsyncOperation is { isDone: false };
 
     /// <summary>The shared result buffer of the direct file lookups.</summary>
     public static StringBuilder FileNameBuffer
@@ -88,9 +88,9 @@ public sealed partial class ResourceManager : GameBehaviour
 
     internal static bool IsInitialized => !EngineObject.IsNullOrDestroyed(s_GameObject);
 
-    internal static IReadOnlyList<LoadTask> LoadingTasks => m_LoadingTasks;
+    internal static IReadOnlyList<LoadTask> LoadingTasks => s_LoadingTasks;
 
-    internal static IReadOnlyList<LoadOperation> LoadingOperations => m_LoadingOperations;
+    internal static IReadOnlyList<LoadOperation> LoadingOperations => s_LoadingOperations;
 
     private static IResourceDebugHelper? ActiveDebugHelper => DebugHelper is { DebugVFS: true } helper ? helper : null;
 
@@ -112,7 +112,7 @@ public sealed partial class ResourceManager : GameBehaviour
         PhysFS.Deinitialize();
         PhysFS.Initialize();
         ResolvePackagePath();
-        Mount(m_PackagePath!, false, m_PackageOffset, m_PackageSize, MAIN_ALIAS);
+        Mount(s_PackagePath!, false, s_PackageOffset, s_PackageSize, MAIN_ALIAS);
     }
 
     /// <summary>Unloads everything with the objects loaded from it, stops the virtual file system and removes the host object.</summary>
@@ -161,13 +161,13 @@ public sealed partial class ResourceManager : GameBehaviour
     {
         ArgumentNullException.ThrowIfNull(type);
         LoadAssetBundleManifest();
-        if (m_AssetBundleManifest is null)
+        if (s_AssetBundleManifest is null)
         {
             return null;
         }
 
         string name = GetMappedName(bundlePath);
-        if (!m_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
+        if (!s_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
         {
             LoadDependencies(name, false);
             entry = LoadAssetBundleInternal(name, false);
@@ -178,7 +178,7 @@ public sealed partial class ResourceManager : GameBehaviour
             return null;
         }
 
-        ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(m_ActiveSyncBundles, name, out _);
+        ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(s_ActiveSyncBundles, name, out _);
         count++;
 
         // A bundle that lacks the asset keeps the reference: the caller releases by path whatever came back.
@@ -213,12 +213,12 @@ public sealed partial class ResourceManager : GameBehaviour
     /// <summary>Loads the bundle manifest and builds the locale variant map, unless they are loaded.</summary>
     public static void LoadAssetBundleManifest()
     {
-        if (m_AssetBundleManifest is not null && !m_AssetBundleManifest.IsDestroyed)
+        if (s_AssetBundleManifest is not null && !s_AssetBundleManifest.IsDestroyed)
         {
             return;
         }
 
-        m_AssetBundleManifest = null;
+        s_AssetBundleManifest = null;
         ActiveDebugHelper?.SyncVFS(AssetBundleManifest.BUNDLE_NAME);
         AssetBundle? bundle = LoadAssetBundleFromVFS(AssetBundleManifest.BUNDLE_NAME);
         if (bundle is null)
@@ -226,8 +226,8 @@ public sealed partial class ResourceManager : GameBehaviour
             return;
         }
 
-        m_AssetBundleManifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ASSET_NAME);
-        if (m_AssetBundleManifest is null)
+        s_AssetBundleManifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ASSET_NAME);
+        if (s_AssetBundleManifest is null)
         {
             Logger.LogError("[ResourceManager] Failed to load AssetBundleManifest");
         }
@@ -239,12 +239,12 @@ public sealed partial class ResourceManager : GameBehaviour
     // ---- Unused assets, preservation, releases ----
 
     /// <summary>Asks for the engine-wide unload of unused assets; it starts in an update once no load operation is pending.</summary>
-    public static void UnloadUnusedAssets() => m_NeedUnloadUnusedAssets = true;
+    public static void UnloadUnusedAssets() => s_NeedUnloadUnusedAssets = true;
 
     /// <summary>Keeps the bundle of <paramref name="path"/> and its dependencies through <see cref="GC"/> and <see cref="Clear"/>.</summary>
-    public static void Preserve(string path) => m_PreservedBundles.Add(GetMappedName(path));
+    public static void Preserve(string path) => s_PreservedBundles.Add(GetMappedName(path));
 
-    public static void ClearPreserve(string path) => m_PreservedBundles.Remove(GetMappedName(path));
+    public static void ClearPreserve(string path) => s_PreservedBundles.Remove(GetMappedName(path));
 
     /// <summary>Lets go of an operation: its callback is cleared and its bundle may go at the next <see cref="GC"/>.</summary>
     public static void UnloadAsyncLoadedBundle(LoadOperation op)
@@ -255,7 +255,7 @@ public sealed partial class ResourceManager : GameBehaviour
         }
 
         op.SetCallback(null);
-        m_ActiveOptions.Remove(op);
+        s_ActiveOptions.Remove(op);
     }
 
     /// <summary>Gives back one reference of a synchronous load; an unbalanced release is logged with the script stack.</summary>
@@ -267,12 +267,12 @@ public sealed partial class ResourceManager : GameBehaviour
         }
 
         string name = GetMappedName(path);
-        ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(m_ActiveSyncBundles, name);
+        ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(s_ActiveSyncBundles, name);
         if (!Unsafe.IsNullRef(ref count))
         {
             if (--count <= 0)
             {
-                m_ActiveSyncBundles.Remove(name);
+                s_ActiveSyncBundles.Remove(name);
             }
 
             return;
@@ -292,45 +292,45 @@ public sealed partial class ResourceManager : GameBehaviour
             return string.Empty;
         }
 
-        return m_VariantMap.TryGetValue(path, out string? mapped) ? mapped : path;
+        return s_VariantMap.TryGetValue(path, out string? mapped) ? mapped : path;
     }
 
     /// <summary>The complete dependency list of a bundle (mapped names), computed once from the manifest.</summary>
     internal static string[] GetDependencies(string name)
     {
-        if (m_Dependencies.TryGetValue(name, out string[]? cached))
+        if (s_Dependencies.TryGetValue(name, out string[]? cached))
         {
             return cached;
         }
 
-        if (m_AssetBundleManifest is null || m_AssetBundleManifest.IsDestroyed)
+        if (s_AssetBundleManifest is null || s_AssetBundleManifest.IsDestroyed)
         {
             return Array.Empty<string>();
         }
 
-        string[] dependencies = m_AssetBundleManifest.GetAllDependencies(name);
+        string[] dependencies = s_AssetBundleManifest.GetAllDependencies(name);
         for (int i = 0; i < dependencies.Length; i++)
         {
             dependencies[i] = GetMappedName(dependencies[i]);
         }
 
-        m_Dependencies[name] = dependencies;
+        s_Dependencies[name] = dependencies;
         return dependencies;
     }
 
     /// <summary>The entry of <paramref name="name"/> once it and every cached dependency are recorded, else null.</summary>
     internal static LoadedAssetBundle? GetLoadedAssetBundleWithDependencies(string name)
     {
-        if (!m_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
+        if (!s_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
         {
             return null;
         }
 
-        if (m_Dependencies.TryGetValue(name, out string[]? dependencies))
+        if (s_Dependencies.TryGetValue(name, out string[]? dependencies))
         {
             foreach (string dependency in dependencies)
             {
-                if (!string.IsNullOrEmpty(dependency) && !m_LoadedAssetBundles.ContainsKey(dependency))
+                if (!string.IsNullOrEmpty(dependency) && !s_LoadedAssetBundles.ContainsKey(dependency))
                 {
                     return null;
                 }
@@ -346,16 +346,16 @@ public sealed partial class ResourceManager : GameBehaviour
     /// </summary>
     internal static bool IsUnreachable(string name)
     {
-        if (!m_LoadedAssetBundles.ContainsKey(name) && !m_LoadingBundles.ContainsKey(name))
+        if (!s_LoadedAssetBundles.ContainsKey(name) && !s_LoadingBundles.ContainsKey(name))
         {
             return true;
         }
 
-        if (m_Dependencies.TryGetValue(name, out string[]? dependencies))
+        if (s_Dependencies.TryGetValue(name, out string[]? dependencies))
         {
             foreach (string dependency in dependencies)
             {
-                if (!string.IsNullOrEmpty(dependency) && !m_LoadedAssetBundles.ContainsKey(dependency) && !m_LoadingBundles.ContainsKey(dependency))
+                if (!string.IsNullOrEmpty(dependency) && !s_LoadedAssetBundles.ContainsKey(dependency) && !s_LoadingBundles.ContainsKey(dependency))
                 {
                     return true;
                 }
@@ -388,27 +388,27 @@ public sealed partial class ResourceManager : GameBehaviour
     /// <summary>One frame of the asynchronous side: finished reads enter the table, operations advance and fire, the unused-asset unload starts.</summary>
     internal static void Tick()
     {
-        for (int i = 0; i < m_LoadingTasks.Count;)
+        for (int i = 0; i < s_LoadingTasks.Count;)
         {
-            LoadTask task = m_LoadingTasks[i];
+            LoadTask task = s_LoadingTasks[i];
             if (!task.IsDone)
             {
                 i++;
                 continue;
             }
 
-            m_LoadingTasks.RemoveAt(i);
+            s_LoadingTasks.RemoveAt(i);
             RecordFinishedTask(task);
         }
 
         // The count is read at each step: callbacks may start loads (reached in this walk) or clear everything.
-        for (int i = 0; i < m_LoadingOperations.Count;)
+        for (int i = 0; i < s_LoadingOperations.Count;)
         {
-            LoadOperation op = m_LoadingOperations[i];
+            LoadOperation op = s_LoadingOperations[i];
             bool due = op.Update();
             if (op.IsAllDone())
             {
-                m_LoadingOperations.RemoveAt(i);
+                s_LoadingOperations.RemoveAt(i);
             }
             else
             {
@@ -421,17 +421,17 @@ public sealed partial class ResourceManager : GameBehaviour
             }
         }
 
-        if (m_UnloadUnusedAssetsAsyncOperation is not null)
+        if (s_UnloadUnusedAssetsAsyncOperation is not null)
         {
-            if (m_UnloadUnusedAssetsAsyncOperation.isDone)
+            if (s_UnloadUnusedAssetsAsyncOperation.isDone)
             {
-                m_UnloadUnusedAssetsAsyncOperation = null;
+                s_UnloadUnusedAssetsAsyncOperation = null;
             }
         }
-        else if (m_NeedUnloadUnusedAssets && m_LoadingOperations.Count == 0)
+        else if (s_NeedUnloadUnusedAssets && s_LoadingOperations.Count == 0)
         {
-            m_UnloadUnusedAssetsAsyncOperation = Resources.UnloadUnusedAssets();
-            m_NeedUnloadUnusedAssets = false;
+            s_UnloadUnusedAssetsAsyncOperation = Resources.UnloadUnusedAssets();
+            s_NeedUnloadUnusedAssets = false;
         }
     }
 
@@ -439,74 +439,74 @@ public sealed partial class ResourceManager : GameBehaviour
 
     private static void Begin(LoadOperation op, Action<EngineObject?>? callback)
     {
-        if (m_AssetBundleManifest is null)
+        if (s_AssetBundleManifest is null)
         {
             // Logged by the manifest load; the operation completes with nothing in the next update.
             op.Fail();
         }
-        else if (!m_LoadedAssetBundles.ContainsKey(op.BundleName))
+        else if (!s_LoadedAssetBundles.ContainsKey(op.BundleName))
         {
             LoadDependencies(op.BundleName, true);
             LoadAssetBundleInternal(op.BundleName, true);
         }
 
         op.SetCallback(callback);
-        m_LoadingOperations.Add(op);
-        m_ActiveOptions.Add(op);
+        s_LoadingOperations.Add(op);
+        s_ActiveOptions.Add(op);
     }
 
     private static void Shutdown()
     {
         s_GameObject = null;
-        if (m_AssetBundleManifest is not null)
+        if (s_AssetBundleManifest is not null)
         {
-            EngineObject.DestroyImmediate(m_AssetBundleManifest);
-            m_AssetBundleManifest = null;
+            EngineObject.DestroyImmediate(s_AssetBundleManifest);
+            s_AssetBundleManifest = null;
         }
 
-        m_VariantMap.Clear();
-        m_PreservedBundles.Clear();
-        m_PackagePath = null;
-        m_PackageOffset = 0;
-        m_PackageSize = 0;
+        s_VariantMap.Clear();
+        s_PreservedBundles.Clear();
+        s_PackagePath = null;
+        s_PackageOffset = 0;
+        s_PackageSize = 0;
         DoClear(true);
         PhysFS.Deinitialize();
     }
 
     private static void ResolvePackagePath()
     {
-        if (!string.IsNullOrEmpty(m_PackagePath))
+        if (!string.IsNullOrEmpty(s_PackagePath))
         {
-            m_PackageOffset = 0;
-            m_PackageSize = 0;
+            s_PackageOffset = 0;
+            s_PackageSize = 0;
             return;
         }
 
         if (ActiveDebugHelper is { } helper)
         {
-            m_PackagePath = helper.VFSCacheDir;
+            s_PackagePath = helper.VFSCacheDir;
         }
         else if (Application.platform == RuntimePlatform.Android)
         {
             // The main archive is a stored entry of the installed package; that byte range is mounted.
-            m_PackagePath = Application.dataPath;
-            PhysFS_DLL.ZIP_get_file_offset_length(m_PackagePath, PACKAGE_ENTRY, out m_PackageOffset, out m_PackageSize);
+            s_PackagePath = Application.dataPath;
+            PhysFS_DLL.ZIP_get_file_offset_length(s_PackagePath, PACKAGE_ENTRY, out s_PackageOffset, out s_PackageSize);
         }
         else
         {
-            m_PackagePath = Application.dataPath + "/" + PACKAGE_ENTRY;
+            s_PackagePath = Application.dataPath + "/" + PACKAGE_ENTRY;
         }
     }
 
     private static void BuildVariantMap()
     {
-        m_VariantMap.Clear();
-        if (m_AssetBundleManifest is null)
+        s_VariantMap.Clear();
+        if (s_AssetBundleManifest is null)
         {
             return;
         }
 
-        var variants = new HashSet<string>(m_AssetBundleManifest.GetAllAssetBundlesWithVariant(), StringComparer.Ordinal);
+        var variants = new HashSet<string>(s_AssetBundleManifest.GetAllAssetBundlesWithVariant(), StringComparer.Ordinal);
         foreach (string variant in variants)
         {
             int dot = variant.LastIndexOf('.');
@@ -516,11 +516,11 @@ public sealed partial class ResourceManager : GameBehaviour
             }
 
             string baseName = variant[..dot];
-            string wanted = baseName + "." + m_Locale;
+            string wanted = baseName + "." + s_Locale;
             if (variants.Contains(wanted))
             {
-                m_VariantMap[baseName] = wanted;
-                m_VariantMap[variant] = wanted;
+                s_VariantMap[baseName] = wanted;
+                s_VariantMap[variant] = wanted;
             }
         }
     }
@@ -540,7 +540,7 @@ public sealed partial class ResourceManager : GameBehaviour
             return null;
         }
 
-        if (m_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
+        if (s_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
         {
             return entry;
         }
@@ -548,7 +548,7 @@ public sealed partial class ResourceManager : GameBehaviour
         ActiveDebugHelper?.SyncVFS(name);
         if (async)
         {
-            if (m_LoadingBundles.ContainsKey(name))
+            if (s_LoadingBundles.ContainsKey(name))
             {
                 return null;
             }
@@ -556,8 +556,8 @@ public sealed partial class ResourceManager : GameBehaviour
             var task = new LoadTask(name);
             if (task.Start())
             {
-                m_LoadingTasks.Add(task);
-                m_LoadingBundles[name] = task;
+                s_LoadingTasks.Add(task);
+                s_LoadingBundles[name] = task;
             }
             else
             {
@@ -568,19 +568,19 @@ public sealed partial class ResourceManager : GameBehaviour
         }
 
         // A read in flight is finished now rather than reading the file a second time.
-        AssetBundle? bundle = m_LoadingBundles.TryGetValue(name, out LoadTask? inFlight) ? inFlight.AssetBundle : LoadAssetBundleFromVFS(name);
+        AssetBundle? bundle = s_LoadingBundles.TryGetValue(name, out LoadTask? inFlight) ? inFlight.AssetBundle : LoadAssetBundleFromVFS(name);
         return bundle is null ? null : OnAssetBundleLoaded(name, bundle);
     }
 
     private static LoadedAssetBundle OnAssetBundleLoaded(string name, AssetBundle? bundle)
     {
-        if (!m_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
+        if (!s_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
         {
             entry = new LoadedAssetBundle(bundle);
-            m_LoadedAssetBundles[name] = entry;
+            s_LoadedAssetBundles[name] = entry;
         }
 
-        m_LoadingBundles.Remove(name);
+        s_LoadingBundles.Remove(name);
         return entry;
     }
 
@@ -591,7 +591,7 @@ public sealed partial class ResourceManager : GameBehaviour
         // A synchronous load took this read's bundle, and it was unloaded since: nothing is left to record.
         if (bundle is not null && bundle.IsDestroyed)
         {
-            m_LoadingBundles.Remove(task.BundleName);
+            s_LoadingBundles.Remove(task.BundleName);
             return;
         }
 
@@ -655,27 +655,27 @@ public sealed partial class ResourceManager : GameBehaviour
 
     private static void DoClear(bool unloadAllLoadedObjects)
     {
-        foreach (LoadTask task in m_LoadingTasks)
+        foreach (LoadTask task in s_LoadingTasks)
         {
             RecordFinishedTask(task);
         }
 
-        m_LoadingTasks.Clear();
+        s_LoadingTasks.Clear();
         if (unloadAllLoadedObjects)
         {
-            m_PreservedBundles.Clear();
-            foreach (LoadedAssetBundle entry in m_LoadedAssetBundles.Values)
+            s_PreservedBundles.Clear();
+            foreach (LoadedAssetBundle entry in s_LoadedAssetBundles.Values)
             {
                 entry.m_AssetBundle?.Unload(true);
             }
 
-            m_LoadedAssetBundles.Clear();
+            s_LoadedAssetBundles.Clear();
         }
         else
         {
             HashSet<string> keep = PreservedWithDependencies();
             var drop = new List<string>();
-            foreach (KeyValuePair<string, LoadedAssetBundle> pair in m_LoadedAssetBundles)
+            foreach (KeyValuePair<string, LoadedAssetBundle> pair in s_LoadedAssetBundles)
             {
                 if (!keep.Contains(pair.Key))
                 {
@@ -685,23 +685,23 @@ public sealed partial class ResourceManager : GameBehaviour
 
             foreach (string name in drop)
             {
-                m_LoadedAssetBundles.Remove(name, out LoadedAssetBundle? entry);
+                s_LoadedAssetBundles.Remove(name, out LoadedAssetBundle? entry);
                 entry?.m_AssetBundle?.Unload(false);
             }
         }
 
-        m_ActiveOptions.Clear();
-        m_ActiveSyncBundles.Clear();
-        m_Dependencies.Clear();
-        m_LoadingTasks.Clear();
-        m_LoadingBundles.Clear();
-        m_LoadingOperations.Clear();
+        s_ActiveOptions.Clear();
+        s_ActiveSyncBundles.Clear();
+        s_Dependencies.Clear();
+        s_LoadingTasks.Clear();
+        s_LoadingBundles.Clear();
+        s_LoadingOperations.Clear();
     }
 
     private static HashSet<string> PreservedWithDependencies()
     {
-        var names = new HashSet<string>(m_PreservedBundles, StringComparer.Ordinal);
-        foreach (string preserved in m_PreservedBundles)
+        var names = new HashSet<string>(s_PreservedBundles, StringComparer.Ordinal);
+        foreach (string preserved in s_PreservedBundles)
         {
             foreach (string dependency in GetDependencies(preserved))
             {

@@ -31,11 +31,11 @@ public sealed class DeviceInfoTests
     [Fact]
     public void UniqueIdIsStableAndDoesNotExposeTheMachineId()
     {
-        const string machineId = "0123456789abcdef0123456789abcdef";
-        string id = DeviceInfo.HashId(machineId + "\n");
-        Assert.Equal(id, DeviceInfo.HashId(machineId));
+        const string MACHINE_ID = "0123456789abcdef0123456789abcdef";
+        string id = DeviceInfo.HashId(MACHINE_ID + "\n");
+        Assert.Equal(id, DeviceInfo.HashId(MACHINE_ID));
         Assert.Equal(40, id.Length);
-        Assert.DoesNotContain(machineId, id);
+        Assert.DoesNotContain(MACHINE_ID, id);
         Assert.NotEqual(id, DeviceInfo.HashId("fedcba9876543210fedcba9876543210"));
         Assert.Equal(40, DeviceInfo.deviceUniqueIdentifier.Length);
     }

@@ -81,33 +81,33 @@ public sealed class WebRequestTransferTests : IDisposable
     [Fact]
     public void ContentRangeIsReadableAtTheFirstBlock()
     {
-        const long size = 3L * MIB + 5;
-        m_Server.AddPatternFile("/ranged.bin", size, seed: 3);
+        const long SIZE = 3L * MIB + 5;
+        m_Server.AddPatternFile("/ranged.bin", SIZE, seed: 3);
         var recorder = new BlockRecorder(128 * 1024, startOffset: 1000, seed: 3);
         using var request = new WebRequest(m_Server.Url("/ranged.bin"), WebRequest.GET, recorder);
-        request.SetRequestHeader("Range", "bytes=1000-" + (size - 1));
+        request.SetRequestHeader("Range", "bytes=1000-" + (SIZE - 1));
         request.SendWebRequest();
         NetFrames.Run(request);
 
         Assert.Equal(WebRequestResult.Success, request.result);
         Assert.Equal(206, request.responseCode);
-        Assert.Equal("bytes 1000-" + (size - 1) + "/" + size, recorder.ContentRangeAtFirstBlock);
-        Assert.Equal(size - 1000, recorder.Received);
+        Assert.Equal("bytes 1000-" + (SIZE - 1) + "/" + SIZE, recorder.ContentRangeAtFirstBlock);
+        Assert.Equal(SIZE - 1000, recorder.Received);
         Assert.Equal(-1, recorder.FirstMismatch);
     }
 
     [Fact]
     public void ConcurrentRangedRequestsEachGetTheirOwnBytes()
     {
-        const long segment = 3L * MIB;
-        m_Server.AddPatternFile("/pkg.bin", 6 * segment, seed: 9);
+        const long SEGMENT = 3L * MIB;
+        m_Server.AddPatternFile("/pkg.bin", 6 * SEGMENT, seed: 9);
         var recorders = new BlockRecorder[6];
         var requests = new WebRequest[6];
         for (int i = 0; i < 6; i++)
         {
-            recorders[i] = new BlockRecorder(128 * 1024, startOffset: i * segment, seed: 9);
+            recorders[i] = new BlockRecorder(128 * 1024, startOffset: i * SEGMENT, seed: 9);
             requests[i] = new WebRequest(m_Server.Url("/pkg.bin"), WebRequest.GET, recorders[i]);
-            requests[i].SetRequestHeader("Range", "bytes=" + (i * segment) + "-" + ((i + 1) * segment - 1));
+            requests[i].SetRequestHeader("Range", "bytes=" + (i * SEGMENT) + "-" + ((i + 1) * SEGMENT - 1));
             requests[i].SendWebRequest();
         }
         NetFrames.RunUntil(() => requests.All(r => r.isDone));
@@ -115,9 +115,9 @@ public sealed class WebRequestTransferTests : IDisposable
         for (int i = 0; i < 6; i++)
         {
             Assert.Equal(WebRequestResult.Success, requests[i].result);
-            Assert.Equal(segment, recorders[i].Received);
+            Assert.Equal(SEGMENT, recorders[i].Received);
             Assert.Equal(-1, recorders[i].FirstMismatch);
-            Assert.Equal("bytes " + (i * segment) + "-" + ((i + 1) * segment - 1) + "/" + (6 * segment), recorders[i].ContentRangeAtFirstBlock);
+            Assert.Equal("bytes " + (i * SEGMENT) + "-" + ((i + 1) * SEGMENT - 1) + "/" + (6 * SEGMENT), recorders[i].ContentRangeAtFirstBlock);
             requests[i].Dispose();
         }
     }
@@ -145,8 +145,8 @@ public sealed class WebRequestTransferTests : IDisposable
     [Fact]
     public void FileHandlerResumesByAppendingARange()
     {
-        const int size = 2 * MIB + 123;
-        byte[] content = TestContent.Bytes(0, size, seed: 11);
+        const int SIZE = 2 * MIB + 123;
+        byte[] content = TestContent.Bytes(0, SIZE, seed: 11);
         m_Server.AddFile("/patch.bin", content);
         string target = Path.Combine(m_Temp, "sub", "patch.bin.tmp");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);

@@ -10,11 +10,11 @@ namespace Engine.Tests.UI;
 [Trait("Category", "Window")]
 public class UIWindowTests
 {
-    private static readonly Color Panel = new(0.2f, 0.2f, 0.2f, 1f);
-    private static readonly Color Header = new(0.1f, 0.2f, 0.9f, 1f);
-    private static readonly Color Even = new(0.1f, 0.8f, 0.1f, 1f);
-    private static readonly Color Odd = new(0.9f, 0.9f, 0.1f, 1f);
-    private static readonly Color Masked = new(0.9f, 0.1f, 0.9f, 1f);
+    private static readonly Color s_Panel = new(0.2f, 0.2f, 0.2f, 1f);
+    private static readonly Color s_Header = new(0.1f, 0.2f, 0.9f, 1f);
+    private static readonly Color s_Even = new(0.1f, 0.8f, 0.1f, 1f);
+    private static readonly Color s_Odd = new(0.9f, 0.9f, 0.1f, 1f);
+    private static readonly Color s_Masked = new(0.9f, 0.1f, 0.9f, 1f);
 
     private static Image Box(Transform parent, string name, Color color, Sprite? sprite = null)
     {
@@ -57,9 +57,9 @@ public class UIWindowTests
             Sprite knob = Sprite.Create(knobTex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
 
             // A panel inset 10 from the screen, a header bar along its top with a badge in its right end.
-            Image panel = Box(canvas.transform, "Panel", Panel);
+            Image panel = Box(canvas.transform, "Panel", s_Panel);
             Place(panel, Vector2.zero, Vector2.one, new Vector2(10, 10), new Vector2(-10, -10));
-            Image header = Box(panel.transform, "Header", Header);
+            Image header = Box(panel.transform, "Header", s_Header);
             Place(header, new Vector2(0, 1), Vector2.one, new Vector2(0, -30), Vector2.zero);
             Image badge = Box(header.transform, "Badge", Color.red);
             Place(badge, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-30, -10), new Vector2(-10, 10));
@@ -83,7 +83,7 @@ public class UIWindowTests
             scroll.content = content;
             for (int i = 0; i < 100; i++)
             {
-                Image item = Box(content, "Item" + i, i % 2 == 0 ? Even : Odd, atlasA);
+                Image item = Box(content, "Item" + i, i % 2 == 0 ? s_Even : s_Odd, atlasA);
                 item.gameObject.AddComponent<LayoutElement>().preferredHeight = 20;
             }
 
@@ -113,7 +113,7 @@ public class UIWindowTests
             Image maskShape = Box(panel.transform, "Mask", Color.white);
             Place(maskShape, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(60, 10), new Vector2(100, 50));
             maskShape.gameObject.AddComponent<Mask>().showMaskGraphic = false;
-            Image big = Box(maskShape.transform, "Masked", Masked);
+            Image big = Box(maskShape.transform, "Masked", s_Masked);
             Place(big, Vector2.zero, Vector2.one, new Vector2(-30, -5), new Vector2(30, 5));
 
             // The grey sprite material: a red sprite drawn with the grey flag (red channel 0) comes out in grey.
@@ -140,8 +140,8 @@ public class UIWindowTests
 
             Assert.True(UISystem.Get().LastDrawCalls > 0);
             AssertColor(shot, 5, 5, Color.black, "outside the panel");
-            AssertColor(shot, 160, 20, Panel, "panel");
-            AssertColor(shot, 100, 215, Header, "header");
+            AssertColor(shot, 160, 20, s_Panel, "panel");
+            AssertColor(shot, 100, 215, s_Header, "header");
             AssertColor(shot, 290, 215, Color.red, "badge at the header's right end");
 
             // The view spans x 20..160, y 20..190; item k covers 22 k .. 22 k + 20 below the content's top.
@@ -150,13 +150,13 @@ public class UIWindowTests
             Assert.Equal(20f, corners[0].x, 1);
             Assert.Equal(190f, corners[1].y, 1);
             // 31 units scrolled: item 0 (0..20) is hidden above, item 1 (22..42) is cut by the top edge.
-            AssertColor(shot, 60, 190 - 3, Odd, "item 1 cut by the top edge");
-            AssertColor(shot, 60, 190 - 15, Even, "item 2");
-            Assert.Equal(Odd, ItemAt(190 - 3, 190, 31));
+            AssertColor(shot, 60, 190 - 3, s_Odd, "item 1 cut by the top edge");
+            AssertColor(shot, 60, 190 - 15, s_Even, "item 2");
+            Assert.Equal(s_Odd, ItemAt(190 - 3, 190, 31));
             // Above the view's top edge the list continues in the content, but is clipped: the panel shows.
-            AssertColor(shot, 60, 192, Panel, "clipped above the view");
+            AssertColor(shot, 60, 192, s_Panel, "clipped above the view");
             // Below the view's bottom edge: clipped too.
-            AssertColor(shot, 60, 17, Panel, "clipped below the view");
+            AssertColor(shot, 60, 17, s_Panel, "clipped below the view");
             AssertColor(shot, 60, 21, ItemAt(20, 190, 31), "last visible item at the bottom edge");
 
             AssertColor(shot, 220, 160 - 5, Color.white, "button");
@@ -168,9 +168,9 @@ public class UIWindowTests
             AssertColor(shot, 280, 120, Color.red, "without the flag the sprite keeps its colour");
 
             // The stencil mask covers x 220..260, y 20..60 of the screen; the masked image is 30 wider on each side.
-            AssertColor(shot, 240, 40, Masked, "inside the stencil mask");
-            AssertColor(shot, 200, 40, Panel, "masked image outside the stencil");
-            AssertColor(shot, 275, 40, Panel, "masked image outside the stencil, right");
+            AssertColor(shot, 240, 40, s_Masked, "inside the stencil mask");
+            AssertColor(shot, 200, 40, s_Panel, "masked image outside the stencil");
+            AssertColor(shot, 275, 40, s_Panel, "masked image outside the stencil, right");
         }
         finally
         {
@@ -205,10 +205,10 @@ public class UIWindowTests
             rt.sizeDelta = new Vector2(200, 200);
             rt.localScale = Vector3.one;
             rt.SetPositionAndRotation(Vector3.zero, Quaternion.Euler(0, 0, 45));
-            Image view = Box(canvas.transform, "View", Panel);
+            Image view = Box(canvas.transform, "View", s_Panel);
             view.rectTransform.sizeDelta = new Vector2(100, 100);
             view.gameObject.AddComponent<RectMask2D>();
-            Image wide = Box(view.transform, "Wide", Even);
+            Image wide = Box(view.transform, "Wide", s_Even);
             wide.rectTransform.sizeDelta = new Vector2(180, 40);
 
             test.Step(2);
@@ -216,13 +216,13 @@ public class UIWindowTests
             System.IO.File.WriteAllBytes("/tmp/engine-ui-world-test.png", shot.EncodeToPNG());
 
             // Screen centre (160, 120) is the canvas centre; along the turned x axis the bar leaves the view at 50.
-            AssertColor(shot, 160, 120, Even, "bar inside the view");
+            AssertColor(shot, 160, 120, s_Even, "bar inside the view");
             Vector3 inside = cam.WorldToScreenPoint(rt.TransformPoint(new Vector3(40, 0, 0)));
-            AssertColor(shot, (int)inside.x, (int)inside.y, Even, "bar near the view's edge");
+            AssertColor(shot, (int)inside.x, (int)inside.y, s_Even, "bar near the view's edge");
             Vector3 outside = cam.WorldToScreenPoint(rt.TransformPoint(new Vector3(70, 0, 0)));
             AssertColor(shot, (int)outside.x, (int)outside.y, Color.black, "bar clipped outside the view");
             Vector3 corner = cam.WorldToScreenPoint(rt.TransformPoint(new Vector3(45, 45, 0)));
-            AssertColor(shot, (int)corner.x, (int)corner.y, Panel, "the view's own corner");
+            AssertColor(shot, (int)corner.x, (int)corner.y, s_Panel, "the view's own corner");
         }
         finally
         {
@@ -235,7 +235,7 @@ public class UIWindowTests
     {
         float fromTop = viewTop - y + scrolled;
         int index = (int)(fromTop / 22f);
-        return index % 2 == 0 ? Even : Odd;
+        return index % 2 == 0 ? s_Even : s_Odd;
     }
 
     private static void AssertColor(Texture2D shot, int x, int y, Color expected, string what)

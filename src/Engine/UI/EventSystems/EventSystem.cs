@@ -15,8 +15,11 @@ public class EventSystem : UIBehaviour
     [SerializeField]
     private GameObject? m_FirstSelected;
 
+    // Scenes store the field under this name, small s included.
+#pragma warning disable IDE1006
     [SerializeField]
     private bool m_sendNavigationEvents = true;
+#pragma warning restore IDE1006
 
     [SerializeField]
     private int m_DragThreshold = 10;

@@ -63,14 +63,14 @@ public class TextGeneratorLayoutTests
     [Fact]
     public void Truncation_stops_the_vertices_at_the_first_line_that_does_not_fit()
     {
-        const string text = "one\ntwo\nthree";
+        const string TEXT = "one\ntwo\nthree";
         var overflow = new TextGenerator();
-        overflow.Populate(text, TestFonts.Settings(s_Font, 20, 200f, 2 * LINE_HEIGHT + 5));
+        overflow.Populate(TEXT, TestFonts.Settings(s_Font, 20, 200f, 2 * LINE_HEIGHT + 5));
 
         TextGenerationSettings settings = TestFonts.Settings(s_Font, 20, 200f, 2 * LINE_HEIGHT + 5);
         settings.verticalOverflow = VerticalWrapMode.Truncate;
         var truncated = new TextGenerator();
-        truncated.Populate(text, settings);
+        truncated.Populate(TEXT, settings);
 
         Assert.Equal(8, truncated.characterCountVisible);
         Assert.Equal(4 * 8, truncated.vertexCount);
@@ -82,7 +82,7 @@ public class TextGeneratorLayoutTests
         }
 
         settings.generationExtents = new Vector2(200f, LINE_HEIGHT - 1);
-        truncated.Populate(text, settings);
+        truncated.Populate(TEXT, settings);
         Assert.Equal(0, truncated.vertexCount);
         Assert.Equal(0, truncated.lineCount);
     }

@@ -100,11 +100,11 @@ public class TextGeneratorMarkupTests
     [Fact]
     public void A_quad_reserves_its_cell_at_the_opening_bracket()
     {
-        const string markup = "ab<quad size=30 x=60 y=30 width=60 height=30/>c";
-        int quad = markup.IndexOf('<');
-        int c = markup.Length - 1;
+        const string MARKUP = "ab<quad size=30 x=60 y=30 width=60 height=30/>c";
+        int quad = MARKUP.IndexOf('<');
+        int c = MARKUP.Length - 1;
         var generator = new TextGenerator();
-        generator.Populate(markup, TestFonts.Settings(TestFonts.MicroHei(), 20));
+        generator.Populate(MARKUP, TestFonts.Settings(TestFonts.MicroHei(), 20));
 
         Vector3 tl = generator.verts[4 * quad].position, br = generator.verts[4 * quad + 2].position;
         Assert.Equal(60f, br.x - tl.x);
@@ -161,10 +161,10 @@ public class TextGeneratorMarkupTests
     [Fact]
     public void A_surrogate_pair_keeps_one_quad_per_utf16_unit()
     {
-        const string text = "a\U0002A6A5b"; // an ideograph outside the basic plane
+        const string TEXT = "a\U0002A6A5b"; // an ideograph outside the basic plane
         var generator = new TextGenerator();
-        generator.Populate(text, TestFonts.Settings(TestFonts.MicroHei()));
-        Assert.Equal(4, text.Length);
+        generator.Populate(TEXT, TestFonts.Settings(TestFonts.MicroHei()));
+        Assert.Equal(4, TEXT.Length);
         Assert.Equal(16, generator.vertexCount);
         Vector3 tl = generator.verts[8].position, br = generator.verts[10].position;
         Assert.Equal(0f, (br.x - tl.x) * (tl.y - br.y));

@@ -28,10 +28,10 @@ public class TextWindowTests
         text.font = TestFonts.MicroHei();
         text.fontSize = 20;
         text.alignment = TextAnchor.UpperLeft;
-        const string markup = "Hello <color=#FF4040>red</color> <size=30>Big</size> <b>bold</b>\n"
+        const string MARKUP = "Hello <color=#FF4040>red</color> <size=30>Big</size> <b>bold</b>\n"
             + "中文<color=#40FF40>绿色</color>文字 <color=#4080FF><quad size=24 width=2 height=1/></color>\n"
             + "<i>Italic</i> 日本語のテキスト，自动换行的长句子也要正确显示。";
-        text.text = markup;
+        text.text = MARKUP;
         scene.Test.Step(2);
 
         Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
@@ -65,17 +65,17 @@ public class TextWindowTests
             return best;
         }
 
-        int h = markup.IndexOf('H');
+        int h = MARKUP.IndexOf('H');
         Color white = Brightest(h);
         Assert.True(white.r > 0.8f && white.g > 0.8f && white.b > 0.8f, $"H is {white}");
-        Color red = Brightest(markup.IndexOf("red", System.StringComparison.Ordinal));
+        Color red = Brightest(MARKUP.IndexOf("red", System.StringComparison.Ordinal));
         Assert.True(red.r > 0.8f && red.g < 0.4f, $"red is {red}");
-        Color green = Brightest(markup.IndexOf('绿'));
+        Color green = Brightest(MARKUP.IndexOf('绿'));
         Assert.True(green.g > 0.8f && green.r < 0.4f, $"绿 is {green}");
-        Color cjk = Brightest(markup.IndexOf('中'));
+        Color cjk = Brightest(MARKUP.IndexOf('中'));
         Assert.True(cjk.r > 0.8f && cjk.b > 0.8f, $"中 is {cjk}");
 
-        int quad = markup.IndexOf("<quad", System.StringComparison.Ordinal);
+        int quad = MARKUP.IndexOf("<quad", System.StringComparison.Ordinal);
         Color block = Sample(quad, 0.5f, 0.5f);
         Assert.True(block.b > 0.9f && block.r < 0.35f, $"quad is {block}");
         Vector3 qtl = v[4 * quad].position, qbr = v[4 * quad + 2].position;
@@ -83,7 +83,7 @@ public class TextWindowTests
         Assert.Equal(24f, qtl.y - qbr.y);
 
         // Big glyphs are taller than regular ones.
-        int big = markup.IndexOf("Big", System.StringComparison.Ordinal);
+        int big = MARKUP.IndexOf("Big", System.StringComparison.Ordinal);
         float bigHeight = v[4 * big].position.y - v[4 * big + 3].position.y;
         float regularHeight = v[4 * h].position.y - v[4 * h + 3].position.y;
         Assert.True(bigHeight > regularHeight * 1.3f);
