@@ -7,6 +7,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Engine.Assets.Build;
+using Engine.Assets.Zip;
 using Nemora;
 
 namespace Bench;

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Engine.Assets.Build;
+using Engine.Assets.Zip;
 
 namespace BundlerTool;
 

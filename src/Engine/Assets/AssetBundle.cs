@@ -1,8 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.IO.Hashing;
 using System.Threading.Tasks;
-using Engine.Assets.Build;
 using Engine.Assets.Serialization;
 
 namespace Engine;
@@ -303,7 +303,7 @@ public sealed partial class AssetBundle : Object
 
         var bytes = new byte[entry.Length];
         source.Read(entry.Offset, bytes);
-        if (Crc32.Compute(bytes) != entry.Crc)
+        if (Crc32.HashToUInt32(bytes) != entry.Crc)
         {
             throw new BundleFormatException("payload is corrupt (checksum mismatch)");
         }
@@ -354,7 +354,7 @@ public sealed partial class AssetBundle : Object
                 IBundleSource source = m_Source ?? throw new ObjectDisposedException(nameof(AssetBundle), $"asset bundle \"{base.name}\" was unloaded");
                 var bytes = new byte[entry.Length];
                 source.Read(entry.Offset, bytes);
-                if (Crc32.Compute(bytes) != entry.Crc)
+                if (Crc32.HashToUInt32(bytes) != entry.Crc)
                 {
                     throw new BundleFormatException("payload is corrupt (checksum mismatch)");
                 }

@@ -1,6 +1,6 @@
 using System;
+using System.IO.Hashing;
 using System.Text;
-using Engine.Assets.Build;
 using Engine.Assets.Serialization;
 
 namespace Engine;
@@ -101,7 +101,7 @@ public partial class TextAsset : Asset
         try
         {
             source.Read(offset, record.Span);
-            if (Crc32.Compute(record.Span) != crc)
+            if (Crc32.HashToUInt32(record.Span) != crc)
             {
                 throw new BundleFormatException("payload is corrupt (checksum mismatch)");
             }

@@ -1,9 +1,11 @@
+using Engine.Assets.Zip;
+
 namespace Nemora;
 
 /// <summary>What the binding knows of one mount made through <see cref="PhysFS_DLL.PHYSFS_addToSearchPath"/>.</summary>
 internal sealed class PhysFSMount
 {
-    public PhysFSMount(string path, string alias, string name, bool isDirectory, long offset, ZipIndex? index)
+    public PhysFSMount(string path, string alias, string name, bool isDirectory, long offset, ZipDirectory? index)
     {
         Path = path;
         Alias = alias;
@@ -27,5 +29,5 @@ internal sealed class PhysFSMount
     public long Offset { get; }
 
     /// <summary>The archive's zip index; null for a directory or an archive that is not a readable zip.</summary>
-    public ZipIndex? Index { get; }
+    public ZipDirectory? Index { get; }
 }

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Runtime.InteropServices;
 using System.Text;
+using Engine.Assets.Zip;
 using Microsoft.Win32.SafeHandles;
 
 namespace Nemora;
@@ -258,7 +259,7 @@ public static unsafe partial class PhysFS_DLL
                 PHYSFS_setErrorCode(PhysFSErrorCode.PAST_EOF);
                 return 0;
             }
-            ZipIndex? index = ZipIndex.TryRead(file, rangeOffset, rangeLength, out _);
+            ZipDirectory? index = ZipDirectory.TryRead(file, rangeOffset, rangeLength, out _);
             io = PhysFSRangeIo.Create(new PhysFSRangeSource(file, rangeOffset, rangeLength));
             string name = MountName(newDir, alias, whole, rangeOffset, rangeLength);
             if (PHYSFS_mountIo(io, name, null, append) == 0)
@@ -356,7 +357,7 @@ public static unsafe partial class PhysFS_DLL
             realFile.Append(name);
             return 0;
         }
-        if (mount.Index == null || !mount.Index.TryGet(name, out ZipIndexEntry entry))
+        if (mount.Index == null || !mount.Index.TryGet(name, out ZipEntryInfo entry))
         {
             // Held by an archive the index cannot read, or an implied directory.
             return mount.Index == null ? -2 : -1;
@@ -388,12 +389,12 @@ public static unsafe partial class PhysFS_DLL
     {
         offset = 0;
         length = 0;
-        ZipIndex? index;
+        ZipDirectory? index;
         string? error;
         try
         {
             using SafeFileHandle file = File.OpenHandle(zipPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            index = ZipIndex.TryRead(file, 0, RandomAccess.GetLength(file), out error);
+            index = ZipDirectory.TryRead(file, 0, RandomAccess.GetLength(file), out error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -405,18 +406,18 @@ public static unsafe partial class PhysFS_DLL
             Logger.LogError("[PhysFS_DLL] Cannot read zip " + zipPath + ": " + error);
             return -1;
         }
-        if (!index.TryGet(NormalizePath(fileName), out ZipIndexEntry entry) || entry.IsDirectory)
+        if (!index.TryGet(NormalizePath(fileName), out ZipEntryInfo entry) || entry.IsDirectory)
         {
             Logger.LogError("[PhysFS_DLL] No entry " + fileName + " in " + zipPath);
             return -1;
         }
-        if (!entry.IsStoredInPlace || entry.DataOffset > uint.MaxValue || entry.Size > uint.MaxValue)
+        if (!entry.IsStoredInPlace || entry.DataOffset > uint.MaxValue || entry.UncompressedSize > uint.MaxValue)
         {
             Logger.LogError("[PhysFS_DLL] Entry " + fileName + " in " + zipPath + " is not stored uncompressed");
             return -2;
         }
         offset = (uint)entry.DataOffset;
-        length = (uint)entry.Size;
+        length = (uint)entry.UncompressedSize;
         return 0;
     }
 

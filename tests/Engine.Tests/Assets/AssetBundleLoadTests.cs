@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Engine.Assets.Build;
+using Engine.Assets.Zip;
 using Engine.Tests.Core;
 using Xunit;
 
@@ -46,7 +47,7 @@ public sealed class AssetBundleLoadTests : IDisposable
         (long mainOffset, long mainLength) = PackageLayout.FindMainArchive(m_Package)!.Value;
         byte[] package = File.ReadAllBytes(m_Package);
         var main = new MemoryStream(package, (int)mainOffset, (int)mainLength);
-        ZipEntryInfo entry = ZipDirectory.Find(ZipDirectory.Read(main), bundle)!.Value;
+        ZipEntryInfo entry = ZipDirectory.Read(main).Find(bundle)!.Value;
         Assert.Equal(ZipCompression.Stored, entry.Compression);
         return (ulong)(mainOffset + entry.DataOffset);
     }

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text;
 using Engine.Assets.Build;
+using Engine.Assets.Zip;
 using Engine.Tests.Core;
 using Xunit;
 
@@ -158,12 +159,12 @@ public sealed class BundlerTests : IDisposable
     {
         FillDemo();
         BundlerResult build = BuildInto(m_Content.Output);
-        IReadOnlyList<ZipEntryInfo> main = ZipDirectory.Read(build.Archives[0]);
-        Assert.Equal(ZipCompression.Deflated, ZipDirectory.Find(main, "assets/game/lua/init.txt")!.Value.Compression);
-        Assert.Equal(ZipCompression.Stored, ZipDirectory.Find(main, "assets/ui/icon.png")!.Value.Compression);
-        Assert.NotNull(ZipDirectory.Find(main, "main"));
-        Assert.Null(ZipDirectory.Find(main, "assets/audio/beep.wav"));
-        Assert.NotNull(ZipDirectory.Find(ZipDirectory.Read(build.Archives[1]), "assets/audio/beep.wav"));
+        ZipDirectory main = ZipDirectory.Read(build.Archives[0]);
+        Assert.Equal(ZipCompression.Deflated, main.Find("assets/game/lua/init.txt")!.Value.Compression);
+        Assert.Equal(ZipCompression.Stored, main.Find("assets/ui/icon.png")!.Value.Compression);
+        Assert.NotNull(main.Find("main"));
+        Assert.Null(main.Find("assets/audio/beep.wav"));
+        Assert.NotNull(ZipDirectory.Read(build.Archives[1]).Find("assets/audio/beep.wav"));
 
         (long offset, long length) = PackageLayout.FindMainArchive(build.PackagePath!)!.Value;
         Assert.Equal(File.ReadAllBytes(build.Archives[0]), File.ReadAllBytes(build.PackagePath!).AsSpan((int)offset, (int)length).ToArray());

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Engine.Assets.Build;
+using Engine.Assets.Zip;
 using Engine.Tests.Core;
 using Xunit;
 
@@ -127,7 +128,7 @@ public sealed class ObjectTreeRoundTripTests : IDisposable
         (long mainOffset, long mainLength) = PackageLayout.FindMainArchive(build.PackagePath!)!.Value;
         using var file = File.OpenRead(build.PackagePath!);
         var slice = new MemoryStream(File.ReadAllBytes(build.PackagePath!), (int)mainOffset, (int)mainLength);
-        ZipEntryInfo entry = ZipDirectory.Find(ZipDirectory.Read(slice), name)!.Value;
+        ZipEntryInfo entry = ZipDirectory.Read(slice).Find(name)!.Value;
         return AssetBundle.LoadFromFile(build.PackagePath!, 0, (ulong)(mainOffset + entry.DataOffset))!;
     }
 

@@ -4,6 +4,7 @@ using System.IO;
 using System.IO.Compression;
 using System.Text;
 using Engine.Assets.Build;
+using Engine.Assets.Zip;
 using Xunit;
 
 namespace Engine.Tests.Assets;
@@ -57,7 +58,7 @@ public class ZipWriterTests
     public void StoredEntryDataIsAByteRangeOfTheArchiveAtTheAlignedOffset(int alignment)
     {
         byte[] zip = Build(alignment);
-        IReadOnlyList<ZipEntryInfo> entries = ZipDirectory.Read(new MemoryStream(zip));
+        IReadOnlyList<ZipEntryInfo> entries = ZipDirectory.Read(new MemoryStream(zip)).Entries;
         foreach (ZipEntryInfo entry in entries)
         {
             if (entry.Compression == ZipCompression.Stored)

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text;
 using Engine.Assets.Build;
+using Engine.Assets.Zip;
 
 namespace Nemora.Tests.core;
 

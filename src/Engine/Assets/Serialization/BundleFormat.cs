@@ -17,7 +17,7 @@ namespace Engine.Assets.Serialization;
 /// 8-byte boundaries.
 /// </code>
 /// </summary>
-internal static class BundleFormat
+public static class BundleFormat
 {
     public const uint MAGIC = 0x4C44424E; // "NBDL"
     public const ushort VERSION = 1;

@@ -1,8 +1,8 @@
 using System;
 using System.Buffers.Binary;
 using System.Collections.Generic;
+using System.IO.Hashing;
 using System.Text;
-using Engine.Assets.Build;
 
 namespace Engine.Assets.Serialization;
 
@@ -51,7 +51,7 @@ internal sealed class BundleTable
             throw new BundleFormatException($"bundle format version {version} is not supported (this engine reads version {BundleFormat.VERSION})");
         }
 
-        if (Crc32.Compute(header[..60]) != BinaryPrimitives.ReadUInt32LittleEndian(header[60..]))
+        if (Crc32.HashToUInt32(header[..60]) != BinaryPrimitives.ReadUInt32LittleEndian(header[60..]))
         {
             throw new BundleFormatException("bundle header is corrupt (checksum mismatch)");
         }
@@ -84,7 +84,7 @@ internal sealed class BundleTable
 
         var table = new byte[tableLength];
         source.Read(tableOffset, table);
-        if (Crc32.Compute(table) != tableCrc)
+        if (Crc32.HashToUInt32(table) != tableCrc)
         {
             throw new BundleFormatException("bundle table is corrupt (checksum mismatch)");
         }

@@ -60,7 +60,7 @@ internal sealed class GltfDocument : IDisposable
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, JsonOptions.Document);
+            document = JsonDocument.Parse(json, AssetEncoding.DocumentOptions);
         }
         catch (JsonException e)
         {

@@ -1,8 +1,4 @@
-using System;
-using System.Collections.Generic;
-using System.IO;
-
-namespace Engine.Assets.Build;
+namespace Engine.Assets.Zip;
 
 /// <summary>How an entry's bytes are kept in a zip archive.</summary>
 public enum ZipCompression

@@ -1,8 +1,10 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.IO.Hashing;
 using System.Text.RegularExpressions;
 using Engine.Assets.Serialization;
+using Engine.Assets.Zip;
 
 namespace Engine.Assets.Build;
 
@@ -171,12 +173,12 @@ public static class Bundler
             bundles[item.Bundle] = bytes;
             var deps = new string[dependencies.Count];
             dependencies.CopyTo(deps);
-            manifestEntries.Add((item.Bundle, item.Variant, deps, Crc32.Compute(bytes)));
+            manifestEntries.Add((item.Bundle, item.Variant, deps, Crc32.HashToUInt32(bytes)));
         }
 
-        AssetBundleManifest manifest = AssetBundleManifest.Create(manifestEntries);
+        AssetBundleManifest manifest = AssetEncoding.Manifest(manifestEntries);
         var main = new BundleWriter(AssetBundleManifest.BUNDLE_NAME);
-        main.AddAsset(AssetBundleManifest.ASSET_NAME, AssetTypes.NameOf(typeof(AssetBundleManifest)), AssetCodecs.EncodeRecord(manifest, AssetReferences.Default));
+        main.AddAsset(AssetBundleManifest.ASSET_NAME, AssetEncoding.TypeName(typeof(AssetBundleManifest)), AssetEncoding.EncodeRecord(manifest));
         bundles[AssetBundleManifest.BUNDLE_NAME] = main.ToArray();
         return bundles;
     }

@@ -1,5 +1,6 @@
 using System;
 using System.Buffers.Binary;
+using System.IO.Hashing;
 
 namespace Engine.Assets.Build;
 
@@ -46,7 +47,7 @@ internal static class ImageHeader
             ReadOnlySpan<byte> type = file.Slice(at + 4, 4);
             ReadOnlySpan<byte> data = file.Slice(at + 8, (int)length);
             uint crc = BinaryPrimitives.ReadUInt32BigEndian(file[(at + 8 + (int)length)..]);
-            if (Crc32.Compute(type, data) != crc)
+            if (Crc32.HashToUInt32(file.Slice(at + 4, 4 + (int)length)) != crc)
             {
                 error = $"PNG chunk {System.Text.Encoding.ASCII.GetString(type)} is corrupt (checksum mismatch)";
                 return false;

@@ -3,7 +3,9 @@ using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.IO;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
+using Engine.Assets.Zip;
 
 namespace Engine.Assets.Build;
 
@@ -91,7 +93,7 @@ public sealed class ZipWriter : IDisposable
             throw new ArgumentOutOfRangeException(nameof(compression), compression, "Unknown zip compression.");
         }
 
-        uint crc = Crc32.Compute(data);
+        uint crc = Crc32.HashToUInt32(data);
         byte[]? deflated = compression == ZipCompression.Deflated ? Deflate(data) : null;
         ReadOnlySpan<byte> payload = deflated ?? data;
         byte[] nameBytes = Encoding.UTF8.GetBytes(name);

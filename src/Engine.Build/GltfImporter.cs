@@ -74,15 +74,15 @@ internal static class GltfImporter
                 CheckExtensions(m_Root, string.Empty);
                 int[] roots = ReadHierarchy();
                 NameNodes(roots);
-                byte[] template = JsonOptions.Write(w =>
+                byte[] template = AssetEncoding.WriteJson(w =>
                 {
                     w.WriteStartObject();
                     w.WritePropertyName("root");
                     w.WriteStartObject();
-                    w.WriteString("name", AssetBundle.Stem(m_AssetName));
+                    w.WriteString("name", AssetEncoding.Stem(m_AssetName));
                     w.WriteStartArray("components");
                     w.WriteStartObject();
-                    w.WriteString("type", AssetTypes.NameOf(typeof(Animator)));
+                    w.WriteString("type", AssetEncoding.TypeName(typeof(Animator)));
                     w.WriteEndObject();
                     w.WriteEndArray();
                     w.WriteStartArray("children");
@@ -94,10 +94,10 @@ internal static class GltfImporter
                     w.WriteEndArray();
                     w.WriteEndObject();
                     w.WriteEndObject();
-                }, false);
+                });
                 ReadAnimations();
                 // The template first, so the file's own name finds it.
-                m_Result.Assets.Insert(0, (m_AssetName, AssetTypes.NameOf(typeof(GameObject)), template));
+                m_Result.Assets.Insert(0, (m_AssetName, AssetEncoding.TypeName(typeof(GameObject)), template));
             }
             finally
             {
@@ -325,11 +325,11 @@ internal static class GltfImporter
             w.WriteString("name", m_Names[i]);
             w.WriteStartObject("transform");
             w.WritePropertyName("localPosition");
-            FieldSerializer.WriteValue(w, position, typeof(Vector3), null);
+            AssetEncoding.WriteValue(w, position, typeof(Vector3));
             w.WritePropertyName("localRotation");
-            FieldSerializer.WriteValue(w, rotation, typeof(Quaternion), null);
+            AssetEncoding.WriteValue(w, rotation, typeof(Quaternion));
             w.WritePropertyName("localScale");
-            FieldSerializer.WriteValue(w, scale, typeof(Vector3), null);
+            AssetEncoding.WriteValue(w, scale, typeof(Vector3));
             w.WriteEndObject();
             w.WriteStartArray("components");
             if (mesh != null)
@@ -374,7 +374,7 @@ internal static class GltfImporter
         {
             (string meshAsset, List<string> materials, string[] bones, string rootBone) = MeshAsset(mesh, skin);
             w.WriteStartObject();
-            w.WriteString("type", AssetTypes.NameOf(typeof(ModelMesh)));
+            w.WriteString("type", AssetEncoding.TypeName(typeof(ModelMesh)));
             w.WriteStartObject("fields");
             w.WritePropertyName("m_Mesh");
             Reference(w, meshAsset);
@@ -400,8 +400,8 @@ internal static class GltfImporter
         private void Reference(Utf8JsonWriter w, string asset)
         {
             w.WriteStartObject();
-            w.WriteString(AssetReferences.ASSET, asset);
-            w.WriteString(AssetReferences.BUNDLE, m_Bundle);
+            w.WriteString(AssetEncoding.ASSET_KEY, asset);
+            w.WriteString(AssetEncoding.BUNDLE_KEY, m_Bundle);
             w.WriteEndObject();
         }
 
@@ -560,8 +560,8 @@ internal static class GltfImporter
             }
 
             string asset = Unique(m_AssetName + "/" + Sanitize(meshName), ".mesh");
-            AssetOrigins.Set(result, m_Bundle, asset);
-            m_Result.Add(asset, typeof(Mesh), AssetCodecs.EncodeRecord(result, AssetReferences.Default));
+            AssetEncoding.SetOrigin(result, m_Bundle, asset);
+            m_Result.Add(asset, typeof(Mesh), AssetEncoding.EncodeRecord(result));
             m_Meshes[(meshIndex, skinIndex)] = asset;
             m_MeshInfo[(meshIndex, skinIndex)] = (materials, bones, rootBone);
             return (asset, materials, bones, rootBone);
@@ -752,8 +752,7 @@ internal static class GltfImporter
                 return m_DefaultMaterial;
             }
 
-            Material material = Material.CreateForLoad(LIT, new List<MaterialProperty>(), Array.Empty<string>(), -1);
-            material.name = "default";
+            Material material = AssetEncoding.AuthoredMaterial("default", LIT, new List<MaterialProperty>());
             m_DefaultMaterial = AddMaterial(material, "default");
             return m_DefaultMaterial;
         }
@@ -806,8 +805,7 @@ internal static class GltfImporter
             GltfJson.Bool(m, "doubleSided", path);
             properties.Add(new MaterialProperty { name = "_Color", type = MaterialPropertyType.Color, colorValue = color });
             properties.Add(new MaterialProperty { name = "_Glossiness", type = MaterialPropertyType.Float, floatValue = Math.Clamp(1f - roughness, 0f, 1f) });
-            Material material = Material.CreateForLoad(LIT, properties, Array.Empty<string>(), -1);
-            material.name = name;
+            Material material = AssetEncoding.AuthoredMaterial(name, LIT, properties);
             string asset = AddMaterial(material, name);
             m_Materials[index] = asset;
             return asset;
@@ -817,8 +815,8 @@ internal static class GltfImporter
         {
             m_Made.Add(material);
             string asset = Unique(m_AssetName + "/" + Sanitize(name), ".mat");
-            AssetOrigins.Set(material, m_Bundle, asset);
-            m_Result.Add(asset, typeof(Material), AssetCodecs.EncodeRecord(material, AssetReferences.Default));
+            AssetEncoding.SetOrigin(material, m_Bundle, asset);
+            m_Result.Add(asset, typeof(Material), AssetEncoding.EncodeRecord(material));
             return asset;
         }
 
@@ -865,13 +863,11 @@ internal static class GltfImporter
                 }
 
                 string imageName = GltfJson.String(image, "name", at) ?? (uri != null && !uri.StartsWith("data:", StringComparison.Ordinal) ? Path.GetFileNameWithoutExtension(uri) : "image" + source);
-                texture = Texture2D.CreateForLoad();
-                texture.name = imageName;
-                texture.SetEncoded(bytes, format, width, height);
+                texture = AssetEncoding.EncodedTexture(imageName, bytes, format, width, height);
                 m_Made.Add(texture);
                 string asset = Unique(m_AssetName + "/" + Sanitize(imageName), "." + format);
-                AssetOrigins.Set(texture, m_Bundle, asset);
-                m_Result.Add(asset, typeof(Texture2D), AssetCodecs.EncodeRecord(texture, AssetReferences.Default));
+                AssetEncoding.SetOrigin(texture, m_Bundle, asset);
+                m_Result.Add(asset, typeof(Texture2D), AssetEncoding.EncodeRecord(texture));
             }
 
             m_Textures[index] = texture;
@@ -918,7 +914,7 @@ internal static class GltfImporter
 
                 ReadExtras(anim, path, clip);
                 string asset = Unique(m_AssetName + "/" + Sanitize(name), ".anim");
-                m_Result.Add(asset, typeof(AnimationClip), AssetCodecs.EncodeRecord(clip, AssetReferences.Default));
+                m_Result.Add(asset, typeof(AnimationClip), AssetEncoding.EncodeRecord(clip));
             }
         }
 

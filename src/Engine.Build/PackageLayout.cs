@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Engine.Assets.Zip;
 
 namespace Engine.Assets.Build;
 
@@ -62,8 +63,8 @@ public static class PackageLayout
     /// <summary>Offset and length of the stored "main.pkg" inside the package file, or null when absent or compressed.</summary>
     public static (long Offset, long Length)? FindMainArchive(string packagePath)
     {
-        ZipEntryInfo? entry = ZipDirectory.Find(ZipDirectory.Read(packagePath), MAIN_ARCHIVE);
-        if (entry is not { Compression: ZipCompression.Stored } e)
+        ZipEntryInfo? entry = ZipDirectory.Read(packagePath).Find(MAIN_ARCHIVE);
+        if (entry is not { IsStoredInPlace: true } e)
         {
             return null;
         }

@@ -2,6 +2,7 @@ using System;
 using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.IO;
+using System.IO.Hashing;
 using System.Text;
 using Engine.Assets.Serialization;
 
@@ -97,7 +98,7 @@ public sealed class BundleWriter
         BinaryPrimitives.WriteUInt32LittleEndian(header, BundleFormat.MAGIC);
         BinaryPrimitives.WriteUInt16LittleEndian(header[4..], BundleFormat.VERSION);
         BinaryPrimitives.WriteUInt16LittleEndian(header[6..], BundleFormat.HEADER_SIZE);
-        BinaryPrimitives.WriteUInt32LittleEndian(header[12..], Crc32.Compute(tableBytes));
+        BinaryPrimitives.WriteUInt32LittleEndian(header[12..], Crc32.HashToUInt32(tableBytes));
         BinaryPrimitives.WriteUInt64LittleEndian(header[16..], BundleFormat.HEADER_SIZE);
         BinaryPrimitives.WriteUInt64LittleEndian(header[24..], (ulong)tableBytes.Length);
         BinaryPrimitives.WriteUInt64LittleEndian(header[32..], (ulong)payloadStart);
@@ -105,7 +106,7 @@ public sealed class BundleWriter
         BinaryPrimitives.WriteUInt32LittleEndian(header[48..], (uint)m_Assets.Count);
         BinaryPrimitives.WriteUInt32LittleEndian(header[52..], (uint)m_Scenes.Count);
         BinaryPrimitives.WriteUInt32LittleEndian(header[56..], (uint)m_Dependencies.Count);
-        BinaryPrimitives.WriteUInt32LittleEndian(header[60..], Crc32.Compute(header[..60]));
+        BinaryPrimitives.WriteUInt32LittleEndian(header[60..], Crc32.HashToUInt32(header[..60]));
         tableBytes.CopyTo(bundle.AsSpan(BundleFormat.HEADER_SIZE));
 
         long at = payloadStart;
@@ -150,7 +151,7 @@ public sealed class BundleWriter
         Span<byte> range = stackalloc byte[20];
         BinaryPrimitives.WriteUInt64LittleEndian(range, (ulong)cursor);
         BinaryPrimitives.WriteUInt64LittleEndian(range[8..], (ulong)payload.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(range[16..], Crc32.Compute(payload));
+        BinaryPrimitives.WriteUInt32LittleEndian(range[16..], Crc32.HashToUInt32(payload));
         table.Write(range);
         cursor = Align(cursor + payload.Length);
         if (cursor > int.MaxValue)

@@ -60,18 +60,18 @@ internal static class ContentImporter
                     break;
                 case ".ttf":
                 case ".otf":
-                    var font = Font.FromData(file, AssetBundle.Stem(assetName));
-                    result.Add(assetName, typeof(Font), AssetCodecs.EncodeRecord(font, AssetReferences.Default));
+                    var font = Font.FromData(file, AssetEncoding.Stem(assetName));
+                    result.Add(assetName, typeof(Font), AssetEncoding.EncodeRecord(font));
                     break;
                 case ".ogg":
                 case ".wav":
-                    AudioClip clip = AudioClip.FromFile(file, AssetBundle.Stem(assetName))
+                    AudioClip clip = AudioClip.FromFile(file, AssetEncoding.Stem(assetName))
                         ?? throw new BundlerException(display, "is not a readable OGG Vorbis or PCM WAV file");
-                    result.Add(assetName, typeof(AudioClip), AssetCodecs.EncodeRecord(clip, AssetReferences.Default));
+                    result.Add(assetName, typeof(AudioClip), AssetEncoding.EncodeRecord(clip));
                     break;
                 case ".shader":
-                    Shader shader = Shader.CreateForLoad(AssetBundle.Stem(assetName), DecodeText(file, display));
-                    result.Add(assetName, typeof(Shader), AssetCodecs.EncodeRecord(shader, AssetReferences.Default));
+                    Shader shader = AssetEncoding.SourceShader(AssetEncoding.Stem(assetName), DecodeText(file, display));
+                    result.Add(assetName, typeof(Shader), AssetEncoding.EncodeRecord(shader));
                     break;
                 case ".prefab":
                     result.Add(assetName, typeof(GameObject), ImportTree(file, display, "root", result));
@@ -119,11 +119,9 @@ internal static class ContentImporter
             throw new BundlerException(display, $"is not a readable image: {error}");
         }
 
-        Texture2D texture = Texture2D.CreateForLoad();
-        texture.name = AssetBundle.Stem(assetName);
-        texture.SetEncoded(file, format, width, height);
-        AssetOrigins.Set(texture, bundleName, assetName);
-        result.Add(assetName, typeof(Texture2D), AssetCodecs.EncodeRecord(texture, AssetReferences.Default));
+        Texture2D texture = AssetEncoding.EncodedTexture(AssetEncoding.Stem(assetName), file, format, width, height);
+        AssetEncoding.SetOrigin(texture, bundleName, assetName);
+        result.Add(assetName, typeof(Texture2D), AssetEncoding.EncodeRecord(texture));
 
         SpriteMeta meta = ReadMeta(sourcePath + ".meta", display + ".meta");
         if (meta.sprites.Count == 0)
@@ -141,8 +139,8 @@ internal static class ContentImporter
 
             string spriteName = string.IsNullOrEmpty(entry.name) ? assetName : entry.name;
             var sprite = Sprite.Create(texture, r, entry.pivot, meta.pixelsPerUnit, entry.border);
-            sprite.name = AssetBundle.Stem(spriteName);
-            result.Add(spriteName, typeof(Sprite), AssetCodecs.EncodeRecord(sprite, AssetReferences.Default));
+            sprite.name = AssetEncoding.Stem(spriteName);
+            result.Add(spriteName, typeof(Sprite), AssetEncoding.EncodeRecord(sprite));
         }
     }
 
@@ -165,7 +163,7 @@ internal static class ContentImporter
 
     private static void ImportDataAsset(byte[] file, string display, string assetName, Imported result)
     {
-        using JsonDocument document = JsonDocument.Parse(file, JsonOptions.Document);
+        using JsonDocument document = JsonDocument.Parse(file, AssetEncoding.DocumentOptions);
         JsonElement root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("$type", out JsonElement typeElement) || typeElement.ValueKind != JsonValueKind.String)
         {
@@ -173,7 +171,7 @@ internal static class ContentImporter
         }
 
         string typeName = typeElement.GetString()!;
-        Type? type = AssetTypes.Resolve(typeName);
+        Type? type = AssetEncoding.ResolveType(typeName);
         if (type != null && (!typeof(Asset).IsAssignableFrom(type) || type.IsAbstract))
         {
             throw new BundlerException(display, $"{typeName} is not a concrete asset type");
@@ -185,13 +183,13 @@ internal static class ContentImporter
             Validate(type, json, display);
         }
 
-        result.AddNamed(assetName, typeName, AssetPayload.Compose(json, ReadOnlySpan<byte>.Empty));
+        result.AddNamed(assetName, typeName, AssetEncoding.ComposeRecord(json));
         CollectAssetReferences(root, result);
     }
 
     private static void ImportRecord(byte[] file, string display, string assetName, Type type, Imported result)
     {
-        using JsonDocument document = JsonDocument.Parse(file, JsonOptions.Document);
+        using JsonDocument document = JsonDocument.Parse(file, AssetEncoding.DocumentOptions);
         JsonElement root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -203,13 +201,13 @@ internal static class ContentImporter
             ? RewriteMeshTriangles(root, triangles)
             : Rewrite(root, type, aliases, null);
         Validate(type, json, display);
-        result.Add(assetName, type, AssetPayload.Compose(json, ReadOnlySpan<byte>.Empty));
+        result.Add(assetName, type, AssetEncoding.ComposeRecord(json));
         CollectAssetReferences(root, result);
     }
 
     private static byte[] RewriteMeshTriangles(JsonElement root, JsonElement triangles)
     {
-        return JsonOptions.Write(writer =>
+        return AssetEncoding.WriteJson(writer =>
         {
             writer.WriteStartObject();
             foreach (JsonProperty p in root.EnumerateObject())
@@ -230,13 +228,13 @@ internal static class ContentImporter
             writer.WriteEndObject();
             writer.WriteEndArray();
             writer.WriteEndObject();
-        }, false);
+        });
     }
 
     /// <summary>Re-writes an authored object with engine field names ("vertices" for "m_Vertices"), dropping one key.</summary>
     private static byte[] Rewrite(JsonElement root, Type? type, Dictionary<string, string>? aliases, string? drop)
     {
-        return JsonOptions.Write(writer =>
+        return AssetEncoding.WriteJson(writer =>
         {
             writer.WriteStartObject();
             foreach (JsonProperty p in root.EnumerateObject())
@@ -253,7 +251,7 @@ internal static class ContentImporter
             }
 
             writer.WriteEndObject();
-        }, false);
+        });
     }
 
     private static string? MapName(string name, Type type, Dictionary<string, string>? aliases)
@@ -266,25 +264,21 @@ internal static class ContentImporter
         bool direct = false;
         bool prefixed = false;
         string candidate = name.Length > 0 ? "m_" + char.ToUpperInvariant(name[0]) + name[1..] : name;
-        foreach (System.Reflection.FieldInfo field in FieldSerializer.GetSerializedFields(type))
+        foreach (string field in AssetEncoding.SerializedFieldNames(type))
         {
-            direct |= field.Name == name;
-            prefixed |= field.Name == candidate;
+            direct |= field == name;
+            prefixed |= field == candidate;
         }
 
         return direct ? name : prefixed ? candidate : null;
     }
 
     // Reads the record back as the runtime will, so type errors surface at build time with the field's path.
-    private static void Validate(Type type, byte[] json, string display)
-    {
-        Asset asset = AssetCodecs.DecodeRecord(type, AssetPayload.Compose(json, ReadOnlySpan<byte>.Empty), BuildReferences.Instance, display);
-        Object.DestroyImmediate(asset);
-    }
+    private static void Validate(Type type, byte[] json, string display) => AssetEncoding.ValidateRecord(type, json, display);
 
     private static byte[] ImportTree(byte[] file, string display, string rootKey, Imported result)
     {
-        using JsonDocument document = JsonDocument.Parse(file, JsonOptions.Document);
+        using JsonDocument document = JsonDocument.Parse(file, AssetEncoding.DocumentOptions);
         JsonElement root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(rootKey, out JsonElement top))
         {
@@ -312,7 +306,7 @@ internal static class ContentImporter
 
         CheckRefs(top, ids, display, rootKey);
         CollectAssetReferences(root, result);
-        return JsonOptions.Write(w => root.WriteTo(w), false);
+        return AssetEncoding.WriteJson(w => root.WriteTo(w));
     }
 
     private static void CollectIds(JsonElement o, HashSet<int> ids, string display, string path)
@@ -375,7 +369,7 @@ internal static class ContentImporter
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
-                if (e.TryGetProperty(TreeReferences.REF, out JsonElement r))
+                if (e.TryGetProperty(AssetEncoding.REF_KEY, out JsonElement r))
                 {
                     if (!r.TryGetInt32(out int id) || !ids.Contains(id))
                     {
@@ -405,10 +399,10 @@ internal static class ContentImporter
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
-                if (e.TryGetProperty(AssetReferences.ASSET, out JsonElement a) && a.ValueKind == JsonValueKind.String)
+                if (e.TryGetProperty(AssetEncoding.ASSET_KEY, out JsonElement a) && a.ValueKind == JsonValueKind.String)
                 {
                     string name = a.GetString()!;
-                    string bundle = e.TryGetProperty(AssetReferences.BUNDLE, out JsonElement b) && b.ValueKind == JsonValueKind.String ? b.GetString()! : name;
+                    string bundle = e.TryGetProperty(AssetEncoding.BUNDLE_KEY, out JsonElement b) && b.ValueKind == JsonValueKind.String ? b.GetString()! : name;
                     result.References.Add((name, bundle));
                 }
 
@@ -448,26 +442,8 @@ internal static class ContentImporter
 
         public List<(string Name, string Bundle)> References { get; } = new();
 
-        public void Add(string name, Type type, byte[] payload) => Assets.Add((name, AssetTypes.NameOf(type), payload));
+        public void Add(string name, Type type, byte[] payload) => Assets.Add((name, AssetEncoding.TypeName(type), payload));
 
         public void AddNamed(string name, string typeName, byte[] payload) => Assets.Add((name, typeName, payload));
-    }
-
-    /// <summary>Reads build-time records without any bundle: asset references read as empty.</summary>
-    private sealed class BuildReferences : IObjectReferenceContext
-    {
-        public static readonly BuildReferences Instance = new();
-
-        public void WriteReference(Utf8JsonWriter writer, Object value, Type fieldType) => writer.WriteNullValue();
-
-        public Object? ReadReference(JsonElement element, Type fieldType, string path)
-        {
-            if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty(AssetReferences.ASSET, out JsonElement name) || name.ValueKind != JsonValueKind.String)
-            {
-                throw new SerializationFailure($"{path}: expected an asset reference {{\"{AssetReferences.ASSET}\": name}}");
-            }
-
-            return null;
-        }
     }
 }
