@@ -27,7 +27,10 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     [SerializeField]
     private bool m_KeepAnimatorStateOnDisable;
 
+    [SerializeField]
     private float m_Speed = 1f;
+
+    [SerializeField]
     private bool m_FireEvents = true;
 
     [NonSerialized]

@@ -323,6 +323,7 @@ public sealed partial class AssetBundle : Object
 
         BundleEntry entry = m_Table.Assets[index];
         Object? asset;
+        Object.BeginStored();
         try
         {
             asset = AssetCodecs.Decode(this, entry, payload);
@@ -332,6 +333,10 @@ public sealed partial class AssetBundle : Object
             Debug.LogError($"Failed to load {DescribeEntry(index)}: {e.Message}");
             (payload as IDisposable)?.Dispose();
             return null;
+        }
+        finally
+        {
+            Object.EndStored();
         }
 
         AssetOrigins.Set(asset, base.name, entry.Name);

@@ -7,16 +7,25 @@ namespace Engine;
 /// <summary>Base of everything the engine names and destroys: scene objects, components and assets.</summary>
 public abstract class Object
 {
-    private static int s_NextInstanceId;
+    // Stored assets count up from 1, everything made at run time counts down from -1: a positive id means an
+    // object loaded from a bundle. Creation order is kept apart, since the two counters run opposite ways.
+    private static int s_NextStoredId;
+    private static int s_NextRuntimeId;
+    private static long s_NextCreationIndex;
+
+    [ThreadStatic]
+    private static int s_StoredDepth;
 
     private readonly int m_InstanceId;
+    internal readonly long m_CreationIndex;
     private string m_Name = string.Empty;
     private bool m_Destroyed;
 
     protected Object()
     {
         // Ids are unique for the process so that objects of two hosts never compare alike.
-        m_InstanceId = Interlocked.Increment(ref s_NextInstanceId);
+        m_InstanceId = s_StoredDepth > 0 ? Interlocked.Increment(ref s_NextStoredId) : Interlocked.Decrement(ref s_NextRuntimeId);
+        m_CreationIndex = Interlocked.Increment(ref s_NextCreationIndex);
     }
 
     /// <summary>The object's name.</summary>
@@ -29,7 +38,11 @@ public abstract class Object
     /// <summary>True from the moment the object was destroyed (or its deferred destruction was requested).</summary>
     public bool IsDestroyed => m_Destroyed;
 
-    /// <summary>A number unique to this object for the life of the process.</summary>
+    /// <summary>
+    /// A number unique to this object for the life of the process: positive for an object loaded from an asset
+    /// bundle (an asset, or an object of a template), negative for one made at run time (scene objects included,
+    /// and copies made by <see cref="Instantiate{T}(T)"/>).
+    /// </summary>
     public int GetInstanceID() => m_InstanceId;
 
     /// <summary>True when <paramref name="o"/> is null or destroyed.</summary>
@@ -127,6 +140,11 @@ public abstract class Object
     public override string ToString() => $"{m_Name} ({GetType().Name})";
 
     internal bool m_Released;
+
+    /// <summary>Objects made on this thread until the matching <see cref="EndStored"/> are stored assets (positive ids).</summary>
+    internal static void BeginStored() => s_StoredDepth++;
+
+    internal static void EndStored() => s_StoredDepth--;
 
     internal void MarkDestroyed() => m_Destroyed = true;
 

@@ -583,6 +583,6 @@ internal sealed class ObjectRegistry
     {
         public static readonly CreationOrder s_Instance = new();
 
-        public int Compare(GameBehaviour? a, GameBehaviour? b) => a!.GetInstanceID().CompareTo(b!.GetInstanceID());
+        public int Compare(GameBehaviour? a, GameBehaviour? b) => a!.m_CreationIndex.CompareTo(b!.m_CreationIndex);
     }
 }

@@ -8,7 +8,10 @@ public sealed class BoxCollider : Collider
 {
     private const float MIN_SIZE = 1e-4f;
 
+    [SerializeField]
     private Vector3 m_Center;
+
+    [SerializeField]
     private Vector3 m_Size = Vector3.one;
 
     /// <summary>Centre of the box in the transform's space.</summary>

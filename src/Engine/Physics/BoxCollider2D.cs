@@ -5,6 +5,7 @@ namespace Engine;
 /// <summary>A 2D box, <see cref="size"/> across in its transform's space, turned with the transform about z.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
+    [SerializeField]
     private Vector2 m_Size = Vector2.one;
 
     /// <summary>Width and height in the transform's space.</summary>

@@ -11,9 +11,16 @@ public sealed class CapsuleCollider : Collider
 {
     private const float MIN_RADIUS = 1e-4f;
 
+    [SerializeField]
     private Vector3 m_Center;
+
+    [SerializeField]
     private float m_Radius = 0.5f;
+
+    [SerializeField]
     private float m_Height = 2f;
+
+    [SerializeField]
     private int m_Direction = 1;
 
     /// <summary>Centre of the capsule in the transform's space.</summary>
@@ -61,6 +68,8 @@ public sealed class CapsuleCollider : Collider
     }
 
     internal override Vector3 frameCenter => m_Center;
+
+    private protected override void FieldsRead() => direction = m_Direction;
 
     // The solver's capsule lies along y.
     internal override Quaternion frameAxis => m_Direction switch

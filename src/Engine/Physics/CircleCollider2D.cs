@@ -5,6 +5,7 @@ namespace Engine;
 /// <summary>A 2D circle; the radius grows with the larger of the transform's x and y scale.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
+    [SerializeField]
     private float m_Radius = 0.5f;
 
     /// <summary>Radius in the transform's space.</summary>

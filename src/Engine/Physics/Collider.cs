@@ -19,9 +19,11 @@ namespace Engine;
 /// belong to a rigid body (for collisions, a non-kinematic one). A collider that is disabled or destroyed ends its
 /// pairs: the exits go out after the next fixed step.
 /// </remarks>
-public abstract class Collider : Component
+public abstract class Collider : Component, ISerializationHooks
 {
     private bool m_Enabled = true;
+
+    [SerializeField]
     private bool m_IsTrigger;
 
     internal PhysicsScene? m_Scene;
@@ -103,6 +105,15 @@ public abstract class Collider : Component
     internal abstract void CreateShapes(ColliderShapeBuilder builder);
 
     internal abstract Bounds ComputeBounds();
+
+    void ISerializationHooks.OnBeforeSerialize()
+    {
+    }
+
+    void ISerializationHooks.OnAfterDeserialize() => FieldsRead();
+
+    /// <summary>The authored settings were read into the fields: bring what derives from them in line.</summary>
+    private protected virtual void FieldsRead() => ShapeChanged();
 
     /// <summary>Settings changed: rebuild the solver shapes.</summary>
     private protected void ShapeChanged() => m_Scene?.Rebuild(this);

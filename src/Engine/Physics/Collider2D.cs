@@ -15,7 +15,11 @@ namespace Engine;
 public abstract class Collider2D : Component
 {
     private bool m_Enabled = true;
+
+    [SerializeField]
     private bool m_IsTrigger;
+
+    [SerializeField]
     private Vector2 m_Offset;
 
     internal PhysicsScene2D? m_Scene;

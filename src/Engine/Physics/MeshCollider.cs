@@ -16,10 +16,14 @@ public sealed class MeshCollider : Collider
 {
     private const float DEGENERATE_AREA = 1e-12f;
 
+    [SerializeField]
     private Mesh? m_Mesh;
+
     private Vector3[] m_Vertices = Array.Empty<Vector3>();
     private int[] m_Triangles = Array.Empty<int>();
+    [SerializeField]
     private bool m_Convex;
+
     private Bounds m_LocalBounds;
 
     /// <summary>Use the convex hull of the vertices.</summary>
@@ -72,6 +76,9 @@ public sealed class MeshCollider : Collider
             Apply(vertices, indices);
         }
     }
+
+    // The collision mesh is taken from the authored mesh, as assigning it does.
+    private protected override void FieldsRead() => sharedMesh = m_Mesh;
 
     /// <summary>Number of vertices of the collision mesh.</summary>
     public int vertexCount => m_Vertices.Length;

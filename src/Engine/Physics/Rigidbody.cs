@@ -10,15 +10,25 @@ namespace Engine;
 /// each fixed step; a kinematic body moves only where it is put (<see cref="MovePosition"/> sweeps it so it pushes
 /// dynamic bodies). The colliders on its object and below (up to another rigid body) form its shape.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, ISerializationHooks
 {
     private const float MIN_MASS = 1e-7f;
 
+    [SerializeField]
     private float m_Mass = 1f;
+
+    [SerializeField]
     private float m_Drag;
+
+    [SerializeField]
     private float m_AngularDrag = 0.05f;
+
+    [SerializeField]
     private bool m_UseGravity = true;
+
+    [SerializeField]
     private bool m_IsKinematic;
+
     private bool m_HasTargetPosition;
     private bool m_HasTargetRotation;
     private Vector3 m_TargetPosition;
@@ -191,6 +201,23 @@ public sealed class Rigidbody : Component
     public void WakeUp() => m_Scene?.Modify(this, true, static (b, on) => b.SetActivationState(on));
 
     // Moves the solver body to the transform at once, without a sync of the whole world.
+    void ISerializationHooks.OnBeforeSerialize()
+    {
+    }
+
+    // Authored values pass the same limits as the setters.
+    void ISerializationHooks.OnAfterDeserialize()
+    {
+        float authoredMass = m_Mass, authoredDrag = m_Drag, authoredAngularDrag = m_AngularDrag;
+        m_Mass = 1f;
+        m_Drag = 0f;
+        m_AngularDrag = 0.05f;
+        mass = authoredMass;
+        drag = authoredDrag;
+        angularDrag = authoredAngularDrag;
+        m_Scene?.Apply(this);
+    }
+
     private void Teleport(Transform t)
     {
         if (m_Scene is null)

@@ -9,9 +9,26 @@ namespace Engine;
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
+    [SerializeField]
     private RigidbodyType2D m_BodyType;
+
+    [SerializeField]
     private bool m_Simulated = true;
+
+    [SerializeField]
     private float m_Mass = 1f;
+
+    [SerializeField]
+    private float m_GravityScale = 1f;
+
+    [SerializeField]
+    private float m_Drag;
+
+    [SerializeField]
+    private float m_AngularDrag = 0.05f;
+
+    [SerializeField]
+    private RigidbodyConstraints2D m_Constraints;
 
     internal PhysicsScene2D? m_Scene;
     internal Vector2 m_Velocity;
@@ -88,7 +105,11 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Multiplier of <see cref="Physics2D.gravity"/> for this body.</summary>
-    public float gravityScale { get; set; } = 1f;
+    public float gravityScale
+    {
+        get => m_GravityScale;
+        set => m_GravityScale = value;
+    }
 
     /// <summary>Mass, used to share contact pushes and by forces.</summary>
     public float mass
@@ -98,13 +119,25 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Fraction of velocity lost per second.</summary>
-    public float drag { get; set; }
+    public float drag
+    {
+        get => m_Drag;
+        set => m_Drag = value;
+    }
 
     /// <summary>Fraction of angular velocity lost per second.</summary>
-    public float angularDrag { get; set; } = 0.05f;
+    public float angularDrag
+    {
+        get => m_AngularDrag;
+        set => m_AngularDrag = value;
+    }
 
     /// <summary>Motions the body is not allowed.</summary>
-    public RigidbodyConstraints2D constraints { get; set; }
+    public RigidbodyConstraints2D constraints
+    {
+        get => m_Constraints;
+        set => m_Constraints = value;
+    }
 
     /// <summary>World position (the transform's x and y).</summary>
     public Vector2 position

@@ -8,7 +8,10 @@ public sealed class SphereCollider : Collider
 {
     private const float MIN_RADIUS = 1e-4f;
 
+    [SerializeField]
     private Vector3 m_Center;
+
+    [SerializeField]
     private float m_Radius = 0.5f;
 
     /// <summary>Centre of the sphere in the transform's space.</summary>

@@ -9,20 +9,59 @@ namespace Engine;
 /// demand with <see cref="Render"/>, also from inside another camera's rendering. Camera space follows OpenGL
 /// (looking along -z), so <see cref="worldToCameraMatrix"/> and <see cref="projectionMatrix"/> are the OpenGL forms.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, ISerializationHooks
 {
     /// <summary>A camera event handler.</summary>
     public delegate void CameraCallback(Camera cam);
 
     private readonly Dictionary<CameraEvent, List<CommandBuffer>> m_CommandBuffers = new Dictionary<CameraEvent, List<CommandBuffer>>();
+
+    [SerializeField]
+    private CameraClearFlags m_ClearFlags = CameraClearFlags.Skybox;
+
+    [SerializeField]
+    private Color m_BackgroundColor = new Color(0.19215687f, 0.3019608f, 0.4745098f, 0f);
+
+    [SerializeField]
     private float m_FieldOfView = 60f;
-    private float m_Near = 0.3f;
-    private float m_Far = 1000f;
+
+    [SerializeField]
+    private float m_NearClipPlane = 0.3f;
+
+    [SerializeField]
+    private float m_FarClipPlane = 1000f;
+
+    [SerializeField]
     private bool m_Orthographic;
+
+    [SerializeField]
     private float m_OrthographicSize = 5f;
-    private float m_Aspect = -1f;
+
+    [SerializeField]
     private Rect m_Rect = new Rect(0f, 0f, 1f, 1f);
+
+    [SerializeField]
     private float m_Depth;
+
+    [SerializeField]
+    private int m_CullingMask = -1;
+
+    [SerializeField]
+    private RenderTexture? m_TargetTexture;
+
+    [SerializeField]
+    private DepthTextureMode m_DepthTextureMode;
+
+    [SerializeField]
+    private bool m_AllowHDR;
+
+    [SerializeField]
+    private bool m_AllowMSAA = true;
+
+    [SerializeField]
+    private bool m_UseOcclusionCulling = true;
+
+    private float m_Aspect = -1f;
     private bool m_HasCustomProjection;
     private Matrix4x4 m_CustomProjection;
     private bool m_HasCustomView;
@@ -109,15 +148,15 @@ public sealed class Camera : Behaviour
     /// <summary>Near clip distance.</summary>
     public float nearClipPlane
     {
-        get => m_Near;
-        set => m_Near = value;
+        get => m_NearClipPlane;
+        set => m_NearClipPlane = value;
     }
 
     /// <summary>Far clip distance.</summary>
     public float farClipPlane
     {
-        get => m_Far;
-        set => m_Far = value;
+        get => m_FarClipPlane;
+        set => m_FarClipPlane = value;
     }
 
     /// <summary>Orthographic instead of perspective.</summary>
@@ -193,28 +232,60 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>What is cleared before drawing.</summary>
-    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
+    public CameraClearFlags clearFlags
+    {
+        get => m_ClearFlags;
+        set => m_ClearFlags = value;
+    }
 
     /// <summary>Clear colour.</summary>
-    public Color backgroundColor { get; set; } = new Color(0.19215687f, 0.3019608f, 0.4745098f, 0f);
+    public Color backgroundColor
+    {
+        get => m_BackgroundColor;
+        set => m_BackgroundColor = value;
+    }
 
     /// <summary>Layers drawn (bit 1 &lt;&lt; layer).</summary>
-    public int cullingMask { get; set; } = -1;
+    public int cullingMask
+    {
+        get => m_CullingMask;
+        set => m_CullingMask = value;
+    }
 
     /// <summary>Where the camera draws (null: the screen).</summary>
-    public RenderTexture? targetTexture { get; set; }
+    public RenderTexture? targetTexture
+    {
+        get => m_TargetTexture;
+        set => m_TargetTexture = value;
+    }
 
     /// <summary>Extra textures the camera makes.</summary>
-    public DepthTextureMode depthTextureMode { get; set; }
+    public DepthTextureMode depthTextureMode
+    {
+        get => m_DepthTextureMode;
+        set => m_DepthTextureMode = value;
+    }
 
     /// <summary>Draw into a half-float intermediate when image effects run.</summary>
-    public bool allowHDR { get; set; }
+    public bool allowHDR
+    {
+        get => m_AllowHDR;
+        set => m_AllowHDR = value;
+    }
 
     /// <summary>Kept for scripts; the device does not multisample.</summary>
-    public bool allowMSAA { get; set; } = true;
+    public bool allowMSAA
+    {
+        get => m_AllowMSAA;
+        set => m_AllowMSAA = value;
+    }
 
     /// <summary>Kept for scripts.</summary>
-    public bool useOcclusionCulling { get; set; } = true;
+    public bool useOcclusionCulling
+    {
+        get => m_UseOcclusionCulling;
+        set => m_UseOcclusionCulling = value;
+    }
 
     /// <summary>Number of attached command buffers.</summary>
     public int commandBufferCount => m_CommandBufferCount;
@@ -231,9 +302,9 @@ public sealed class Camera : Behaviour
             if (m_Orthographic)
             {
                 float a = aspect;
-                return OpenGLConvention.Orthographic(-m_OrthographicSize * a, m_OrthographicSize * a, -m_OrthographicSize, m_OrthographicSize, m_Near, m_Far);
+                return OpenGLConvention.Orthographic(-m_OrthographicSize * a, m_OrthographicSize * a, -m_OrthographicSize, m_OrthographicSize, m_NearClipPlane, m_FarClipPlane);
             }
-            return OpenGLConvention.Perspective(m_FieldOfView, aspect, m_Near, m_Far);
+            return OpenGLConvention.Perspective(m_FieldOfView, aspect, m_NearClipPlane, m_FarClipPlane);
         }
         set
         {
@@ -339,8 +410,8 @@ public sealed class Camera : Behaviour
     /// <summary>The ray from the near plane through a viewport point.</summary>
     public Ray ViewportPointToRay(Vector3 position)
     {
-        Vector3 a = ViewportToWorldPoint(new Vector3(position.x, position.y, m_Near));
-        Vector3 b = ViewportToWorldPoint(new Vector3(position.x, position.y, m_Near + 1f));
+        Vector3 a = ViewportToWorldPoint(new Vector3(position.x, position.y, m_NearClipPlane));
+        Vector3 b = ViewportToWorldPoint(new Vector3(position.x, position.y, m_NearClipPlane + 1f));
         return new Ray(a, (b - a).normalized);
     }
 
@@ -376,8 +447,8 @@ public sealed class Camera : Behaviour
     {
         ArgumentNullException.ThrowIfNull(other);
         m_FieldOfView = other.m_FieldOfView;
-        m_Near = other.m_Near;
-        m_Far = other.m_Far;
+        m_NearClipPlane = other.m_NearClipPlane;
+        m_FarClipPlane = other.m_FarClipPlane;
         m_Orthographic = other.m_Orthographic;
         m_OrthographicSize = other.m_OrthographicSize;
         m_Aspect = other.m_Aspect;
@@ -463,6 +534,17 @@ public sealed class Camera : Behaviour
         RenderSystem system = RenderSystem.Current;
         width = Math.Max(1, system.ScreenWidth);
         height = Math.Max(1, system.ScreenHeight);
+    }
+
+    void ISerializationHooks.OnBeforeSerialize()
+    {
+    }
+
+    // Authored values pass the same limits as the setters.
+    void ISerializationHooks.OnAfterDeserialize()
+    {
+        fieldOfView = m_FieldOfView;
+        rect = m_Rect;
     }
 
     internal static bool IsPerspective(in Matrix4x4 projection) => projection.m32 != 0f || projection.m33 != 1f;

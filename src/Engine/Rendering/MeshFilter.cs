@@ -3,7 +3,11 @@ namespace Engine;
 /// <summary>Holds the mesh that the object's <see cref="MeshRenderer"/> draws.</summary>
 public sealed class MeshFilter : Component
 {
+    [SerializeField]
     private Mesh? m_Mesh;
+
+    // A copy made by Instantiate shares the mesh until it asks for its own.
+    [System.NonSerialized]
     private bool m_OwnsMesh;
 
     /// <summary>The mesh, shared with others.</summary>

@@ -13,7 +13,30 @@ public abstract class Renderer : Component
 {
     private static readonly Material[] s_NoMaterials = Array.Empty<Material>();
 
+    [SerializeField]
     private Material?[] m_Materials = s_NoMaterials;
+
+    [SerializeField]
+    private ShadowCastingMode m_ShadowCastingMode = ShadowCastingMode.On;
+
+    [SerializeField]
+    private bool m_ReceiveShadows = true;
+
+    [SerializeField]
+    private int m_LightmapIndex = -1;
+
+    [SerializeField]
+    private Vector4 m_LightmapScaleOffset = new Vector4(1f, 1f, 0f, 0f);
+
+    [SerializeField]
+    private int m_SortingOrder;
+
+    [SerializeField]
+    private int m_SortingLayerID;
+
+    [SerializeField]
+    private string m_SortingLayerName = "Default";
+
     private readonly List<Material> m_Instances = new List<Material>();
     private MaterialPropertyBlock? m_Block;
     private MaterialPropertyBlock?[] m_IndexedBlocks = Array.Empty<MaterialPropertyBlock?>();
@@ -105,25 +128,53 @@ public abstract class Renderer : Component
     }
 
     /// <summary>Shadow casting (kept for effects that draw shadow passes).</summary>
-    public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
+    public ShadowCastingMode shadowCastingMode
+    {
+        get => m_ShadowCastingMode;
+        set => m_ShadowCastingMode = value;
+    }
 
     /// <summary>Whether it receives shadows.</summary>
-    public bool receiveShadows { get; set; } = true;
+    public bool receiveShadows
+    {
+        get => m_ReceiveShadows;
+        set => m_ReceiveShadows = value;
+    }
 
     /// <summary>Index into <see cref="LightmapSettings.lightmaps"/>, -1 for none.</summary>
-    public int lightmapIndex { get; set; } = -1;
+    public int lightmapIndex
+    {
+        get => m_LightmapIndex;
+        set => m_LightmapIndex = value;
+    }
 
     /// <summary>Scale (xy) and offset (zw) of the lightmap coordinates.</summary>
-    public Vector4 lightmapScaleOffset { get; set; } = new Vector4(1f, 1f, 0f, 0f);
+    public Vector4 lightmapScaleOffset
+    {
+        get => m_LightmapScaleOffset;
+        set => m_LightmapScaleOffset = value;
+    }
 
     /// <summary>Order among renderers of the same queue (transparent ones draw higher orders later).</summary>
-    public int sortingOrder { get; set; }
+    public int sortingOrder
+    {
+        get => m_SortingOrder;
+        set => m_SortingOrder = value;
+    }
 
     /// <summary>Sorting layer id.</summary>
-    public int sortingLayerID { get; set; }
+    public int sortingLayerID
+    {
+        get => m_SortingLayerID;
+        set => m_SortingLayerID = value;
+    }
 
     /// <summary>Sorting layer name.</summary>
-    public string sortingLayerName { get; set; } = "Default";
+    public string sortingLayerName
+    {
+        get => m_SortingLayerName;
+        set => m_SortingLayerName = value ?? string.Empty;
+    }
 
     /// <summary>Skips drawing without disabling the component.</summary>
     public bool forceRenderingOff { get; set; }

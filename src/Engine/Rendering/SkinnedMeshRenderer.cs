@@ -9,8 +9,24 @@ namespace Engine;
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
+    [SerializeField]
     private Mesh? m_Mesh;
+
+    [SerializeField]
     private Transform[] m_Bones = Array.Empty<Transform>();
+
+    [SerializeField]
+    private Transform? m_RootBone;
+
+    [SerializeField]
+    private bool m_UpdateWhenOffscreen;
+
+    [SerializeField]
+    private bool m_HasLocalBounds;
+
+    [SerializeField]
+    private Bounds m_LocalBounds;
+
     // Skinning scratch and the GPU mesh belong to this renderer alone: a copy made by Instantiate starts its own.
     [NonSerialized]
     private Vector3[] m_Positions = Array.Empty<Vector3>();
@@ -26,8 +42,6 @@ public sealed class SkinnedMeshRenderer : Renderer
     private IGraphicsDevice? m_GpuDevice;
     [NonSerialized]
     private int m_SkinnedFrame = -1;
-    private bool m_HasLocalBounds;
-    private Bounds m_LocalBounds;
 
     /// <summary>The mesh with bind poses and bone weights.</summary>
     public Mesh? sharedMesh
@@ -44,10 +58,18 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     /// <summary>The bone the bounds follow.</summary>
-    public Transform? rootBone { get; set; }
+    public Transform? rootBone
+    {
+        get => m_RootBone;
+        set => m_RootBone = value;
+    }
 
     /// <summary>Keep skinning while off screen (always true here: skinning happens at draw time, culling uses the bounds).</summary>
-    public bool updateWhenOffscreen { get; set; }
+    public bool updateWhenOffscreen
+    {
+        get => m_UpdateWhenOffscreen;
+        set => m_UpdateWhenOffscreen = value;
+    }
 
     /// <summary>Bounds in the renderer's space; the mesh's bounds until set.</summary>
     public override Bounds localBounds

@@ -15,7 +15,8 @@ namespace Engine.Assets.Serialization;
 ///  "components": [{"id": 3, "type": "Full.Type.Name", "enabled": true, "fields": {...}}],
 ///  "children": [object, ...]}
 /// </code>
-/// Everything but "name" may be left out. Field values follow the record serialiser; <c>{"$ref": id}</c> points
+/// Everything but "name" may be left out; "enabled" belongs to components with an on/off switch (behaviours,
+/// renderers, colliders). Field values follow the record serialiser; <c>{"$ref": id}</c> points
 /// at an object, transform or component of the same file, <c>{"$asset": name, "$bundle": bundle}</c> at an asset.
 /// Reading builds the whole tree inactive, fills every field, then applies the authored active states, so
 /// creation and enable callbacks see finished objects.
@@ -218,9 +219,9 @@ public static class ObjectTreeJson
             writer.WriteStartObject();
             writer.WriteNumber("id", references.IdOf(c));
             writer.WriteString("type", AssetTypes.NameOf(c.GetType()));
-            if (c is Behaviour behaviour)
+            if (EnabledOf(c) is bool enabled)
             {
-                writer.WriteBoolean("enabled", behaviour.enabled);
+                writer.WriteBoolean("enabled", enabled);
             }
 
             writer.WriteStartObject("fields");
@@ -333,9 +334,9 @@ public static class ObjectTreeJson
                         references.Add(ReadId(cid, cpath), c);
                     }
 
-                    if (c is Behaviour behaviour && ce.TryGetProperty("enabled", out JsonElement enabled))
+                    if (ce.TryGetProperty("enabled", out JsonElement enabled))
                     {
-                        behaviour.enabled = enabled.ValueKind != JsonValueKind.False;
+                        SetEnabled(c, enabled.ValueKind != JsonValueKind.False);
                     }
 
                     entry.Parts.Add((c, ce, cpath + "(" + type.Name + ")"));
@@ -403,6 +404,35 @@ public static class ObjectTreeJson
         if (element.TryGetProperty("localScale", out JsonElement s))
         {
             t.localScale = (Vector3)FieldSerializer.ReadValue(s, typeof(Vector3), null, path + ".localScale")!;
+        }
+    }
+
+    // Behaviours, renderers and colliders have an on/off switch of their own.
+    private static bool? EnabledOf(Component c) => c switch
+    {
+        Behaviour b => b.enabled,
+        Renderer r => r.enabled,
+        Collider col => col.enabled,
+        Collider2D col => col.enabled,
+        _ => null,
+    };
+
+    private static void SetEnabled(Component c, bool enabled)
+    {
+        switch (c)
+        {
+            case Behaviour b:
+                b.enabled = enabled;
+                break;
+            case Renderer r:
+                r.enabled = enabled;
+                break;
+            case Collider col:
+                col.enabled = enabled;
+                break;
+            case Collider2D col:
+                col.enabled = enabled;
+                break;
         }
     }
 

@@ -345,6 +345,17 @@ public class Text : MaskableGraphic, ILayoutElement, ITextElement
         }
     }
 
+    /// <summary>The default font is no stored asset, so a text written with it reads back without one: it takes the default again.</summary>
+    protected override void OnDeserialized()
+    {
+        if (m_FontData.font is null)
+        {
+            m_FontData.font = Font.GetDefault();
+        }
+
+        base.OnDeserialized();
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
