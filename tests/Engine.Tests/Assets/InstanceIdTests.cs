@@ -1,0 +1,143 @@
+using System;
+using System.Collections.Generic;
+using Engine.Assets.Build;
+using Engine.Tests.Core;
+using Xunit;
+
+namespace Engine.Tests.Assets;
+
+/// <summary>A material, a script, a template and a scene, built once by the bundler.</summary>
+public sealed class InstanceIdContent : IDisposable
+{
+    public const string MATERIAL = "assets/ids/paint.mat";
+    public const string SCRIPT = "assets/ids/hero.txt";
+    public const string TEMPLATE = "assets/ids/hero.prefab";
+    public const string SCENE = "assets/ids/town.scene";
+    public const string BROKEN = "assets/ids/broken.prefab";
+
+    private readonly ContentFolder m_Content = new();
+
+    public InstanceIdContent()
+    {
+        m_Content
+            .Add(MATERIAL, """{"shader": "Engine/Lit"}""")
+            .Add("assets/ids/hero.lua", "return {}")
+            .Add(TEMPLATE, """
+                {"root": {"name": "Hero", "components": [
+                    {"type": "Engine.MeshFilter"},
+                    {"type": "Engine.MeshRenderer", "fields": {"m_Materials": [{"$asset": "assets/ids/paint.mat"}]}}],
+                  "children": [{"name": "Hand"}]}}
+                """)
+            .Add(SCENE, """{"roots": [{"name": "Townsfolk", "components": [{"type": "Engine.BoxCollider"}]}]}""")
+            .Add(BROKEN, """{"root": {"name": "Broken", "components": [{"type": "Engine.BoxCollider", "fields": {"m_Size": "big"}}]}}""");
+        Bundles = Bundler.Build(new BundlerOptions { ContentFolder = m_Content.Content, OutputFolder = m_Content.Output }).Bundles;
+    }
+
+    public IReadOnlyDictionary<string, byte[]> Bundles { get; }
+
+    public void Dispose() => m_Content.Dispose();
+}
+
+[Collection("Engine")]
+public sealed class InstanceIdTests : IClassFixture<InstanceIdContent>, IDisposable
+{
+    private readonly InstanceIdContent m_Content;
+    private readonly TestHost m_Host = new();
+
+    public InstanceIdTests(InstanceIdContent content)
+    {
+        m_Content = content;
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        m_Host.Dispose();
+    }
+
+    private AssetBundle Bundle(string path)
+    {
+        foreach (AssetBundle loaded in AssetBundle.GetAllLoadedAssetBundles())
+        {
+            if (loaded.name == path)
+            {
+                return loaded;
+            }
+        }
+
+        return AssetBundle.LoadFromMemory(m_Content.Bundles[path])!;
+    }
+
+    private T Load<T>(string path) where T : Object => Bundle(path).LoadAsset<T>(path)!;
+
+    private GameObject Template()
+    {
+        Bundle(InstanceIdContent.MATERIAL);
+        return Load<GameObject>(InstanceIdContent.TEMPLATE);
+    }
+
+    private GameObject SceneObject()
+    {
+        Bundle(InstanceIdContent.SCENE);
+        SceneManager.LoadScene(InstanceIdContent.SCENE);
+        m_Host.Step();
+        return GameObject.Find("Townsfolk")!;
+    }
+
+    private Object Make(string what) => what switch
+    {
+        "an asset loaded from a bundle" => Load<Material>(InstanceIdContent.MATERIAL),
+        "a text asset loaded from a bundle" => Load<TextAsset>(InstanceIdContent.SCRIPT),
+        "a template loaded from a bundle" => Template(),
+        "a child of a loaded template" => Template().transform.Find("Hand")!.gameObject,
+        "a component of a loaded template" => Template().GetComponent<MeshRenderer>()!,
+        "an asset a template refers to" => Template().GetComponent<MeshRenderer>()!.sharedMaterial!,
+        "a copy of a template" => Object.Instantiate(Template()),
+        "a component of a template's copy" => Object.Instantiate(Template()).GetComponent<MeshRenderer>()!,
+        "a child of a template's copy" => Object.Instantiate(Template()).transform.Find("Hand")!,
+        "the material a renderer copies for itself" => Object.Instantiate(Template()).GetComponent<MeshRenderer>()!.material!,
+        "a copy of a loaded asset" => Object.Instantiate(Load<Material>(InstanceIdContent.MATERIAL)),
+        "an object of a loaded scene" => SceneObject(),
+        "a component of a loaded scene's object" => SceneObject().GetComponent<BoxCollider>()!,
+        "a new scene object" => new GameObject("Made"),
+        "a component added at run time" => new GameObject("Made").AddComponent<SphereCollider>(),
+        "an asset made at run time" => new Mesh(),
+        "an asset bundle" => Bundle(InstanceIdContent.MATERIAL),
+        _ => throw new ArgumentException(what),
+    };
+
+    [Theory]
+    [InlineData("an asset loaded from a bundle", true)]
+    [InlineData("a text asset loaded from a bundle", true)]
+    [InlineData("a template loaded from a bundle", true)]
+    [InlineData("a child of a loaded template", true)]
+    [InlineData("a component of a loaded template", true)]
+    [InlineData("an asset a template refers to", true)]
+    [InlineData("a copy of a template", false)]
+    [InlineData("a component of a template's copy", false)]
+    [InlineData("a child of a template's copy", false)]
+    [InlineData("the material a renderer copies for itself", false)]
+    [InlineData("a copy of a loaded asset", false)]
+    [InlineData("an object of a loaded scene", false)]
+    [InlineData("a component of a loaded scene's object", false)]
+    [InlineData("a new scene object", false)]
+    [InlineData("a component added at run time", false)]
+    [InlineData("an asset made at run time", false)]
+    [InlineData("an asset bundle", false)]
+    public void APositiveIdMarksAnObjectLoadedFromABundle(string what, bool stored)
+    {
+        Object o = Make(what);
+        int id = o.GetInstanceID();
+        Assert.NotEqual(0, id);
+        Assert.True(stored == id > 0, $"{what}: id {id}");
+    }
+
+    [Fact]
+    public void AFailedLoadLeavesLaterObjectsMadeAtRunTime()
+    {
+        Assert.Null(Load<GameObject>(InstanceIdContent.BROKEN));
+        Assert.Contains(m_Host.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("broken.prefab", StringComparison.Ordinal));
+        Assert.True(new GameObject("After").GetInstanceID() < 0);
+        Assert.True(Template().GetInstanceID() > 0);
+    }
+}
