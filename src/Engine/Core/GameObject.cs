@@ -305,6 +305,37 @@ public sealed class GameObject : Object
         }
     }
 
+    /// <summary>
+    /// A new root object named after <paramref name="type"/> that draws the shape's built-in mesh (shared by every
+    /// primitive of the host) with the default material and collides through the matching collider.
+    /// </summary>
+    public static GameObject CreatePrimitive(PrimitiveType type)
+    {
+        Rendering.PrimitiveResources resources = EngineHost.Require().Slots.Get<Rendering.PrimitiveResources>();
+        Mesh mesh = resources.MeshOf(type);
+        var go = new GameObject(type.ToString());
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = resources.DefaultMaterial;
+        switch (type)
+        {
+            case PrimitiveType.Sphere:
+                go.AddComponent<SphereCollider>();
+                break;
+            case PrimitiveType.Capsule:
+            case PrimitiveType.Cylinder:
+                go.AddComponent<CapsuleCollider>();
+                break;
+            case PrimitiveType.Cube:
+                go.AddComponent<BoxCollider>();
+                break;
+            default:
+                go.AddComponent<MeshCollider>().sharedMesh = mesh;
+                break;
+        }
+
+        return go;
+    }
+
     /// <summary>The first active object named <paramref name="name"/>; a "/"-separated path walks the hierarchy (leading "/" from a root).</summary>
     public static GameObject? Find(string name)
     {
