@@ -20,6 +20,8 @@ public class RecordJsonTests
         public Vector3 offset = new(1, 2, 3);
     }
 
+    private static readonly Stats s_Veteran = new() { level = 9, title = "veteran" };
+
     public sealed class Sample
     {
         public int count = 5;
@@ -40,6 +42,7 @@ public class RecordJsonTests
         public List<Stats> party = new() { new Stats(), new Stats { level = 7, title = "hero" } };
         public Dictionary<string, int> scores = new() { ["b"] = 2, ["a"] = 1 };
         public Stats nested = new();
+        public Stats veteran = s_Veteran;
         public AnimationCurve curve = new(new Keyframe(0, 0, 0, 1), new Keyframe(1, 2, 1, 0));
         public Gradient gradient = new();
         public float notANumber = float.NaN;
@@ -136,6 +139,18 @@ public class RecordJsonTests
         Assert.Equal(new Vector3(1, 2, 3), copy.nested.offset);
         Assert.Equal(0.25f, copy.ratio);
         Assert.Equal(11, copy.Secret);
+    }
+
+    [Fact]
+    public void ANestedRecordLeftPartlyOutKeepsWhatItsOwnerSetUp()
+    {
+        Sample copy = RecordJson.FromJson<Sample>("{\"veteran\": {\"title\": \"x\"}, \"v2\": {\"y\": 4}, \"tint\": {\"a\": 1}}");
+        Assert.Equal(("x", 9), (copy.veteran.title, copy.veteran.level));
+        Assert.Equal(new Vector2(0.5f, 4), copy.v2);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1f), copy.tint);
+        // The owner's default instance, shared by every sample, is left as it was.
+        Assert.NotSame(s_Veteran, copy.veteran);
+        Assert.Equal("veteran", new Sample().veteran.title);
     }
 
     [Fact]

@@ -15,7 +15,8 @@ namespace Engine.Assets.Serialization;
 /// integers, floats (NaN and infinities as text), decimal, string, char, enums (by name), engine objects (through
 /// an <see cref="IObjectReferenceContext"/>), arrays, lists, string-keyed dictionaries, types with a registered
 /// converter, and nested records (classes with a parameterless constructor, or structs) by their own fields.
-/// Reading starts from a constructed instance, so fields missing from the text keep their constructor defaults.
+/// Reading starts from a constructed instance, so fields missing from the text keep their constructor defaults; a
+/// nested record is read over (a copy of) the value its owner holds, so it keeps the owner's defaults the same way.
 /// </summary>
 internal static class FieldSerializer
 {
@@ -278,7 +279,11 @@ internal static class FieldSerializer
                 continue;
             }
 
-            object? value = ReadValue(property.Value, Shape(field.FieldType), references, path + "." + field.Name, depth + 1);
+            TypeShape fieldShape = Shape(field.FieldType);
+            object? value = fieldShape.Kind == Kind.Record && property.Value.ValueKind == JsonValueKind.Object
+                && field.GetValue(target) is { } current && current.GetType() == fieldShape.Type
+                ? ReadRecordOver(property.Value, current, fieldShape, references, path + "." + field.Name, depth + 1)
+                : ReadValue(property.Value, fieldShape, references, path + "." + field.Name, depth + 1);
             if (value is null && field.FieldType.IsValueType && Nullable.GetUnderlyingType(field.FieldType) is null)
             {
                 continue;
@@ -291,6 +296,22 @@ internal static class FieldSerializer
         {
             hooks.OnAfterDeserialize();
         }
+    }
+
+    /// <summary>
+    /// Reads a nested record over a copy of the value its owner already holds, so that fields the text leaves out keep
+    /// the owner's defaults rather than the record type's own (the owner's instance itself is never changed).
+    /// </summary>
+    private static object ReadRecordOver(JsonElement element, object current, TypeShape shape, IObjectReferenceContext? references, string path, int depth)
+    {
+        if (depth > MAX_DEPTH)
+        {
+            throw new SerializationFailure($"{path}: nesting is deeper than {MAX_DEPTH} levels");
+        }
+
+        object record = shape.Type.IsValueType ? current : Copy(current, shape, depth)!;
+        ReadFields(element, record, shape, references, path, depth);
+        return record;
     }
 
     private static object? ReadValue(JsonElement element, TypeShape shape, IObjectReferenceContext? references, string path, int depth)
