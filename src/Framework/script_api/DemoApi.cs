@@ -1,7 +1,7 @@
 using Engine.Scripting;
 
-// Engine classes the demo game's scripts build their scenes with, beyond the common engine list: camera and light
-// settings, meshes with their filters and renderers, shaders and the built-in primitive meshes.
+// Engine classes open to the demo game's scripts beyond the common engine list (its scenes carry the objects
+// themselves): camera and light settings, meshes with their filters and renderers, shaders and the built-in meshes.
 [assembly: LuaExpose(typeof(Engine.CameraClearFlags))]
 [assembly: LuaExpose(typeof(Engine.LightType))]
 [assembly: LuaExpose(typeof(Engine.RenderSettings))]

@@ -5,6 +5,7 @@ using Engine.Scripting;
 // Objects, scenes and the frame.
 [assembly: LuaExpose(typeof(Engine.Object))]
 [assembly: LuaExpose(typeof(Engine.GameObject))]
+[assembly: LuaExpose(typeof(Engine.PrimitiveType))]
 [assembly: LuaExpose(typeof(Engine.Component))]
 [assembly: LuaExpose(typeof(Engine.Behaviour))]
 [assembly: LuaExpose(typeof(Engine.Transform))]

@@ -27,4 +27,18 @@ return go.transform.position.y, go.transform.forward.x, down, Engine.Camera.main
         Assert.Equal(true, r[3]);
         Assert.Equal(true, r[4]);
     }
+
+    [Fact]
+    public void ScriptsMakePrimitivesThatRaysHit()
+    {
+        object?[] r = m_Fx.Env.DoString(@"
+local ball = Engine.GameObject.CreatePrimitive(Engine.PrimitiveType.Sphere)
+ball.transform.position = Engine.Vector3(0, 0, 3)
+Engine.Physics.SyncTransforms()
+local hit = Engine.Physics.Raycast(Engine.Vector3.zero, Engine.Vector3.forward, 10)
+return ball.name, hit", "=primitives");
+
+        Assert.Equal("Sphere", r[0]);
+        Assert.Equal(true, r[1]);
+    }
 }
