@@ -143,4 +143,18 @@ public class InstantiateTests
         GameObject copy = Object.Instantiate(go);
         Assert.Equal(4, ((Panel)copy.transform).size);
     }
+
+    [Fact]
+    public void ACopyEditsItsOwnMeshNotTheOneItsOriginalOwns()
+    {
+        using var t = new TestHost();
+        GameObject original = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        Mesh owned = original.GetComponent<MeshFilter>()!.mesh!;
+        GameObject copy = Object.Instantiate(original);
+        Assert.Same(owned, copy.GetComponent<MeshFilter>()!.sharedMesh);
+
+        copy.GetComponent<MeshFilter>()!.mesh!.vertices = new Vector3[owned.vertexCount];
+        Assert.Equal(new Vector3(1, 1, 0), owned.bounds.size);
+        Assert.NotSame(owned, copy.GetComponent<MeshFilter>()!.sharedMesh);
+    }
 }
