@@ -32,7 +32,7 @@ public class TouchBench
         m_Input = new ScriptedInputSource();
         m_Host = new EngineHost(new EngineHostOptions { PrefsStore = new MemoryPrefsStore(), LogSinks = [], InputSource = m_Input });
         var ui = new ButtonRow();
-        TouchUISystem.s_Override = ui;
+        TouchUISystem.Override = ui;
         var go = new GameObject("ScreenTouch");
         go.SetActive(false);
         m_Hub = go.AddComponent<ScreenTouch>();
@@ -71,7 +71,6 @@ public class TouchBench
     public void Cleanup()
     {
         m_Host?.Dispose();
-        TouchUISystem.s_Override = null;
     }
 
     [Benchmark]

@@ -13,8 +13,6 @@ public sealed class TouchMarks : GameBehaviour, IPostRenderCallback
     private const float BLOCK = 18f;
     private const float MARK_LIFE = 1.5f;
 
-    private static TouchMarks? s_Current;
-
     private readonly List<(TouchGestureType Kind, bool UI, Vector2 Position, float Time)> m_Marks = new();
     private readonly List<(TouchGestureType Kind, bool UI)> m_Strip = new();
     private readonly List<Vector2> m_Rings = new();
@@ -23,14 +21,14 @@ public sealed class TouchMarks : GameBehaviour, IPostRenderCallback
     /// <summary>Rings a point (screen pixels, origin bottom left) until the next few clicks.</summary>
     public static void Ring(float x, float y)
     {
-        if (s_Current == null)
+        if (HostSlots.Current is not { } slots || !slots.TryGet(out Shown? shown) || shown.Marks is not { } marks)
         {
             return;
         }
-        s_Current.m_Rings.Add(new Vector2(x, y));
-        if (s_Current.m_Rings.Count > 8)
+        marks.m_Rings.Add(new Vector2(x, y));
+        if (marks.m_Rings.Count > 8)
         {
-            s_Current.m_Rings.RemoveAt(0);
+            marks.m_Rings.RemoveAt(0);
         }
     }
 
@@ -51,7 +49,7 @@ public sealed class TouchMarks : GameBehaviour, IPostRenderCallback
 
     internal void Subscribe()
     {
-        s_Current = this;
+        HostSlots.Require().Get<Shown>().Marks = this;
         ScreenTouch.On_TouchScreen += g => Add(TouchGestureType.On_TouchScreen, false, g);
         ScreenTouch.On_TouchStart += g => Add(TouchGestureType.On_TouchStart, false, g);
         ScreenTouch.On_Click += g => Add(TouchGestureType.On_Click, false, g);
@@ -138,9 +136,9 @@ public sealed class TouchMarks : GameBehaviour, IPostRenderCallback
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Current, this))
+        if (HostSlots.Current is { } slots && slots.TryGet(out Shown? shown) && ReferenceEquals(shown.Marks, this))
         {
-            s_Current = null;
+            shown.Marks = null;
         }
     }
 
@@ -195,4 +193,10 @@ public sealed class TouchMarks : GameBehaviour, IPostRenderCallback
         // Click-inside has no state of its own.
         _ => Color.white,
     };
+
+    // The markers the host shows (its slot store), for the script's rings.
+    private sealed class Shown
+    {
+        public TouchMarks? Marks;
+    }
 }

@@ -8,7 +8,8 @@ namespace Engine;
 /// <summary>
 /// Built-in resources that ship with the client outside the archives, loaded by path without extension
 /// ("Performance/ds", "materials/UIText"; case is ignored): assets that engine areas register in code, then the
-/// built-in bundle <see cref="BUILTIN_BUNDLE_FILE"/> in the application's data folder.
+/// built-in bundle <see cref="BUILTIN_BUNDLE_FILE"/> in the application's data folder. Both belong to the current
+/// host (its slot store); without a host nothing loads.
 /// </summary>
 public static class Resources
 {
@@ -18,10 +19,6 @@ public static class Resources
     /// <summary>Name of the built-in bundle (a name no asset path can have).</summary>
     public const string BUILTIN_BUNDLE_NAME = "resources";
 
-    private static readonly Dictionary<string, Object> s_Registered = new(StringComparer.OrdinalIgnoreCase);
-    private static EngineHost? s_Host;
-    private static AssetBundle? s_Builtin;
-    private static bool s_BuiltinTried;
 
     /// <summary>The resource at <paramref name="path"/> of any type, or null.</summary>
     public static Object? Load(string path) => Load(path, typeof(Object));
@@ -42,26 +39,31 @@ public static class Resources
             return null;
         }
 
-        Sync();
-        if (s_Registered.TryGetValue(path, out Object? registered) && !registered.IsDestroyed && type.IsInstanceOfType(registered))
+        if (HostSlots.Current?.Get<Builtins>() is not { } builtins)
+        {
+            return null;
+        }
+
+        if (builtins.Registered.TryGetValue(path, out Object? registered) && !registered.IsDestroyed && type.IsInstanceOfType(registered))
         {
             return registered;
         }
 
-        return Builtin()?.LoadAsset(path, type);
+        return builtins.Bundle()?.LoadAsset(path, type);
     }
 
     /// <summary>Loads a resource in the background.</summary>
     public static ResourceRequest LoadAsync(string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        Sync();
-        if (!string.IsNullOrEmpty(path) && s_Registered.TryGetValue(path, out Object? registered) && !registered.IsDestroyed && type.IsInstanceOfType(registered))
+        Builtins? builtins = HostSlots.Current?.Get<Builtins>();
+        if (!string.IsNullOrEmpty(path) && builtins is not null && builtins.Registered.TryGetValue(path, out Object? registered)
+            && !registered.IsDestroyed && type.IsInstanceOfType(registered))
         {
             return new ResourceRequest(registered, null);
         }
 
-        AssetBundle? bundle = string.IsNullOrEmpty(path) ? null : Builtin();
+        AssetBundle? bundle = string.IsNullOrEmpty(path) ? null : builtins?.Bundle();
         return new ResourceRequest(null, bundle?.LoadAssetAsync(path, type));
     }
 
@@ -77,8 +79,7 @@ public static class Resources
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(asset);
-        Sync();
-        s_Registered[path] = asset;
+        EngineHost.Require().Slots.Get<Builtins>().Registered[path] = asset;
     }
 
     /// <summary>Destroys one asset (not a scene object) and frees what it holds.</summary>
@@ -99,40 +100,34 @@ public static class Resources
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets() => UnusedAssetUnload.Start();
 
-    private static AssetBundle? Builtin()
+    // One host's built-ins: what its engine areas registered, and the built-in bundle once looked for.
+    private sealed class Builtins
     {
-        if (s_Builtin is { IsUnloaded: false })
+        public readonly Dictionary<string, Object> Registered = new(StringComparer.OrdinalIgnoreCase);
+        private AssetBundle? m_Bundle;
+        private bool m_Tried;
+
+        public AssetBundle? Bundle()
         {
-            return s_Builtin;
+            if (m_Bundle is { IsUnloaded: false })
+            {
+                return m_Bundle;
+            }
+
+            if (m_Tried)
+            {
+                return null;
+            }
+
+            m_Tried = true;
+            string file = Path.Combine(Application.dataPath, BUILTIN_BUNDLE_FILE);
+            if (string.IsNullOrEmpty(Application.dataPath) || !File.Exists(file))
+            {
+                return null;
+            }
+
+            m_Bundle = AssetBundleRegistry.Find(BUILTIN_BUNDLE_NAME) ?? AssetBundle.LoadFromFile(file);
+            return m_Bundle;
         }
-
-        if (s_BuiltinTried)
-        {
-            return null;
-        }
-
-        s_BuiltinTried = true;
-        string file = Path.Combine(Application.dataPath, BUILTIN_BUNDLE_FILE);
-        if (string.IsNullOrEmpty(Application.dataPath) || !File.Exists(file))
-        {
-            return null;
-        }
-
-        s_Builtin = AssetBundleRegistry.Find(BUILTIN_BUNDLE_NAME) ?? AssetBundle.LoadFromFile(file);
-        return s_Builtin;
-    }
-
-    private static void Sync()
-    {
-        EngineHost? host = EngineHost.Current;
-        if (ReferenceEquals(host, s_Host))
-        {
-            return;
-        }
-
-        s_Host = host;
-        s_Registered.Clear();
-        s_Builtin = null;
-        s_BuiltinTried = false;
     }
 }

@@ -35,6 +35,9 @@ public sealed class HostSlots
     /// <summary>The current host's slots, or null when no host runs.</summary>
     public static HostSlots? Current => EngineHost.Current?.Slots;
 
+    /// <summary>The current host's slots; throws <see cref="InvalidOperationException"/> when no host runs.</summary>
+    public static HostSlots Require() => EngineHost.Require().Slots;
+
     /// <summary>The host these slots belong to.</summary>
     public EngineHost Host => m_Host;
 

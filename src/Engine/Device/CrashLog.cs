@@ -3,37 +3,28 @@ using System.Globalization;
 
 namespace Engine.Device;
 
-/// <summary>The last log lines and the application's identity, for crash reports.</summary>
+/// <summary>The last log lines of the current host (from when reporting started) and the application's identity, for crash reports.</summary>
 internal static class CrashLog
 {
     private const int CAPACITY = 64;
 
-    private static readonly RingSink s_Sink = new();
-    private static EngineHost? s_AttachedTo;
+    private static readonly Func<EngineHost, RingSink> s_Create = static host => new RingSink(host);
 
-    /// <summary>Listens to the current host's console (again, when the host changed).</summary>
+    /// <summary>Starts keeping the current host's last log lines; they go with the host.</summary>
     public static void Start()
     {
         EngineHost? host = EngineHost.Current;
-        if (host == null || host.IsDisposed || ReferenceEquals(host, s_AttachedTo))
+        if (host == null || host.IsDisposed)
         {
             return;
         }
-        Debug.RemoveSink(s_Sink);
-        Debug.AddSink(s_Sink);
-        s_AttachedTo = host;
+        host.Slots.Get(s_Create);
     }
 
-    public static void Stop()
-    {
-        if (s_AttachedTo != null && ReferenceEquals(EngineHost.Current, s_AttachedTo))
-        {
-            Debug.RemoveSink(s_Sink);
-        }
-        s_AttachedTo = null;
-    }
+    public static void Stop() => HostSlots.Current?.Reset<RingSink>();
 
-    public static string[] Recent() => s_Sink.Snapshot();
+    public static string[] Recent() =>
+        HostSlots.Current is { } slots && slots.TryGet(out RingSink? sink) ? sink.Snapshot() : Array.Empty<string>();
 
     public static string ApplicationLine()
     {
@@ -45,11 +36,19 @@ internal static class CrashLog
             + Application.platform + (Application.isDevelopmentBuild ? ", development" : "") + ")";
     }
 
-    private sealed class RingSink : ILogSink
+    // Listens to its host's console from its making until the host (or Stop) disposes it.
+    private sealed class RingSink : ILogSink, IDisposable
     {
+        private readonly EngineHost m_Host;
         private readonly string[] m_Lines = new string[CAPACITY];
         private int m_Next;
         private int m_Count;
+
+        public RingSink(EngineHost host)
+        {
+            m_Host = host;
+            host.Log.Add(this);
+        }
 
         public void Write(in LogEntry entry)
         {
@@ -75,5 +74,7 @@ internal static class CrashLog
                 return lines;
             }
         }
+
+        public void Dispose() => m_Host.Log.Remove(this);
     }
 }

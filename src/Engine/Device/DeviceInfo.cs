@@ -15,8 +15,8 @@ namespace Engine.Device;
 public static class DeviceInfo
 {
     private static readonly Lazy<Snapshot> s_Snapshot = new(Snapshot.Read, LazyThreadSafetyMode.ExecutionAndPublication);
-    // What the renderer and the window reported belongs to their host; a new host starts from the null device.
-    private static readonly HostScoped<Reported> s_Reported = new(() => new Reported());
+    // What nobody reported: read when no host runs, never written.
+    private static readonly Reported s_Unreported = new();
 
     /// <summary>Logical processors.</summary>
     public static int processorCount => Environment.ProcessorCount;
@@ -55,33 +55,33 @@ public static class DeviceInfo
 
     public static string operatingSystem => s_Snapshot.Value.OperatingSystem;
 
-    public static string graphicsDeviceName => s_Reported.Value.Graphics.Name;
+    public static string graphicsDeviceName => Reported.Read.Graphics.Name;
 
-    public static string graphicsDeviceVendor => s_Reported.Value.Graphics.Vendor;
+    public static string graphicsDeviceVendor => Reported.Read.Graphics.Vendor;
 
     /// <summary>The graphics API and its version, such as "OpenGL 3.3 ...".</summary>
-    public static string graphicsDeviceVersion => s_Reported.Value.Graphics.Version;
+    public static string graphicsDeviceVersion => Reported.Read.Graphics.Version;
 
     /// <summary>Graphics memory in MiB (0 when unknown).</summary>
-    public static int graphicsMemorySize => s_Reported.Value.Graphics.MemoryMiB;
+    public static int graphicsMemorySize => Reported.Read.Graphics.MemoryMiB;
 
-    public static int supportedRenderTargetCount => s_Reported.Value.Graphics.RenderTargets;
+    public static int supportedRenderTargetCount => Reported.Read.Graphics.RenderTargets;
 
     /// <summary>Native width of the first display in pixels, 0 when there is none.</summary>
-    public static int nativeDisplayWidth => s_Reported.Value.DisplayWidth >= 0 ? s_Reported.Value.DisplayWidth : s_Snapshot.Value.DisplayWidth;
+    public static int nativeDisplayWidth => Reported.Read.DisplayWidth >= 0 ? Reported.Read.DisplayWidth : s_Snapshot.Value.DisplayWidth;
 
-    public static int nativeDisplayHeight => s_Reported.Value.DisplayHeight >= 0 ? s_Reported.Value.DisplayHeight : s_Snapshot.Value.DisplayHeight;
+    public static int nativeDisplayHeight => Reported.Read.DisplayHeight >= 0 ? Reported.Read.DisplayHeight : s_Snapshot.Value.DisplayHeight;
 
     /// <summary>Called by the renderer once it has a device.</summary>
     public static void SetGraphicsDevice(string name, string vendor, string version, int memoryMiB, int renderTargets)
     {
-        s_Reported.Value.Graphics = new Graphics(name ?? "", vendor ?? "", version ?? "", Math.Max(0, memoryMiB), Math.Max(0, renderTargets));
+        Reported.Write.Graphics = new Graphics(name ?? "", vendor ?? "", version ?? "", Math.Max(0, memoryMiB), Math.Max(0, renderTargets));
     }
 
     /// <summary>Called by the window layer when it knows the monitor's size.</summary>
     public static void SetNativeDisplay(int width, int height)
     {
-        Reported r = s_Reported.Value;
+        Reported r = Reported.Write;
         r.DisplayWidth = Math.Max(0, width);
         r.DisplayHeight = Math.Max(0, height);
     }
@@ -216,8 +216,14 @@ public static class DeviceInfo
 
     private sealed record Graphics(string Name, string Vendor, string Version, int MemoryMiB, int RenderTargets);
 
+    // What the renderer and the window reported belongs to their host (its slot store); a new host starts from the null device.
     private sealed class Reported
     {
+        public static Reported Read => HostSlots.Current?.Get<Reported>() ?? s_Unreported;
+
+        // Without a host a report has nowhere to live and is dropped.
+        public static Reported Write => HostSlots.Current?.Get<Reported>() ?? new Reported();
+
         public Graphics Graphics = new("Null Device", "", "Null Device", 0, 0);
         public int DisplayWidth = -1;
         public int DisplayHeight = -1;

@@ -21,9 +21,6 @@ namespace Engine;
 /// </remarks>
 public static class Input
 {
-    private static readonly HashSet<string> s_Reported = new HashSet<string>(StringComparer.Ordinal);
-    private static EngineHost? s_ReportedHost;
-
     private static InputProcessor? current => EngineHost.Current?.InputSource is InputSource source ? source.processor : null;
 
     /// <summary>Whether touches are available (a source is attached).</summary>
@@ -165,22 +162,29 @@ public static class Input
     private static void ReportUnknown(string what, string? name)
     {
         string shown = name ?? "(null)";
-        lock (s_Reported)
+        // Once per name and host.
+        if (HostSlots.Current?.Get<ReportedNames>() is not { } reported)
         {
-            // Once per name and host.
-            EngineHost? host = EngineHost.Current;
-            if (!ReferenceEquals(host, s_ReportedHost))
-            {
-                s_Reported.Clear();
-                s_ReportedHost = host;
-            }
+            return;
+        }
 
-            if (!s_Reported.Add(what + "\u0001" + shown))
+        lock (reported)
+        {
+            if (!reported.Add(what + "\u0001" + shown))
             {
                 return;
             }
         }
 
         Debug.LogError($"{what} '{shown}' is not set up.");
+    }
+
+    // The unknown names a host has logged (its slot store).
+    private sealed class ReportedNames : HashSet<string>
+    {
+        public ReportedNames()
+            : base(StringComparer.Ordinal)
+        {
+        }
     }
 }

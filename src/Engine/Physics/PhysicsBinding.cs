@@ -1,61 +1,77 @@
 using System;
+using System.Threading;
 
 namespace Engine.Simulation;
 
 /// <summary>
-/// Ties the 3D and 2D physics to the current host: made on first use, stepped in the host's fixed-update phase, and
-/// dropped when the host quits or another host takes over.
+/// The 3D and 2D physics of one host, kept in its slot store: made on first use, stepped in the host's fixed-update
+/// phase, and dropped when the host quits.
 /// </summary>
-internal static class PhysicsBinding
+internal sealed class PhysicsBinding : IDisposable
 {
-    private static readonly object s_Gate = new object();
-    private static readonly Action s_FixedStep = FixedStep;
-    private static readonly Action s_Quit = Release;
-    private static EngineHost? s_Host;
-    private static PhysicsScene? s_Scene;
-    private static PhysicsScene2D? s_Scene2D;
+    private static readonly Func<EngineHost, PhysicsBinding> s_Create = static host => new PhysicsBinding(host);
 
-    public static PhysicsScene? Find()
+    private readonly object m_Gate = new object();
+    private readonly EngineHost m_Host;
+    private readonly Action m_FixedStep;
+    private readonly Action m_Quit;
+    private PhysicsScene? m_Scene;
+    private PhysicsScene2D? m_Scene2D;
+
+    private PhysicsBinding(EngineHost host)
     {
-        EngineHost? host = EngineHost.Current;
-        return host != null && ReferenceEquals(host, Volatile(ref s_Host)) ? Volatile(ref s_Scene) : null;
+        m_Host = host;
+        m_FixedStep = FixedStep;
+        m_Quit = Release;
+        host.AddFrameHook(FramePhase.FixedUpdate, m_FixedStep);
+        host.AppState.m_Quitting += m_Quit;
     }
 
-    public static PhysicsScene2D? Find2D()
-    {
-        EngineHost? host = EngineHost.Current;
-        return host != null && ReferenceEquals(host, Volatile(ref s_Host)) ? Volatile(ref s_Scene2D) : null;
-    }
+    /// <summary>The current host's 3D scene, or null when none was made; any thread.</summary>
+    public static PhysicsScene? Find() => Current() is { } b ? Volatile.Read(ref b.m_Scene) : null;
 
+    /// <summary>The current host's 2D scene, or null when none was made; any thread.</summary>
+    public static PhysicsScene2D? Find2D() => Current() is { } b ? Volatile.Read(ref b.m_Scene2D) : null;
+
+    /// <summary>The current host's 3D scene, made on first use; null off the main thread or once the host quit.</summary>
     public static PhysicsScene? Require()
     {
-        lock (s_Gate)
+        if (Bind() is not { } binding)
         {
-            EngineHost? host = Bind();
-            if (host is null)
-            {
-                return null;
-            }
+            return null;
+        }
 
-            return s_Scene ??= new PhysicsScene();
+        lock (binding.m_Gate)
+        {
+            return binding.m_Scene ??= new PhysicsScene();
         }
     }
 
+    /// <summary>The current host's 2D scene, made on first use; null off the main thread or once the host quit.</summary>
     public static PhysicsScene2D? Require2D()
     {
-        lock (s_Gate)
+        if (Bind() is not { } binding)
         {
-            EngineHost? host = Bind();
-            if (host is null)
-            {
-                return null;
-            }
+            return null;
+        }
 
-            return s_Scene2D ??= new PhysicsScene2D();
+        lock (binding.m_Gate)
+        {
+            return binding.m_Scene2D ??= new PhysicsScene2D();
         }
     }
 
-    private static EngineHost? Bind()
+    public void Dispose()
+    {
+        Release();
+        m_Host.RemoveFrameHook(FramePhase.FixedUpdate, m_FixedStep);
+        m_Host.AppState.m_Quitting -= m_Quit;
+    }
+
+    private static PhysicsBinding? Current() =>
+        HostSlots.Current is { } slots && slots.TryGet(out PhysicsBinding? binding) ? binding : null;
+
+    private static PhysicsBinding? Bind()
     {
         EngineHost? host = EngineHost.Current;
         if (host is null || host.IsDisposed || host.HasQuit || !host.IsMainThread)
@@ -63,39 +79,23 @@ internal static class PhysicsBinding
             return null;
         }
 
-        if (!ReferenceEquals(host, s_Host))
-        {
-            ReleaseLocked();
-            s_Host = host;
-            host.AddFrameHook(FramePhase.FixedUpdate, s_FixedStep);
-            Application.quitting += s_Quit;
-        }
-
-        return host;
+        return host.Slots.Get(s_Create);
     }
 
-    private static void FixedStep()
+    private void FixedStep()
     {
         float dt = Time.fixedDeltaTime;
-        Volatile(ref s_Scene)?.Step(dt);
-        Volatile(ref s_Scene2D)?.Step(dt);
+        Volatile.Read(ref m_Scene)?.Step(dt);
+        Volatile.Read(ref m_Scene2D)?.Step(dt);
     }
 
-    private static void Release()
+    private void Release()
     {
-        lock (s_Gate)
+        lock (m_Gate)
         {
-            ReleaseLocked();
+            m_Scene?.Dispose();
+            m_Scene = null;
+            m_Scene2D = null;
         }
     }
-
-    private static void ReleaseLocked()
-    {
-        s_Scene?.Dispose();
-        s_Scene = null;
-        s_Scene2D = null;
-        s_Host = null;
-    }
-
-    private static T? Volatile<T>(ref T? field) where T : class => System.Threading.Volatile.Read(ref field);
 }

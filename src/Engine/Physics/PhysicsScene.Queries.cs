@@ -43,7 +43,7 @@ internal sealed partial class PhysicsScene
         }
 
         SyncForQuery();
-        QueryContext ctx = QueryContext.Get();
+        QueryContext ctx = m_Queries.Value!;
         EnterRead();
         try
         {
@@ -157,7 +157,7 @@ internal sealed partial class PhysicsScene
         }
 
         SyncForQuery();
-        QueryContext ctx = QueryContext.Get();
+        QueryContext ctx = m_Queries.Value!;
         EnterRead();
         try
         {
@@ -183,7 +183,7 @@ internal sealed partial class PhysicsScene
         }
 
         SyncForQuery();
-        QueryContext ctx = QueryContext.Get();
+        QueryContext ctx = m_Queries.Value!;
         EnterRead();
         try
         {
@@ -216,7 +216,7 @@ internal sealed partial class PhysicsScene
         }
 
         SyncForQuery();
-        QueryContext ctx = QueryContext.Get();
+        QueryContext ctx = m_Queries.Value!;
         EnterRead();
         try
         {
@@ -299,7 +299,7 @@ internal sealed partial class PhysicsScene
         }
 
         SyncForQuery();
-        QueryContext ctx = QueryContext.Get();
+        QueryContext ctx = m_Queries.Value!;
         EnterRead();
         try
         {
@@ -325,7 +325,7 @@ internal sealed partial class PhysicsScene
         }
 
         SyncForQuery();
-        QueryContext ctx = QueryContext.Get();
+        QueryContext ctx = m_Queries.Value!;
         EnterRead();
         try
         {
@@ -351,7 +351,7 @@ internal sealed partial class PhysicsScene
         }
 
         SyncForQuery();
-        QueryContext ctx = QueryContext.Get();
+        QueryContext ctx = m_Queries.Value!;
         EnterRead();
         try
         {
@@ -413,7 +413,7 @@ internal sealed partial class PhysicsScene
             return;
         }
 
-        QueryContext ctx = QueryContext.Get();
+        QueryContext ctx = m_Queries.Value!;
         EnterRead();
         try
         {

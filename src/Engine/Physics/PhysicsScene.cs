@@ -34,6 +34,9 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     private readonly ColliderShapeBuilder m_Builder = new ColliderShapeBuilder();
     private readonly List<Collider> m_TempColliders = new List<Collider>(16);
     private readonly int m_MainThreadId;
+
+    // Query scratch per querying thread; it goes with the scene (and so with its host), never with the thread.
+    private readonly ThreadLocal<QueryContext> m_Queries = new ThreadLocal<QueryContext>(static () => new QueryContext());
     private int m_SyncedFrame = -1;
     private bool m_Disposed;
 

@@ -6,14 +6,11 @@ using Jitter2.LinearMath;
 namespace Engine.Simulation;
 
 /// <summary>
-/// Per-thread query state: the filter of the running query and the solver callbacks bound to it once, so queries
-/// allocate nothing and threads never share scratch space.
+/// One thread's query state in one physics scene (which holds one per querying thread): the filter of the running
+/// query and the solver callbacks bound to it once, so queries allocate nothing and threads never share scratch space.
 /// </summary>
 internal sealed class QueryContext
 {
-    [ThreadStatic]
-    private static QueryContext? s_Current;
-
     public readonly DynamicTree.RayCastFilterPre rayPre;
     public readonly DynamicTree.RayCastFilterPost rayPost;
     public readonly DynamicTree.SweepCastFilterPre sweepPre;
@@ -26,15 +23,13 @@ internal sealed class QueryContext
     private int m_Mask;
     private bool m_HitTriggers;
 
-    private QueryContext()
+    public QueryContext()
     {
         rayPre = Accept;
         rayPost = AcceptRay;
         sweepPre = Accept;
         sweepPost = AcceptSweep;
     }
-
-    public static QueryContext Get() => s_Current ??= new QueryContext();
 
     public void Begin(PhysicsScene scene, int mask, bool hitTriggers)
     {

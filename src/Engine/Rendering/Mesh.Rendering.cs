@@ -33,7 +33,10 @@ public sealed partial class Mesh
     /// <summary>Sends the arrays to the device now.</summary>
     public void UploadMeshData(bool markNoLongerReadable)
     {
-        GetGpuMesh(RenderSystem.Current, out _);
+        if (RenderSystem.TryCurrent is { } system)
+        {
+            GetGpuMesh(system, out _);
+        }
     }
 
     internal void ReleaseGpu()

@@ -14,21 +14,23 @@ public sealed class RenderPipeline : IRenderer, IDisposable
     private readonly List<int> m_OverlayOrders = new List<int>();
     private bool m_Disposed;
 
-    /// <summary>Makes the pipeline over a device it owns and makes it the current one for the static facades.</summary>
+    /// <summary>Makes the pipeline over a device it owns; the host it is given to draws with it and its static facades read it.</summary>
     public RenderPipeline(IGraphicsDevice device)
         : this(device, ownsDevice: true)
     {
     }
 
     /// <summary>
-    /// Makes the pipeline over a device and makes it the current one. A device it does not own stays open when the
-    /// pipeline is disposed (its resources are still freed), so a later pipeline can draw on the same window.
+    /// Makes the pipeline over a device. A device it does not own stays open when the pipeline is disposed (its
+    /// resources are still freed), so a later pipeline can draw on the same window.
     /// </summary>
     public RenderPipeline(IGraphicsDevice device, bool ownsDevice)
     {
         m_System = new RenderSystem(device, ownsDevice);
-        RenderSystem.Install(m_System);
     }
+
+    /// <summary>The render state the host's static facades read once this pipeline is its renderer.</summary>
+    internal RenderSystem System => m_System;
 
     /// <summary>The device drawn with.</summary>
     public IGraphicsDevice Device => m_System.Device;

@@ -4,14 +4,16 @@ using System.Collections.Generic;
 namespace Engine.Rendering;
 
 /// <summary>
-/// The renderer's state for one engine run: the device, global values and keywords, the enabled cameras, renderers
-/// and lights, default textures, the temporary pool and the drawing code itself. The static facades
-/// (<see cref="Shader"/> globals, <see cref="Graphics"/>, <see cref="RenderSettings"/>, <see cref="Camera.main"/>)
-/// read <see cref="Current"/>; without a render pipeline a headless system on a null device serves them.
+/// The renderer's state for one engine host, kept in its slot store: the device, global values and keywords, the
+/// enabled cameras, renderers and lights, default textures, the temporary pool and the drawing code itself. The
+/// static facades (<see cref="Shader"/> globals, <see cref="Graphics"/>, <see cref="RenderSettings"/>,
+/// <see cref="Camera.main"/>) read <see cref="Current"/>: the system of the host's render pipeline, or, without
+/// one, a headless system on a null device.
 /// </summary>
 internal sealed partial class RenderSystem : IDisposable
 {
-    private static RenderSystem? s_Current;
+    private static readonly Func<EngineHost, RenderSystem> s_Create = static host =>
+        host.FrameRenderer is RenderPipeline pipeline ? pipeline.System : new RenderSystem(new NullDevice(), ownsDevice: true);
 
     private readonly bool m_OwnsDevice;
     private readonly Dictionary<string, Shader> m_Shaders = new Dictionary<string, Shader>(StringComparer.Ordinal);
@@ -33,30 +35,14 @@ internal sealed partial class RenderSystem : IDisposable
         Settings = new RenderSettingsState();
     }
 
-    /// <summary>The system the static facades use; a headless one is made on first use when none was installed.</summary>
-    public static RenderSystem Current
-    {
-        get
-        {
-            if (s_Current == null || s_Current.m_Disposed)
-            {
-                s_Current = new RenderSystem(new NullDevice(), ownsDevice: true);
-            }
-            return s_Current;
-        }
-    }
+    /// <summary>The current host's system, made on first use. Throws when no host runs.</summary>
+    public static RenderSystem Current => EngineHost.Require().Slots.Get(s_Create);
 
-    /// <summary>Installs a system (or drops the current one with null).</summary>
-    public static void Install(RenderSystem? system)
-    {
-        if (s_Current != null && !ReferenceEquals(s_Current, system) && s_Current.m_OwnsDevice)
-        {
-            s_Current.Dispose();
-        }
-        s_Current = system;
-    }
+    /// <summary>The current host's system, made on first use; null when no host runs (assets made outside a host leave the device for later).</summary>
+    internal static RenderSystem? TryCurrent => EngineHost.Current is { } host ? host.Slots.Get(s_Create) : null;
 
-    internal static bool HasCurrent => s_Current != null && !s_Current.m_Disposed;
+    /// <summary>The current host's system if it was made; never makes one (teardown paths).</summary>
+    internal static RenderSystem? Find() => HostSlots.Current is { } slots && slots.TryGet(out RenderSystem? system) ? system : null;
 
     public IGraphicsDevice Device { get; }
 
@@ -121,17 +107,23 @@ internal sealed partial class RenderSystem : IDisposable
         {
             return shader;
         }
-        if (!ShaderLibrary.Contains(name))
+        shader = MakeShader(name);
+        if (shader != null)
         {
-            return null;
+            m_Shaders[name] = shader;
         }
-        shader = new Shader(name, string.Empty);
-        if (shader.Definition == null)
-        {
-            return null;
-        }
-        m_Shaders[name] = shader;
         return shader;
+    }
+
+    /// <summary>A new shader object of the library's shader of that name, or null.</summary>
+    internal static Shader? MakeShader(string name)
+    {
+        if (string.IsNullOrEmpty(name) || !ShaderLibrary.Contains(name))
+        {
+            return null;
+        }
+        var shader = new Shader(name, string.Empty);
+        return shader.Definition == null ? null : shader;
     }
 
     public Shader DefaultShader(string name) => FindShader(name) ?? throw new InvalidOperationException("built-in shader missing: " + name);
@@ -286,10 +278,6 @@ internal sealed partial class RenderSystem : IDisposable
         if (m_OwnsDevice)
         {
             Device.Dispose();
-        }
-        if (ReferenceEquals(s_Current, this))
-        {
-            s_Current = null;
         }
     }
 

@@ -152,7 +152,7 @@ public sealed class RenderTexture : Texture
     {
         if (m_Device != null)
         {
-            RenderSystem.Current.ForgetTarget(this);
+            RenderSystem.Find()?.ForgetTarget(this);
             FreeDevice(m_Device);
         }
         m_Device = null;

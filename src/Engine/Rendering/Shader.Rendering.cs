@@ -52,7 +52,7 @@ public sealed partial class Shader
     }
 
     /// <summary>The shader of that name from the engine's library (or registered at run time), or null.</summary>
-    public static Shader? Find(string name) => RenderSystem.Current.FindShader(name);
+    public static Shader? Find(string name) => RenderSystem.TryCurrent is { } system ? system.FindShader(name) : RenderSystem.MakeShader(name);
 
     /// <summary>The id of a property name; the same for every material and for globals.</summary>
     public static int PropertyToID(string name) => ShaderPropertyIds.ToId(name);

@@ -188,7 +188,10 @@ public sealed partial class Texture2D
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
         m_PixelsDirty = true;
-        Upload(RenderSystem.Current);
+        if (RenderSystem.TryCurrent is { } system)
+        {
+            Upload(system);
+        }
         if (makeNoLongerReadable)
         {
             m_Readable = false;
@@ -272,7 +275,10 @@ public sealed partial class Texture2D
         {
             return false;
         }
-        Upload(RenderSystem.Current);
+        if (RenderSystem.TryCurrent is { } system)
+        {
+            Upload(system);
+        }
         return true;
     }
 

@@ -1,3 +1,5 @@
+using System;
+using Engine;
 using Engine.Device;
 
 namespace Nemora;
@@ -10,11 +12,6 @@ public sealed class AndroidSDKProxy : ISDKProxy
 {
     public const string MAIN_ACTIVITY_CLASS = "com.nemora.core.MainActivity";
     public const string SDK_PROXY_CLASS = "com.ZN.framework.SDKProxyManager";
-
-    // The Java class handle, made once the core library reports a proxy. A handle belongs to the registry of the
-    // host it was made in; a new host (a new process, as far as the platform goes) binds afresh.
-    private static JavaClass? s_Android;
-    private static JavaRegistry? s_AndroidRegistry;
 
     public bool InitializeHandler()
     {
@@ -39,12 +36,24 @@ public sealed class AndroidSDKProxy : ISDKProxy
         get
         {
             JavaRegistry registry = JavaBridge.registry;
-            if (s_Android is null || !ReferenceEquals(s_AndroidRegistry, registry))
+            Handle handle = HostSlots.Require().Get<Handle>();
+            if (handle.Class is null || !ReferenceEquals(handle.Registry, registry))
             {
-                s_Android = new JavaClass(SDK_PROXY_CLASS, registry);
-                s_AndroidRegistry = registry;
+                handle.Class?.Dispose();
+                handle.Class = new JavaClass(SDK_PROXY_CLASS, registry);
+                handle.Registry = registry;
             }
-            return s_Android;
+            return handle.Class;
         }
+    }
+
+    // The Java class handle, made once the core library reports a proxy. It belongs to the host (its slot store)
+    // and to the registry it was bound in: a reset registry binds afresh.
+    private sealed class Handle : IDisposable
+    {
+        public JavaClass? Class;
+        public JavaRegistry? Registry;
+
+        public void Dispose() => Class?.Dispose();
     }
 }

@@ -4,26 +4,25 @@ namespace Nemora;
 
 /// <summary>
 /// The hidden root object "DontDestroyOnLoadRoot" under which every manager's host object survives scene loads.
-/// Built on first use; removed only by <see cref="Destroy"/> (a restart).
+/// Built on first use; removed only by <see cref="Destroy"/> (a restart). It belongs to the engine host.
 /// </summary>
 public static class DontDestroyOnLoadRoot
 {
     public const string NAME = "DontDestroyOnLoadRoot";
-
-    private static GameObject? s_Root;
 
     /// <summary>The root object, created and kept across scene loads on first use.</summary>
     public static GameObject Root
     {
         get
         {
-            // A root of a host that is gone (disposed, or the root destroyed from outside) is built again.
-            if (Object.IsNullOrDestroyed(s_Root))
+            State state = HostSlots.Require().Get<State>();
+            // A root destroyed from outside is built again.
+            if (Object.IsNullOrDestroyed(state.Root))
             {
-                s_Root = new GameObject(NAME);
-                Object.DontDestroyOnLoad(s_Root);
+                state.Root = new GameObject(NAME);
+                Object.DontDestroyOnLoad(state.Root);
             }
-            return s_Root!;
+            return state.Root!;
         }
     }
 
@@ -40,10 +39,16 @@ public static class DontDestroyOnLoadRoot
     /// <summary>Destroys the root with everything under it at the end of the frame and forgets it at once.</summary>
     public static void Destroy()
     {
-        if (s_Root is not null)
+        if (HostSlots.Current is { } slots && slots.TryGet(out State? state) && state.Root is not null)
         {
-            Object.Destroy(s_Root);
-            s_Root = null;
+            Object.Destroy(state.Root);
+            state.Root = null;
         }
+    }
+
+    // The host's root (its slot store).
+    private sealed class State
+    {
+        public GameObject? Root;
     }
 }

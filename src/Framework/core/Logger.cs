@@ -1,5 +1,6 @@
 using System;
 using System.Diagnostics;
+using Engine;
 using EngineObject = Engine.Object;
 
 namespace Nemora;
@@ -13,10 +14,15 @@ namespace Nemora;
 /// </summary>
 public static class Logger
 {
-    private static AppenderAttachable? s_AppenderAttachable;
-
     /// <summary>When false, no log call reaches the console or the appenders.</summary>
-    public static bool enableLog { get; set; } = true;
+    public static bool enableLog
+    {
+        get => Find()?.m_EnableLog ?? true;
+        set => HostSlots.Require().Get<State>().m_EnableLog = value;
+    }
+
+    // The switch and the appenders belong to the engine host (its slot store): a new host starts with none.
+    private static AppenderAttachable? Appenders => Find()?.m_AppenderAttachable;
 
     [Conditional("ZN_LOG_DEBUG")]
     public static void LogDebug(object? message)
@@ -24,7 +30,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.Log(message);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, message);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Debug, message);
         }
     }
 
@@ -34,7 +40,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.Log(message, context);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, message, context);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Debug, message, context);
         }
     }
 
@@ -44,7 +50,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogFormat(format, args!);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, format, args);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Debug, format, args);
         }
     }
 
@@ -54,7 +60,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogFormat(context, format, args!);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, context, format, args);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Debug, context, format, args);
         }
     }
 
@@ -64,7 +70,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.Log(message);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, message);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Infomation, message);
         }
     }
 
@@ -74,7 +80,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.Log(message, context);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, message, context);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Infomation, message, context);
         }
     }
 
@@ -84,7 +90,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogFormat(format, args!);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, format, args);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Infomation, format, args);
         }
     }
 
@@ -94,7 +100,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogFormat(context, format, args!);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, context, format, args);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Infomation, context, format, args);
         }
     }
 
@@ -104,7 +110,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogWarning(message);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, message);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Warning, message);
         }
     }
 
@@ -114,7 +120,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogWarning(message, context);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, message, context);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Warning, message, context);
         }
     }
 
@@ -124,7 +130,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogWarningFormat(format, args!);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, format, args);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Warning, format, args);
         }
     }
 
@@ -134,7 +140,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogWarningFormat(context, format, args!);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, context, format, args);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Warning, context, format, args);
         }
     }
 
@@ -144,7 +150,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogError(message);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, message);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Error, message);
         }
     }
 
@@ -154,7 +160,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogError(message, context);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, message, context);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Error, message, context);
         }
     }
 
@@ -164,7 +170,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogErrorFormat(format, args!);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, format, args);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Error, format, args);
         }
     }
 
@@ -174,7 +180,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogErrorFormat(context, format, args!);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, context, format, args);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Error, context, format, args);
         }
     }
 
@@ -185,7 +191,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogException(exception);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Exception, exception);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Exception, exception);
         }
     }
 
@@ -195,7 +201,7 @@ public static class Logger
         if (enableLog)
         {
             Engine.Debug.LogException(exception, context);
-            s_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Exception, exception, context);
+            Appenders?.AppendLoopOnAppenders(LogLevel.Exception, exception, context);
         }
     }
 
@@ -206,15 +212,16 @@ public static class Logger
         {
             return;
         }
-        s_AppenderAttachable ??= new AppenderAttachable();
-        s_AppenderAttachable.AddAppender(appender);
+        State state = HostSlots.Require().Get<State>();
+        state.m_AppenderAttachable ??= new AppenderAttachable();
+        state.m_AppenderAttachable.AddAppender(appender);
     }
 
-    public static void RemoveAppender(IAppender? appender, bool close) => s_AppenderAttachable?.RemoveAppender(appender, close);
+    public static void RemoveAppender(IAppender? appender, bool close) => Appenders?.RemoveAppender(appender, close);
 
-    public static void RemoveAppender(string? appenderName, bool close) => s_AppenderAttachable?.RemoveAppender(appenderName, close);
+    public static void RemoveAppender(string? appenderName, bool close) => Appenders?.RemoveAppender(appenderName, close);
 
-    public static void RemoveAllAppenders(bool close) => s_AppenderAttachable?.RemoveAllAppenders(close);
+    public static void RemoveAllAppenders(bool close) => Appenders?.RemoveAllAppenders(close);
 
     // Assertions are accepted and have no effect.
 
@@ -260,5 +267,13 @@ public static class Logger
 
     public static void LogAssertionFormat(EngineObject? context, string format, params object?[]? args)
     {
+    }
+
+    private static State? Find() => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state : null;
+
+    private sealed class State
+    {
+        public AppenderAttachable? m_AppenderAttachable;
+        public bool m_EnableLog = true;
     }
 }

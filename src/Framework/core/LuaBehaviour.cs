@@ -15,9 +15,6 @@ namespace Nemora;
 /// </summary>
 public class LuaBehaviour : GameBehaviour
 {
-    // Compiled chunks by script path; null records a path that failed, so it is not tried again.
-    private static readonly Dictionary<string, LuaFunction?> s_CachedChunks = new(StringComparer.Ordinal);
-
     /// <summary>Asset path of the script chunk (an exact asset path, not a module name).</summary>
     public string? scriptPath;
 
@@ -51,14 +48,7 @@ public class LuaBehaviour : GameBehaviour
     protected bool isAwake;
 
     /// <summary>Forgets every compiled chunk, so the next creation of each path compiles it again.</summary>
-    public static void ClearCachedChunks()
-    {
-        foreach (LuaFunction? chunk in s_CachedChunks.Values)
-        {
-            chunk?.Dispose();
-        }
-        s_CachedChunks.Clear();
-    }
+    public static void ClearCachedChunks() => HostSlots.Current?.Reset<ChunkCache>();
 
     /// <summary>Makes the environment, runs the chunk in it and binds its functions; then calls "Awake". Runs once.</summary>
     public virtual void DoAwake()
@@ -218,7 +208,8 @@ public class LuaBehaviour : GameBehaviour
 
     private LuaFunction? GetChunk(string path)
     {
-        if (s_CachedChunks.TryGetValue(path, out LuaFunction? cached))
+        Dictionary<string, LuaFunction?> cache = HostSlots.Require().Get<ChunkCache>().Chunks;
+        if (cache.TryGetValue(path, out LuaFunction? cached))
         {
             return cached;
         }
@@ -244,7 +235,22 @@ public class LuaBehaviour : GameBehaviour
                 ResourceManager.UnloadSyncLoadedBundle(path);
             }
         }
-        s_CachedChunks[path] = chunk;
+        cache[path] = chunk;
         return chunk;
+    }
+
+    // Compiled chunks by script path, in the host's slot store; null records a path that failed, so it is not tried again.
+    private sealed class ChunkCache : IDisposable
+    {
+        public readonly Dictionary<string, LuaFunction?> Chunks = new(StringComparer.Ordinal);
+
+        public void Dispose()
+        {
+            foreach (LuaFunction? chunk in Chunks.Values)
+            {
+                chunk?.Dispose();
+            }
+            Chunks.Clear();
+        }
     }
 }

@@ -16,14 +16,11 @@ public static class LuaExtension
 {
     private const string CACHED_PTR_FIELD = "m_CachedPtr";
 
-    private static bool s_EnableTextAssetHack;
-    private static int s_TextAssetOffsetString1 = -1;
-    private static int s_TextAssetOffsetString2 = -1;
-    private static int s_TextAssetOffsetLength = -1;
+    // The field reader is type metadata; whether access is on, and the offsets, belong to the engine host.
     private static Func<TextAsset, IntPtr>? s_CachedPtrField;
 
     /// <summary>Turns the direct access off again (tests of the copying fallback).</summary>
-    internal static void DisableTextAssetHack() => s_EnableTextAssetHack = false;
+    internal static void DisableTextAssetHack() => HostSlots.Current?.Reset<TextAssetAccess>();
 
     /// <summary>
     /// Turns on direct access to a text asset's native text with the byte offsets of the native record: the
@@ -32,10 +29,10 @@ public static class LuaExtension
     public static void EnableTextAssetHack(int offsetString1, int offsetString2, int offsetLength)
     {
         s_CachedPtrField ??= FindCachedPtrField();
-        s_TextAssetOffsetString1 = offsetString1;
-        s_TextAssetOffsetString2 = offsetString2;
-        s_TextAssetOffsetLength = offsetLength;
-        s_EnableTextAssetHack = true;
+        TextAssetAccess access = HostSlots.Require().Get<TextAssetAccess>();
+        access.OffsetString1 = offsetString1;
+        access.OffsetString2 = offsetString2;
+        access.OffsetLength = offsetLength;
     }
 
     /// <summary>
@@ -47,7 +44,7 @@ public static class LuaExtension
         pstr = IntPtr.Zero;
         plen = IntPtr.Zero;
         Func<TextAsset, IntPtr>? field = s_CachedPtrField;
-        if (!s_EnableTextAssetHack || field == null || asset is null)
+        if (field == null || asset is null || HostSlots.Current is not { } slots || !slots.TryGet(out TextAssetAccess? access))
         {
             return false;
         }
@@ -57,13 +54,13 @@ public static class LuaExtension
             return false;
         }
         byte* record = (byte*)address;
-        IntPtr p = *(IntPtr*)(record + s_TextAssetOffsetString1);
+        IntPtr p = *(IntPtr*)(record + access.OffsetString1);
         if (p == IntPtr.Zero)
         {
-            p = (IntPtr)(record + s_TextAssetOffsetString2);
+            p = (IntPtr)(record + access.OffsetString2);
         }
         pstr = p;
-        plen = *(IntPtr*)(record + s_TextAssetOffsetLength);
+        plen = *(IntPtr*)(record + access.OffsetLength);
         return true;
     }
 
@@ -180,5 +177,13 @@ public static class LuaExtension
         // A compiled reader: reading the field by reflection would box the address on every load.
         ParameterExpression asset = Expression.Parameter(typeof(TextAsset), "asset");
         return Expression.Lambda<Func<TextAsset, IntPtr>>(Expression.Field(asset, field), asset).Compile();
+    }
+
+    // Direct access is on while the host holds one of these.
+    private sealed class TextAssetAccess
+    {
+        public int OffsetString1 = -1;
+        public int OffsetString2 = -1;
+        public int OffsetLength = -1;
     }
 }

@@ -11,7 +11,8 @@ namespace Nemora;
 /// <summary>
 /// The Lua host: starts and stops the VM, installs the native modules and functions that scripts expect, and
 /// drives the scripts once per frame (the <see cref="update"/> event, the script behaviours in ascending
-/// <see cref="LuaBehaviour.updateOrder"/>, the VM's tick) from a hidden host object under the persistent root.
+/// <see cref="LuaBehaviour.updateOrder"/>, the VM's tick) from a hidden host object under the persistent root. The
+/// VM and the lists belong to the engine host (its slot store) and go with it.
 /// </summary>
 public sealed class LuaManager : GameBehaviour
 {
@@ -19,28 +20,27 @@ public sealed class LuaManager : GameBehaviour
     private const string PRELUDE = "if jit then jit.off() jit.flush() end";
     private const int LIST_CAPACITY = 10;
 
-    private static LuaEnvEx? s_LuaEnv;
-    private static GameObject? s_GameObject;
-    private static LuaManager? s_Instance;
-    private static readonly LuaBehaviourList s_PendingUpdateBehaviours = new(LIST_CAPACITY);
-    private static readonly LuaBehaviourList s_UpdateBehaviours = new(LIST_CAPACITY);
-    private static Action? s_Update;
-
     /// <summary>Raised once per frame, before the script behaviours run.</summary>
     public static event Action? update
     {
-        add => s_Update += value;
-        remove => s_Update -= value;
+        add => HostSlots.Require().Get<State>().Update += value;
+        remove
+        {
+            if (Find() is { } state)
+            {
+                state.Update -= value;
+            }
+        }
     }
 
     /// <summary>The VM environment; null before <see cref="Initialize"/> and after <see cref="Deinitialize"/>.</summary>
-    public static LuaEnvEx? LuaEnv => s_LuaEnv;
+    public static LuaEnvEx? LuaEnv => Find()?.LuaEnv;
 
     /// <summary>The host component, or null.</summary>
-    public static LuaManager? instance => s_Instance;
+    public static LuaManager? instance => Find()?.Instance;
 
     /// <summary>Kilobytes in use by the VM, as its collector counts them; 0 without a VM.</summary>
-    public static int TotalUsedMemory => s_LuaEnv is { IsDisposed: false } env ? env.GetCollectorCount() : 0;
+    public static int TotalUsedMemory => LuaEnv is { IsDisposed: false } env ? env.GetCollectorCount() : 0;
 
     /// <summary>
     /// The native library's figure of memory it has applied for, in kilobytes. Our VM library allocates through the
@@ -49,17 +49,18 @@ public sealed class LuaManager : GameBehaviour
     public static int TotalAppliedMemory => TotalUsedMemory;
 
     /// <summary>Behaviours in the update list (live or not yet removed), for diagnostics and tests.</summary>
-    internal static int UpdateBehaviourCount => s_UpdateBehaviours.Count;
+    internal static int UpdateBehaviourCount => Find()?.UpdateBehaviours.Count ?? 0;
 
     /// <summary>Starts the VM and the host object; returns at once when the host object exists.</summary>
     public static void Initialize()
     {
-        if (!EngineObject.IsNullOrDestroyed(s_GameObject))
+        State state = HostSlots.Require().Get<State>();
+        if (!EngineObject.IsNullOrDestroyed(state.GameObject))
         {
             return;
         }
         var env = new LuaEnvEx();
-        s_LuaEnv = env;
+        state.LuaEnv = env;
         env.DoString(PRELUDE, "chunk");
         NativeModules.RegisterAll(env);
         LuaNatives.Register(env);
@@ -68,7 +69,7 @@ public sealed class LuaManager : GameBehaviour
         ResourceManager.ScriptChunkRunner = RunChunk;
 
         var go = new GameObject(HOST_NAME);
-        s_GameObject = go;
+        state.GameObject = go;
         go.AddComponent<LuaManager>();
         DontDestroyOnLoadRoot.Add(go);
     }
@@ -77,27 +78,24 @@ public sealed class LuaManager : GameBehaviour
     public static void Deinitialize()
     {
         LuaBehaviour.ClearCachedChunks();
-        s_PendingUpdateBehaviours.Clear();
-        s_UpdateBehaviours.Clear();
-        s_Update = null;
-        s_Instance = null;
-        if (s_GameObject is not null)
+        if (Find() is not { } state)
         {
-            GameObject go = s_GameObject;
-            s_GameObject = null;
+            return;
+        }
+        state.PendingUpdateBehaviours.Clear();
+        state.UpdateBehaviours.Clear();
+        state.Update = null;
+        state.Instance = null;
+        if (state.GameObject is not null)
+        {
+            GameObject go = state.GameObject;
+            state.GameObject = null;
             if (!go.IsDestroyed)
             {
                 EngineObject.Destroy(go);
             }
         }
-        if (s_LuaEnv is not null)
-        {
-            LuaEnvEx env = s_LuaEnv;
-            s_LuaEnv = null;
-            ResourceManager.ScriptChunkRunner = null;
-            env.ForceDispose();
-            Logger.Log("[LuaManager] LuaEnv disposed");
-        }
+        state.CloseVM();
     }
 
     /// <summary>Appends a loader of the older form; it is asked after the loaders added before it.</summary>
@@ -116,16 +114,16 @@ public sealed class LuaManager : GameBehaviour
     public static void AddLuaLoader(CustomLuaLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
-        s_LuaEnv?.AddLoader(new LuaModuleLoader(loader));
+        LuaEnv?.AddLoader(new LuaModuleLoader(loader));
     }
 
     /// <summary>Drops the binding's cached references to destroyed engine objects.</summary>
-    public static void ClearNullObjects() => s_LuaEnv?.ClearNullObjects();
+    public static void ClearNullObjects() => LuaEnv?.ClearNullObjects();
 
     /// <summary>Queues a behaviour for the update list; it joins at the next update pass.</summary>
     public static void RegisterForUpdate(LuaBehaviour lua)
     {
-        s_PendingUpdateBehaviours.Add(lua);
+        HostSlots.Require().Get<State>().PendingUpdateBehaviours.Add(lua);
     }
 
     /// <summary>
@@ -135,7 +133,7 @@ public sealed class LuaManager : GameBehaviour
     internal static void AddUpdateBehaviour(LuaBehaviour lua)
     {
         int order = lua.updateOrder;
-        LuaBehaviourList list = s_UpdateBehaviours;
+        LuaBehaviourList list = HostSlots.Require().Get<State>().UpdateBehaviours;
         for (int i = 0; i < list.Count; i++)
         {
             LuaBehaviour entry = list[i];
@@ -151,8 +149,7 @@ public sealed class LuaManager : GameBehaviour
     /// <summary>Moves the live pending behaviours into the update list, in registration order.</summary>
     internal static void FlushPendingUpdateBehaviours()
     {
-        LuaBehaviourList pending = s_PendingUpdateBehaviours;
-        if (pending.Count == 0)
+        if (Find() is not { } state || state.PendingUpdateBehaviours is not { Count: > 0 } pending)
         {
             return;
         }
@@ -170,7 +167,11 @@ public sealed class LuaManager : GameBehaviour
     /// <summary>One pass over the update list: destroyed entries are removed as the pass reaches them.</summary>
     internal static void UpdateBehaviours(bool isLateUpdate)
     {
-        LuaBehaviourList list = s_UpdateBehaviours;
+        if (Find() is not { } state)
+        {
+            return;
+        }
+        LuaBehaviourList list = state.UpdateBehaviours;
         int i = 0;
         while (i < list.Count)
         {
@@ -194,21 +195,22 @@ public sealed class LuaManager : GameBehaviour
 
     protected override void Awake()
     {
-        s_Instance = this;
+        HostSlots.Require().Get<State>().Instance = this;
     }
 
     // The resource manager's diagnostics run short chunks (a script traceback) through this while the VM exists.
-    private static void RunChunk(string chunk, string chunkName) => s_LuaEnv?.DoString(chunk, chunkName);
+    private static void RunChunk(string chunk, string chunkName) => LuaEnv?.DoString(chunk, chunkName);
+
+    private static State? Find() => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state : null;
 
     protected override void Update()
     {
-        LuaEnvEx? env = s_LuaEnv;
-        if (env == null)
+        if (Find() is not { LuaEnv: { } env } state)
         {
             return;
         }
         // A failing handler skips the rest of this frame's pass; the engine logs it.
-        s_Update?.Invoke();
+        state.Update?.Invoke();
         FlushPendingUpdateBehaviours();
         UpdateBehaviours(false);
         env.Tick();
@@ -216,7 +218,7 @@ public sealed class LuaManager : GameBehaviour
 
     protected override void LateUpdate()
     {
-        if (s_LuaEnv != null)
+        if (LuaEnv != null)
         {
             UpdateBehaviours(true);
         }
@@ -225,9 +227,44 @@ public sealed class LuaManager : GameBehaviour
     protected override void OnDestroy()
     {
         // A host destroyed after a new VM was started (stop and start in one frame) must not stop the new one.
-        if (s_GameObject is null || s_GameObject == gameObject)
+        GameObject? current = Find()?.GameObject;
+        if (current is null || current == gameObject)
         {
             Deinitialize();
+        }
+    }
+
+    // The script host of one engine host: its VM, host object, update lists and handlers.
+    private sealed class State : IDisposable
+    {
+        public readonly LuaBehaviourList PendingUpdateBehaviours = new(LIST_CAPACITY);
+        public readonly LuaBehaviourList UpdateBehaviours = new(LIST_CAPACITY);
+        public LuaEnvEx? LuaEnv;
+        public GameObject? GameObject;
+        public LuaManager? Instance;
+        public Action? Update;
+
+        public void CloseVM()
+        {
+            if (LuaEnv is not null)
+            {
+                LuaEnvEx env = LuaEnv;
+                LuaEnv = null;
+                ResourceManager.ScriptChunkRunner = null;
+                env.ForceDispose();
+                Logger.Log("[LuaManager] LuaEnv disposed");
+            }
+        }
+
+        // The host goes without a Deinitialize (its objects went first): the VM must not outlive it.
+        public void Dispose()
+        {
+            PendingUpdateBehaviours.Clear();
+            UpdateBehaviours.Clear();
+            Update = null;
+            Instance = null;
+            GameObject = null;
+            CloseVM();
         }
     }
 }

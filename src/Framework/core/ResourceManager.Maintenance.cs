@@ -12,37 +12,38 @@ public sealed partial class ResourceManager
     /// </summary>
     public static void GC()
     {
-        s_GCBundles.Clear();
-        foreach (LoadOperation op in s_ActiveOptions)
+        State s = S;
+        s.m_GCBundles.Clear();
+        foreach (LoadOperation op in s.m_ActiveOptions)
         {
-            AddWithDependencies(s_GCBundles, op.BundleName);
+            AddWithDependencies(s.m_GCBundles, op.BundleName);
         }
 
-        foreach (string name in s_ActiveSyncBundles.Keys)
+        foreach (string name in s.m_ActiveSyncBundles.Keys)
         {
-            AddWithDependencies(s_GCBundles, name);
+            AddWithDependencies(s.m_GCBundles, name);
         }
 
         // Now the recorded bundles that are not needed, and needed names that are not recorded (skipped below).
-        s_GCBundles.SymmetricExceptWith(s_LoadedAssetBundles.Keys);
-        foreach (string preserved in s_PreservedBundles)
+        s.m_GCBundles.SymmetricExceptWith(s.m_LoadedAssetBundles.Keys);
+        foreach (string preserved in s.m_PreservedBundles)
         {
-            s_GCBundles.Remove(preserved);
+            s.m_GCBundles.Remove(preserved);
             foreach (string dependency in GetDependencies(preserved))
             {
-                s_GCBundles.Remove(dependency);
+                s.m_GCBundles.Remove(dependency);
             }
         }
 
-        foreach (string name in s_GCBundles)
+        foreach (string name in s.m_GCBundles)
         {
-            if (s_LoadedAssetBundles.Remove(name, out LoadedAssetBundle? entry))
+            if (s.m_LoadedAssetBundles.Remove(name, out LoadedAssetBundle? entry))
             {
                 entry.m_AssetBundle?.Unload(false);
             }
         }
 
-        s_GCBundles.Clear();
+        s.m_GCBundles.Clear();
     }
 
     /// <summary>
@@ -51,8 +52,9 @@ public sealed partial class ResourceManager
     /// </summary>
     public static void UnloadSyncLoadedBundleImmediate(string path, bool unloadAllLoadedObjects)
     {
+        State s = S;
         string name = GetMappedName(path);
-        if (!s_ActiveSyncBundles.TryGetValue(name, out int count))
+        if (!s.m_ActiveSyncBundles.TryGetValue(name, out int count))
         {
             Logger.LogError("[ResourceManager] UnloadSyncLoadedBundleImmediate not loaded " + path);
             return;
@@ -64,7 +66,7 @@ public sealed partial class ResourceManager
             return;
         }
 
-        foreach (LoadOperation op in s_ActiveOptions)
+        foreach (LoadOperation op in s.m_ActiveOptions)
         {
             if (op.BundleName == name)
             {
@@ -72,15 +74,15 @@ public sealed partial class ResourceManager
                 return;
             }
 
-            if (s_Dependencies.TryGetValue(op.BundleName, out string[]? dependencies) && Array.IndexOf(dependencies, name) >= 0)
+            if (s.m_Dependencies.TryGetValue(op.BundleName, out string[]? dependencies) && Array.IndexOf(dependencies, name) >= 0)
             {
                 Logger.LogError("[ResourceManager] UnloadSyncLoadedBundleImmediate: bundle is active (dependency) " + path);
                 return;
             }
         }
 
-        s_ActiveSyncBundles.Remove(name);
-        if (s_LoadedAssetBundles.Remove(name, out LoadedAssetBundle? entry))
+        s.m_ActiveSyncBundles.Remove(name);
+        if (s.m_LoadedAssetBundles.Remove(name, out LoadedAssetBundle? entry))
         {
             entry.m_AssetBundle?.Unload(unloadAllLoadedObjects);
         }
@@ -89,20 +91,21 @@ public sealed partial class ResourceManager
     /// <summary>Entries of the bundle table; the dump marks failures "!", preserved bundles "P" and their dependencies "X".</summary>
     public static int LoadedAssetBundlesCount(bool dumpToConsole = false)
     {
-        int count = s_LoadedAssetBundles.Count;
+        State s = S;
+        int count = s.m_LoadedAssetBundles.Count;
         if (dumpToConsole)
         {
             Logger.Log("[ResourceManager]======LoadedAssetBundles======>>> Count:" + count);
             HashSet<string> preservedDependencies = new(StringComparer.Ordinal);
-            foreach (string preserved in s_PreservedBundles)
+            foreach (string preserved in s.m_PreservedBundles)
             {
                 preservedDependencies.UnionWith(GetDependencies(preserved));
             }
 
-            foreach (KeyValuePair<string, LoadedAssetBundle> pair in s_LoadedAssetBundles)
+            foreach (KeyValuePair<string, LoadedAssetBundle> pair in s.m_LoadedAssetBundles)
             {
                 char failed = pair.Value.m_AssetBundle is null ? '!' : ' ';
-                char preserved = s_PreservedBundles.Contains(pair.Key) ? 'P' : ' ';
+                char preserved = s.m_PreservedBundles.Contains(pair.Key) ? 'P' : ' ';
                 char dependency = preservedDependencies.Contains(pair.Key) ? 'X' : ' ';
                 Logger.Log(string.Concat(new string([failed, preserved, dependency]), "\t", pair.Key));
             }
@@ -116,11 +119,12 @@ public sealed partial class ResourceManager
     /// <summary>Bundle reads in flight.</summary>
     public static int AsyncLoadTasksCount(bool dumpToConsole = false)
     {
-        int count = s_LoadingTasks.Count;
+        State s = S;
+        int count = s.m_LoadingTasks.Count;
         if (dumpToConsole)
         {
             Logger.Log("[ResourceManager]======AsyncLoadTasks======>>> Count:" + count);
-            foreach (LoadTask task in s_LoadingTasks)
+            foreach (LoadTask task in s.m_LoadingTasks)
             {
                 Logger.Log(task.BundleName);
             }
@@ -134,11 +138,12 @@ public sealed partial class ResourceManager
     /// <summary>Operations still being advanced.</summary>
     public static int AsyncLoadingOperationsCount(bool dumpToConsole = false)
     {
-        int count = s_LoadingOperations.Count;
+        State s = S;
+        int count = s.m_LoadingOperations.Count;
         if (dumpToConsole)
         {
             Logger.Log("[ResourceManager]======AsyncLoadingOperations======>>> Count:" + count);
-            foreach (LoadOperation op in s_LoadingOperations)
+            foreach (LoadOperation op in s.m_LoadingOperations)
             {
                 Logger.Log(op.DebugName);
             }
@@ -152,12 +157,13 @@ public sealed partial class ResourceManager
     /// <summary>Operations that callers still hold; the dump groups them by debug name, smallest group first.</summary>
     public static int ActiveAsyncLoadOperationsCount(bool dumpToConsole = false)
     {
-        int count = s_ActiveOptions.Count;
+        State s = S;
+        int count = s.m_ActiveOptions.Count;
         if (dumpToConsole)
         {
             Logger.Log("[ResourceManager]======ActiveAsyncLoadOperations======>>> Count:" + count);
             var groups = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (LoadOperation op in s_ActiveOptions)
+            foreach (LoadOperation op in s.m_ActiveOptions)
             {
                 groups[op.DebugName] = groups.GetValueOrDefault(op.DebugName) + 1;
             }
@@ -172,8 +178,9 @@ public sealed partial class ResourceManager
     /// <summary>The sum of all synchronous reference counts; the dump lists the bundles, least held first.</summary>
     public static int ActiveSyncLoadedBundlesCount(bool dumpToConsole = false)
     {
+        State s = S;
         int sum = 0;
-        foreach (int count in s_ActiveSyncBundles.Values)
+        foreach (int count in s.m_ActiveSyncBundles.Values)
         {
             sum += count;
         }
@@ -181,7 +188,7 @@ public sealed partial class ResourceManager
         if (dumpToConsole)
         {
             Logger.Log("[ResourceManager]======SyncLoadedBundles======>>> Count:" + sum);
-            DumpByCount(s_ActiveSyncBundles);
+            DumpByCount(s.m_ActiveSyncBundles);
             Logger.Log("[ResourceManager]======SyncLoadedBundles======<<<");
         }
 

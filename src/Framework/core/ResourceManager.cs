@@ -30,67 +30,70 @@ public sealed partial class ResourceManager : GameBehaviour
     private const string TRACEBACK_CHUNK_NAME = "chunk";
     private const int FILE_NAME_BUFFER_CAPACITY = 256;
 
-    private static StringBuilder s_FileNameBuffer = new(FILE_NAME_BUFFER_CAPACITY);
-    private static string s_Locale = string.Empty;
-    private static string? s_PackagePath;
-    private static uint s_PackageOffset;
-    private static uint s_PackageSize;
-    private static readonly Dictionary<string, LoadedAssetBundle> s_LoadedAssetBundles = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string[]> s_Dependencies = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> s_VariantMap = new(StringComparer.Ordinal);
-    private static AssetBundleManifest? s_AssetBundleManifest;
-    private static readonly Dictionary<string, LoadTask> s_LoadingBundles = new(StringComparer.Ordinal);
-    private static readonly List<LoadTask> s_LoadingTasks = new();
-    private static readonly List<LoadOperation> s_LoadingOperations = new();
-    private static readonly HashSet<LoadOperation> s_ActiveOptions = new();
-    private static readonly Dictionary<string, int> s_ActiveSyncBundles = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> s_PreservedBundles = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> s_GCBundles = new(StringComparer.Ordinal);
-    private static GameObject? s_GameObject;
-    private static bool s_NeedUnloadUnusedAssets;
-    private static AsyncOperation? s_UnloadUnusedAssetsAsyncOperation;
-
     /// <summary>The locale suffix that selects bundle variants; read only when the manifest is loaded.</summary>
     public static string Locale
     {
-        get => s_Locale;
-        set => s_Locale = value ?? string.Empty;
+        get => S.m_Locale;
+        set => S.m_Locale = value ?? string.Empty;
     }
 
     /// <summary>Path of the main archive; resolved by <see cref="Initialize"/> when empty.</summary>
     public static string? PackagePath
     {
-        get => s_PackagePath;
-        set => s_PackagePath = value;
+        get => S.m_PackagePath;
+        set => S.m_PackagePath = value;
     }
 
     /// <summary>True while an engine-wide unload of unused assets runs.</summary>
-    public static bool IsUnloadingUnusedAssets => s_UnloadUnusedAssetsAsyncOperation is { isDone: false };
+    public static bool IsUnloadingUnusedAssets => Find()?.m_UnloadUnusedAssetsAsyncOperation is { isDone: false };
 
     /// <summary>The shared result buffer of the direct file lookups.</summary>
     public static StringBuilder FileNameBuffer
     {
-        get => s_FileNameBuffer;
-        set => s_FileNameBuffer = value ?? new StringBuilder(FILE_NAME_BUFFER_CAPACITY);
+        get => S.m_FileNameBuffer;
+        set => S.m_FileNameBuffer = value ?? new StringBuilder(FILE_NAME_BUFFER_CAPACITY);
     }
 
     /// <summary>A slot that scripts may set and read; the framework never calls it.</summary>
-    public static Action<string>? CheckNameCallback { get; set; }
+    public static Action<string>? CheckNameCallback
+    {
+        get => S.m_CheckNameCallback;
+        set => S.m_CheckNameCallback = value;
+    }
 
     /// <summary>
     /// Runs a chunk of script (text, chunk name) in the script VM; set by the script host while its VM runs, null
     /// otherwise. An unbalanced release uses it to print the script call stack.
     /// </summary>
-    internal static Action<string, string>? ScriptChunkRunner { get; set; }
+    internal static Action<string, string>? ScriptChunkRunner
+    {
+        get => Find()?.m_ScriptChunkRunner;
+        set
+        {
+            if (value is not null || Find() is not null)
+            {
+                S.m_ScriptChunkRunner = value;
+            }
+        }
+    }
 
     /// <summary>The development mode's hooks; null (off) unless the development tools set them.</summary>
-    internal static IResourceDebugHelper? DebugHelper { get; set; }
+    internal static IResourceDebugHelper? DebugHelper
+    {
+        get => S.m_DebugHelper;
+        set => S.m_DebugHelper = value;
+    }
 
-    internal static bool IsInitialized => !EngineObject.IsNullOrDestroyed(s_GameObject);
+    internal static bool IsInitialized => Find() is { } state && !EngineObject.IsNullOrDestroyed(state.m_GameObject);
 
-    internal static IReadOnlyList<LoadTask> LoadingTasks => s_LoadingTasks;
+    internal static IReadOnlyList<LoadTask> LoadingTasks => S.m_LoadingTasks;
 
-    internal static IReadOnlyList<LoadOperation> LoadingOperations => s_LoadingOperations;
+    internal static IReadOnlyList<LoadOperation> LoadingOperations => S.m_LoadingOperations;
+
+    // The manager's tables belong to the engine host (its slot store): a new host starts with none.
+    private static State S => HostSlots.Require().Get<State>();
+
+    private static State? Find() => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state : null;
 
     private static IResourceDebugHelper? ActiveDebugHelper => DebugHelper is { DebugVFS: true } helper ? helper : null;
 
@@ -104,15 +107,16 @@ public sealed partial class ResourceManager : GameBehaviour
             return;
         }
 
+        State s = S;
         var go = new GameObject(NAME);
         go.AddComponent<ResourceManager>();
-        s_GameObject = go;
+        s.m_GameObject = go;
         DontDestroyOnLoadRoot.Add(go);
         DoClear(true);
         PhysFS.Deinitialize();
         PhysFS.Initialize();
         ResolvePackagePath();
-        Mount(s_PackagePath!, false, s_PackageOffset, s_PackageSize, MAIN_ALIAS);
+        Mount(s.m_PackagePath!, false, s.m_PackageOffset, s.m_PackageSize, MAIN_ALIAS);
     }
 
     /// <summary>Unloads everything with the objects loaded from it, stops the virtual file system and removes the host object.</summary>
@@ -123,7 +127,7 @@ public sealed partial class ResourceManager : GameBehaviour
             return;
         }
 
-        GameObject go = s_GameObject!;
+        GameObject go = S.m_GameObject!;
         Shutdown();
         EngineObject.Destroy(go);
     }
@@ -160,14 +164,15 @@ public sealed partial class ResourceManager : GameBehaviour
     public static EngineObject? LoadAsset(string bundlePath, string assetName, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
+        State s = S;
         LoadAssetBundleManifest();
-        if (s_AssetBundleManifest is null)
+        if (s.m_AssetBundleManifest is null)
         {
             return null;
         }
 
         string name = GetMappedName(bundlePath);
-        if (!s_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
+        if (!s.m_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
         {
             LoadDependencies(name, false);
             entry = LoadAssetBundleInternal(name, false);
@@ -178,7 +183,7 @@ public sealed partial class ResourceManager : GameBehaviour
             return null;
         }
 
-        ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(s_ActiveSyncBundles, name, out _);
+        ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(s.m_ActiveSyncBundles, name, out _);
         count++;
 
         // A bundle that lacks the asset keeps the reference: the caller releases by path whatever came back.
@@ -213,12 +218,13 @@ public sealed partial class ResourceManager : GameBehaviour
     /// <summary>Loads the bundle manifest and builds the locale variant map, unless they are loaded.</summary>
     public static void LoadAssetBundleManifest()
     {
-        if (s_AssetBundleManifest is not null && !s_AssetBundleManifest.IsDestroyed)
+        State s = S;
+        if (s.m_AssetBundleManifest is not null && !s.m_AssetBundleManifest.IsDestroyed)
         {
             return;
         }
 
-        s_AssetBundleManifest = null;
+        s.m_AssetBundleManifest = null;
         ActiveDebugHelper?.SyncVFS(AssetBundleManifest.BUNDLE_NAME);
         AssetBundle? bundle = LoadAssetBundleFromVFS(AssetBundleManifest.BUNDLE_NAME);
         if (bundle is null)
@@ -226,8 +232,8 @@ public sealed partial class ResourceManager : GameBehaviour
             return;
         }
 
-        s_AssetBundleManifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ASSET_NAME);
-        if (s_AssetBundleManifest is null)
+        s.m_AssetBundleManifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ASSET_NAME);
+        if (s.m_AssetBundleManifest is null)
         {
             Logger.LogError("[ResourceManager] Failed to load AssetBundleManifest");
         }
@@ -239,12 +245,12 @@ public sealed partial class ResourceManager : GameBehaviour
     // ---- Unused assets, preservation, releases ----
 
     /// <summary>Asks for the engine-wide unload of unused assets; it starts in an update once no load operation is pending.</summary>
-    public static void UnloadUnusedAssets() => s_NeedUnloadUnusedAssets = true;
+    public static void UnloadUnusedAssets() => S.m_NeedUnloadUnusedAssets = true;
 
     /// <summary>Keeps the bundle of <paramref name="path"/> and its dependencies through <see cref="GC"/> and <see cref="Clear"/>.</summary>
-    public static void Preserve(string path) => s_PreservedBundles.Add(GetMappedName(path));
+    public static void Preserve(string path) => S.m_PreservedBundles.Add(GetMappedName(path));
 
-    public static void ClearPreserve(string path) => s_PreservedBundles.Remove(GetMappedName(path));
+    public static void ClearPreserve(string path) => S.m_PreservedBundles.Remove(GetMappedName(path));
 
     /// <summary>Lets go of an operation: its callback is cleared and its bundle may go at the next <see cref="GC"/>.</summary>
     public static void UnloadAsyncLoadedBundle(LoadOperation op)
@@ -255,7 +261,7 @@ public sealed partial class ResourceManager : GameBehaviour
         }
 
         op.SetCallback(null);
-        s_ActiveOptions.Remove(op);
+        S.m_ActiveOptions.Remove(op);
     }
 
     /// <summary>Gives back one reference of a synchronous load; an unbalanced release is logged with the script stack.</summary>
@@ -266,13 +272,14 @@ public sealed partial class ResourceManager : GameBehaviour
             return;
         }
 
+        State s = S;
         string name = GetMappedName(path);
-        ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(s_ActiveSyncBundles, name);
+        ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(s.m_ActiveSyncBundles, name);
         if (!Unsafe.IsNullRef(ref count))
         {
             if (--count <= 0)
             {
-                s_ActiveSyncBundles.Remove(name);
+                s.m_ActiveSyncBundles.Remove(name);
             }
 
             return;
@@ -292,45 +299,47 @@ public sealed partial class ResourceManager : GameBehaviour
             return string.Empty;
         }
 
-        return s_VariantMap.TryGetValue(path, out string? mapped) ? mapped : path;
+        return S.m_VariantMap.TryGetValue(path, out string? mapped) ? mapped : path;
     }
 
     /// <summary>The complete dependency list of a bundle (mapped names), computed once from the manifest.</summary>
     internal static string[] GetDependencies(string name)
     {
-        if (s_Dependencies.TryGetValue(name, out string[]? cached))
+        State s = S;
+        if (s.m_Dependencies.TryGetValue(name, out string[]? cached))
         {
             return cached;
         }
 
-        if (s_AssetBundleManifest is null || s_AssetBundleManifest.IsDestroyed)
+        if (s.m_AssetBundleManifest is null || s.m_AssetBundleManifest.IsDestroyed)
         {
             return Array.Empty<string>();
         }
 
-        string[] dependencies = s_AssetBundleManifest.GetAllDependencies(name);
+        string[] dependencies = s.m_AssetBundleManifest.GetAllDependencies(name);
         for (int i = 0; i < dependencies.Length; i++)
         {
             dependencies[i] = GetMappedName(dependencies[i]);
         }
 
-        s_Dependencies[name] = dependencies;
+        s.m_Dependencies[name] = dependencies;
         return dependencies;
     }
 
     /// <summary>The entry of <paramref name="name"/> once it and every cached dependency are recorded, else null.</summary>
     internal static LoadedAssetBundle? GetLoadedAssetBundleWithDependencies(string name)
     {
-        if (!s_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
+        State s = S;
+        if (!s.m_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
         {
             return null;
         }
 
-        if (s_Dependencies.TryGetValue(name, out string[]? dependencies))
+        if (s.m_Dependencies.TryGetValue(name, out string[]? dependencies))
         {
             foreach (string dependency in dependencies)
             {
-                if (!string.IsNullOrEmpty(dependency) && !s_LoadedAssetBundles.ContainsKey(dependency))
+                if (!string.IsNullOrEmpty(dependency) && !s.m_LoadedAssetBundles.ContainsKey(dependency))
                 {
                     return null;
                 }
@@ -346,16 +355,17 @@ public sealed partial class ResourceManager : GameBehaviour
     /// </summary>
     internal static bool IsUnreachable(string name)
     {
-        if (!s_LoadedAssetBundles.ContainsKey(name) && !s_LoadingBundles.ContainsKey(name))
+        State s = S;
+        if (!s.m_LoadedAssetBundles.ContainsKey(name) && !s.m_LoadingBundles.ContainsKey(name))
         {
             return true;
         }
 
-        if (s_Dependencies.TryGetValue(name, out string[]? dependencies))
+        if (s.m_Dependencies.TryGetValue(name, out string[]? dependencies))
         {
             foreach (string dependency in dependencies)
             {
-                if (!string.IsNullOrEmpty(dependency) && !s_LoadedAssetBundles.ContainsKey(dependency) && !s_LoadingBundles.ContainsKey(dependency))
+                if (!string.IsNullOrEmpty(dependency) && !s.m_LoadedAssetBundles.ContainsKey(dependency) && !s.m_LoadingBundles.ContainsKey(dependency))
                 {
                     return true;
                 }
@@ -370,7 +380,7 @@ public sealed partial class ResourceManager : GameBehaviour
     protected override void Update()
     {
         // A host object that Deinitialize already let go of (its destruction waits for the frame's end) does nothing.
-        if (ReferenceEquals(gameObject, s_GameObject))
+        if (ReferenceEquals(gameObject, Find()?.m_GameObject))
         {
             Tick();
         }
@@ -379,7 +389,7 @@ public sealed partial class ResourceManager : GameBehaviour
     protected override void OnDestroy()
     {
         // Destroyed from outside (a restart destroys the persistent root): the manager goes with it.
-        if (ReferenceEquals(gameObject, s_GameObject))
+        if (ReferenceEquals(gameObject, Find()?.m_GameObject))
         {
             Shutdown();
         }
@@ -388,27 +398,28 @@ public sealed partial class ResourceManager : GameBehaviour
     /// <summary>One frame of the asynchronous side: finished reads enter the table, operations advance and fire, the unused-asset unload starts.</summary>
     internal static void Tick()
     {
-        for (int i = 0; i < s_LoadingTasks.Count;)
+        State s = S;
+        for (int i = 0; i < s.m_LoadingTasks.Count;)
         {
-            LoadTask task = s_LoadingTasks[i];
+            LoadTask task = s.m_LoadingTasks[i];
             if (!task.IsDone)
             {
                 i++;
                 continue;
             }
 
-            s_LoadingTasks.RemoveAt(i);
+            s.m_LoadingTasks.RemoveAt(i);
             RecordFinishedTask(task);
         }
 
         // The count is read at each step: callbacks may start loads (reached in this walk) or clear everything.
-        for (int i = 0; i < s_LoadingOperations.Count;)
+        for (int i = 0; i < s.m_LoadingOperations.Count;)
         {
-            LoadOperation op = s_LoadingOperations[i];
+            LoadOperation op = s.m_LoadingOperations[i];
             bool due = op.Update();
             if (op.IsAllDone())
             {
-                s_LoadingOperations.RemoveAt(i);
+                s.m_LoadingOperations.RemoveAt(i);
             }
             else
             {
@@ -421,17 +432,17 @@ public sealed partial class ResourceManager : GameBehaviour
             }
         }
 
-        if (s_UnloadUnusedAssetsAsyncOperation is not null)
+        if (s.m_UnloadUnusedAssetsAsyncOperation is not null)
         {
-            if (s_UnloadUnusedAssetsAsyncOperation.isDone)
+            if (s.m_UnloadUnusedAssetsAsyncOperation.isDone)
             {
-                s_UnloadUnusedAssetsAsyncOperation = null;
+                s.m_UnloadUnusedAssetsAsyncOperation = null;
             }
         }
-        else if (s_NeedUnloadUnusedAssets && s_LoadingOperations.Count == 0)
+        else if (s.m_NeedUnloadUnusedAssets && s.m_LoadingOperations.Count == 0)
         {
-            s_UnloadUnusedAssetsAsyncOperation = Resources.UnloadUnusedAssets();
-            s_NeedUnloadUnusedAssets = false;
+            s.m_UnloadUnusedAssetsAsyncOperation = Resources.UnloadUnusedAssets();
+            s.m_NeedUnloadUnusedAssets = false;
         }
     }
 
@@ -439,74 +450,78 @@ public sealed partial class ResourceManager : GameBehaviour
 
     private static void Begin(LoadOperation op, Action<EngineObject?>? callback)
     {
-        if (s_AssetBundleManifest is null)
+        State s = S;
+        if (s.m_AssetBundleManifest is null)
         {
             // Logged by the manifest load; the operation completes with nothing in the next update.
             op.Fail();
         }
-        else if (!s_LoadedAssetBundles.ContainsKey(op.BundleName))
+        else if (!s.m_LoadedAssetBundles.ContainsKey(op.BundleName))
         {
             LoadDependencies(op.BundleName, true);
             LoadAssetBundleInternal(op.BundleName, true);
         }
 
         op.SetCallback(callback);
-        s_LoadingOperations.Add(op);
-        s_ActiveOptions.Add(op);
+        s.m_LoadingOperations.Add(op);
+        s.m_ActiveOptions.Add(op);
     }
 
     private static void Shutdown()
     {
-        s_GameObject = null;
-        if (s_AssetBundleManifest is not null)
+        State s = S;
+        s.m_GameObject = null;
+        if (s.m_AssetBundleManifest is not null)
         {
-            EngineObject.DestroyImmediate(s_AssetBundleManifest);
-            s_AssetBundleManifest = null;
+            EngineObject.DestroyImmediate(s.m_AssetBundleManifest);
+            s.m_AssetBundleManifest = null;
         }
 
-        s_VariantMap.Clear();
-        s_PreservedBundles.Clear();
-        s_PackagePath = null;
-        s_PackageOffset = 0;
-        s_PackageSize = 0;
+        s.m_VariantMap.Clear();
+        s.m_PreservedBundles.Clear();
+        s.m_PackagePath = null;
+        s.m_PackageOffset = 0;
+        s.m_PackageSize = 0;
         DoClear(true);
         PhysFS.Deinitialize();
     }
 
     private static void ResolvePackagePath()
     {
-        if (!string.IsNullOrEmpty(s_PackagePath))
+        State s = S;
+        if (!string.IsNullOrEmpty(s.m_PackagePath))
         {
-            s_PackageOffset = 0;
-            s_PackageSize = 0;
+            s.m_PackageOffset = 0;
+            s.m_PackageSize = 0;
             return;
         }
 
         if (ActiveDebugHelper is { } helper)
         {
-            s_PackagePath = helper.VFSCacheDir;
+            s.m_PackagePath = helper.VFSCacheDir;
         }
         else if (Application.platform == RuntimePlatform.Android)
         {
             // The main archive is a stored entry of the installed package; that byte range is mounted.
-            s_PackagePath = Application.dataPath;
-            PhysFS_DLL.ZIP_get_file_offset_length(s_PackagePath, PACKAGE_ENTRY, out s_PackageOffset, out s_PackageSize);
+            s.m_PackagePath = Application.dataPath;
+            PhysFS_DLL.ZIP_get_file_offset_length(s.m_PackagePath, PACKAGE_ENTRY, out s.m_PackageOffset, out s.m_PackageSize);
         }
         else
         {
-            s_PackagePath = Application.dataPath + "/" + PACKAGE_ENTRY;
+            s.m_PackagePath = Application.dataPath + "/" + PACKAGE_ENTRY;
         }
     }
 
     private static void BuildVariantMap()
     {
-        s_VariantMap.Clear();
-        if (s_AssetBundleManifest is null)
+        State s = S;
+        s.m_VariantMap.Clear();
+        if (s.m_AssetBundleManifest is null)
         {
             return;
         }
 
-        var variants = new HashSet<string>(s_AssetBundleManifest.GetAllAssetBundlesWithVariant(), StringComparer.Ordinal);
+        var variants = new HashSet<string>(s.m_AssetBundleManifest.GetAllAssetBundlesWithVariant(), StringComparer.Ordinal);
         foreach (string variant in variants)
         {
             int dot = variant.LastIndexOf('.');
@@ -516,11 +531,11 @@ public sealed partial class ResourceManager : GameBehaviour
             }
 
             string baseName = variant[..dot];
-            string wanted = baseName + "." + s_Locale;
+            string wanted = baseName + "." + s.m_Locale;
             if (variants.Contains(wanted))
             {
-                s_VariantMap[baseName] = wanted;
-                s_VariantMap[variant] = wanted;
+                s.m_VariantMap[baseName] = wanted;
+                s.m_VariantMap[variant] = wanted;
             }
         }
     }
@@ -535,12 +550,13 @@ public sealed partial class ResourceManager : GameBehaviour
 
     private static LoadedAssetBundle? LoadAssetBundleInternal(string name, bool async)
     {
+        State s = S;
         if (string.IsNullOrEmpty(name))
         {
             return null;
         }
 
-        if (s_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
+        if (s.m_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
         {
             return entry;
         }
@@ -548,7 +564,7 @@ public sealed partial class ResourceManager : GameBehaviour
         ActiveDebugHelper?.SyncVFS(name);
         if (async)
         {
-            if (s_LoadingBundles.ContainsKey(name))
+            if (s.m_LoadingBundles.ContainsKey(name))
             {
                 return null;
             }
@@ -556,8 +572,8 @@ public sealed partial class ResourceManager : GameBehaviour
             var task = new LoadTask(name);
             if (task.Start())
             {
-                s_LoadingTasks.Add(task);
-                s_LoadingBundles[name] = task;
+                s.m_LoadingTasks.Add(task);
+                s.m_LoadingBundles[name] = task;
             }
             else
             {
@@ -568,19 +584,20 @@ public sealed partial class ResourceManager : GameBehaviour
         }
 
         // A read in flight is finished now rather than reading the file a second time.
-        AssetBundle? bundle = s_LoadingBundles.TryGetValue(name, out LoadTask? inFlight) ? inFlight.AssetBundle : LoadAssetBundleFromVFS(name);
+        AssetBundle? bundle = s.m_LoadingBundles.TryGetValue(name, out LoadTask? inFlight) ? inFlight.AssetBundle : LoadAssetBundleFromVFS(name);
         return bundle is null ? null : OnAssetBundleLoaded(name, bundle);
     }
 
     private static LoadedAssetBundle OnAssetBundleLoaded(string name, AssetBundle? bundle)
     {
-        if (!s_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
+        State s = S;
+        if (!s.m_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
         {
             entry = new LoadedAssetBundle(bundle);
-            s_LoadedAssetBundles[name] = entry;
+            s.m_LoadedAssetBundles[name] = entry;
         }
 
-        s_LoadingBundles.Remove(name);
+        s.m_LoadingBundles.Remove(name);
         return entry;
     }
 
@@ -591,7 +608,7 @@ public sealed partial class ResourceManager : GameBehaviour
         // A synchronous load took this read's bundle, and it was unloaded since: nothing is left to record.
         if (bundle is not null && bundle.IsDestroyed)
         {
-            s_LoadingBundles.Remove(task.BundleName);
+            S.m_LoadingBundles.Remove(task.BundleName);
             return;
         }
 
@@ -601,11 +618,11 @@ public sealed partial class ResourceManager : GameBehaviour
     /// <summary>Reads one bundle synchronously: in place when the file is stored, through memory when it is compressed.</summary>
     private static AssetBundle? LoadAssetBundleFromVFS(string name)
     {
-        PhysFSFileState state = PhysFS.GetDirectFile(name, s_FileNameBuffer, out ulong offset);
+        PhysFSFileState state = PhysFS.GetDirectFile(name, S.m_FileNameBuffer, out ulong offset);
         switch (state)
         {
             case PhysFSFileState.DirectAccess:
-                return AssetBundle.LoadFromFile(s_FileNameBuffer.ToString(), 0, offset);
+                return AssetBundle.LoadFromFile(S.m_FileNameBuffer.ToString(), 0, offset);
             case PhysFSFileState.Compressed:
                 Logger.LogWarning("[ResourceManager] [Sync]" + name + " will load from memory");
                 return LoadAssetBundleFromMemory(name);
@@ -655,27 +672,28 @@ public sealed partial class ResourceManager : GameBehaviour
 
     private static void DoClear(bool unloadAllLoadedObjects)
     {
-        foreach (LoadTask task in s_LoadingTasks)
+        State s = S;
+        foreach (LoadTask task in s.m_LoadingTasks)
         {
             RecordFinishedTask(task);
         }
 
-        s_LoadingTasks.Clear();
+        s.m_LoadingTasks.Clear();
         if (unloadAllLoadedObjects)
         {
-            s_PreservedBundles.Clear();
-            foreach (LoadedAssetBundle entry in s_LoadedAssetBundles.Values)
+            s.m_PreservedBundles.Clear();
+            foreach (LoadedAssetBundle entry in s.m_LoadedAssetBundles.Values)
             {
                 entry.m_AssetBundle?.Unload(true);
             }
 
-            s_LoadedAssetBundles.Clear();
+            s.m_LoadedAssetBundles.Clear();
         }
         else
         {
             HashSet<string> keep = PreservedWithDependencies();
             var drop = new List<string>();
-            foreach (KeyValuePair<string, LoadedAssetBundle> pair in s_LoadedAssetBundles)
+            foreach (KeyValuePair<string, LoadedAssetBundle> pair in s.m_LoadedAssetBundles)
             {
                 if (!keep.Contains(pair.Key))
                 {
@@ -685,23 +703,24 @@ public sealed partial class ResourceManager : GameBehaviour
 
             foreach (string name in drop)
             {
-                s_LoadedAssetBundles.Remove(name, out LoadedAssetBundle? entry);
+                s.m_LoadedAssetBundles.Remove(name, out LoadedAssetBundle? entry);
                 entry?.m_AssetBundle?.Unload(false);
             }
         }
 
-        s_ActiveOptions.Clear();
-        s_ActiveSyncBundles.Clear();
-        s_Dependencies.Clear();
-        s_LoadingTasks.Clear();
-        s_LoadingBundles.Clear();
-        s_LoadingOperations.Clear();
+        s.m_ActiveOptions.Clear();
+        s.m_ActiveSyncBundles.Clear();
+        s.m_Dependencies.Clear();
+        s.m_LoadingTasks.Clear();
+        s.m_LoadingBundles.Clear();
+        s.m_LoadingOperations.Clear();
     }
 
     private static HashSet<string> PreservedWithDependencies()
     {
-        var names = new HashSet<string>(s_PreservedBundles, StringComparer.Ordinal);
-        foreach (string preserved in s_PreservedBundles)
+        State s = S;
+        var names = new HashSet<string>(s.m_PreservedBundles, StringComparer.Ordinal);
+        foreach (string preserved in s.m_PreservedBundles)
         {
             foreach (string dependency in GetDependencies(preserved))
             {
@@ -728,6 +747,57 @@ public sealed partial class ResourceManager : GameBehaviour
         catch (Exception e)
         {
             Logger.LogException(e);
+        }
+    }
+
+    // One host's resource manager: its host object, the bundle table, the operations and the settings.
+    private sealed class State : IDisposable
+    {
+        public readonly Dictionary<string, LoadedAssetBundle> m_LoadedAssetBundles = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> m_VariantMap = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, LoadTask> m_LoadingBundles = new(StringComparer.Ordinal);
+        public readonly List<LoadTask> m_LoadingTasks = new();
+        public readonly List<LoadOperation> m_LoadingOperations = new();
+        public readonly HashSet<LoadOperation> m_ActiveOptions = new();
+        public readonly Dictionary<string, int> m_ActiveSyncBundles = new(StringComparer.Ordinal);
+        public readonly HashSet<string> m_PreservedBundles = new(StringComparer.Ordinal);
+        public readonly HashSet<string> m_GCBundles = new(StringComparer.Ordinal);
+        public StringBuilder m_FileNameBuffer = new(FILE_NAME_BUFFER_CAPACITY);
+        public string m_Locale = string.Empty;
+        public string? m_PackagePath;
+        public uint m_PackageOffset;
+        public uint m_PackageSize;
+        public AssetBundleManifest? m_AssetBundleManifest;
+        public GameObject? m_GameObject;
+        public bool m_NeedUnloadUnusedAssets;
+        public AsyncOperation? m_UnloadUnusedAssetsAsyncOperation;
+        public Action<string>? m_CheckNameCallback;
+        public Action<string, string>? m_ScriptChunkRunner;
+        public IResourceDebugHelper? m_DebugHelper;
+
+        // Destroying the host object shuts the manager down; this covers a host that went while it still ran.
+        public void Dispose()
+        {
+            if (m_GameObject is null)
+            {
+                return;
+            }
+
+            m_GameObject = null;
+            foreach (LoadedAssetBundle entry in m_LoadedAssetBundles.Values)
+            {
+                entry.m_AssetBundle?.Unload(true);
+            }
+
+            m_LoadedAssetBundles.Clear();
+            m_LoadingBundles.Clear();
+            m_LoadingTasks.Clear();
+            m_LoadingOperations.Clear();
+            m_ActiveOptions.Clear();
+            m_ActiveSyncBundles.Clear();
+            m_AssetBundleManifest = null;
+            PhysFS.Deinitialize();
         }
     }
 }

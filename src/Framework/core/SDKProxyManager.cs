@@ -18,46 +18,24 @@ public sealed class SDKProxyManager : GameBehaviour
 
     private const string LOG_PREFIX = "[SDKProxyManager] ";
 
-    private static GameObject? s_GameObject;
-    private static SDKProxyManager? s_Instance;
-    private static ISDKProxy? s_SDKProxy;
-    private static Action<string>? s_OnMsgFromSDKProxy;
-    private static EngineHost? s_Host;
-
     /// <summary>Raised with every answer of the SDK (a JSON text).</summary>
     public static event Action<string>? onMsgFromSDKProxy
     {
-        add
-        {
-            Sync();
-            s_OnMsgFromSDKProxy += value;
-        }
+        add => HostSlots.Require().Get<State>().OnMsgFromSDKProxy += value;
         remove
         {
-            Sync();
-            s_OnMsgFromSDKProxy -= value;
+            if (Find() is { } state)
+            {
+                state.OnMsgFromSDKProxy -= value;
+            }
         }
     }
 
     /// <summary>The host object, or null before <see cref="Initialize"/> and after <see cref="Deinitialize"/>.</summary>
-    public static GameObject? go
-    {
-        get
-        {
-            Sync();
-            return IsNullOrDestroyed(s_GameObject) ? null : s_GameObject;
-        }
-    }
+    public static GameObject? go => Find()?.GameObject is { IsDestroyed: false } host ? host : null;
 
     /// <summary>The implementation in use (none before the first <see cref="Initialize"/>).</summary>
-    internal static ISDKProxy? proxy
-    {
-        get
-        {
-            Sync();
-            return s_SDKProxy;
-        }
-    }
+    internal static ISDKProxy? proxy => Find()?.SDKProxy;
 
     /// <summary>
     /// Creates the host object and chooses the implementation: the Android proxy when the core library reports one
@@ -66,21 +44,21 @@ public sealed class SDKProxyManager : GameBehaviour
     /// </summary>
     public static void Initialize()
     {
-        Sync();
-        if (!IsNullOrDestroyed(s_GameObject))
+        State state = HostSlots.Require().Get<State>();
+        if (!IsNullOrDestroyed(state.GameObject))
         {
             return;
         }
 
         var host = new GameObject(OBJECT_NAME);
-        s_Instance = host.AddComponent<SDKProxyManager>();
-        s_GameObject = host;
+        state.Instance = host.AddComponent<SDKProxyManager>();
+        state.GameObject = host;
         DontDestroyOnLoadRoot.Add(host);
 
         var android = new AndroidSDKProxy();
         if (android.InitializeHandler())
         {
-            s_SDKProxy = android;
+            state.SDKProxy = android;
             return;
         }
 
@@ -92,10 +70,10 @@ public sealed class SDKProxyManager : GameBehaviour
         catch (InvalidOperationException)
         {
             // A broken built-in configuration (already logged): no SDK at all rather than a failed start-up.
-            s_SDKProxy = null;
+            state.SDKProxy = null;
             return;
         }
-        s_SDKProxy = sdk;
+        state.SDKProxy = sdk;
         sdk.InitializeHandler();
     }
 
@@ -105,16 +83,19 @@ public sealed class SDKProxyManager : GameBehaviour
     /// </summary>
     public static void Deinitialize()
     {
-        Sync();
-        if (!IsNullOrDestroyed(s_GameObject))
+        if (Find() is not { } state)
         {
-            Destroy(s_GameObject);
+            return;
         }
-        s_GameObject = null;
-        s_Instance = null;
-        s_OnMsgFromSDKProxy = null;
-        ISDKProxy? sdk = s_SDKProxy;
-        s_SDKProxy = null;
+        if (!IsNullOrDestroyed(state.GameObject))
+        {
+            Destroy(state.GameObject);
+        }
+        state.GameObject = null;
+        state.Instance = null;
+        state.OnMsgFromSDKProxy = null;
+        ISDKProxy? sdk = state.SDKProxy;
+        state.SDKProxy = null;
         sdk?.FinalizeHandler();
     }
 
@@ -132,11 +113,7 @@ public sealed class SDKProxyManager : GameBehaviour
     /// Raises <see cref="onMsgFromSDKProxy"/> with {"eventName", "eventData"} as if the SDK had sent it; nothing
     /// goes to the implementation. The built-in account client answers this way.
     /// </summary>
-    public static void Receive<T>(string eventName, T eventData)
-    {
-        Sync();
-        Raise(Wrap(eventName, eventData));
-    }
+    public static void Receive<T>(string eventName, T eventData) => Raise(Wrap(eventName, eventData));
 
     /// <summary>A named value of the SDK; null when no implementation is there to ask.</summary>
     public static string? Get(string key)
@@ -161,12 +138,12 @@ public sealed class SDKProxyManager : GameBehaviour
     /// <summary>Runs a frame-spanning answer on the host object; false when there is none.</summary>
     internal static bool StartRoutine(IEnumerator routine)
     {
-        Sync();
-        if (IsNullOrDestroyed(s_Instance) || !s_Instance!.isActiveAndEnabled)
+        SDKProxyManager? instance = Find()?.Instance;
+        if (IsNullOrDestroyed(instance) || !instance!.isActiveAndEnabled)
         {
             return false;
         }
-        s_Instance.StartCoroutine(routine);
+        instance.StartCoroutine(routine);
         return true;
     }
 
@@ -176,40 +153,36 @@ public sealed class SDKProxyManager : GameBehaviour
     protected override void OnDestroy()
     {
         // Only the current host object owns the handlers; an old one going later must not drop new subscribers.
-        if (ReferenceEquals(s_GameObject, gameObject))
+        if (Find() is { } state && ReferenceEquals(state.GameObject, gameObject))
         {
-            s_OnMsgFromSDKProxy = null;
-            s_GameObject = null;
-            s_Instance = null;
+            state.OnMsgFromSDKProxy = null;
+            state.GameObject = null;
+            state.Instance = null;
         }
     }
 
-    private static void Raise(string message) => s_OnMsgFromSDKProxy?.Invoke(message);
+    private static void Raise(string message) => Find()?.OnMsgFromSDKProxy?.Invoke(message);
 
     private static string Wrap<T>(string eventName, T eventData) => RecordJson.ToJson(new ProxyEventObject<T>(eventName, eventData));
 
     private static ISDKProxy? Require(string call)
     {
-        Sync();
-        if (s_SDKProxy is null)
+        ISDKProxy? sdk = proxy;
+        if (sdk is null)
         {
             Logger.LogWarning(LOG_PREFIX + call + ": no SDK implementation (call Initialize first)");
         }
-        return s_SDKProxy;
+        return sdk;
     }
 
-    // Nothing of a disposed engine host's SDK state carries over to the next host.
-    private static void Sync()
+    private static State? Find() => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state : null;
+
+    // The SDK door of one engine host (its slot store): nothing of it carries over to the next host.
+    private sealed class State
     {
-        EngineHost? host = EngineHost.Current;
-        if (ReferenceEquals(host, s_Host))
-        {
-            return;
-        }
-        s_Host = host;
-        s_GameObject = null;
-        s_Instance = null;
-        s_SDKProxy = null;
-        s_OnMsgFromSDKProxy = null;
+        public GameObject? GameObject;
+        public SDKProxyManager? Instance;
+        public ISDKProxy? SDKProxy;
+        public Action<string>? OnMsgFromSDKProxy;
     }
 }

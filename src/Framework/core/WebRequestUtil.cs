@@ -1,4 +1,5 @@
 using System;
+using Engine;
 using Engine.Net;
 
 namespace Nemora;
@@ -8,13 +9,15 @@ public static class WebRequestUtil
 {
     public const string LOCALE_HEADER = "X-ZN-Locale";
 
-    private static CertificateHandler? s_CertificateHandler;
-
     /// <summary>The locale sent with every request; absent until the start-up sets it.</summary>
-    public static string? Locale { get; set; }
+    public static string? Locale
+    {
+        get => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state.Locale : null;
+        set => HostSlots.Require().Get<State>().Locale = value;
+    }
 
-    /// <summary>The one certificate check all requests share (created on first use); connections are pooled with it.</summary>
-    public static CertificateHandler certificateHandler => s_CertificateHandler ??= new CertificateHandler();
+    /// <summary>The one certificate check all requests of the engine host share (created on first use); connections are pooled with it.</summary>
+    public static CertificateHandler certificateHandler => HostSlots.Require().Get<State>().CertificateHandler;
 
     /// <summary>
     /// Adds "X-ZN-Locale" when <see cref="Locale"/> is set (an empty one too) and gives the request the shared
@@ -31,5 +34,12 @@ public static class WebRequestUtil
         request.certificateHandler = certificateHandler;
         // Shared across requests, so no request may dispose it.
         request.disposeCertificateHandlerOnDispose = false;
+    }
+
+    // The common set-up of one engine host (its slot store).
+    private sealed class State
+    {
+        public readonly CertificateHandler CertificateHandler = new();
+        public string? Locale;
     }
 }

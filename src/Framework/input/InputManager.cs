@@ -7,57 +7,37 @@ namespace Nemora;
 /// <summary>
 /// The one door through which the framework and the scripts read axes, buttons, the pointer and touches. The static
 /// calls forward to <see cref="activeInput"/>, which outlives the component: a later input manager finds every axis,
-/// button and simulated touch still registered. A new engine host starts with a fresh store.
+/// button and simulated touch still registered. The store belongs to the engine host (its slot store): a new host
+/// starts with a fresh one.
 /// </summary>
 public class InputManager : GameBehaviour
 {
-    private static InputManager? s_Instance;
-    private static VirtualInput? s_ActiveInput;
-    private static WeakReference<EngineHost>? s_InputHost;
-
     /// <summary>While set on the instance, axes without a virtual value read 0 instead of the platform's axes.</summary>
     public bool disableInput;
 
     /// <summary>The store of the current engine host, or null before an input manager has woken.</summary>
     [LuaHide]
-    public static VirtualInput? activeInput
-    {
-        get
-        {
-            if (s_ActiveInput == null)
-            {
-                return null;
-            }
-            EngineHost? host = EngineHost.Current;
-            EngineHost? owner = null;
-            s_InputHost?.TryGetTarget(out owner);
-            if (!ReferenceEquals(owner, host))
-            {
-                s_ActiveInput = null;
-                s_InputHost = null;
-            }
-            return s_ActiveInput;
-        }
-    }
+    public static VirtualInput? activeInput => Find()?.ActiveInput;
 
     /// <summary>The cached component, else the first one in the scene, else a new object "InputManager" with one.</summary>
     public static InputManager instance
     {
         get
         {
-            if (!IsNullOrDestroyed(s_Instance))
+            State state = HostSlots.Require().Get<State>();
+            if (!IsNullOrDestroyed(state.Instance))
             {
-                return s_Instance!;
+                return state.Instance!;
             }
             InputManager? found = FindObjectOfType<InputManager>();
             if (found != null)
             {
-                s_Instance = found;
+                state.Instance = found;
                 return found;
             }
             // The component's wake finds and caches itself.
             InputManager made = new GameObject(nameof(InputManager)).AddComponent<InputManager>();
-            s_Instance = made;
+            state.Instance = made;
             return made;
         }
     }
@@ -91,9 +71,10 @@ public class InputManager : GameBehaviour
 
     protected override void Awake()
     {
-        if (IsNullOrDestroyed(s_Instance))
+        State state = HostSlots.Require().Get<State>();
+        if (IsNullOrDestroyed(state.Instance))
         {
-            s_Instance = FindObjectOfType<InputManager>() ?? this;
+            state.Instance = FindObjectOfType<InputManager>() ?? this;
         }
         Wake();
     }
@@ -169,9 +150,17 @@ public class InputManager : GameBehaviour
 
     private static VirtualInput MakeStore()
     {
-        EngineHost? host = EngineHost.Current;
-        s_ActiveInput = new MobileInput();
-        s_InputHost = host == null ? null : new WeakReference<EngineHost>(host);
-        return s_ActiveInput;
+        VirtualInput store = new MobileInput();
+        HostSlots.Require().Get<State>().ActiveInput = store;
+        return store;
+    }
+
+    private static State? Find() => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state : null;
+
+    // One host's input door: the cached component and the store.
+    private sealed class State
+    {
+        public InputManager? Instance;
+        public VirtualInput? ActiveInput;
     }
 }

@@ -46,8 +46,6 @@ public class ScreenTouch : GameBehaviour
     // What a destroyed hub leaves in the click-inside event: with nothing else there, no hit test is needed.
     private static readonly ClickInsideHandler s_NoClickInside = Nothing;
 
-    private static ScreenTouch? s_Instance;
-
     private ScreenTouchMobile? m_ScreenTouch;
 
     /// <summary>The frame step runs only while true.</summary>
@@ -74,81 +72,362 @@ public class ScreenTouch : GameBehaviour
     /// <summary>Factor of pinch distances, taken at every frame step.</summary>
     public float sensitivity = 1f;
 
-    public static event TouchOnScreenHandler? On_TouchScreen;
+    public static event TouchOnScreenHandler? On_TouchScreen
+    {
+        add => Hub().m_OnTouchScreen += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnTouchScreen -= value;
+            }
+        }
+    }
 
-    public static event TouchStartHandler? On_TouchStart;
+    public static event TouchStartHandler? On_TouchStart
+    {
+        add => Hub().m_OnTouchStart += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnTouchStart -= value;
+            }
+        }
+    }
 
-    public static event ClickHandler? On_Click;
+    public static event ClickHandler? On_Click
+    {
+        add => Hub().m_OnClick += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnClick -= value;
+            }
+        }
+    }
 
-    public static event LongTapStartHandler? On_LongTapStart;
+    public static event LongTapStartHandler? On_LongTapStart
+    {
+        add => Hub().m_OnLongTapStart += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnLongTapStart -= value;
+            }
+        }
+    }
 
-    public static event LongTapHandler? On_LongTap;
+    public static event LongTapHandler? On_LongTap
+    {
+        add => Hub().m_OnLongTap += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnLongTap -= value;
+            }
+        }
+    }
 
-    public static event LongTapEndHandler? On_LongTapEnd;
+    public static event LongTapEndHandler? On_LongTapEnd
+    {
+        add => Hub().m_OnLongTapEnd += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnLongTapEnd -= value;
+            }
+        }
+    }
 
-    public static event DragStartHandler? On_DragStart;
+    public static event DragStartHandler? On_DragStart
+    {
+        add => Hub().m_OnDragStart += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnDragStart -= value;
+            }
+        }
+    }
 
-    public static event DragHandler? On_Drag;
+    public static event DragHandler? On_Drag
+    {
+        add => Hub().m_OnDrag += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnDrag -= value;
+            }
+        }
+    }
 
-    public static event DragEndHandler? On_DragEnd;
+    public static event DragEndHandler? On_DragEnd
+    {
+        add => Hub().m_OnDragEnd += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnDragEnd -= value;
+            }
+        }
+    }
 
-    public static event PinchInHandler? On_PinchIn;
+    public static event PinchInHandler? On_PinchIn
+    {
+        add => Hub().m_OnPinchIn += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnPinchIn -= value;
+            }
+        }
+    }
 
-    public static event PinchHandler? On_Pinch;
+    public static event PinchHandler? On_Pinch
+    {
+        add => Hub().m_OnPinch += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnPinch -= value;
+            }
+        }
+    }
 
-    public static event PinchEndHandler? On_PinchEnd;
+    public static event PinchEndHandler? On_PinchEnd
+    {
+        add => Hub().m_OnPinchEnd += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnPinchEnd -= value;
+            }
+        }
+    }
 
-    public static event KeepLastHandler? On_KeepLast;
+    public static event KeepLastHandler? On_KeepLast
+    {
+        add => Hub().m_OnKeepLast += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnKeepLast -= value;
+            }
+        }
+    }
 
     /// <summary>Raised for busy UI gestures by <see cref="DispatchDisableEvent"/>.</summary>
-    public static event DisableHandler? On_Disable;
+    public static event DisableHandler? On_Disable
+    {
+        add => Hub().m_OnDisable += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnDisable -= value;
+            }
+        }
+    }
 
-    public static event TouchStartHandler? OnUI_TouchStart;
+    public static event TouchStartHandler? OnUI_TouchStart
+    {
+        add => Hub().m_OnUITouchStart += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnUITouchStart -= value;
+            }
+        }
+    }
 
-    public static event ClickHandler? OnUI_Click;
+    public static event ClickHandler? OnUI_Click
+    {
+        add => Hub().m_OnUIClick += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnUIClick -= value;
+            }
+        }
+    }
 
-    public static event ClickInsideHandler? OnUI_ClickInside;
+    public static event ClickInsideHandler? OnUI_ClickInside
+    {
+        add => Hub().m_OnUIClickInside += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnUIClickInside -= value;
+            }
+        }
+    }
 
-    public static event LongTapStartHandler? OnUI_LongTapStart;
+    public static event LongTapStartHandler? OnUI_LongTapStart
+    {
+        add => Hub().m_OnUILongTapStart += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnUILongTapStart -= value;
+            }
+        }
+    }
 
-    public static event LongTapHandler? OnUI_LongTap;
+    public static event LongTapHandler? OnUI_LongTap
+    {
+        add => Hub().m_OnUILongTap += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnUILongTap -= value;
+            }
+        }
+    }
 
-    public static event LongTapEndHandler? OnUI_LongTapEnd;
+    public static event LongTapEndHandler? OnUI_LongTapEnd
+    {
+        add => Hub().m_OnUILongTapEnd += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnUILongTapEnd -= value;
+            }
+        }
+    }
 
-    public static event DragStartHandler? OnUI_DragStart;
+    public static event DragStartHandler? OnUI_DragStart
+    {
+        add => Hub().m_OnUIDragStart += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnUIDragStart -= value;
+            }
+        }
+    }
 
-    public static event DragHandler? OnUI_Drag;
+    public static event DragHandler? OnUI_Drag
+    {
+        add => Hub().m_OnUIDrag += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnUIDrag -= value;
+            }
+        }
+    }
 
-    public static event DragEndHandler? OnUI_DragEnd;
+    public static event DragEndHandler? OnUI_DragEnd
+    {
+        add => Hub().m_OnUIDragEnd += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnUIDragEnd -= value;
+            }
+        }
+    }
 
-    public static event PinchInHandler? OnUI_PinchIn;
+    public static event PinchInHandler? OnUI_PinchIn
+    {
+        add => Hub().m_OnUIPinchIn += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnUIPinchIn -= value;
+            }
+        }
+    }
 
-    public static event PinchHandler? OnUI_Pinch;
+    public static event PinchHandler? OnUI_Pinch
+    {
+        add => Hub().m_OnUIPinch += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnUIPinch -= value;
+            }
+        }
+    }
 
-    public static event PinchEndHandler? OnUI_PinchEnd;
+    public static event PinchEndHandler? OnUI_PinchEnd
+    {
+        add => Hub().m_OnUIPinchEnd += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnUIPinchEnd -= value;
+            }
+        }
+    }
 
-    public static event KeepLastHandler? OnUI_KeepLast;
+    public static event KeepLastHandler? OnUI_KeepLast
+    {
+        add => Hub().m_OnUIKeepLast += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnUIKeepLast -= value;
+            }
+        }
+    }
 
     /// <summary>Raised for busy scene gestures by <see cref="DispatchDisableEvent"/>.</summary>
-    public static event DisableHandler? OnUI_Disable;
+    public static event DisableHandler? OnUI_Disable
+    {
+        add => Hub().m_OnUIDisable += value;
+        remove
+        {
+            if (Find() is { } hub)
+            {
+                hub.m_OnUIDisable -= value;
+            }
+        }
+    }
 
     /// <summary>The cached hub, else the first one in the scene, else a new object "ScreenTouch" with one.</summary>
     public static ScreenTouch instance
     {
         get
         {
-            if (!IsNullOrDestroyed(s_Instance))
+            State hub = Hub();
+            if (!IsNullOrDestroyed(hub.Instance))
             {
-                return s_Instance!;
+                return hub.Instance!;
             }
             ScreenTouch? found = FindObjectOfType<ScreenTouch>();
             if (found != null)
             {
-                s_Instance = found;
+                hub.Instance = found;
                 return found;
             }
             ScreenTouch made = new GameObject(nameof(ScreenTouch)).AddComponent<ScreenTouch>();
-            s_Instance = made;
+            hub.Instance = made;
             return made;
         }
     }
@@ -182,6 +461,10 @@ public class ScreenTouch : GameBehaviour
         {
             return;
         }
+        if (Find() is not { } hub)
+        {
+            return;
+        }
         var pool = m_ScreenTouch.touchGestureList;
         for (int i = 0; i < pool.Count; i++)
         {
@@ -192,11 +475,11 @@ public class ScreenTouch : GameBehaviour
             }
             if (g.isUIGesture)
             {
-                On_Disable?.Invoke(g);
+                hub.m_OnDisable?.Invoke(g);
             }
             else
             {
-                OnUI_Disable?.Invoke(g);
+                hub.m_OnUIDisable?.Invoke(g);
             }
         }
     }
@@ -261,42 +544,42 @@ public class ScreenTouch : GameBehaviour
     [LuaHide]
     public void RaiseEventUI(TouchGesture? gesture)
     {
-        if (gesture == null)
+        if (gesture == null || Find() is not { } hub)
         {
             return;
         }
         switch (gesture.gestureType)
         {
             case TouchGestureType.On_TouchScreen:
-                On_TouchScreen?.Invoke(gesture);
+                hub.m_OnTouchScreen?.Invoke(gesture);
                 break;
             case TouchGestureType.On_TouchStart:
-                OnUI_TouchStart?.Invoke(gesture);
+                hub.m_OnUITouchStart?.Invoke(gesture);
                 break;
             case TouchGestureType.On_Click:
-                OnUI_ClickInside?.Invoke(gesture);
-                OnUI_Click?.Invoke(gesture);
+                hub.m_OnUIClickInside?.Invoke(gesture);
+                hub.m_OnUIClick?.Invoke(gesture);
                 break;
             case TouchGestureType.On_LongTapStart:
-                OnUI_LongTapStart?.Invoke(gesture);
+                hub.m_OnUILongTapStart?.Invoke(gesture);
                 break;
             case TouchGestureType.On_LongTap:
-                OnUI_LongTap?.Invoke(gesture);
+                hub.m_OnUILongTap?.Invoke(gesture);
                 break;
             case TouchGestureType.On_LongTapEnd:
-                OnUI_ClickInside?.Invoke(gesture);
-                OnUI_LongTapEnd?.Invoke(gesture);
+                hub.m_OnUIClickInside?.Invoke(gesture);
+                hub.m_OnUILongTapEnd?.Invoke(gesture);
                 break;
             case TouchGestureType.On_DragStart:
-                OnUI_DragStart?.Invoke(gesture);
+                hub.m_OnUIDragStart?.Invoke(gesture);
                 break;
             case TouchGestureType.On_Drag:
-                OnUI_Drag?.Invoke(gesture);
+                hub.m_OnUIDrag?.Invoke(gesture);
                 break;
             case TouchGestureType.On_DragEnd:
                 {
                     // The hit test runs only when someone listens.
-                    ClickInsideHandler? inside = OnUI_ClickInside;
+                    ClickInsideHandler? inside = hub.m_OnUIClickInside;
                     if (inside != null && !ReferenceEquals(inside, s_NoClickInside) && gesture.bDragEndSendClick)
                     {
                         BaseFinger? f = gesture.GetTouchFingerByIndex(0);
@@ -305,20 +588,20 @@ public class ScreenTouch : GameBehaviour
                             inside(gesture);
                         }
                     }
-                    OnUI_DragEnd?.Invoke(gesture);
+                    hub.m_OnUIDragEnd?.Invoke(gesture);
                     break;
                 }
             case TouchGestureType.On_PinchIn:
-                OnUI_PinchIn?.Invoke(gesture);
+                hub.m_OnUIPinchIn?.Invoke(gesture);
                 break;
             case TouchGestureType.On_Pinch:
-                OnUI_Pinch?.Invoke(gesture);
+                hub.m_OnUIPinch?.Invoke(gesture);
                 break;
             case TouchGestureType.On_PinchEnd:
-                OnUI_PinchEnd?.Invoke(gesture);
+                hub.m_OnUIPinchEnd?.Invoke(gesture);
                 break;
             case TouchGestureType.On_KeepLast:
-                OnUI_KeepLast?.Invoke(gesture);
+                hub.m_OnUIKeepLast?.Invoke(gesture);
                 break;
         }
     }
@@ -329,9 +612,10 @@ public class ScreenTouch : GameBehaviour
 
     protected override void Awake()
     {
-        if (IsNullOrDestroyed(s_Instance))
+        State state = Hub();
+        if (IsNullOrDestroyed(state.Instance))
         {
-            s_Instance = FindObjectOfType<ScreenTouch>() ?? this;
+            state.Instance = FindObjectOfType<ScreenTouch>() ?? this;
         }
         if (!IsInstance)
         {
@@ -381,57 +665,61 @@ public class ScreenTouch : GameBehaviour
     protected override void OnDestroy()
     {
         // Only the hub in use takes the subscriptions with it.
-        if (ReferenceEquals(s_Instance, this))
+        if (Find() is { } hub && ReferenceEquals(hub.Instance, this))
         {
-            DropSubscriptions();
+            DropSubscriptions(hub);
         }
     }
 
-    private bool IsInstance => ReferenceEquals(s_Instance, this);
+    private bool IsInstance => ReferenceEquals(Find()?.Instance, this);
+
+    private static State Hub() => HostSlots.Require().Get<State>();
+
+    private static State? Find() => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state : null;
 
     private static void RaiseScene(TouchGesture? gesture)
     {
-        if (gesture == null)
+        if (gesture == null || Find() is not { } hub)
         {
             return;
         }
         switch (gesture.gestureType)
         {
             case TouchGestureType.On_TouchStart:
-                On_TouchStart?.Invoke(gesture);
+                hub.m_OnTouchStart?.Invoke(gesture);
                 break;
             case TouchGestureType.On_Click:
-                On_Click?.Invoke(gesture);
+                hub.m_OnClick?.Invoke(gesture);
                 break;
             case TouchGestureType.On_LongTapStart:
-                On_LongTapStart?.Invoke(gesture);
+                hub.m_OnLongTapStart?.Invoke(gesture);
                 break;
             case TouchGestureType.On_LongTap:
-                On_LongTap?.Invoke(gesture);
+                hub.m_OnLongTap?.Invoke(gesture);
                 break;
             case TouchGestureType.On_LongTapEnd:
-                On_LongTapEnd?.Invoke(gesture);
+                hub.m_OnLongTapEnd?.Invoke(gesture);
                 break;
             case TouchGestureType.On_DragStart:
-                On_DragStart?.Invoke(gesture);
+                hub.m_OnDragStart?.Invoke(gesture);
                 break;
             case TouchGestureType.On_Drag:
-                On_Drag?.Invoke(gesture);
+                hub.m_OnDrag?.Invoke(gesture);
                 break;
             case TouchGestureType.On_DragEnd:
-                On_DragEnd?.Invoke(gesture);
+                hub.m_OnDragEnd?.Invoke(gesture);
                 break;
             case TouchGestureType.On_PinchIn:
-                On_PinchIn?.Invoke(gesture);
+                hub.m_OnPinchIn?.Invoke(gesture);
                 break;
             case TouchGestureType.On_Pinch:
-                On_Pinch?.Invoke(gesture);
+                hub.m_OnPinch?.Invoke(gesture);
                 break;
             case TouchGestureType.On_PinchEnd:
-                On_PinchEnd?.Invoke(gesture);
+                hub.m_OnPinchEnd?.Invoke(gesture);
                 break;
             case TouchGestureType.On_KeepLast:
-                On_KeepLast?.Invoke(gesture);
+                hub.m_OnKeepLast?.Invoke(gesture);
                 break;
         }
     }
@@ -442,35 +730,69 @@ public class ScreenTouch : GameBehaviour
 
     // Every event becomes a list holding one handler that does nothing: earlier subscriptions are gone, later ones
     // follow it.
-    private static void DropSubscriptions()
+    private static void DropSubscriptions(State hub)
     {
-        On_TouchScreen = Nothing;
-        On_TouchStart = Nothing;
-        On_Click = Nothing;
-        On_LongTapStart = Nothing;
-        On_LongTap = Nothing;
-        On_LongTapEnd = Nothing;
-        On_DragStart = Nothing;
-        On_Drag = Nothing;
-        On_DragEnd = Nothing;
-        On_PinchIn = Nothing;
-        On_Pinch = Nothing;
-        On_PinchEnd = Nothing;
-        On_KeepLast = Nothing;
-        On_Disable = Nothing;
-        OnUI_TouchStart = Nothing;
-        OnUI_Click = Nothing;
-        OnUI_ClickInside = s_NoClickInside;
-        OnUI_LongTapStart = Nothing;
-        OnUI_LongTap = Nothing;
-        OnUI_LongTapEnd = Nothing;
-        OnUI_DragStart = Nothing;
-        OnUI_Drag = Nothing;
-        OnUI_DragEnd = Nothing;
-        OnUI_PinchIn = Nothing;
-        OnUI_Pinch = Nothing;
-        OnUI_PinchEnd = Nothing;
-        OnUI_KeepLast = Nothing;
-        OnUI_Disable = Nothing;
+        hub.m_OnTouchScreen = Nothing;
+        hub.m_OnTouchStart = Nothing;
+        hub.m_OnClick = Nothing;
+        hub.m_OnLongTapStart = Nothing;
+        hub.m_OnLongTap = Nothing;
+        hub.m_OnLongTapEnd = Nothing;
+        hub.m_OnDragStart = Nothing;
+        hub.m_OnDrag = Nothing;
+        hub.m_OnDragEnd = Nothing;
+        hub.m_OnPinchIn = Nothing;
+        hub.m_OnPinch = Nothing;
+        hub.m_OnPinchEnd = Nothing;
+        hub.m_OnKeepLast = Nothing;
+        hub.m_OnDisable = Nothing;
+        hub.m_OnUITouchStart = Nothing;
+        hub.m_OnUIClick = Nothing;
+        hub.m_OnUIClickInside = s_NoClickInside;
+        hub.m_OnUILongTapStart = Nothing;
+        hub.m_OnUILongTap = Nothing;
+        hub.m_OnUILongTapEnd = Nothing;
+        hub.m_OnUIDragStart = Nothing;
+        hub.m_OnUIDrag = Nothing;
+        hub.m_OnUIDragEnd = Nothing;
+        hub.m_OnUIPinchIn = Nothing;
+        hub.m_OnUIPinch = Nothing;
+        hub.m_OnUIPinchEnd = Nothing;
+        hub.m_OnUIKeepLast = Nothing;
+        hub.m_OnUIDisable = Nothing;
+    }
+
+    // One host's hub (its slot store): the component in use and every event's subscribers.
+    private sealed class State
+    {
+        public ScreenTouch? Instance;
+        public TouchOnScreenHandler? m_OnTouchScreen;
+        public TouchStartHandler? m_OnTouchStart;
+        public ClickHandler? m_OnClick;
+        public LongTapStartHandler? m_OnLongTapStart;
+        public LongTapHandler? m_OnLongTap;
+        public LongTapEndHandler? m_OnLongTapEnd;
+        public DragStartHandler? m_OnDragStart;
+        public DragHandler? m_OnDrag;
+        public DragEndHandler? m_OnDragEnd;
+        public PinchInHandler? m_OnPinchIn;
+        public PinchHandler? m_OnPinch;
+        public PinchEndHandler? m_OnPinchEnd;
+        public KeepLastHandler? m_OnKeepLast;
+        public DisableHandler? m_OnDisable;
+        public TouchStartHandler? m_OnUITouchStart;
+        public ClickHandler? m_OnUIClick;
+        public ClickInsideHandler? m_OnUIClickInside;
+        public LongTapStartHandler? m_OnUILongTapStart;
+        public LongTapHandler? m_OnUILongTap;
+        public LongTapEndHandler? m_OnUILongTapEnd;
+        public DragStartHandler? m_OnUIDragStart;
+        public DragHandler? m_OnUIDrag;
+        public DragEndHandler? m_OnUIDragEnd;
+        public PinchInHandler? m_OnUIPinchIn;
+        public PinchHandler? m_OnUIPinch;
+        public PinchEndHandler? m_OnUIPinchEnd;
+        public KeepLastHandler? m_OnUIKeepLast;
+        public DisableHandler? m_OnUIDisable;
     }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.EventSystems;
 
 namespace Nemora;
@@ -5,31 +6,47 @@ namespace Nemora;
 /// <summary>Finds the UI event system that touch recognition works with.</summary>
 internal static class TouchUISystem
 {
-    // Tests and benchmarks put a stand-in here.
-    internal static ITouchUISystem? s_Override;
-
-    private static EventSystemTouchUI? s_Current;
+    /// <summary>A stand-in that tests and benchmarks put in place of the event system; it goes with the host.</summary>
+    internal static ITouchUISystem? Override
+    {
+        get => Find()?.Override;
+        set => HostSlots.Require().Get<State>().Override = value;
+    }
 
     /// <summary>The current UI event system, or null when there is none.</summary>
     public static ITouchUISystem? current
     {
         get
         {
-            if (s_Override != null)
+            State? state = Find();
+            if (state?.Override != null)
             {
-                return s_Override;
+                return state.Override;
             }
             EventSystem? system = EventSystem.current;
             if (system == null)
             {
-                s_Current = null;
+                if (state != null)
+                {
+                    state.Current = null;
+                }
                 return null;
             }
-            if (s_Current == null || !ReferenceEquals(s_Current.EventSystem, system))
+            state ??= HostSlots.Require().Get<State>();
+            if (state.Current == null || !ReferenceEquals(state.Current.EventSystem, system))
             {
-                s_Current = new EventSystemTouchUI(system);
+                state.Current = new EventSystemTouchUI(system);
             }
-            return s_Current;
+            return state.Current;
         }
+    }
+
+    private static State? Find() => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state : null;
+
+    // One host's view of its event system.
+    private sealed class State
+    {
+        public ITouchUISystem? Override;
+        public EventSystemTouchUI? Current;
     }
 }

@@ -6,20 +6,17 @@ namespace Nemora;
 /// <summary>The resource updater: static state and calls, with a hidden host object for its sequences.</summary>
 public class UpdateManager : GameBehaviour
 {
-    // The manifest in use; it lives until the next update starts.
-    private static PatchesConfig? s_PatchConfig;
-
     /// <summary>The current manifest, or null (set by the update when it has read one).</summary>
     internal static PatchesConfig? PatchConfig
     {
-        get => s_PatchConfig;
-        set => s_PatchConfig = value;
+        get => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state.PatchConfig : null;
+        set => HostSlots.Require().Get<State>().PatchConfig = value;
     }
 
     /// <summary>The first package of the current manifest named <paramref name="pkgName"/>; null without a manifest or such a package.</summary>
     public static Package? GetPackageInfo(string pkgName)
     {
-        PatchesConfig? config = s_PatchConfig;
+        PatchesConfig? config = PatchConfig;
         if (config == null)
         {
             return null;
@@ -32,5 +29,11 @@ public class UpdateManager : GameBehaviour
             }
         }
         return null;
+    }
+
+    // The manifest in use, kept in the engine host's slot store; it lives until the next update starts.
+    private sealed class State
+    {
+        public PatchesConfig? PatchConfig;
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using Engine.Device;
+using Engine.Tests.Core;
 using Xunit;
 
 namespace Engine.Tests.Device;
@@ -9,9 +10,10 @@ public sealed class JavaRegistryTests : IDisposable
 {
     private const string TOOL = "com.example.Tool";
 
-    public JavaRegistryTests() => JavaBridge.Reset();
+    // The registry belongs to a host: each test starts from the desktop classes.
+    private readonly TestHost m_Host = new();
 
-    public void Dispose() => JavaBridge.Reset();
+    public void Dispose() => m_Host.Dispose();
 
     [Fact]
     public void MainActivityReportsNoSdkProxyAndTheProxyClassIsMissing()

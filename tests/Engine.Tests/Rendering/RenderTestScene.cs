@@ -39,10 +39,6 @@ internal sealed class RenderTestScene : IDisposable
         return r;
     }
 
-    public void Dispose()
-    {
-        // The pipeline keeps the window device alive for the next window test; only the system goes.
-        Test.Dispose();
-        RenderSystem.Install(null);
-    }
+    // The pipeline keeps the window device alive for the next window test; its render state goes with the host.
+    public void Dispose() => Test.Dispose();
 }

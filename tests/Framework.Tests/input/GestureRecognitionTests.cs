@@ -384,10 +384,10 @@ public sealed class GestureRecognitionTests : IDisposable
 
         public NoUI(TouchRig rig)
         {
-            m_Saved = TouchUISystem.s_Override;
-            TouchUISystem.s_Override = null;
+            m_Saved = TouchUISystem.Override;
+            TouchUISystem.Override = null;
         }
 
-        public void Dispose() => TouchUISystem.s_Override = m_Saved;
+        public void Dispose() => TouchUISystem.Override = m_Saved;
     }
 }

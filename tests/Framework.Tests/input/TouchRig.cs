@@ -37,7 +37,7 @@ internal sealed class TouchRig : IDisposable
         if (withUI)
         {
             UI = new FakeUI();
-            TouchUISystem.s_Override = UI;
+            TouchUISystem.Override = UI;
         }
         Events = new TouchEventLog();
     }
@@ -82,7 +82,6 @@ internal sealed class TouchRig : IDisposable
     public void Dispose()
     {
         Events.Dispose();
-        TouchUISystem.s_Override = null;
         Host.Dispose();
         try
         {

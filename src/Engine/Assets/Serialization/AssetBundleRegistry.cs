@@ -3,32 +3,26 @@ using System.Collections.Generic;
 
 namespace Engine.Assets.Serialization;
 
-/// <summary>The bundles loaded now, by name (main thread).</summary>
+/// <summary>
+/// The bundles loaded now, by name (main thread), and the assets their unloads left behind, kept in the host's slot
+/// store: the bundles go when their host goes. Without a host a bundle loads unregistered.
+/// </summary>
 internal static class AssetBundleRegistry
 {
-    private static readonly Dictionary<string, AssetBundle> s_Loaded = new(StringComparer.Ordinal);
-    private static EngineHost? s_Host;
+    public static int Count => Find()?.Loaded.Count ?? 0;
 
-    public static int Count
-    {
-        get
-        {
-            Sync();
-            return s_Loaded.Count;
-        }
-    }
-
-    public static AssetBundle? Find(string name)
-    {
-        Sync();
-        return s_Loaded.TryGetValue(name, out AssetBundle? b) ? b : null;
-    }
+    public static AssetBundle? Find(string name) =>
+        Find() is { } state && state.Loaded.TryGetValue(name, out AssetBundle? b) ? b : null;
 
     /// <summary>A loaded bundle holding the scene <paramref name="path"/>, or null.</summary>
     public static AssetBundle? FindWithScene(string path)
     {
-        Sync();
-        foreach (AssetBundle bundle in s_Loaded.Values)
+        if (Find() is not { } state)
+        {
+            return null;
+        }
+
+        foreach (AssetBundle bundle in state.Loaded.Values)
         {
             foreach (string scene in bundle.GetAllScenePaths())
             {
@@ -45,14 +39,18 @@ internal static class AssetBundleRegistry
     /// <summary>The bundle of that name, or else a loaded variant of it ("name.variant").</summary>
     public static AssetBundle? FindForReference(string name)
     {
-        Sync();
-        if (s_Loaded.TryGetValue(name, out AssetBundle? exact))
+        if (Find() is not { } state)
+        {
+            return null;
+        }
+
+        if (state.Loaded.TryGetValue(name, out AssetBundle? exact))
         {
             return exact;
         }
 
         AssetBundle? variant = null;
-        foreach (KeyValuePair<string, AssetBundle> pair in s_Loaded)
+        foreach (KeyValuePair<string, AssetBundle> pair in state.Loaded)
         {
             string key = pair.Key;
             if (key.Length > name.Length + 1 && key[name.Length] == '.' && key.StartsWith(name, StringComparison.Ordinal)
@@ -69,53 +67,52 @@ internal static class AssetBundleRegistry
         return variant;
     }
 
-    public static bool TryAdd(AssetBundle bundle)
-    {
-        Sync();
-        return s_Loaded.TryAdd(bundle.name, bundle);
-    }
+    public static bool TryAdd(AssetBundle bundle) =>
+        HostSlots.Current is not { } slots || slots.Get<State>().Loaded.TryAdd(bundle.name, bundle);
 
     public static void Remove(AssetBundle bundle)
     {
-        if (s_Loaded.TryGetValue(bundle.name, out AssetBundle? current) && ReferenceEquals(current, bundle))
+        if (Find() is { } state && state.Loaded.TryGetValue(bundle.name, out AssetBundle? current) && ReferenceEquals(current, bundle))
         {
-            s_Loaded.Remove(bundle.name);
+            state.Loaded.Remove(bundle.name);
         }
     }
 
     public static AssetBundle[] All()
     {
-        Sync();
-        var all = new AssetBundle[s_Loaded.Count];
-        s_Loaded.Values.CopyTo(all, 0);
+        if (Find() is not { } state)
+        {
+            return Array.Empty<AssetBundle>();
+        }
+
+        var all = new AssetBundle[state.Loaded.Count];
+        state.Loaded.Values.CopyTo(all, 0);
         Array.Sort(all, static (a, b) => string.CompareOrdinal(a.name, b.name));
         return all;
     }
 
-    // Bundles belong to the host they were loaded under: when another host takes over, the old ones are released.
-    private static void Sync()
+    /// <summary>The current host's registry if it has one; never makes one.</summary>
+    internal static State? Find() => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state : null;
+
+    /// <summary>One host's loaded bundles and the orphans of their unloads (see <see cref="AssetTracker"/>).</summary>
+    internal sealed class State : IDisposable
     {
-        EngineHost? host = EngineHost.Current;
-        if (ReferenceEquals(host, s_Host))
-        {
-            return;
-        }
+        public readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.Ordinal);
+        public readonly List<WeakReference<Object>> Orphans = new();
+        public readonly List<GameObject> OrphanTemplates = new();
 
-        s_Host = host;
-        AssetTracker.Reset();
-        if (s_Loaded.Count == 0)
+        // The host goes: its bundles let go of their files; their assets were the host's and are forgotten.
+        public void Dispose()
         {
-            return;
-        }
+            var stale = new List<AssetBundle>(Loaded.Values);
+            Loaded.Clear();
+            foreach (AssetBundle bundle in stale)
+            {
+                bundle.Unload(false);
+            }
 
-        var stale = new List<AssetBundle>(s_Loaded.Values);
-        s_Loaded.Clear();
-        foreach (AssetBundle bundle in stale)
-        {
-            bundle.Unload(false);
+            Orphans.Clear();
+            OrphanTemplates.Clear();
         }
-
-        // Their assets were orphaned by the unload above; they belong to the old host too.
-        AssetTracker.Reset();
     }
 }

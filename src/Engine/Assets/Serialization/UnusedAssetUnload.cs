@@ -10,7 +10,6 @@ namespace Engine.Assets.Serialization;
 /// </summary>
 internal sealed class UnusedAssetUnload : AsyncOperation
 {
-    private static UnusedAssetUnload? s_Running;
 
     private readonly AssetBundle[] m_Bundles;
     private readonly Task m_Collect;
@@ -44,13 +43,18 @@ internal sealed class UnusedAssetUnload : AsyncOperation
     /// <summary>The running pass, or a new one; never two at once.</summary>
     public static AsyncOperation Start()
     {
-        if (s_Running is { isDone: false } running)
+        Pass? pass = HostSlots.Current?.Get<Pass>();
+        if (pass?.Running is { isDone: false } running)
         {
             return running;
         }
 
         var op = new UnusedAssetUnload();
-        s_Running = op.isDone ? null : op;
+        if (pass is not null)
+        {
+            pass.Running = op.isDone ? null : op;
+        }
+
         return op;
     }
 
@@ -67,7 +71,7 @@ internal sealed class UnusedAssetUnload : AsyncOperation
 
     protected override void OnAbandoned()
     {
-        s_Running = null;
+        Forget();
     }
 
     private void Finish()
@@ -78,14 +82,25 @@ internal sealed class UnusedAssetUnload : AsyncOperation
         }
 
         AssetTracker.Prune();
-        if (ReferenceEquals(s_Running, this))
-        {
-            s_Running = null;
-        }
+        Forget();
 
         if (!isDone)
         {
             Complete();
         }
+    }
+
+    private void Forget()
+    {
+        if (HostSlots.Current is { } slots && slots.TryGet(out Pass? pass) && ReferenceEquals(pass.Running, this))
+        {
+            pass.Running = null;
+        }
+    }
+
+    // The host's running pass: never two at once.
+    private sealed class Pass
+    {
+        public UnusedAssetUnload? Running;
     }
 }

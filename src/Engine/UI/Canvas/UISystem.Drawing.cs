@@ -92,9 +92,10 @@ internal sealed partial class UISystem
         {
             m_Pipeline.RemoveOverlay(m_Overlay);
         }
-        if (m_PostRender is not null)
+        // Never makes a render state while the host goes.
+        if (m_PostRender is not null && RenderSystem.Find() is { } render)
         {
-            Camera.onPostRender -= m_PostRender;
+            render.PostRender -= m_PostRender;
         }
         foreach (CanvasDrawList list in m_DrawListsByCanvas.Values)
         {

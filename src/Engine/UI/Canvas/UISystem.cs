@@ -5,12 +5,12 @@ using Engine.EventSystems;
 namespace Engine.UI;
 
 /// <summary>
-/// The UI state of one engine host: canvases, rebuild queues, registries and the frame hooks that run the canvas
-/// update. Made on first use for the current host and dropped when that host quits, so nothing outlives it.
+/// The UI state of one engine host, kept in its slot store: canvases, rebuild queues, registries and the frame hooks
+/// that run the canvas update. Made on first use and detached when the host quits.
 /// </summary>
-internal sealed partial class UISystem
+internal sealed partial class UISystem : IDisposable
 {
-    private static UISystem? s_Current;
+    private static readonly Func<EngineHost, UISystem> s_Create = static host => new UISystem(host);
 
     internal readonly EngineHost Host;
     internal readonly CanvasUpdateRegistry Updates;
@@ -34,7 +34,7 @@ internal sealed partial class UISystem
         m_QuitHook = Detach;
         host.AddFrameHook(FramePhase.PreRender, m_FrameHook, -1000);
         host.AddFrameHook(FramePhase.Update, m_UpdateHook, 1000);
-        Application.quitting += m_QuitHook;
+        host.AppState.m_Quitting += m_QuitHook;
         InitDrawing();
     }
 
@@ -42,17 +42,11 @@ internal sealed partial class UISystem
     internal static UISystem Get()
     {
         EngineHost host = EngineHost.Require();
-        UISystem? s = s_Current;
-        if (s is null || !ReferenceEquals(s.Host, host) || s.m_Detached)
+        if (host.HasQuit || host.IsDisposed)
         {
-            if (host.HasQuit || host.IsDisposed)
-            {
-                throw new InvalidOperationException("The UI cannot be used once the application has quit.");
-            }
-            s = new UISystem(host);
-            s_Current = s;
+            throw new InvalidOperationException("The UI cannot be used once the application has quit.");
         }
-        return s;
+        return host.Slots.Get(s_Create);
     }
 
     /// <summary>The UI state of the current host, made on first use; null once the host has quit or when there is none.</summary>
@@ -69,13 +63,14 @@ internal sealed partial class UISystem
     /// <summary>The UI state of the current host, or null when none was made.</summary>
     internal static UISystem? Find()
     {
-        UISystem? s = s_Current;
-        if (s is null || s.m_Detached || !ReferenceEquals(s.Host, EngineHost.Current))
+        if (HostSlots.Current is not { } slots || !slots.TryGet(out UISystem? s) || s.m_Detached)
         {
             return null;
         }
         return s;
     }
+
+    public void Dispose() => Detach();
 
     private void Detach()
     {
@@ -86,11 +81,8 @@ internal sealed partial class UISystem
         m_Detached = true;
         Host.RemoveFrameHook(FramePhase.PreRender, m_FrameHook);
         Host.RemoveFrameHook(FramePhase.Update, m_UpdateHook);
+        Host.AppState.m_Quitting -= m_QuitHook;
         DetachDrawing();
-        if (ReferenceEquals(s_Current, this))
-        {
-            s_Current = null;
-        }
     }
 
     internal void AddCanvas(Canvas canvas)

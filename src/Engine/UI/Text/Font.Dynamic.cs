@@ -14,11 +14,10 @@ public sealed partial class Font
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
     };
 
+    // The default font file's bytes, read once: the same file for every host. The font made from them is host state.
     private static byte[]? s_DefaultData;
     private static string s_DefaultName = string.Empty;
     private static bool s_DefaultRead;
-    private static Font? s_Default;
-    private static EngineHost? s_DefaultHost;
 
     private TrueTypeFont? m_TrueType;
     private FontAtlas? m_Atlas;
@@ -33,7 +32,23 @@ public sealed partial class Font
     /// Raised once each time a font's glyph atlas is rebuilt (glyphs moved, so meshes built before hold stale
     /// texture coordinates). Adding glyphs into free room raises nothing.
     /// </summary>
-    public static event Action<Font>? textureRebuilt;
+    public static event Action<Font>? textureRebuilt
+    {
+        add
+        {
+            if (HostSlots.Current is { } slots)
+            {
+                slots.Get<FontHostState>().TextureRebuilt += value;
+            }
+        }
+        remove
+        {
+            if (HostSlots.Current is { } slots && slots.TryGet(out FontHostState? state))
+            {
+                state.TextureRebuilt -= value;
+            }
+        }
+    }
 
     /// <summary>True when the font has a TrueType outline source, so glyphs of any size are made on demand.</summary>
     public bool dynamic => TrueType is not null;
@@ -197,13 +212,11 @@ public sealed partial class Font
     /// </summary>
     public static Font? GetDefault()
     {
-        EngineHost? host = EngineHost.Current;
-        if (s_Default is not null && !s_Default.IsDestroyed && ReferenceEquals(host, s_DefaultHost))
+        FontHostState? state = HostSlots.Current?.Get<FontHostState>();
+        if (state?.Default is { IsDestroyed: false } made)
         {
-            return s_Default;
+            return made;
         }
-        s_DefaultHost = host;
-        s_Default = null;
         if (!s_DefaultRead)
         {
             s_DefaultRead = true;
@@ -216,11 +229,12 @@ public sealed partial class Font
                 Debug.LogError("[Font] no default font: install fonts-wqy-microhei or fonts-dejavu-core");
             }
         }
-        if (s_DefaultData is not null)
+        Font? font = s_DefaultData is null ? null : FromData(s_DefaultData, s_DefaultName);
+        if (state is not null)
         {
-            s_Default = FromData(s_DefaultData, s_DefaultName);
+            state.Default = font;
         }
-        return s_Default;
+        return font;
     }
 
     /// <summary>The bytes and name of the first file in <paramref name="files"/> that exists and reads as a TrueType font.</summary>
@@ -282,7 +296,7 @@ public sealed partial class Font
     // Runs inside the generation that caused the rebuild: a failing listener must not break that text.
     private void RaiseTextureRebuilt()
     {
-        Action<Font>? handlers = textureRebuilt;
+        Action<Font>? handlers = HostSlots.Current is { } slots && slots.TryGet(out FontHostState? state) ? state.TextureRebuilt : null;
         if (handlers is null)
         {
             return;
@@ -298,5 +312,12 @@ public sealed partial class Font
                 Debug.LogException(e, this);
             }
         }
+    }
+
+    // The host's side of fonts: its default font (with that font's glyph atlas) and the rebuild listeners.
+    private sealed class FontHostState
+    {
+        public Font? Default;
+        public Action<Font>? TextureRebuilt;
     }
 }

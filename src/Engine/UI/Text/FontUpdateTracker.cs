@@ -5,32 +5,29 @@ namespace Engine.UI;
 
 /// <summary>
 /// Tells the texts drawing with a font that its atlas was rebuilt, so that they rebuild their meshes. One
-/// subscription to <see cref="Font.textureRebuilt"/> serves every tracked text.
+/// subscription to <see cref="Font.textureRebuilt"/> per host serves every tracked text of that host.
 /// </summary>
 public static class FontUpdateTracker
 {
-    private static readonly Dictionary<Font, HashSet<Text>> s_Tracked = new();
-    private static readonly Stack<List<Text>> s_Lists = new();
-    private static bool s_Subscribed;
-
     /// <summary>Starts telling <paramref name="t"/> about rebuilds of its font.</summary>
     public static void TrackText(Text t)
     {
         Font? font = t.font;
-        if (font is null)
+        if (font is null || HostSlots.Current is not { } slots)
         {
             return;
         }
-        if (!s_Tracked.TryGetValue(font, out HashSet<Text>? texts))
+        Tracked tracked = slots.Get<Tracked>();
+        if (!tracked.Texts.TryGetValue(font, out HashSet<Text>? texts))
         {
             texts = new HashSet<Text>();
-            s_Tracked.Add(font, texts);
+            tracked.Texts.Add(font, texts);
         }
         texts.Add(t);
-        if (!s_Subscribed)
+        if (!tracked.Subscribed)
         {
-            s_Subscribed = true;
-            Font.textureRebuilt += OnTextureRebuilt;
+            tracked.Subscribed = true;
+            Font.textureRebuilt += tracked.OnTextureRebuilt;
         }
     }
 
@@ -45,31 +42,43 @@ public static class FontUpdateTracker
 
     internal static void Untrack(Font font, Text t)
     {
-        if (!s_Tracked.TryGetValue(font, out HashSet<Text>? texts))
+        if (HostSlots.Current is not { } slots || !slots.TryGet(out Tracked? tracked)
+            || !tracked.Texts.TryGetValue(font, out HashSet<Text>? texts))
         {
             return;
         }
         texts.Remove(t);
         if (texts.Count == 0)
         {
-            s_Tracked.Remove(font);
+            tracked.Texts.Remove(font);
         }
     }
 
-    private static void OnTextureRebuilt(Font font)
+    // One host's tracked texts by font.
+    private sealed class Tracked
     {
-        if (!s_Tracked.TryGetValue(font, out HashSet<Text>? texts))
+        public readonly Dictionary<Font, HashSet<Text>> Texts = new();
+        public readonly Stack<List<Text>> Lists = new();
+        public readonly Action<Font> OnTextureRebuilt;
+        public bool Subscribed;
+
+        public Tracked() => OnTextureRebuilt = Notify;
+
+        private void Notify(Font font)
         {
-            return;
+            if (!Texts.TryGetValue(font, out HashSet<Text>? texts))
+            {
+                return;
+            }
+            // Texts may untrack themselves, or rebuild and so cause another rebuild, while they are told: tell a copy.
+            List<Text> notify = Lists.Count > 0 ? Lists.Pop() : new List<Text>();
+            notify.AddRange(texts);
+            foreach (Text t in notify)
+            {
+                t.FontTextureChanged();
+            }
+            notify.Clear();
+            Lists.Push(notify);
         }
-        // Texts may untrack themselves, or rebuild and so cause another rebuild, while they are told: tell a copy.
-        List<Text> notify = s_Lists.Count > 0 ? s_Lists.Pop() : new List<Text>();
-        notify.AddRange(texts);
-        foreach (Text t in notify)
-        {
-            t.FontTextureChanged();
-        }
-        notify.Clear();
-        s_Lists.Push(notify);
     }
 }

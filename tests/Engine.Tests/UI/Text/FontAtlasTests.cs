@@ -49,6 +49,8 @@ public class FontAtlasTests
     [Fact]
     public void Two_hundred_glyphs_added_one_at_a_time_raise_one_event_per_rebuild()
     {
+        // Rebuild listeners belong to a host.
+        using var host = new TestHost();
         Font font = TestFonts.MicroHei();
         font.ResetAtlas(64, 64);
         string glyphs = Ideographs(0, 200);
@@ -77,6 +79,8 @@ public class FontAtlasTests
     [Fact]
     public void A_batch_of_two_hundred_new_glyphs_rebuilds_once()
     {
+        // Rebuild listeners belong to a host.
+        using var host = new TestHost();
         Font font = TestFonts.MicroHei();
         font.ResetAtlas(64, 64);
         using var counter = new RebuiltCounter(font);
