@@ -91,7 +91,11 @@ public sealed partial class ResourceManager
     /// <summary>Entries of the bundle table; the dump marks failures "!", preserved bundles "P" and their dependencies "X".</summary>
     public static int LoadedAssetBundlesCount(bool dumpToConsole = false)
     {
-        State s = S;
+        if (Find() is not { } s)
+        {
+            return 0;
+        }
+
         int count = s.m_LoadedAssetBundles.Count;
         if (dumpToConsole)
         {
@@ -119,7 +123,11 @@ public sealed partial class ResourceManager
     /// <summary>Bundle reads in flight.</summary>
     public static int AsyncLoadTasksCount(bool dumpToConsole = false)
     {
-        State s = S;
+        if (Find() is not { } s)
+        {
+            return 0;
+        }
+
         int count = s.m_LoadingTasks.Count;
         if (dumpToConsole)
         {
@@ -138,7 +146,11 @@ public sealed partial class ResourceManager
     /// <summary>Operations still being advanced.</summary>
     public static int AsyncLoadingOperationsCount(bool dumpToConsole = false)
     {
-        State s = S;
+        if (Find() is not { } s)
+        {
+            return 0;
+        }
+
         int count = s.m_LoadingOperations.Count;
         if (dumpToConsole)
         {
@@ -157,7 +169,11 @@ public sealed partial class ResourceManager
     /// <summary>Operations that callers still hold; the dump groups them by debug name, smallest group first.</summary>
     public static int ActiveAsyncLoadOperationsCount(bool dumpToConsole = false)
     {
-        State s = S;
+        if (Find() is not { } s)
+        {
+            return 0;
+        }
+
         int count = s.m_ActiveOptions.Count;
         if (dumpToConsole)
         {
@@ -178,7 +194,11 @@ public sealed partial class ResourceManager
     /// <summary>The sum of all synchronous reference counts; the dump lists the bundles, least held first.</summary>
     public static int ActiveSyncLoadedBundlesCount(bool dumpToConsole = false)
     {
-        State s = S;
+        if (Find() is not { } s)
+        {
+            return 0;
+        }
+
         int sum = 0;
         foreach (int count in s.m_ActiveSyncBundles.Values)
         {

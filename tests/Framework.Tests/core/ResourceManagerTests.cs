@@ -129,8 +129,8 @@ public sealed class ResourceManagerTests : IDisposable
     [InlineData("", HELLO + ".en", "hello")]
     public void LocaleVariants_AreChosenByTheLocale_OrLoadedUnchanged(string locale, string request, string? text)
     {
-        ResourceManager.Locale = locale;
         ResourceTestHost host = Start();
+        ResourceManager.Locale = locale;
 
         var asset = ResourceManager.LoadAsset(request, HELLO, typeof(TextAsset)) as TextAsset;
 
@@ -141,8 +141,8 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void Locale_SetAfterTheFirstLoad_TakesEffectOnlyAfterARestartOfTheManager()
     {
-        ResourceManager.Locale = "zh";
         Start();
+        ResourceManager.Locale = "zh";
         Assert.Equal("你好", (ResourceManager.LoadAsset(HELLO, typeof(TextAsset)) as TextAsset)?.text);
 
         ResourceManager.Locale = "en";

@@ -74,10 +74,6 @@ internal sealed class ResourceTestHost : IDisposable
     public void Dispose()
     {
         ResourceManager.Deinitialize();
-        ResourceManager.Locale = string.Empty;
-        ResourceManager.PackagePath = null;
-        ResourceManager.ScriptChunkRunner = null;
-        ResourceManager.DebugHelper = null;
         m_Host.Dispose();
     }
 
