@@ -24,6 +24,13 @@ public class HostSlotsTests
         public void Dispose() => s_Disposed.Add(nameof(Third));
     }
 
+    private sealed class Dependent : IDisposable
+    {
+        public Dependent() => HostSlots.Require().Get<First>();
+
+        public void Dispose() => s_Disposed.Add(nameof(Dependent));
+    }
+
     private sealed class Counter
     {
         public int Value;
@@ -41,10 +48,12 @@ public class HostSlotsTests
             first.Value = 5;
             Assert.Same(first, t.Host.Slots.Get<Counter>());
             Assert.Same(first, HostSlots.Current!.Get<Counter>());
+            Assert.Same(t.Host.Slots, HostSlots.Require());
             Assert.True(t.Host.Slots.TryGet(out Counter? found));
             Assert.Same(first, found);
         }
         Assert.Null(HostSlots.Current);
+        Assert.Throws<InvalidOperationException>(() => HostSlots.Require());
         using (var t = new TestHost())
         {
             Counter second = t.Host.Slots.Get(_ => new Counter { Value = 1 });
@@ -67,6 +76,17 @@ public class HostSlotsTests
         Assert.Equal(new[] { nameof(Third), nameof(First) }, s_Disposed);
         Assert.Contains(log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("second fails", StringComparison.Ordinal));
         Assert.Throws<ObjectDisposedException>(() => t.Host.Slots.Get<Counter>());
+    }
+
+    [Fact]
+    public void AValueMadeWhileAnotherIsBuiltGoesAfterIt()
+    {
+        // A value that uses another while it is built (the UI its render state, say) goes first at disposal.
+        s_Disposed.Clear();
+        var t = new TestHost();
+        t.Host.Slots.Get<Dependent>();
+        t.Dispose();
+        Assert.Equal(new[] { nameof(Dependent), nameof(First) }, s_Disposed);
     }
 
     [Fact]

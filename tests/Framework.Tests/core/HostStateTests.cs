@@ -1,0 +1,230 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Scripting;
+using Nemora.Tests.input;
+using Xunit;
+using static Nemora.Tests.core.ResourceContent;
+
+namespace Nemora.Tests.core;
+
+/// <summary>
+/// Every framework manager keeps what lives as long as an engine host in that host's slot store: a host is made,
+/// used, stepped and disposed, and the next host sees nothing of it through the manager's own static calls.
+/// </summary>
+[Collection("Engine")]
+public sealed class HostStateTests : IDisposable
+{
+    // A case leaves state in the first host (on the resource test host when it reads content) and checks the second.
+    private sealed record StateCase(Func<CaptureLogSink, object?> Leave, Action<CaptureLogSink, object?> Check, bool Content = false);
+
+    private static readonly Dictionary<string, StateCase> s_Cases = new()
+    {
+        ["persistent root"] = new(
+            static _ => DontDestroyOnLoadRoot.Root,
+            static (_, first) =>
+            {
+                Assert.True(((GameObject)first!).IsDestroyed);
+                Assert.NotSame(first, DontDestroyOnLoadRoot.Root);
+            }),
+        ["script VM"] = new(
+            static _ =>
+            {
+                LuaManager.Initialize();
+                return LuaManager.LuaEnv;
+            },
+            static (_, first) =>
+            {
+                Assert.True(((LuaEnvEx)first!).IsDisposed);
+                Assert.Null(LuaManager.LuaEnv);
+                Assert.Null(LuaManager.instance);
+            }),
+        ["script update handlers"] = new(
+            static _ =>
+            {
+                // Subscribed before any VM: no host object's destruction takes the handler away.
+                var updates = new int[1];
+                LuaManager.update += () => updates[0]++;
+                return updates;
+            },
+            static (_, first) =>
+            {
+                LuaManager.Initialize();
+                EngineHost.Current!.Step(CoreTestHost.DT);
+                Assert.Equal(0, ((int[])first!)[0]);
+                Assert.Equal(0, LuaManager.UpdateBehaviourCount);
+                LuaManager.Deinitialize();
+            }),
+        ["resource manager"] = new(
+            static _ =>
+            {
+                ResourceManager.Initialize();
+                ResourceManager.Locale = "zh";
+                Assert.NotNull(ResourceManager.LoadAsset(ALPHA, typeof(TextAsset)));
+                ResourceManager.LoadAssetAsync(BETA, typeof(TextAsset));
+                ResourceManager.Preserve(ALPHA);
+                return null;
+            },
+            static (_, _) =>
+            {
+                Assert.False(ResourceManager.IsInitialized);
+                Assert.Equal(0, PhysFS_DLL.PHYSFS_isInit());
+                Assert.Equal(0, PhysFS_DLL.MountCount);
+                Assert.Equal(0, ResourceManager.LoadedAssetBundlesCount());
+                Assert.Equal(0, ResourceManager.ActiveSyncLoadedBundlesCount());
+                Assert.Equal(0, ResourceManager.ActiveAsyncLoadOperationsCount());
+                Assert.Equal(0, ResourceManager.AsyncLoadTasksCount());
+                Assert.Equal(string.Empty, ResourceManager.Locale);
+                Assert.Null(ResourceManager.PackagePath);
+                Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+            },
+            Content: true),
+        ["SDK door"] = new(
+            static _ =>
+            {
+                FakeJavaSdk.Register(reportProxy: true);
+                SDKProxyManager.Initialize();
+                var answers = new List<string>();
+                SDKProxyManager.onMsgFromSDKProxy += answers.Add;
+                Assert.IsType<AndroidSDKProxy>(SDKProxyManager.proxy);
+                return answers;
+            },
+            static (_, first) =>
+            {
+                Assert.Null(SDKProxyManager.go);
+                Assert.Null(SDKProxyManager.proxy);
+                SDKProxyManager.Receive("probe", new EmptyEventData());
+                Assert.Empty((List<string>)first!);
+            }),
+        ["virtual input"] = new(
+            static _ =>
+            {
+                InputManager.instance.Create();
+                InputManager.RegisterVirtualAxis(new VirtualAxis("First Axis"));
+                InputManager.SetTouch(new Vector2(10, 10), 0);
+                return InputManager.activeInput;
+            },
+            static (_, first) =>
+            {
+                Assert.NotNull(first);
+                Assert.Null(InputManager.activeInput);
+                Assert.False(InputManager.AxisExists("First Axis"));
+                Assert.Equal(0, InputManager.touchCount);
+            }),
+        ["touch hub"] = new(
+            static _ =>
+            {
+                // Subscribed with no hub made: no hub's destruction takes the handler away.
+                TouchUISystem.Override = new FakeUI();
+                var clicks = new int[1];
+                ScreenTouch.On_Click += _ => clicks[0]++;
+                ScreenTouch.UIToSceneEvent(new TouchGesture { gestureType = TouchGestureType.On_Click });
+                Assert.Equal(1, clicks[0]);
+                return clicks;
+            },
+            static (_, first) =>
+            {
+                Assert.Null(TouchUISystem.Override);
+                ScreenTouch hub = ScreenTouch.instance;
+                ScreenTouch.UIToSceneEvent(new TouchGesture { gestureType = TouchGestureType.On_Click });
+                Assert.Equal(1, ((int[])first!)[0]);
+                Assert.Same(hub, ScreenTouch.instance);
+            }),
+        ["log front"] = new(
+            static _ =>
+            {
+                var appender = new RecordingAppender("first");
+                Logger.AddAppender(appender);
+                Logger.enableLog = false;
+                return appender;
+            },
+            static (console, first) =>
+            {
+                Assert.True(Logger.enableLog);
+                Logger.LogError("second host");
+                Assert.Empty(((RecordingAppender)first!).Calls);
+                Assert.Equal(1, console.CountOf(LogType.Error));
+            }),
+        ["request set-up"] = new(
+            static _ =>
+            {
+                WebRequestUtil.Locale = "zh_CN";
+                return WebRequestUtil.certificateHandler;
+            },
+            static (_, first) =>
+            {
+                Assert.Null(WebRequestUtil.Locale);
+                Assert.NotSame(first, WebRequestUtil.certificateHandler);
+            }),
+        ["update manifest"] = new(
+            static _ => UpdateManager.PatchConfig = new PatchesConfig { Packages = new List<Package> { new Package { Name = "sub.pkg" } } },
+            static (_, _) =>
+            {
+                Assert.Null(UpdateManager.PatchConfig);
+                Assert.Null(UpdateManager.GetPackageInfo("sub.pkg"));
+            }),
+        ["entry into the game"] = new(
+            static _ =>
+            {
+                GameEntry.InitializeOnLoad();
+                return DefaultStartup.onBeforeEnterGame;
+            },
+            static (_, _) => Assert.Null(DefaultStartup.onBeforeEnterGame)),
+        ["direct text-asset access"] = new(
+            static log =>
+            {
+                GameEntry.TryEnableTextAssetHack();
+                var text = new TextAsset("abc");
+                Assert.True(LuaExtension.GetTextAssetData(text, out _, out _));
+                return text;
+            },
+            static (log, first) => Assert.False(LuaExtension.GetTextAssetData(new TextAsset("abc"), out _, out _))),
+    };
+
+    private readonly ResourceContent m_Content = new();
+
+    public static TheoryData<string> Managers()
+    {
+        var data = new TheoryData<string>();
+        foreach (string name in s_Cases.Keys)
+        {
+            data.Add(name);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Managers))]
+    public void NothingOfTheFirstHostSurvivesIntoTheSecond(string manager)
+    {
+        StateCase c = s_Cases[manager];
+        object? left;
+        HostSlots firstSlots;
+        if (c.Content)
+        {
+            using var first = new ResourceTestHost(m_Content);
+            first.Step();
+            left = c.Leave(first.Log);
+            first.Step(3);
+            firstSlots = EngineHost.Current!.Slots;
+            Assert.True(firstSlots.Count > 0, manager + " kept nothing in the host's slots");
+        }
+        else
+        {
+            using var first = new CoreTestHost();
+            first.Step();
+            left = c.Leave(first.Log);
+            first.Step(3);
+            firstSlots = first.Host.Slots;
+            Assert.True(firstSlots.Count > 0, manager + " kept nothing in the host's slots");
+        }
+
+        Assert.Equal(0, firstSlots.Count);
+        using var second = new CoreTestHost();
+        second.Step();
+        c.Check(second.Log, left);
+        second.Step();
+    }
+
+    public void Dispose() => m_Content.Dispose();
+}
