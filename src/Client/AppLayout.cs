@@ -36,6 +36,9 @@ public sealed class AppLayout
     /// </summary>
     public string DataPath => IsPackage ? PackageFile : Root;
 
+    /// <summary>The folder of the built-in resources bundle, in both layouts.</summary>
+    public string BuiltinResourcesPath => Root;
+
     /// <summary>The platform the host reports: the phone's in the package layout, the running one otherwise.</summary>
     public RuntimePlatform? Platform => IsPackage ? RuntimePlatform.Android : null;
 

@@ -103,6 +103,7 @@ public static class Program
             Identifier = "com.nemora.client",
             Platform = layout.Platform,
             DataPath = layout.DataPath,
+            BuiltinResourcesPath = layout.BuiltinResourcesPath,
             Renderer = renderer,
             InputSource = input,
             LogSinks = logSinks,

@@ -1,5 +1,6 @@
 using System;
 using System.Diagnostics;
+using System.IO;
 using System.Threading;
 using Engine;
 using Engine.Rendering;
@@ -33,6 +34,17 @@ public sealed class DemoBootTests
         Assert.Equal(DemoBoot.START_SCENE, SceneManager.GetActiveScene().path);
         Assert.NotNull(GameObject.Find("Start Button"));
         Assert.True(demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception) == 0, demo.Dump());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheBuiltInResourcesLoadInBothLayouts(bool asPackage)
+    {
+        using var demo = new BootedDemo(asPackage, withResources: true);
+
+        Assert.NotNull(Resources.Load("simplesdk"));
+        Assert.Equal("nemora", SimpleSDKConfig.Load().ProductCode);
     }
 
     [Fact]
@@ -139,9 +151,10 @@ public sealed class DemoBootTests
     {
         private readonly EngineHost m_Host;
 
-        public BootedDemo(bool asPackage)
+        public BootedDemo(bool asPackage, bool withResources = false)
         {
-            AppLayout layout = AppBuilder.Build(DemoContent.Folder, null, DemoContent.NewTempFolder(), asPackage);
+            string? resources = withResources ? Path.Combine(AppContext.BaseDirectory, "builtin") : null;
+            AppLayout layout = AppBuilder.Build(DemoContent.Folder, resources, DemoContent.NewTempFolder(), asPackage);
             Input = new ScriptedInputSource { screenHeight = HEIGHT };
             var pipeline = new RenderPipeline(new NullDevice(WIDTH, HEIGHT));
             m_Host = new EngineHost(Program.HostOptions(layout, pipeline, WIDTH, HEIGHT, Input, new ILogSink[] { Log }));

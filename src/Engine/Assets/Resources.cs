@@ -8,12 +8,13 @@ namespace Engine;
 /// <summary>
 /// Built-in resources that ship with the client outside the archives, loaded by path without extension
 /// ("Performance/ds", "materials/UIText"; case is ignored): assets that engine areas register in code, then the
-/// built-in bundle <see cref="BUILTIN_BUNDLE_FILE"/> in the application's data folder. Both belong to the current
-/// host (its slot store); without a host nothing loads.
+/// built-in bundle <see cref="BUILTIN_BUNDLE_FILE"/> in the host's built-in resources folder
+/// (<see cref="EngineHostOptions.BuiltinResourcesPath"/>). Both belong to the current host (its slot store); without a
+/// host nothing loads.
 /// </summary>
 public static class Resources
 {
-    /// <summary>File name of the built-in bundle in <see cref="Application.dataPath"/>.</summary>
+    /// <summary>File name of the built-in bundle in the built-in resources folder.</summary>
     public const string BUILTIN_BUNDLE_FILE = "resources.bundle";
 
     /// <summary>Name of the built-in bundle (a name no asset path can have).</summary>
@@ -120,8 +121,14 @@ public static class Resources
             }
 
             m_Tried = true;
-            string file = Path.Combine(Application.dataPath, BUILTIN_BUNDLE_FILE);
-            if (string.IsNullOrEmpty(Application.dataPath) || !File.Exists(file))
+            string? folder = EngineHost.Current?.AppState.m_BuiltinResourcesPath;
+            if (string.IsNullOrEmpty(folder))
+            {
+                return null;
+            }
+
+            string file = Path.Combine(folder, BUILTIN_BUNDLE_FILE);
+            if (!File.Exists(file))
             {
                 return null;
             }

@@ -11,6 +11,7 @@ internal sealed class ApplicationState
     public string m_PersistentDataPath = string.Empty;
     public string m_TemporaryCachePath = string.Empty;
     public string m_StreamingAssetsPath = string.Empty;
+    public string m_BuiltinResourcesPath = string.Empty;
     public string m_Version = "1.0";
     public string m_CompanyName = string.Empty;
     public string m_ProductName = string.Empty;
@@ -50,6 +51,7 @@ internal sealed class ApplicationState
 
         m_DataPath = Normalize(options.DataPath ?? Path.Combine(AppContext.BaseDirectory, "Data"));
         m_StreamingAssetsPath = Normalize(options.StreamingAssetsPath ?? Path.Combine(m_DataPath, "StreamingAssets"));
+        m_BuiltinResourcesPath = Normalize(options.BuiltinResourcesPath ?? DefaultBuiltinPath(m_DataPath));
         m_PersistentDataPath = Normalize(options.PersistentDataPath ?? DefaultPersistentPath(options));
         m_TemporaryCachePath = Normalize(options.TemporaryCachePath ?? Path.Combine(Path.GetTempPath(), options.CompanyName, options.ProductName));
 
@@ -59,6 +61,10 @@ internal sealed class ApplicationState
         m_Orientation = options.Orientation;
         m_SafeArea = options.SafeArea;
     }
+
+    // In the package layout the data path is the package file; the built-in bundle ships beside it.
+    private static string DefaultBuiltinPath(string dataPath) =>
+        File.Exists(dataPath) ? Path.GetDirectoryName(dataPath) ?? dataPath : dataPath;
 
     private static string DefaultPersistentPath(EngineHostOptions options)
     {

@@ -20,6 +20,12 @@ public sealed class EngineHostOptions
     /// <summary>Folder of the application's read-only data.</summary>
     public string? DataPath { get; init; }
 
+    /// <summary>
+    /// Folder holding the built-in resources bundle <see cref="Resources.BUILTIN_BUNDLE_FILE"/>. When null: the data
+    /// folder, or the folder that holds it when the data path is a file (an installed package).
+    /// </summary>
+    public string? BuiltinResourcesPath { get; init; }
+
     /// <summary>Folder for files that persist between runs; created when missing.</summary>
     public string? PersistentDataPath { get; init; }
 

@@ -1,0 +1,52 @@
+using System;
+using System.IO;
+using Engine.Assets.Build;
+using Xunit;
+
+namespace Engine.Tests.Assets;
+
+/// <summary>Where the host finds the built-in resources bundle: beside a package file, in a data folder, or where it is told.</summary>
+[Collection("Engine")]
+public sealed class BuiltinResourcesTests : IDisposable
+{
+    private readonly string m_Root = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
+
+    public BuiltinResourcesTests()
+    {
+        string resources = Path.Combine(m_Root, "sources");
+        Directory.CreateDirectory(resources);
+        File.WriteAllText(Path.Combine(resources, "note.txt"), "built in");
+        Directory.CreateDirectory(Path.Combine(m_Root, "app"));
+        File.WriteAllBytes(Path.Combine(m_Root, "app", Resources.BUILTIN_BUNDLE_FILE), Bundler.BuildResourcesBundle(resources));
+        // A stand-in for the installed package: a file the data path names.
+        File.WriteAllBytes(Path.Combine(m_Root, "app", "client.apk"), new byte[] { 1, 2, 3 });
+        Directory.CreateDirectory(Path.Combine(m_Root, "elsewhere"));
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        Directory.Delete(m_Root, true);
+    }
+
+    [Theory]
+    [InlineData("app/client.apk", null, true)]
+    [InlineData("app", null, true)]
+    [InlineData("elsewhere", "app", true)]
+    [InlineData("app/client.apk", "elsewhere", false)]
+    [InlineData("elsewhere", null, false)]
+    public void TheBuiltInBundleIsFoundInTheResourcesFolder(string dataPath, string? builtinPath, bool found)
+    {
+        using var host = new EngineHost(new EngineHostOptions
+        {
+            DataPath = Path.Combine(m_Root, dataPath),
+            BuiltinResourcesPath = builtinPath == null ? null : Path.Combine(m_Root, builtinPath),
+            PersistentDataPath = Path.Combine(m_Root, "persistent"),
+            PrefsStore = new MemoryPrefsStore(),
+            LogSinks = [new CaptureLogSink()],
+        });
+
+        TextAsset? note = Resources.Load<TextAsset>("note");
+        Assert.Equal(found ? "built in" : null, note?.text);
+    }
+}
