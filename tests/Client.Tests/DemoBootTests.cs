@@ -47,13 +47,17 @@ public sealed class DemoBootTests
         Assert.Equal("nemora", SimpleSDKConfig.Load().ProductCode);
     }
 
-    [Fact]
-    public void AClickOnTheButtonLoadsTheWorld()
+    // Zero frames held: pressed and released between two frames, as a touchpad tap gives.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(12)]
+    public void AClickOnTheButtonLoadsTheWorld(int framesHeld)
     {
         using var demo = new BootedDemo(asPackage: true);
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
         demo.Input.MouseMove(s_Button).MouseDown();
-        demo.Steps(1);
+        demo.Steps(framesHeld);
         demo.Input.MouseUp();
 
         Assert.True(demo.StepUntil(() => SceneManager.GetActiveScene().path == "assets/game/scenes/world.scene"));

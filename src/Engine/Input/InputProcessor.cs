@@ -371,7 +371,8 @@ internal sealed class InputProcessor
             return;
         }
 
-        if (!raw.mouseAsTouch || !raw.mousePresent || !raw.GetMouseButton(0))
+        // A press released again before this poll still puts the finger down for one frame; it ends at the next.
+        if (!raw.mouseAsTouch || !raw.mousePresent || !(raw.GetMouseButton(0) || raw.WasMouseButtonPressed(0)))
         {
             m_MirrorActive = false;
             return;

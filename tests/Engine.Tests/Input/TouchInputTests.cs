@@ -76,6 +76,38 @@ public sealed class TouchInputTests
         }
     }
 
+    [Fact]
+    public void AClickInsideOneFrameIsAPressAndAReleaseAndATouchThatBeginsAndEnds()
+    {
+        (TestHost host, ScriptedInputSource source) = Create();
+        using (host)
+        {
+            source.MouseMove(new Vector2(300f, 200f)).MouseDown().MouseUp();
+            Frame(host);
+            Assert.True(Engine.Input.GetMouseButtonDown(0));
+            Assert.True(Engine.Input.GetMouseButtonUp(0));
+            Assert.False(Engine.Input.GetMouseButton(0));
+            Assert.Equal(1, Engine.Input.touchCount);
+            Touch t = Engine.Input.GetTouch(0);
+            Assert.Equal((0, TouchPhase.Began, 1), (t.fingerId, t.phase, t.tapCount));
+            Assert.Equal(new Vector2(300f, 520f), t.position);
+
+            Frame(host);
+            Assert.False(Engine.Input.GetMouseButtonDown(0));
+            Assert.False(Engine.Input.GetMouseButtonUp(0));
+            Assert.Equal(1, Engine.Input.touchCount);
+            Assert.Equal(TouchPhase.Ended, Engine.Input.GetTouch(0).phase);
+
+            Frame(host);
+            Assert.Equal(0, Engine.Input.touchCount);
+
+            // A second quick click close by counts as the second tap.
+            source.MouseDown().MouseUp();
+            Frame(host);
+            Assert.Equal(2, Engine.Input.GetTouch(0).tapCount);
+        }
+    }
+
     [Theory]
     [InlineData(0.1f, 0f, 2)]
     [InlineData(0.1f, 10f, 2)]
