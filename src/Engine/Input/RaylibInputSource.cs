@@ -6,9 +6,10 @@ namespace Engine.InputSources;
 /// <summary>
 /// Input from the Raylib window: keyboard, mouse (as finger 0, with Ctrl a mirrored finger 1), wheel, typed text and
 /// the first gamepad. Needs the window opened by the renderer; before that it reports nothing. Escape no longer
-/// closes the window: it reaches the game as a key.
+/// closes the window: it reaches the game as a key. On X11 the mouse buttons come from the server's event stream, so
+/// a click released before the next frame is still a press and a release.
 /// </summary>
-public sealed class RaylibInputSource : InputSource
+public sealed class RaylibInputSource : InputSource, IDisposable
 {
     private static readonly (KeyboardKey raylib, KeyCode key)[] s_Keys = CreateKeyTable();
 
@@ -32,6 +33,15 @@ public sealed class RaylibInputSource : InputSource
     private const int GAMEPAD = 0;
     private bool m_ExitKeyCleared;
     private bool m_SeenFocus;
+    private bool m_ButtonEventsTried;
+    private X11ButtonEvents? m_ButtonEvents;
+
+    /// <summary>Closes the display connection the button events are read on.</summary>
+    public void Dispose()
+    {
+        m_ButtonEvents?.Dispose();
+        m_ButtonEvents = null;
+    }
 
     protected override void Sample(RawInputState state)
     {
@@ -58,14 +68,7 @@ public sealed class RaylibInputSource : InputSource
         System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
         state.scrollDelta = new Vector2(wheel.X, wheel.Y);
 
-        for (int b = 0; b < RawInputState.MOUSE_BUTTON_COUNT; b++)
-        {
-            state.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
-            if (Raylib.IsMouseButtonPressed((MouseButton)b))
-            {
-                state.PressMouseButton(b);
-            }
-        }
+        SampleMouseButtons(state);
 
         foreach ((KeyboardKey raylib, KeyCode key) in s_Keys)
         {
@@ -97,6 +100,46 @@ public sealed class RaylibInputSource : InputSource
         }
 
         SampleGamepad(state);
+    }
+
+    private void SampleMouseButtons(RawInputState state)
+    {
+        if (!m_ButtonEventsTried)
+        {
+            m_ButtonEventsTried = true;
+            m_ButtonEvents = X11ButtonEvents.TryOpen();
+        }
+
+        if (m_ButtonEvents != null)
+        {
+            // Presses count over the window only: the server reports every pointer's buttons, wherever it is.
+            m_ButtonEvents.Read(state.focused && Raylib.IsCursorOnScreen());
+            if (!state.focused)
+            {
+                m_ButtonEvents.ReleaseAll();
+            }
+
+            for (int b = 0; b < RawInputState.MOUSE_BUTTON_COUNT; b++)
+            {
+                state.SetMouseButton(b, m_ButtonEvents.IsHeld(b));
+                if (m_ButtonEvents.WasPressed(b))
+                {
+                    state.PressMouseButton(b);
+                }
+            }
+
+            return;
+        }
+
+        // Without the event stream only what the window's last poll saw is known.
+        for (int b = 0; b < RawInputState.MOUSE_BUTTON_COUNT; b++)
+        {
+            state.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+            if (Raylib.IsMouseButtonPressed((MouseButton)b))
+            {
+                state.PressMouseButton(b);
+            }
+        }
     }
 
     private static void SampleGamepad(RawInputState state)
