@@ -20,6 +20,7 @@ public static class DemoBoot
         ResourceManager.Initialize();
         LuaManager.Initialize();
         LuaManager.LuaEnv!.Binder.Register(typeof(ScriptObjects));
+        LuaManager.LuaEnv.Binder.Register(typeof(Footsteps));
         GameEntry.OnBeforeEnterGame();
         ResourceManager.LoadLevelAsync(START_SCENE, false);
     }

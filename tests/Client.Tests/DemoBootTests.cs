@@ -112,6 +112,29 @@ public sealed class DemoBootTests
     }
 
     [Fact]
+    public void TheHeroWalksSixHundredFramesWithoutAnErrorAndItsStepsLand()
+    {
+        using var demo = new BootedDemo(asPackage: true);
+        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
+        demo.Input.MouseMove(s_Button).MouseDown().MouseUp();
+        Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null));
+        demo.Steps(2);
+
+        demo.Input.KeyDown(KeyCode.UpArrow);
+        demo.Steps(300);
+        demo.Input.KeyDown(KeyCode.LeftArrow);
+        demo.Steps(300);
+        demo.Input.KeyUp(KeyCode.UpArrow).KeyUp(KeyCode.LeftArrow);
+        demo.Steps(1);
+
+        Footsteps feet = GameObject.Find("Hero")!.transform.Find("Figure")!.GetComponent<Footsteps>()!;
+        // Two steps a walk cycle, a cycle a second or so: ten seconds of walking take well over ten steps.
+        Assert.InRange(feet.steps, 10, 40);
+        Assert.Contains(feet.lastFoot, new[] { "left", "right" });
+        Assert.True(demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception) == 0, demo.Dump());
+    }
+
+    [Fact]
     public void InTheWorldTheHeroTurnsToFaceThePointer()
     {
         using var demo = new BootedDemo(asPackage: true);

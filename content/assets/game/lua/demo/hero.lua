@@ -19,6 +19,8 @@ function Awake()
     -- The figure is modelled facing back; the hero's forward is +z.
     figure.transform.localPosition = E.Vector3.zero
     figure.transform.localRotation = E.Quaternion.Euler(0, 180, 0)
+    -- The walk clip's "FootStep" events land here (the step sound, once there is audio).
+    figure:AddComponent(Nemora.Client.Footsteps)
     animator = figure:GetComponent(E.Animator)
     animator.runtimeAnimatorController = R.LoadAsset(CONTROLLER, E.RuntimeAnimatorController)
 end
