@@ -269,6 +269,7 @@ public static class Program
     {
         private readonly int m_Frames;
         private readonly string? m_Screenshot;
+        private readonly char[] m_Line = new char[128];
         private double m_NextReport = 1.0;
         private double m_LastReportTime;
         private int m_FramesAtLastReport;
@@ -286,7 +287,11 @@ public static class Program
             {
                 int frame = Time.frameCount;
                 double fps = (frame - m_FramesAtLastReport) / (now - m_LastReportTime);
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "frame {0}, {1:F1} s, {2:F1} fps", frame, now, fps));
+                // Formatted into a kept buffer: the line a second costs the frame loop no allocation.
+                if (m_Line.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"frame {frame}, {now:F1} s, {fps:F1} fps", out int length))
+                {
+                    Console.Out.WriteLine(m_Line.AsSpan(0, length));
+                }
                 m_FramesAtLastReport = frame;
                 m_LastReportTime = now;
                 m_NextReport += 1.0;

@@ -4,21 +4,25 @@ using System.Runtime.CompilerServices;
 namespace Engine.Scripting;
 
 /// <summary>
-/// Math values cross as copies: a vector, quaternion, colour or rect becomes a new table with its fields
-/// (<c>x y z w</c>, <c>r g b a</c>, <c>x y width height</c>) and the type's value metatable (methods, properties and
-/// operators of the C# struct); any table with those fields, or a sequence <c>{1, 2, 3}</c>, converts back. Missing
-/// fields read as 0, a missing alpha as opaque. Changing a copy never changes the C# value it came from.
+/// Math values cross as copies: a vector, quaternion, colour, rect or ray becomes a new table with its fields
+/// (<c>x y z w</c>, <c>r g b a</c>, <c>x y width height</c>, <c>origin direction</c>) and the type's value metatable
+/// (methods, properties and operators of the C# struct); any table with those fields, or a sequence <c>{1, 2, 3}</c>,
+/// converts back. Missing fields read as 0, a missing alpha as opaque. Changing a copy never changes the C# value it
+/// came from, and no copy costs managed memory.
 /// </summary>
 internal sealed unsafe partial class ObjectTranslator
 {
-    private const int KX = 0, KY = 1, KZ = 2, KW = 3, KR = 4, KG = 5, KB = 6, KA = 7, KWIDTH = 8, KHEIGHT = 9;
+    private const int KX = 0, KY = 1, KZ = 2, KW = 3, KR = 4, KG = 5, KB = 6, KA = 7, KWIDTH = 8, KHEIGHT = 9, KORIGIN = 10, KDIRECTION = 11;
 
-    private static readonly string[] s_KeyNames = { "x", "y", "z", "w", "r", "g", "b", "a", "width", "height" };
+    // Index of the ray in the math types.
+    private const int RAY = 9;
+
+    private static readonly string[] s_KeyNames = { "x", "y", "z", "w", "r", "g", "b", "a", "width", "height", "origin", "direction" };
 
     private static readonly Type[] s_MathTypes =
     {
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Color32),
-        typeof(Rect), typeof(Vector2Int), typeof(Vector3Int),
+        typeof(Rect), typeof(Vector2Int), typeof(Vector3Int), typeof(Ray),
     };
 
     private readonly int[] m_KeyRefs = new int[s_KeyNames.Length];
@@ -90,6 +94,11 @@ internal sealed unsafe partial class ObjectTranslator
             PushInts(L, 8, 3, KX, v.x, KY, v.y, KZ, v.z, 0, 0);
             return true;
         }
+        if (typeof(T) == typeof(Ray))
+        {
+            PushRay(L, Unsafe.As<T, Ray>(ref value));
+            return true;
+        }
         return false;
     }
 
@@ -158,6 +167,13 @@ internal sealed unsafe partial class ObjectTranslator
             value = Unsafe.As<Vector3Int, T>(ref v);
             return true;
         }
+        if (typeof(T) == typeof(Ray))
+        {
+            idx = CheckTable(L, idx, typeof(Ray));
+            var r = new Ray(VectorField(L, idx, KORIGIN, 1), VectorField(L, idx, KDIRECTION, 2));
+            value = Unsafe.As<Ray, T>(ref r);
+            return true;
+        }
         value = default!;
         return false;
     }
@@ -175,6 +191,7 @@ internal sealed unsafe partial class ObjectTranslator
             _ when type == typeof(Rect) => (object)Read<Rect>(L, idx),
             _ when type == typeof(Vector2Int) => (object)Read<Vector2Int>(L, idx),
             _ when type == typeof(Vector3Int) => (object)Read<Vector3Int>(L, idx),
+            _ when type == typeof(Ray) => (object)Read<Ray>(L, idx),
             _ => null,
         };
         return value != null;
@@ -211,6 +228,9 @@ internal sealed unsafe partial class ObjectTranslator
             case Vector3Int v:
                 Push(L, v);
                 return true;
+            case Ray r:
+                Push(L, r);
+                return true;
         }
         return false;
     }
@@ -237,6 +257,20 @@ internal sealed unsafe partial class ObjectTranslator
         SetNumber(L, KY, v.y);
         SetNumber(L, KZ, v.z);
         PushMathMetatable(L, 1);
+        LuaApi.lua_setmetatable(L, -2);
+    }
+
+    private void PushRay(IntPtr L, in Ray r)
+    {
+        LuaApi.lua_checkstack(L, 6);
+        LuaApi.lua_createtable(L, 0, 2);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_KeyRefs[KORIGIN]);
+        PushVector3(L, r.origin);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_KeyRefs[KDIRECTION]);
+        PushVector3(L, r.direction);
+        LuaApi.lua_rawset(L, -3);
+        PushMathMetatable(L, RAY);
         LuaApi.lua_setmetatable(L, -2);
     }
 
@@ -347,6 +381,31 @@ internal sealed unsafe partial class ObjectTranslator
             return missing;
         }
         throw new LuaArgumentError(table, $"field '{s_KeyNames[key]}' must be a number, got {LuaStack.TypeName(t)}");
+    }
+
+    /// <summary>A vector field by name, else the sequence slot; zero when missing.</summary>
+    private Vector3 VectorField(IntPtr L, int table, int key, int position)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_KeyRefs[key]);
+        int t = LuaApi.lua_rawget(L, table);
+        if (t == LuaApi.LUA_TNIL)
+        {
+            LuaApi.Pop(L, 1);
+            t = LuaApi.lua_rawgeti(L, table, position);
+        }
+        if (t == LuaApi.LUA_TNIL)
+        {
+            LuaApi.Pop(L, 1);
+            return Vector3.zero;
+        }
+        if (t != LuaApi.LUA_TTABLE)
+        {
+            LuaApi.Pop(L, 1);
+            throw new LuaArgumentError(table, $"field '{s_KeyNames[key]}' must be a vector, got {LuaStack.TypeName(t)}");
+        }
+        Vector3 v = ReadVector3(L, -1);
+        LuaApi.Pop(L, 1);
+        return v;
     }
 
     private byte Byte(IntPtr L, int table, int key, int position, byte missing)

@@ -19,6 +19,8 @@ public static class FixtureMath
     public static Vector2Int Cell(Vector2Int v) => new(v.x + 1, v.y + 1);
 
     public static Vector3? Maybe(bool some) => some ? Vector3.one : null;
+
+    public static Ray Advance(Ray r, float distance) => new(r.GetPoint(distance), r.direction);
 }
 
 public class LuaMathValueTests : IDisposable
@@ -30,6 +32,7 @@ public class LuaMathValueTests : IDisposable
         m_Env.Binder.Register(typeof(FixtureMath));
         m_Env.Binder.Register<Vector3>();
         m_Env.Binder.Register<Quaternion>();
+        m_Env.Binder.Register<Ray>();
     }
 
     public void Dispose() => m_Env.Dispose();
@@ -116,6 +119,35 @@ return function(n) local v = Engine.Vector3(1, 2, 3) for i = 1, n do v = scale(v
         double z = loop.Invoke<int, double>(10_000);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(3.0, z);
+    }
+
+    [Fact]
+    public void RaysCrossAsTablesOfTwoVectors()
+    {
+        object?[] r = Run(@"
+local M = Engine.Tests.Scripting.FixtureMath
+local ray = M.Advance({ origin = { x = 1, y = 0, z = 0 }, direction = { x = 0, y = 0, z = 2 } }, 3)
+local made = Engine.Ray(Engine.Vector3(0, 1, 0), Engine.Vector3(4, 0, 0))
+local p = made:GetPoint(2)
+return ray.origin.z, ray.direction.z, getmetatable(ray) == getmetatable(made), p.x, p.y, M.Advance({ { 0, 0, 5 }, { 0, 1, 0 } }, 1).origin.y");
+        Assert.Equal(new object?[] { 3.0, 1.0, true, 2.0, 1.0, 1.0 }, r);
+        Assert.Equal(new Ray(Vector3.zero, Vector3.up).ToString(), m_Env.DoString<string>("return tostring(Engine.Ray(Engine.Vector3.zero, Engine.Vector3.up))"));
+
+        var e = Assert.Throws<LuaException>(() => Run("Engine.Tests.Scripting.FixtureMath.Advance({ origin = 1 }, 1)"));
+        Assert.Equal("math:1: bad argument #1 to 'Advance' (field 'origin' must be a vector, got number)", e.Message);
+    }
+
+    [Fact]
+    public void RayRoundTripsAllocateNoManagedMemory()
+    {
+        LuaFunction loop = m_Env.DoString<LuaFunction>(@"
+local advance = Engine.Tests.Scripting.FixtureMath.Advance
+return function(n) local r = Engine.Ray(Engine.Vector3.zero, Engine.Vector3(0, 0, 1)) for i = 1, n do r = advance(r, 1) end return r.origin.z end")!;
+        loop.Invoke<int, double>(100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        double z = loop.Invoke<int, double>(10_000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(10_000.0, z);
     }
 
     [Fact]

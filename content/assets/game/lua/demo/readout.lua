@@ -31,8 +31,13 @@ function Readout.new()
 end
 
 function Readout:show()
-    self.label.text = string.format("<color=#7CFC8A>%.0f fps</color>\nscript memory %d KB",
+    local text = string.format("<color=#7CFC8A>%.0f fps</color>\nscript memory %d KB",
         self.rate, Nemora.LuaManager.TotalUsedMemory)
+    -- Handing the label a string costs the client a copy of it: only a changed text is handed over.
+    if text ~= self.shown then
+        self.shown = text
+        self.label.text = text
+    end
 end
 
 -- Counts the frame; twice a second shows the frame rate and the memory in use.
