@@ -5,7 +5,9 @@ namespace Engine.Device;
 /// <summary>
 /// Desktop answers for the Java classes of the phone's core library that the framework calls. There is no
 /// platform SDK on the desktop: the main activity says so, and the SDK proxy class is not registered.
-/// Recording, playback, headphones and the image picker are logged no-ops with neutral answers.
+/// Headphones are logged no-ops with neutral answers. Nothing records or plays here: the recorder's and the
+/// player's start fail with "not available", their other calls are logged no-ops. The image picker answers at
+/// once with the file set by <see cref="SetPickedImage"/>, or with an empty result (a cancelled pick).
 /// </summary>
 public static class DesktopJavaClasses
 {
@@ -23,6 +25,9 @@ public static class DesktopJavaClasses
 
     /// <summary>The message the image picker answers with, to the object named in its call.</summary>
     public const string IMAGE_PICKER_RESULT = "OnImagePickerResult";
+
+    /// <summary>Static field of the desktop image picker: the file path it answers with ("" answers as a cancel).</summary>
+    public const string IMAGE_PICKER_FILE_FIELD = "desktopPickedFile";
 
     private const string LOG_PREFIX = "[DesktopJava] ";
 
@@ -44,7 +49,7 @@ public static class DesktopJavaClasses
         registry.Register(new JavaClassDefinition(AUDIO_ENCODER).Singleton(Recorder()));
         registry.Register(new JavaClassDefinition(AUDIO_DECODER).Singleton(Player()));
         registry.Register(Headphones());
-        registry.Register(new JavaClassDefinition(IMAGE_PICKER).Static("open", OpenImagePicker));
+        registry.Register(ImagePicker());
         registry.Register(new JavaClassDefinition(MEMORY_INFO)
             .Static("getTotalSystemMemory", args => NoArgs(args, (long)DeviceInfo.ReadMemory().totalBytes))
             .Static("getAvailSystemMemory", args => NoArgs(args, (long)DeviceInfo.ReadMemory().availableBytes)));
@@ -60,6 +65,17 @@ public static class DesktopJavaClasses
             .Static("getPaddingTop", args => NoArgs(args, 0f))
             .Static("getPaddingRight", args => NoArgs(args, 0f))
             .Static("getPaddingButtom", args => NoArgs(args, 0f)));
+    }
+
+    /// <summary>Makes the desktop image picker of <paramref name="registry"/> answer with <paramref name="path"/> (null or "" for a cancel).</summary>
+    public static void SetPickedImage(JavaRegistry registry, string? path)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        JavaClassDefinition picker = registry.Find(IMAGE_PICKER) ?? throw JavaException.ClassNotFound(IMAGE_PICKER);
+        if (!picker.statics.TrySetField(IMAGE_PICKER_FILE_FIELD, path ?? ""))
+        {
+            throw JavaException.FieldNotFound(IMAGE_PICKER, IMAGE_PICKER_FILE_FIELD);
+        }
     }
 
     private static object? NoArgs(object?[] args, object? result)
@@ -93,7 +109,7 @@ public static class DesktopJavaClasses
         recorder.Method("setTempo", args => Unavailable(args, "setTempo", typeof(double)));
         recorder.Method("setPitchSemiTones", args => Unavailable(args, "setPitchSemiTones", typeof(double)));
         recorder.Method("setSpeed", args => Unavailable(args, "setSpeed", typeof(double)));
-        recorder.Method("start", args => Unavailable(args, "start", typeof(string)));
+        recorder.Method("start", args => Fails(args, "start", typeof(string)));
         recorder.Method("stop", args => Unavailable(args, "stop", null) ?? 0);
         recorder.Method("getVolume", args => NoArgs(args, 0));
         return recorder;
@@ -102,7 +118,7 @@ public static class DesktopJavaClasses
     private static JavaInstance Player()
     {
         var player = new JavaInstance(AUDIO_DECODER);
-        player.Method("start", args => Unavailable(args, "start", typeof(string)));
+        player.Method("start", args => Fails(args, "start", typeof(string)));
         player.Method("stop", args => Unavailable(args, "stop", null));
         player.Method("getVolume", args => NoArgs(args, 0));
         player.Method("isRunning", args => NoArgs(args, false));
@@ -130,15 +146,22 @@ public static class DesktopJavaClasses
         return service;
     }
 
-    // No system picker here: answer at once with an empty result, as a cancelled pick.
-    private static object? OpenImagePicker(object?[] args)
+    private static JavaClassDefinition ImagePicker()
     {
-        JavaArgs.Count(args, 2);
-        JavaArgs.Get<string>(args, 0);
-        string target = JavaArgs.Get<string>(args, 1) ?? "";
-        Log("image picker: none on the desktop, answering " + target + " with an empty result");
-        PlatformMessages.Send(target, IMAGE_PICKER_RESULT, "");
-        return null;
+        var picker = new JavaClassDefinition(IMAGE_PICKER);
+        picker.StaticField(IMAGE_PICKER_FILE_FIELD, "");
+        // No system picker here: answer at once with the configured file, or with an empty result as a cancel.
+        picker.Static("open", args =>
+        {
+            JavaArgs.Count(args, 2);
+            JavaArgs.Get<string>(args, 0);
+            string target = JavaArgs.Get<string>(args, 1) ?? "";
+            string answer = picker.statics.TryGetField(IMAGE_PICKER_FILE_FIELD, out object? file) && file is string path ? path : "";
+            Log("image picker: none on the desktop, answering " + target + (answer.Length == 0 ? " with an empty result" : " with " + answer));
+            PlatformMessages.Send(target, IMAGE_PICKER_RESULT, answer);
+            return null;
+        });
+        return picker;
     }
 
     private static object? ValidMaxFrequencies(object?[] args)
@@ -162,6 +185,13 @@ public static class DesktopJavaClasses
         }
         Log(method + ": voice recording and playback are not available on the desktop");
         return null;
+    }
+
+    // A start that cannot record or play fails, so the caller does not take it for a running recording.
+    private static object? Fails(object?[] args, string method, Type argType)
+    {
+        Unavailable(args, method, argType);
+        throw new InvalidOperationException(method + ": voice recording and playback are not available on the desktop");
     }
 
     private static void Log(string message) => DeviceLog.Info(LOG_PREFIX + message);

@@ -19,10 +19,10 @@ public static class DeviceInfo
     private static readonly Reported s_Unreported = new();
 
     /// <summary>Logical processors.</summary>
-    public static int processorCount => Environment.ProcessorCount;
+    public static int processorCount => s_Reported.Value.ProcessorCount >= 0 ? s_Reported.Value.ProcessorCount : Environment.ProcessorCount;
 
     /// <summary>The highest core frequency in MHz, 0 when the system does not tell.</summary>
-    public static int processorFrequency => s_Snapshot.Value.MaxFrequencyMhz;
+    public static int processorFrequency => s_Reported.Value.ProcessorFrequency >= 0 ? s_Reported.Value.ProcessorFrequency : s_Snapshot.Value.MaxFrequencyMhz;
 
     /// <summary>Each core's maximum frequency in MHz (empty when unknown).</summary>
     public static float[] coreMaxFrequencies => (float[])s_Snapshot.Value.CoreFrequencies.Clone();
@@ -76,6 +76,17 @@ public static class DeviceInfo
     public static void SetGraphicsDevice(string name, string vendor, string version, int memoryMiB, int renderTargets)
     {
         Reported.Write.Graphics = new Graphics(name ?? "", vendor ?? "", version ?? "", Math.Max(0, memoryMiB), Math.Max(0, renderTargets));
+    }
+
+    /// <summary>
+    /// Called by a platform layer that knows the processor better than the process does (a device profile, a
+    /// test standing in for a phone); the host reports these figures from then on.
+    /// </summary>
+    public static void SetProcessor(int count, int frequencyMhz)
+    {
+        Reported r = s_Reported.Value;
+        r.ProcessorCount = Math.Max(0, count);
+        r.ProcessorFrequency = Math.Max(0, frequencyMhz);
     }
 
     /// <summary>Called by the window layer when it knows the monitor's size.</summary>
@@ -227,6 +238,8 @@ public static class DeviceInfo
         public Graphics Graphics = new("Null Device", "", "Null Device", 0, 0);
         public int DisplayWidth = -1;
         public int DisplayHeight = -1;
+        public int ProcessorCount = -1;
+        public int ProcessorFrequency = -1;
     }
 
     private sealed class Snapshot

@@ -19,3 +19,10 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.LuaExtendBehaviour))]
 [assembly: LuaExpose(typeof(Nemora.LuaExtension))]
 [assembly: LuaExpose(typeof(Nemora.GameLuaExtension))]
+
+// Device bridges and the device score; the memory figures reach scripts through the utility library, and the
+// headphone receiver is driven by the service alone.
+[assembly: LuaExpose(typeof(Nemora.Voice))]
+[assembly: LuaExpose(typeof(Nemora.Headphone.HeadphoneStateService))]
+[assembly: LuaExpose(typeof(Nemora.ImagePicker))]
+[assembly: LuaExpose(typeof(Nemora.PerformanceScore))]

@@ -67,12 +67,28 @@ public sealed class JavaRegistryTests : IDisposable
 
         recorder.Call("enableSoundTouch", true);
         recorder.Call("setTempo", 1.5);
-        recorder.Call("start", "/tmp/voice.amr");
         Assert.Equal(0, recorder.Call<int>("stop"));
         Assert.Equal(0, recorder.Call<int>("getVolume"));
 
         using JavaObject player = new JavaClass(DesktopJavaClasses.AUDIO_DECODER).CallStatic<JavaObject>("getInstance");
-        player.Call("start", "/tmp/voice.amr");
+        Assert.False(player.Call<bool>("isRunning"));
+    }
+
+    [Fact]
+    public void RecorderAndPlayerStartsFail_AsNothingRecordsOrPlaysHere()
+    {
+        using JavaObject recorder = new JavaClass(DesktopJavaClasses.AUDIO_ENCODER).CallStatic<JavaObject>("getInstance");
+        using JavaObject player = new JavaClass(DesktopJavaClasses.AUDIO_DECODER).CallStatic<JavaObject>("getInstance");
+
+        JavaException record = Assert.Throws<JavaException>(() => recorder.Call("start", "/tmp/voice.amr"));
+        JavaException play = Assert.Throws<JavaException>(() => player.Call("start", "/tmp/voice.amr"));
+
+        Assert.Equal(JavaCallStatus.CallFailed, record.status);
+        Assert.Contains("not available", record.Message);
+        Assert.Equal(JavaCallStatus.CallFailed, play.status);
+        // A wrong argument is still a signature mismatch, not a failed start.
+        Assert.Equal(JavaCallStatus.MethodNotFound, Assert.Throws<JavaException>(() => recorder.Call("start", 3)).status);
+        player.Call("stop");
         Assert.False(player.Call<bool>("isRunning"));
     }
 

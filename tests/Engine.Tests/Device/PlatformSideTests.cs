@@ -46,6 +46,24 @@ public sealed class PlatformSideTests : IDisposable
     }
 
     [Fact]
+    public void ImagePickerAnswersWithTheConfiguredFile_UntilItIsCleared()
+    {
+        var picker = new GameObject("Picker1").AddComponent<Receiver>();
+        DesktopJavaClasses.SetPickedImage(JavaBridge.registry, "/home/player/pictures/a.png");
+        using var images = new JavaClass(DesktopJavaClasses.IMAGE_PICKER);
+
+        images.CallStatic("open", "", "Picker1");
+        m_Host.Step();
+        Assert.Equal(DesktopJavaClasses.IMAGE_PICKER_RESULT + ":/home/player/pictures/a.png", picker.Last);
+
+        DesktopJavaClasses.SetPickedImage(JavaBridge.registry, null);
+        images.CallStatic("open", "", "Picker1");
+        m_Host.Step();
+        Assert.Equal(DesktopJavaClasses.IMAGE_PICKER_RESULT + ":", picker.Last);
+        Assert.Equal(2, picker.Count);
+    }
+
+    [Fact]
     public void CurrentActivityGivesThePersistentFolderAsFilesDir()
     {
         using JavaObject activity = new JavaClass(DesktopJavaClasses.PLAYER_CLASS).GetStatic<JavaObject>("currentActivity");
@@ -90,8 +108,11 @@ public sealed class PlatformSideTests : IDisposable
     {
         JavaBridge.registry.Register(new JavaClassDefinition("com.example.Extra"));
         DeviceInfo.SetGraphicsDevice("Test GPU", "Vendor", "OpenGL 3.3", 512, 8);
+        DeviceInfo.SetProcessor(Environment.ProcessorCount + 3, 123456);
         DeviceControl.brightness = 0.5f;
         Assert.Equal("Test GPU", DeviceInfo.graphicsDeviceName);
+        Assert.Equal(Environment.ProcessorCount + 3, DeviceInfo.processorCount);
+        Assert.Equal(123456, DeviceInfo.processorFrequency);
 
         m_Host.Dispose();
         using var next = new TestHost();
@@ -100,6 +121,8 @@ public sealed class PlatformSideTests : IDisposable
         Assert.True(JavaClass.Exists(DesktopJavaClasses.MAIN_ACTIVITY));
         Assert.Equal("Null Device", DeviceInfo.graphicsDeviceName);
         Assert.Equal(0, DeviceInfo.supportedRenderTargetCount);
+        Assert.Equal(Environment.ProcessorCount, DeviceInfo.processorCount);
+        Assert.NotEqual(123456, DeviceInfo.processorFrequency);
         Assert.Equal(-1f, DeviceControl.brightness);
     }
 
