@@ -4,7 +4,7 @@ using Engine;
 
 namespace Nemora.Tests.core;
 
-/// <summary>A fresh headless engine host with in-memory preferences, a log capture and a private temp folder.</summary>
+/// <summary>A fresh headless engine host with in-memory preferences (unless given), a log capture and a private temp folder.</summary>
 internal sealed class CoreTestHost : IDisposable
 {
     public const float DT = 1f / 60f;
@@ -12,7 +12,8 @@ internal sealed class CoreTestHost : IDisposable
     /// <param name="platform">The platform the host reports; the running OS when null.</param>
     /// <param name="dataPath">The application's data path; a folder "data" in the temp folder when null.</param>
     /// <param name="developmentBuild">Whether the host reports a development build.</param>
-    public CoreTestHost(RuntimePlatform? platform = null, string? dataPath = null, bool developmentBuild = true)
+    /// <param name="prefsStore">The preference store; in memory when null.</param>
+    public CoreTestHost(RuntimePlatform? platform = null, string? dataPath = null, bool developmentBuild = true, Func<string, IPrefsStore>? prefsStore = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "nemora-core-tests", Guid.NewGuid().ToString("N"));
         Log = new CaptureLogSink();
@@ -22,7 +23,7 @@ internal sealed class CoreTestHost : IDisposable
             PersistentDataPath = Path.Combine(Folder, "persistent"),
             TemporaryCachePath = Path.Combine(Folder, "cache"),
             DataPath = dataPath ?? Path.Combine(Folder, "data"),
-            PrefsStore = new MemoryPrefsStore(),
+            PrefsStore = prefsStore?.Invoke(Folder) ?? new MemoryPrefsStore(),
             LogSinks = [Log],
             RandomSeed = 1,
             DevelopmentBuild = developmentBuild,
