@@ -25,6 +25,24 @@ public sealed class AppBuilderTests
     }
 
     [Fact]
+    public void TheFrameworksBuiltInResourcesShipWithTheClient()
+    {
+        string builtin = Path.Combine(System.AppContext.BaseDirectory, "builtin");
+        AppLayout layout = AppBuilder.Build(DemoContent.Folder, builtin, DemoContent.NewTempFolder(), asPackage: false);
+        var log = new Engine.CaptureLogSink();
+        using var host = new Engine.EngineHost(Program.HostOptions(layout, new Engine.NullRenderer(), 64, 64, logSinks: new Engine.ILogSink[] { log }));
+
+        Engine.TextAsset? table = Engine.Resources.Load<Engine.TextAsset>(PerformancePlugin.TABLE_RESOURCE);
+
+        Assert.NotNull(Engine.Resources.Load<SimpleSDKConfig>(SimpleSDKConfig.RESOURCE_PATH));
+        Assert.NotNull(table);
+        Assert.Contains("\t", table.text);
+        // Scripts giving no table get the built-in one, which parses whole.
+        Assert.True(float.IsFinite(PerformanceScore.GetPerformanceScore()));
+        Assert.False(log.Contains(Engine.LogType.Error, "Parse"));
+    }
+
+    [Fact]
     public void UnchangedContentIsNotRebuiltAndAChangedFileIs()
     {
         string content = CopyOfDemoContent();
