@@ -19,10 +19,10 @@ public static class DeviceInfo
     private static readonly Reported s_Unreported = new();
 
     /// <summary>Logical processors.</summary>
-    public static int processorCount => s_Reported.Value.ProcessorCount >= 0 ? s_Reported.Value.ProcessorCount : Environment.ProcessorCount;
+    public static int processorCount => Reported.Read.ProcessorCount >= 0 ? Reported.Read.ProcessorCount : Environment.ProcessorCount;
 
     /// <summary>The highest core frequency in MHz, 0 when the system does not tell.</summary>
-    public static int processorFrequency => s_Reported.Value.ProcessorFrequency >= 0 ? s_Reported.Value.ProcessorFrequency : s_Snapshot.Value.MaxFrequencyMhz;
+    public static int processorFrequency => Reported.Read.ProcessorFrequency >= 0 ? Reported.Read.ProcessorFrequency : s_Snapshot.Value.MaxFrequencyMhz;
 
     /// <summary>Each core's maximum frequency in MHz (empty when unknown).</summary>
     public static float[] coreMaxFrequencies => (float[])s_Snapshot.Value.CoreFrequencies.Clone();
@@ -84,7 +84,7 @@ public static class DeviceInfo
     /// </summary>
     public static void SetProcessor(int count, int frequencyMhz)
     {
-        Reported r = s_Reported.Value;
+        Reported r = Reported.Write;
         r.ProcessorCount = Math.Max(0, count);
         r.ProcessorFrequency = Math.Max(0, frequencyMhz);
     }

@@ -67,7 +67,7 @@ public static class HeadphoneStateService
     }
 
     private static HeadphoneState State =>
-        (HostSlots.Current ?? throw new InvalidOperationException("[HeadphoneStateService] no engine host runs")).Get<HeadphoneState>();
+        HostSlots.Require().Get<HeadphoneState>();
 
     // The class handle is made the first time the service is used.
     private static JavaClass Java

@@ -35,5 +35,5 @@ public sealed class ImagePicker : GameBehaviour
     private void OnImagePickerResult(string result) => onResult?.Invoke(result);
 
     private static ImagePickerState State =>
-        (HostSlots.Current ?? throw new InvalidOperationException("[ImagePicker] no engine host runs")).Get<ImagePickerState>();
+        HostSlots.Require().Get<ImagePickerState>();
 }

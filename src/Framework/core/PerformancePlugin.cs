@@ -134,7 +134,7 @@ public static class PerformancePlugin
     }
 
     private static PerformanceState State =>
-        (HostSlots.Current ?? throw new InvalidOperationException("[PerformancePlugin] no engine host runs")).Get<PerformanceState>();
+        HostSlots.Require().Get<PerformanceState>();
 
     private static void AddScore(int score, float weight, ref float sum, ref float weights)
     {

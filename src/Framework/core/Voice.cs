@@ -61,7 +61,7 @@ public static class Voice
 
     // Made by a factory, not by new(): a missing Java class must surface as its own Java error, not wrapped.
     private static VoiceState State =>
-        (HostSlots.Current ?? throw new InvalidOperationException(LOG_PREFIX + "no engine host runs")).Get(static _ => new VoiceState());
+        HostSlots.Require().Get(static _ => new VoiceState());
 
     // A start that did not happen must not read as a running recording or playback.
     private static int Start(bool record, string filePath)

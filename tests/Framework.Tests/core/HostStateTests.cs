@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
 using Engine;
+using Engine.Device;
 using Engine.Scripting;
+using Nemora.Headphone;
 using Nemora.Tests.input;
 using Xunit;
 using static Nemora.Tests.core.ResourceContent;
@@ -179,6 +181,45 @@ public sealed class HostStateTests : IDisposable
                 return text;
             },
             static (log, first) => Assert.False(LuaExtension.GetTextAssetData(new TextAsset("abc"), out _, out _))),
+        ["voice bridge"] = new(
+            static _ =>
+            {
+                var recorder = new JavaInstance("com.nemora.core.AudioEncoder").Method("start", static _ => null);
+                JavaBridge.registry.Register(new JavaClassDefinition("com.nemora.core.AudioEncoder").Singleton(recorder));
+                Assert.Equal(0, Voice.RecordStart("/tmp/voice.amr"));
+                return null;
+            },
+            static (_, _) => Assert.Equal(-1, Voice.RecordStart("/tmp/voice.amr"))),
+        ["headphone service"] = new(
+            static _ =>
+            {
+                HeadphoneStateService.Start(null);
+                return GameObject.Find(HeadphoneStateService.GLOBALLISTENERNAME);
+            },
+            static (_, first) =>
+            {
+                Assert.True(((GameObject)first!).IsDestroyed);
+                HeadphoneStateService.Start(null);
+                Assert.NotNull(GameObject.Find(HeadphoneStateService.GLOBALLISTENERNAME));
+            }),
+        ["image picker numbers"] = new(
+            static _ => new GameObject("Picker").AddComponent<ImagePicker>().gameObject.name,
+            static (_, first) =>
+            {
+                Assert.Equal("Picker1", first);
+                Assert.Equal("Picker1", new GameObject("Picker").AddComponent<ImagePicker>().gameObject.name);
+            }),
+        ["device score"] = new(
+            static _ =>
+            {
+                PerformanceScore.Init("FIRST HOST\t90");
+                return PerformanceScore.GetPerformanceDetail();
+            },
+            static (_, first) =>
+            {
+                Assert.Equal(0f, PerformancePlugin.GetScoreFromMap("FIRST HOST"));
+                Assert.NotSame(((Dictionary<string, object>)first!)["Cpu"], PerformanceScore.GetPerformanceDetail()["Cpu"]);
+            }),
     };
 
     private readonly ResourceContent m_Content = new();
