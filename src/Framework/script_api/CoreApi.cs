@@ -26,3 +26,13 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.Headphone.HeadphoneStateService))]
 [assembly: LuaExpose(typeof(Nemora.ImagePicker))]
 [assembly: LuaExpose(typeof(Nemora.PerformanceScore))]
+
+// Usage reports: the six collections through CollectionManager; only these three have members for scripts.
+[assembly: LuaExpose(typeof(Nemora.CollectionManager))]
+[assembly: LuaExpose(typeof(Nemora.StartupCollection))]
+[assembly: LuaExpose(typeof(Nemora.ExceptionCollection))]
+[assembly: LuaExpose(typeof(Nemora.PageEventCollection))]
+
+// Application events and the network probe.
+[assembly: LuaExpose(typeof(Nemora.AppRuntime))]
+[assembly: LuaExpose(typeof(Nemora.ZNPingTool))]
