@@ -99,6 +99,13 @@ public sealed class SDKProxyManager : GameBehaviour
         sdk?.FinalizeHandler();
     }
 
+    /// <summary>Puts <paramref name="sdk"/> in place of the implementation that <see cref="Initialize"/> chose (tests).</summary>
+    internal static void UseProxy(ISDKProxy sdk)
+    {
+        Sync();
+        s_SDKProxy = sdk;
+    }
+
     /// <summary>Hands one JSON message to the implementation.</summary>
     public static void Send(string strJson)
     {

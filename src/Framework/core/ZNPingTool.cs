@@ -2,10 +2,10 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
-using IPAddress = System.Net.IPAddress;
 using Engine;
 using Engine.Net;
 using Engine.Scripting;
+using IPAddress = System.Net.IPAddress;
 
 namespace Nemora;
 
