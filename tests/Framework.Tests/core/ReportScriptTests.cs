@@ -42,7 +42,10 @@ startup:Report(1000)
 startup:Report(1000)", "=reports");
 
         Assert.Equal(["{\"eventName\":\"collectGameStart\",\"eventData\":{\"eventId\":\"1000\"}}"], m_Sdk.Messages);
-        Assert.Equal(0, m_Host.Log.CountOf(LogType.Warning) + m_Host.Log.CountOf(LogType.Error));
+        foreach (LogEntry e in m_Host.Log.Entries)
+        {
+            Assert.True(e.Type is not (LogType.Warning or LogType.Error), e.Message);
+        }
     }
 
     [Fact]
