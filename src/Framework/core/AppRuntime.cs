@@ -66,8 +66,7 @@ public sealed class AppRuntime : GameBehaviour
 
     private static AppRuntimeState? Current => HostSlots.Current is { } slots && slots.TryGet(out AppRuntimeState? state) ? state : null;
 
-    private static AppRuntimeState State =>
-        (HostSlots.Current ?? throw new InvalidOperationException("No EngineHost is running; create one first.")).Get<AppRuntimeState>();
+    private static AppRuntimeState State => HostSlots.Require().Get<AppRuntimeState>();
 
     protected override void Start()
     {

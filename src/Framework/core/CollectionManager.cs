@@ -20,6 +20,5 @@ public static class CollectionManager
 
     public static FullCollection FullCollection => State.Full ??= new FullCollection();
 
-    private static CollectionState State =>
-        (HostSlots.Current ?? throw new System.InvalidOperationException("No EngineHost is running; create one first.")).Get<CollectionState>();
+    private static CollectionState State => HostSlots.Require().Get<CollectionState>();
 }

@@ -102,8 +102,7 @@ public sealed class SDKProxyManager : GameBehaviour
     /// <summary>Puts <paramref name="sdk"/> in place of the implementation that <see cref="Initialize"/> chose (tests).</summary>
     internal static void UseProxy(ISDKProxy sdk)
     {
-        Sync();
-        s_SDKProxy = sdk;
+        HostSlots.Require().Get<State>().SDKProxy = sdk;
     }
 
     /// <summary>Hands one JSON message to the implementation.</summary>

@@ -91,8 +91,7 @@ public sealed class ZNPingTool : GameBehaviour
         State.nCheckInterval = value;
     }
 
-    internal static ZNPingToolState State =>
-        (HostSlots.Current ?? throw new InvalidOperationException("No EngineHost is running; create one first.")).Get<ZNPingToolState>();
+    internal static ZNPingToolState State => HostSlots.Require().Get<ZNPingToolState>();
 
     private static ZNPingToolState? Current => HostSlots.Current is { } slots && slots.TryGet(out ZNPingToolState? state) ? state : null;
 

@@ -220,6 +220,49 @@ public sealed class HostStateTests : IDisposable
                 Assert.Equal(0f, PerformancePlugin.GetScoreFromMap("FIRST HOST"));
                 Assert.NotSame(((Dictionary<string, object>)first!)["Cpu"], PerformanceScore.GetPerformanceDetail()["Cpu"]);
             }),
+        ["usage reports"] = new(
+            static _ =>
+            {
+                CollectionManager.PageEventCollection.SetSwitch(true);
+                Assert.True(CollectionManager.PageEventCollection.bSwitch);
+                return CollectionManager.PageEventCollection;
+            },
+            static (_, first) =>
+            {
+                Assert.NotSame(first, CollectionManager.PageEventCollection);
+                Assert.False(CollectionManager.PageEventCollection.bSwitch);
+            }),
+        ["application events"] = new(
+            static _ =>
+            {
+                var pauses = new int[1];
+                AppRuntime.On_ApplicationPause = _ => pauses[0]++;
+                AppRuntime.Initialize();
+                return pauses;
+            },
+            static (_, first) =>
+            {
+                Assert.Null(AppRuntime.On_ApplicationPause);
+                Assert.Null(AppRuntime.go);
+                EngineHost.Current!.SetPaused(true);
+                Assert.Equal(0, ((int[])first!)[0]);
+            }),
+        ["network probe"] = new(
+            static _ =>
+            {
+                ZNPingTool.strUrlBrfore = "http://127.0.0.1:9/d?dn=";
+                ZNPingTool.SetCheckInterval(1f);
+                ZNPingTool.CreatePing("127.0.0.1");
+                return GameObject.Find("ZNPingTool");
+            },
+            static (_, first) =>
+            {
+                Assert.True(((GameObject)first!).IsDestroyed);
+                Assert.Null(GameObject.Find("ZNPingTool"));
+                Assert.Equal(string.Empty, ZNPingTool.strUrlBrfore);
+                Assert.Equal(3f, ZNPingTool.State.nCheckInterval);
+                Assert.Equal(0f, ZNPingTool.GetPingSignalResult());
+            }),
     };
 
     private readonly ResourceContent m_Content = new();
