@@ -1,6 +1,9 @@
 using Engine.Scripting;
 
-// Start-up and updates as scripts see them so far: the version comparison and cache folder of the configuration
-// manager, and the updater's package lookup.
+// Start-up and updates as scripts see them: the configuration with its locale, the configuration manager's paths,
+// domains and versions, the repair request, the in-process restart, and the updater's package lookup.
+[assembly: LuaExpose(typeof(Nemora.AppConfig))]
 [assembly: LuaExpose(typeof(Nemora.AppConfigManager))]
+[assembly: LuaExpose(typeof(Nemora.AppRepair))]
+[assembly: LuaExpose(typeof(Nemora.Startup))]
 [assembly: LuaExpose(typeof(Nemora.UpdateManager))]
