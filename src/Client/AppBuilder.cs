@@ -43,7 +43,8 @@ public static class AppBuilder
         var layout = new AppLayout(output, asPackage);
         string stamp = Stamp(contentFolder, resourcesFolder, asPackage);
         string stampPath = Path.Combine(output, STAMP_FILE);
-        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && layout.IsComplete(resourcesFolder != null))
+        bool withResources = Bundler.ResourceFolders(resourcesFolder, contentFolder).Count > 0;
+        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && layout.IsComplete(withResources))
         {
             layout.Rebuilt = false;
             return layout;
@@ -68,9 +69,10 @@ public static class AppBuilder
         else
         {
             WriteBundleFolder(Bundler.BuildBundles(staged), layout.BundleFolder);
-            if (resourcesFolder != null)
+            List<string> resources = Bundler.ResourceFolders(resourcesFolder, staged);
+            if (resources.Count > 0)
             {
-                WriteAtomically(layout.ResourcesBundle, Bundler.BuildResourcesBundle(resourcesFolder));
+                WriteAtomically(layout.ResourcesBundle, Bundler.BuildResourcesBundle(resources));
             }
         }
 

@@ -13,10 +13,15 @@ namespace Engine.Assets.Build;
 /// to the folder, '/'-separated, lower-cased; ".lua" scripts become ".txt" assets; "name.ext@variant" is the
 /// variant bundle "name.ext.variant" of "name.ext"). Dependencies come from the asset references in each file;
 /// the manifest bundle "main" lists them. The bundles are packed into zip archives (stored, some deflated on
-/// request) and, on request, into the application package. The same input gives the same bytes.
+/// request) and, on request, into the application package. The content folder's top-level "resources" folder is
+/// no bundle: its files are built-in resources, packed with the given resources folder into the built-in bundle.
+/// The same input gives the same bytes.
 /// </summary>
 public static class Bundler
 {
+    /// <summary>The content folder's own built-in resources (authored data such as configuration assets).</summary>
+    public const string RESOURCES_FOLDER = "resources";
+
     private static readonly Regex s_Variant = new("^[a-z0-9_-]+$", RegexOptions.CultureInvariant);
 
     /// <summary>Builds everything <paramref name="options"/> asks for.</summary>
@@ -98,10 +103,11 @@ public static class Bundler
         }
 
         string? resources = null;
-        if (!string.IsNullOrEmpty(options.ResourcesFolder))
+        List<string> resourceFolders = ResourceFolders(options.ResourcesFolder, options.ContentFolder);
+        if (resourceFolders.Count > 0)
         {
             resources = Path.Combine(options.OutputFolder, Resources.BUILTIN_BUNDLE_FILE);
-            WriteFile(resources, BuildResourcesBundle(options.ResourcesFolder));
+            WriteFile(resources, BuildResourcesBundle(resourceFolders));
         }
 
         return new BundlerResult(bundles, written, package, resources);
@@ -187,9 +193,21 @@ public static class Bundler
     /// The built-in bundle of a resources folder: one bundle named <see cref="Resources.BUILTIN_BUNDLE_NAME"/> whose
     /// assets are named by their path without extension (case kept). References between them name that bundle.
     /// </summary>
-    public static byte[] BuildResourcesBundle(string resourcesFolder)
+    public static byte[] BuildResourcesBundle(string resourcesFolder) => BuildResourcesBundle([resourcesFolder]);
+
+    /// <summary>
+    /// The built-in bundle of several resources folders together, each laid out as one folder would be; a name that
+    /// two of them give a resource of the same type is a build error.
+    /// </summary>
+    public static byte[] BuildResourcesBundle(IReadOnlyList<string> resourcesFolders)
     {
-        List<Item> items = Scan(resourcesFolder, builtin: true);
+        ArgumentNullException.ThrowIfNull(resourcesFolders);
+        var items = new List<Item>();
+        foreach (string folder in resourcesFolders)
+        {
+            items.AddRange(Scan(folder, builtin: true));
+        }
+
         var writer = new BundleWriter(Resources.BUILTIN_BUNDLE_NAME);
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (Item item in items)
@@ -220,6 +238,27 @@ public static class Bundler
         }
 
         return writer.ToArray();
+    }
+
+    /// <summary>
+    /// The folders of the built-in bundle: <paramref name="resourcesFolder"/> when given, then the content folder's
+    /// own <see cref="RESOURCES_FOLDER"/> when it has one.
+    /// </summary>
+    public static List<string> ResourceFolders(string? resourcesFolder, string contentFolder)
+    {
+        var folders = new List<string>();
+        if (!string.IsNullOrEmpty(resourcesFolder))
+        {
+            folders.Add(resourcesFolder);
+        }
+
+        string own = Path.Combine(contentFolder, RESOURCES_FOLDER);
+        if (Directory.Exists(own))
+        {
+            folders.Add(own);
+        }
+
+        return folders;
     }
 
     /// <summary>A zip archive of bundles by name: stored entries (deflated where asked), in name order.</summary>
@@ -276,7 +315,8 @@ public static class Bundler
 
         string root = Path.GetFullPath(folder);
         var files = new List<string>();
-        Walk(root, files);
+        // A content folder's own built-in resources are not bundles.
+        Walk(root, files, builtin ? null : Path.Combine(root, RESOURCES_FOLDER));
         files.Sort(StringComparer.Ordinal);
         var items = new List<Item>();
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -341,7 +381,7 @@ public static class Bundler
         return new Item(file, display, name, string.Empty, Resources.BUILTIN_BUNDLE_NAME, extension);
     }
 
-    private static void Walk(string dir, List<string> files)
+    private static void Walk(string dir, List<string> files, string? skip)
     {
         foreach (string entry in Directory.EnumerateFileSystemEntries(dir))
         {
@@ -353,7 +393,10 @@ public static class Bundler
 
             if (Directory.Exists(entry))
             {
-                Walk(entry, files);
+                if (!string.Equals(entry, skip, StringComparison.Ordinal))
+                {
+                    Walk(entry, files, null);
+                }
             }
             else
             {

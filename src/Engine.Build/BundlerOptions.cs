@@ -24,6 +24,9 @@ public sealed class BundlerOptions
     /// <summary>When set, also writes this application package (a zip holding the main archive stored as "main.pkg").</summary>
     public string? PackageName { get; init; }
 
-    /// <summary>When set, this folder's files become the built-in bundle <see cref="Resources.BUILTIN_BUNDLE_FILE"/>.</summary>
+    /// <summary>
+    /// When set, this folder's files become the built-in bundle <see cref="Resources.BUILTIN_BUNDLE_FILE"/>, together
+    /// with the content folder's own <see cref="Bundler.RESOURCES_FOLDER"/> (which is built in whether or not this is set).
+    /// </summary>
     public string? ResourcesFolder { get; init; }
 }

@@ -17,6 +17,7 @@ public static class Program
               --split ARCHIVE=PATTERN put the bundles matching PATTERN into ARCHIVE instead (repeatable)
               --package NAME          also write the application package NAME holding main.pkg
               --resources FOLDER      also build the built-in bundle resources.bundle from FOLDER
+          the content folder's own resources/ folder is no bundle: its files go into resources.bundle too
           bundler zip <folder> <output-file> [--deflate PATTERN]...
               a zip of the folder's files as they are (configuration, server list, sound banks)
           bundler package <archive> <output-file>
