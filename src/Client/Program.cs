@@ -59,22 +59,13 @@ public static class Program
         // In the window the mouse and keyboard drive the game; headless runs have no input.
         IInputSource? input = pipeline.Device.HasPixels ? new RaylibInputSource() : null;
         using var host = new EngineHost(HostOptions(layout, pipeline, options.Width, options.Height, input));
-        try
+        if (options.Scene == "touch")
         {
-            if (options.Scene == "touch")
-            {
-                TouchScene.Build();
-            }
-            else
-            {
-                DemoBoot.Start(layout);
-            }
+            TouchScene.Build();
         }
-        catch (LuaException e)
+        else
         {
-            // The entry chunk failed: the game cannot go on, as on a phone, but the user gets the script's message.
-            Console.Error.WriteLine("Nemora.Client: the game's init script failed: " + e.Message);
-            return 1;
+            DemoBoot.Start(layout);
         }
         var report = new FrameReport(frames, options.Screenshot);
         host.AddFrameHook(FramePhase.EndOfFrame, report.OnFrame);
@@ -90,11 +81,17 @@ public static class Program
         Console.WriteLine(frames > 0 ? $"{EngineInfo.NAME}: running {frames} frames {mode}" : $"{EngineInfo.NAME}: running {mode} (close the window or Ctrl+C quits)");
         host.Run();
         report.Finish();
+        if (DemoBoot.Failure is { } failure)
+        {
+            // The entry chunk failed: the game cannot go on, as on a phone, but the user gets the script's message.
+            Console.Error.WriteLine("Nemora.Client: the game's init script failed: " + failure);
+            return 1;
+        }
         return 0;
     }
 
     /// <summary>The engine host's set-up for an application folder.</summary>
-    internal static EngineHostOptions HostOptions(AppLayout layout, IRenderer renderer, int width, int height, IInputSource? input = null, IReadOnlyList<ILogSink>? logSinks = null)
+    internal static EngineHostOptions HostOptions(AppLayout layout, IRenderer renderer, int width, int height, IInputSource? input = null, IReadOnlyList<ILogSink>? logSinks = null, string? persistentDataPath = null)
     {
         return new EngineHostOptions
         {
@@ -103,6 +100,7 @@ public static class Program
             Identifier = "com.nemora.client",
             Platform = layout.Platform,
             DataPath = layout.DataPath,
+            PersistentDataPath = persistentDataPath,
             BuiltinResourcesPath = layout.BuiltinResourcesPath,
             Renderer = renderer,
             InputSource = input,

@@ -47,6 +47,28 @@ public sealed class DemoBootTests
         Assert.Equal("nemora", SimpleSDKConfig.Load().ProductCode);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheFrameworkBootsBeforeSceneZero_AndARestartBringsTheTitleBack(bool asPackage)
+    {
+        using var demo = new BootedDemo(asPackage);
+        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
+
+        Assert.True(demo.Log.Contains(LogType.Log, "[Startup] ProductCode:nemora DeviceLanguage:"), demo.Dump());
+        Assert.Equal("nemora", AppConfig.Instance!.ProductCode);
+        Assert.Equal(60, Application.targetFrameRate);
+        Assert.False(demo.Log.Contains(LogType.Log, "fallback to use appconfig"), demo.Dump());
+
+        Startup.Restart();
+        Assert.NotNull(GameObject.Find("Startup"));
+        Assert.True(demo.StepUntil(() => GameObject.Find("Startup") == null && GameObject.Find("Start Button") != null), demo.Dump());
+
+        Assert.Equal(2, CountOf(demo.Log, "[demo] init: the demo game starts"));
+        Assert.Equal(DemoBoot.START_SCENE, SceneManager.GetActiveScene().path);
+        Assert.True(demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception) == 0, demo.Dump());
+    }
+
     // Zero frames held: pressed and released between two frames, as a touchpad tap gives.
     [Theory]
     [InlineData(0)]
@@ -173,18 +195,30 @@ public sealed class DemoBootTests
         Assert.Equal(0, demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception));
     }
 
+    private static int CountOf(CaptureLogSink log, string text)
+    {
+        int count = 0;
+        foreach (LogEntry e in log.Entries)
+        {
+            count += e.Message.Contains(text, StringComparison.Ordinal) ? 1 : 0;
+        }
+        return count;
+    }
+
     /// <summary>A fresh engine host on the null device with the demo booted from a temp application folder.</summary>
     private sealed class BootedDemo : IDisposable
     {
         private readonly EngineHost m_Host;
 
-        public BootedDemo(bool asPackage, bool withResources = false)
+        public BootedDemo(bool asPackage, bool withResources = true)
         {
             string? resources = withResources ? Path.Combine(AppContext.BaseDirectory, "builtin") : null;
-            AppLayout layout = AppBuilder.Build(DemoContent.Folder, resources, DemoContent.NewTempFolder(), asPackage);
+            string folder = DemoContent.NewTempFolder();
+            AppLayout layout = AppBuilder.Build(DemoContent.Folder, resources, folder, asPackage);
             Input = new ScriptedInputSource { screenHeight = HEIGHT };
             var pipeline = new RenderPipeline(new NullDevice(WIDTH, HEIGHT));
-            m_Host = new EngineHost(Program.HostOptions(layout, pipeline, WIDTH, HEIGHT, Input, new ILogSink[] { Log }));
+            // The boot writes preferences and reports: into the test's own folder, not the user's.
+            m_Host = new EngineHost(Program.HostOptions(layout, pipeline, WIDTH, HEIGHT, Input, new ILogSink[] { Log }, Path.Combine(folder, "persistent")));
             DemoBoot.Start(layout);
         }
 
@@ -226,6 +260,11 @@ public sealed class DemoBootTests
             return text.ToString();
         }
 
-        public void Dispose() => m_Host.Dispose();
+        public void Dispose()
+        {
+            m_Host.Dispose();
+            // The boot hooks the process's crash handler; nothing of a test stays hooked.
+            Engine.Device.CrashReporter.Disable();
+        }
     }
 }

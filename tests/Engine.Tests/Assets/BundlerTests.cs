@@ -231,4 +231,35 @@ public sealed class BundlerTests : IDisposable
         Resources.Register("materials/UIText", made);
         Assert.Same(made, Resources.Load<TextAsset>("Materials/uitext"));
     }
+    [Fact]
+    public void TheContentsOwnResourcesFolder_IsBuiltIn_BesideTheGivenOne_AndNeverABundle()
+    {
+        m_Content
+            .Add("assets/x.txt", "x")
+            .Add("resources/appconfig.asset", """{"$type": "Engine.Tests.Assets.GameConfig", "speed": 3}""")
+            .Add("resources/nested/resources/deep.txt", "deep");
+        string given = Path.Combine(m_Content.Root, "builtin");
+        Directory.CreateDirectory(given);
+        File.WriteAllText(Path.Combine(given, "note.txt"), "from the given folder");
+
+        BundlerResult withGiven = Bundler.Build(new BundlerOptions { ContentFolder = m_Content.Content, OutputFolder = m_Content.Output, ResourcesFolder = given });
+        Assert.Equal(["assets/x.txt", AssetBundleManifest.BUNDLE_NAME], withGiven.Bundles.Keys);
+        m_Host.Dispose();
+        using (var host = new EngineHost(new EngineHostOptions { DataPath = m_Content.Output, PrefsStore = new MemoryPrefsStore() }))
+        {
+            Assert.Equal(3f, Resources.Load<GameConfig>("appconfig")!.speed);
+            Assert.Equal("deep", Resources.Load<TextAsset>("nested/resources/deep")!.text);
+            Assert.Equal("from the given folder", Resources.Load<TextAsset>("note")!.text);
+        }
+        AssetBundle.UnloadAllAssetBundles(true);
+
+        // Without a given folder the content's own still makes the built-in bundle.
+        string alone = Path.Combine(m_Content.Root, "alone");
+        Assert.NotNull(Bundler.Build(new BundlerOptions { ContentFolder = m_Content.Content, OutputFolder = alone }).ResourcesBundlePath);
+
+        // The same name and type from both folders is an error that names the file.
+        File.WriteAllText(Path.Combine(given, "appconfig.asset"), """{"$type": "Engine.Tests.Assets.GameConfig", "speed": 4}""");
+        BundlerException e = Assert.Throws<BundlerException>(() => Bundler.Build(new BundlerOptions { ContentFolder = m_Content.Content, OutputFolder = m_Content.Output, ResourcesFolder = given }));
+        Assert.Contains("appconfig.asset", e.Message);
+    }
 }
