@@ -169,4 +169,25 @@ public sealed class StartupBootTests : IDisposable
         Assert.Equal(["1: True True", "0: False False"], seen);
         Assert.True(Directory.Exists(AppConfigManager.PatchesHomePath));
     }
+    [Fact]
+    public void ARestartWhoseBootFails_StillEndsInSceneZero_SoALaterOneCanMendIt()
+    {
+        m_Host.RegisterConfig("nemora");
+        m_Host.Step();
+        // The core library says there is a platform SDK whose class is missing: the SDK bridge's start throws.
+        JavaBridge.registry.Register(new JavaClassDefinition(AndroidSDKProxy.MAIN_ACTIVITY_CLASS).Static("hasSDKProxyManager", _ => true));
+
+        Startup.Restart();
+        Assert.True(m_Host.StepUntil(() => !Startup.IsRestarting));
+
+        Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(1, m_Host.Log.CountOf(LogType.Exception));
+        Assert.Null(AppConfig.Instance);
+
+        JavaBridge.registry.Register(new JavaClassDefinition(AndroidSDKProxy.MAIN_ACTIVITY_CLASS).Static("hasSDKProxyManager", _ => false));
+        Startup.Restart();
+        Assert.True(m_Host.StepUntil(() => !Startup.IsRestarting));
+        Assert.NotNull(AppConfig.Instance);
+        Assert.NotNull(AppConfigManager.HostObject);
+    }
 }
