@@ -26,7 +26,7 @@ public static class DemoBoot
     public static void Start(AppLayout layout)
     {
         ArgumentNullException.ThrowIfNull(layout);
-        EngineHost host = EngineHost.Current ?? throw new InvalidOperationException("No EngineHost is running; create one first.");
+        EngineHost host = HostSlots.Require().Host;
         SceneManager.RegisterScene(BOOT_SCENE, _ => Boot(layout));
         SceneManager.RegisterScene(RESTART_SCENE, static _ => { });
         Startup.AddStartupHook(host);
@@ -54,7 +54,7 @@ public static class DemoBoot
         catch (LuaException e)
         {
             // The entry chunk failed: the game cannot go on, as on a phone; the client reports it when the run ends.
-            HostSlots.Current!.Get<State>().Failure = e.Message;
+            HostSlots.Require().Get<State>().Failure = e.Message;
             Application.Quit();
         }
     }

@@ -209,14 +209,26 @@ public sealed class AppConfig : DataAsset
     private bool IsSupported(string locale) => SupportedLocales is { } list && list.Contains(locale);
 
     private static State RequireState() =>
-        (HostSlots.Current ?? throw new InvalidOperationException("No EngineHost is running; create one first.")).Get<State>();
+        HostSlots.Require().Get<State>();
 
     private static State? FindState() => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state : null;
 
     // The configuration of one engine host: the instance and the locale event's subscribers.
-    private sealed class State
+    private sealed class State : IDisposable
     {
         public AppConfig? Instance;
         public Action? LocaleChanged;
+
+        // The instance is no scene object: it goes with its host as it goes with a restart.
+        public void Dispose()
+        {
+            AppConfig? instance = Instance;
+            Instance = null;
+            LocaleChanged = null;
+            if (instance is { IsDestroyed: false })
+            {
+                DestroyImmediate(instance);
+            }
+        }
     }
 }

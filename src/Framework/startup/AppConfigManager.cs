@@ -296,7 +296,7 @@ public class AppConfigManager : GameBehaviour
     private static int DomainCount() => AppConfig.Instance?.DomainList?.Count ?? 0;
 
     private static State Require() =>
-        (HostSlots.Current ?? throw new InvalidOperationException("No EngineHost is running; create one first.")).Get<State>();
+        HostSlots.Require().Get<State>();
 
     private static State? Find() => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state : null;
 

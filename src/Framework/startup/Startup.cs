@@ -71,7 +71,7 @@ public sealed class Startup : GameBehaviour
     /// </summary>
     public static void Restart()
     {
-        State state = (HostSlots.Current ?? throw new InvalidOperationException("No EngineHost is running; create one first.")).Get<State>();
+        State state = HostSlots.Require().Get<State>();
         if (state.RestartObject is { IsDestroyed: false })
         {
             return;

@@ -165,6 +165,52 @@ public sealed class HostStateTests : IDisposable
                 Assert.Null(UpdateManager.PatchConfig);
                 Assert.Null(UpdateManager.GetPackageInfo("sub.pkg"));
             }),
+        ["configuration"] = new(
+            static _ =>
+            {
+                AppConfig.Initialize("prod", "en-US");
+                var changes = new int[1];
+                AppConfig.LocaleChanged += () => changes[0]++;
+                return (AppConfig.Instance, changes);
+            },
+            static (_, first) =>
+            {
+                (AppConfig instance, int[] changes) = ((AppConfig, int[]))first!;
+                Assert.True(instance.IsDestroyed);
+                Assert.Null(AppConfig.Instance);
+                AppConfig.Initialize("prod", "en-US");
+                Assert.NotSame(instance, AppConfig.Instance);
+                AppConfig.Instance!.SwitchToLocale("cn");
+                Assert.Equal(0, changes[0]);
+            }),
+        ["configuration manager"] = new(
+            static _ =>
+            {
+                AppConfigManager.Initialize();
+                AppConfigManager.ChannelCode = "ch";
+                AppConfigManager.UseHttps = true;
+                AppConfigManager.GetNextDomain();
+                return AppConfigManager.HostObject;
+            },
+            static (_, first) =>
+            {
+                Assert.True(((GameObject)first!).IsDestroyed);
+                Assert.Null(AppConfigManager.HostObject);
+                Assert.Equal(string.Empty, AppConfigManager.ChannelCode);
+                Assert.False(AppConfigManager.UseHttps);
+                Assert.Equal(-1, AppConfigManager.DomainIndex);
+            }),
+        ["restart"] = new(
+            static _ =>
+            {
+                Startup.Restart();
+                return GameObject.Find("Startup");
+            },
+            static (_, first) =>
+            {
+                Assert.True(((GameObject)first!).IsDestroyed);
+                Assert.False(Startup.IsRestarting);
+            }),
         ["entry into the game"] = new(
             static _ =>
             {
