@@ -20,12 +20,13 @@ public static class Program
     private const string BUILTIN_FOLDER = "builtin";
     private const string ENTRY_SCRIPT = "assets/game/lua/init.lua";
 
-    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--scene touch]\n"
+    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--scene touch]\n"
         + "  --frames N         run N frames, then exit (N >= 1)\n"
         + "  --screenshot FILE  save the last frame as PNG (with --frames)\n"
         + "  --size WxH         window size (default 1280x720)\n"
         + "  --headless         no window: draw on the null device\n"
         + "  --content DIR      boot this content folder (mounted as a directory) instead of the demo's package\n"
+        + "  --data DIR         keep preferences, caches and downloads in DIR (default: the user's data folder)\n"
         + "  --scene touch      the touch test scene instead of the demo\n"
         + "  --help             show this text";
 
@@ -58,7 +59,7 @@ public static class Program
         using RenderPipeline pipeline = new RenderPipeline(OpenDevice(options));
         // In the window the mouse and keyboard drive the game; headless runs have no input.
         IInputSource? input = pipeline.Device.HasPixels ? new RaylibInputSource() : null;
-        using var host = new EngineHost(HostOptions(layout, pipeline, options.Width, options.Height, input));
+        using var host = new EngineHost(HostOptions(layout, pipeline, options.Width, options.Height, input, persistentDataPath: options.Data));
         if (options.Scene == "touch")
         {
             TouchScene.Build();
@@ -168,6 +169,7 @@ public static class Program
         public int Width;
         public int Height;
         public string? Content;
+        public string? Data;
         public string? Scene;
     }
 
@@ -248,6 +250,14 @@ public static class Program
                         error = $"content folder \"{options.Content}\" does not exist";
                         return false;
                     }
+                    continue;
+                case "--data":
+                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--data needs a folder";
+                        return false;
+                    }
+                    options.Data = Path.GetFullPath(args[++i]);
                     continue;
                 default:
                     error = $"unknown option \"{a}\"";

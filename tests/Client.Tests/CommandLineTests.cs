@@ -13,6 +13,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames")]
     [InlineData(new[] { "--size", "12x" }, "--size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--data" }, "--data needs a folder")]
     public void BadOptionsAreRefusedWithAMessage(string[] args, string message)
     {
         Assert.False(Program.TryParse(args, out _, out string? error));
@@ -28,6 +29,27 @@ public sealed class CommandLineTests
         Assert.Equal(folder, options.Content);
         Assert.Equal(3, options.Frames);
         Assert.True(options.Headless);
+    }
+
+    [Fact]
+    public void TheDataFolderIsTakenAsAFullPath()
+    {
+        Assert.True(Program.TryParse(new[] { "--data", "some/where" }, out Program.ClientOptions options, out _));
+        Assert.Equal(Path.GetFullPath("some/where"), options.Data);
+    }
+
+    [Fact]
+    public void ABootWithADataFolderKeepsItsFilesThere()
+    {
+        string content = DemoContent.NewTempFolder();
+        Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
+        File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "Engine.Prefs.SetString(\"k\", \"v\") Engine.Prefs.Save()");
+        string data = DemoContent.NewTempFolder();
+
+        (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1", "--data", data);
+
+        Assert.True(code == 0, errors);
+        Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
     }
 
     [Fact]
@@ -47,7 +69,7 @@ public sealed class CommandLineTests
         Directory.CreateDirectory(Path.Combine(content, "assets/game/materials"));
         File.WriteAllText(Path.Combine(content, "assets/game/materials/bad.mat"), "{ not json");
 
-        (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1");
+        (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1", "--data", DemoContent.NewTempFolder());
 
         Assert.Equal(1, code);
         Assert.Contains("bad.mat", errors);
@@ -60,7 +82,7 @@ public sealed class CommandLineTests
         Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
         File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "error(\"no game today\")");
 
-        (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1");
+        (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1", "--data", DemoContent.NewTempFolder());
 
         Assert.Equal(1, code);
         Assert.Contains("no game today", errors);
