@@ -1,0 +1,14 @@
+using Engine.Scripting;
+
+// Exposure list of the tween engine: the tween base and the driver with its factories, sequences, the shortcut
+// calls (methods of transforms, graphics, canvas groups, images, sliders, texts, materials and of tweens) and the
+// enumerations, which scripts may also pass as plain numbers. The typed tween classes are not listed: scripts hold
+// them as tweens.
+[assembly: LuaExpose(typeof(Nemora.CTween))]
+[assembly: LuaExpose(typeof(Nemora.CTweenManager))]
+[assembly: LuaExpose(typeof(Nemora.CSequence))]
+[assembly: LuaExpose(typeof(Nemora.CTweenExtensions))]
+[assembly: LuaExpose(typeof(Nemora.CTweenType))]
+[assembly: LuaExpose(typeof(Nemora.Ease))]
+[assembly: LuaExpose(typeof(Nemora.LoopType))]
+[assembly: LuaExpose(typeof(Nemora.RotateMode))]
