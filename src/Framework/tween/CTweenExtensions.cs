@@ -288,120 +288,120 @@ public static class CTweenExtensions
 
     // ---- chained setters (a null tween passes through, so a missing fade can still be chained) --------------
 
-    public static T OnComplete<T>(this T t, CTweenCallBack? action) where T : CTween
+    public static T OnComplete<T>(this T t, CTweenCallBack? action) where T : CTween?
     {
         if (t is not null)
         {
             t.onComplete = action;
         }
-        return t!;
+        return t;
     }
 
-    public static T OnStart<T>(this T t, CTweenCallBack? action) where T : CTween
+    public static T OnStart<T>(this T t, CTweenCallBack? action) where T : CTween?
     {
         if (t is not null)
         {
             t.onStart = action;
         }
-        return t!;
+        return t;
     }
 
-    public static T OnStepComplete<T>(this T t, CTweenCallBack? action) where T : CTween
+    public static T OnStepComplete<T>(this T t, CTweenCallBack? action) where T : CTween?
     {
         if (t is not null)
         {
             t.onStepComplete = action;
         }
-        return t!;
+        return t;
     }
 
-    public static T OnUpdate<T>(this T t, CTweenCallBack? action) where T : CTween
+    public static T OnUpdate<T>(this T t, CTweenCallBack? action) where T : CTween?
     {
         if (t is not null)
         {
             t.onUpdate = action;
         }
-        return t!;
+        return t;
     }
 
-    public static T SetEase<T>(this T t, Ease _method) where T : CTween
+    public static T SetEase<T>(this T t, Ease _method) where T : CTween?
     {
         if (t is not null)
         {
             t.Method = _method;
         }
-        return t!;
+        return t;
     }
 
-    public static T SetStyle<T>(this T t, LoopType _style) where T : CTween
+    public static T SetStyle<T>(this T t, LoopType _style) where T : CTween?
     {
         if (t is not null)
         {
             t.Style = _style;
         }
-        return t!;
+        return t;
     }
 
     /// <summary>Sets the delay, except on a tween that a sequence placed by Append, AppendCallback or InsertCallback.</summary>
-    public static T SetDelay<T>(this T t, float delay) where T : CTween
+    public static T SetDelay<T>(this T t, float delay) where T : CTween?
     {
         if (t is not null && !t.SequenceInternal)
         {
             t.Delay = delay;
         }
-        return t!;
+        return t;
     }
 
-    public static T SetTarget<T>(this T t, object? targetId) where T : CTween
+    public static T SetTarget<T>(this T t, object? targetId) where T : CTween?
     {
         if (t is not null)
         {
             t.TargetId = targetId;
         }
-        return t!;
+        return t;
     }
 
-    public static T SetId<T>(this T t, string? targetId) where T : CTween
+    public static T SetId<T>(this T t, string? targetId) where T : CTween?
     {
         if (t is not null)
         {
             t.StringId = targetId;
         }
-        return t!;
+        return t;
     }
 
-    public static T SetId<T>(this T t, int targetId) where T : CTween
+    public static T SetId<T>(this T t, int targetId) where T : CTween?
     {
         if (t is not null)
         {
             t.IntId = targetId;
         }
-        return t!;
+        return t;
     }
 
     /// <summary>No effect: an ended tween is always collected.</summary>
-    public static T SetAutoKill<T>(this T t) where T : CTween => t;
+    public static T SetAutoKill<T>(this T t) where T : CTween? => t;
 
     /// <summary>No effect: an ended tween is always collected.</summary>
-    public static T SetAutoKill<T>(this T t, bool autoKillOnCompletion) where T : CTween => t;
+    public static T SetAutoKill<T>(this T t, bool autoKillOnCompletion) where T : CTween? => t;
 
-    public static T SetRelative<T>(this T t) where T : CTween
+    public static T SetRelative<T>(this T t) where T : CTween?
     {
         if (t is not null)
         {
             t.Relative = true;
         }
-        return t!;
+        return t;
     }
 
     /// <summary>There is no loop count: -1 loops forever in <paramref name="loopType"/>, any other count plays once.</summary>
-    public static T SetLoops<T>(this T t, int loops, LoopType loopType = LoopType.Restart) where T : CTween
+    public static T SetLoops<T>(this T t, int loops, LoopType loopType = LoopType.Restart) where T : CTween?
     {
         if (t is not null)
         {
             t.Style = loops == -1 ? loopType : LoopType.Once;
         }
-        return t!;
+        return t;
     }
 
     // ---- kills ----------------------------------------------------------------------------------------------
