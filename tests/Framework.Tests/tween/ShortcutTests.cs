@@ -166,45 +166,45 @@ public sealed class ShortcutTests : IDisposable
             case "CDOAnchorPos3DZ":
                 return (rt.CDOAnchorPos3DZ(30f, 1f), rt, () => F(rt.anchoredPosition3D));
             case "CDOFade graphic":
-            {
-                Image image = rt.gameObject.AddComponent<Image>();
-                image.color = new Color(0.2f, 0.3f, 0.4f, 1f);
-                return (image.CDOFade(0.5f, 1f)!, image, () => F(image.color));
-            }
+                {
+                    Image image = rt.gameObject.AddComponent<Image>();
+                    image.color = new Color(0.2f, 0.3f, 0.4f, 1f);
+                    return (image.CDOFade(0.5f, 1f)!, image, () => F(image.color));
+                }
             case "CDOFade canvas group":
-            {
-                CanvasGroup group = rt.gameObject.AddComponent<CanvasGroup>();
-                return (group.CDOFade(0.25f, 1f)!, group, () => F(group.alpha));
-            }
+                {
+                    CanvasGroup group = rt.gameObject.AddComponent<CanvasGroup>();
+                    return (group.CDOFade(0.25f, 1f)!, group, () => F(group.alpha));
+                }
             case "CDOColor graphic":
-            {
-                Image image = rt.gameObject.AddComponent<Image>();
-                return (image.CDOColor(new Color(1, 0, 0, 1), 1f), image, () => F(image.color));
-            }
+                {
+                    Image image = rt.gameObject.AddComponent<Image>();
+                    return (image.CDOColor(new Color(1, 0, 0, 1), 1f), image, () => F(image.color));
+                }
             case "CDOColor material":
                 return (m_Material.CDOColor(new Color(0, 1, 0, 1), 1f), m_Material, () => F(m_Material.color));
             case "CDOFillAmount":
-            {
-                Image image = rt.gameObject.AddComponent<Image>();
-                return (image.CDOFillAmount(0.25f, 1f), image, () => F(image.fillAmount));
-            }
+                {
+                    Image image = rt.gameObject.AddComponent<Image>();
+                    return (image.CDOFillAmount(0.25f, 1f), image, () => F(image.fillAmount));
+                }
             case "CDOVector id":
-            {
-                int id = ShaderPropertyIds.ToId("_Offset");
-                return (m_Material.CDOVector(new Vector4(1, 2, 3, 4), id, 1f), m_Material, () => Vec(m_Material.GetVector(id)));
-            }
+                {
+                    int id = ShaderPropertyIds.ToId("_Offset");
+                    return (m_Material.CDOVector(new Vector4(1, 2, 3, 4), id, 1f), m_Material, () => Vec(m_Material.GetVector(id)));
+                }
             case "CDOVector name":
                 return (m_Material.CDOVector(new Vector4(1, 2, 3, 4), "_Offset", 1f), m_Material, () => Vec(m_Material.GetVector("_Offset")));
             case "CDOValue":
-            {
-                Slider slider = rt.gameObject.AddComponent<Slider>();
-                return (slider.CDOValue(0.75f, 1f, true), slider, () => F(slider.value));
-            }
+                {
+                    Slider slider = rt.gameObject.AddComponent<Slider>();
+                    return (slider.CDOValue(0.75f, 1f, true), slider, () => F(slider.value));
+                }
             case "CDOText":
-            {
-                Text text = rt.gameObject.AddComponent<Text>();
-                return (text.CDOText("done", 1f)!, text, () => text.text);
-            }
+                {
+                    Text text = rt.gameObject.AddComponent<Text>();
+                    return (text.CDOText("done", 1f)!, text, () => text.text);
+                }
         }
         throw new ArgumentException(shortcut);
     }
