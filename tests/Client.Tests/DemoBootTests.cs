@@ -34,6 +34,12 @@ public sealed class DemoBootTests
         Assert.Equal(DemoBoot.START_SCENE, SceneManager.GetActiveScene().path);
         Assert.NotNull(GameObject.Find("Start Button"));
         Assert.True(demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception) == 0, demo.Dump());
+
+        // The start button breathes through a script tween.
+        Transform button = GameObject.Find("Start Button")!.transform;
+        float before = button.localScale.x;
+        demo.Steps(20);
+        Assert.True(button.localScale.x > before && button.localScale.x <= 1.08f, button.localScale.ToString());
     }
 
     [Theory]

@@ -3,4 +3,6 @@
 local demo = require("demo.common")
 
 Nemora.Logger.Log("[demo] init: the demo game starts")
+-- The tween driver survives scene loads and restarts; a second call keeps the first.
+Nemora.CTweenManager.RunStart()
 demo.started = true

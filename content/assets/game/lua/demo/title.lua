@@ -19,5 +19,7 @@ end
 function Awake()
     -- The camera, the panel and the event system come with the scene; the scene binds its button as startButton.
     startButton.onClick:AddListener(onStart)
+    -- The button breathes until the title goes (the tween ends with its transform).
+    startButton.transform:CDOScale(1.08, 0.7):SetEase(Nemora.Ease.InOutSine):SetLoops(-1, Nemora.LoopType.Yoyo)
     Nemora.Logger.Log("[demo] title screen")
 end
