@@ -127,6 +127,24 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void ATweenHasOnePlace_APooledOneIsRefused_AnotherSequencesChildMoves()
+    {
+        FloatCTween pooled = CTweenManager.CreateFloatCTween(null, null, 1f, 1f);
+        pooled.CKill();
+        CSequence first = CTween.Sequence().Append(pooled);
+        Assert.Empty(first.m_ListTween);
+        Assert.Equal(TweenPlace.Pooled, pooled.m_Place);
+
+        FloatCTween child = CTweenManager.CreateFloatCTween(null, null, 1f, 1f);
+        first.Append(child);
+        CSequence second = CTween.Sequence().Append(child);
+        Assert.Null(first.m_ListTween[0]);
+        Assert.Same(child, second.m_ListTween[0]);
+        first.CKill();
+        Assert.Equal(TweenPlace.Child, child.m_Place);
+    }
+
+    [Fact]
     public void ASequence_HangsUntilARunningChildEnds_WithoutAnyCallback()
     {
         FloatCTween child = CTweenManager.CreateFloatCTween(null, null, 1f, 1f).OnComplete(Mark("child"));
