@@ -20,8 +20,7 @@ internal sealed class TweenState : IDisposable
     private int m_Depth;
 
     /// <summary>The current host's tween state.</summary>
-    public static TweenState Current =>
-        HostSlots.Current?.Get<TweenState>() ?? throw new InvalidOperationException("No EngineHost is running; create one first.");
+    public static TweenState Current => HostSlots.Require().Get<TweenState>();
 
     /// <summary>The current host's tween state if it was made; never makes one.</summary>
     public static TweenState? Existing => HostSlots.Current is { } slots && slots.TryGet(out TweenState? state) ? state : null;
