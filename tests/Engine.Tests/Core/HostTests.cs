@@ -159,7 +159,8 @@ public class HostTests
 
         public void Write(in LogEntry entry)
         {
-            writes++;
+            // Sinks are called from every logging thread at once.
+            Interlocked.Increment(ref writes);
             Debug.Log("echo of " + entry.Message);
         }
     }
