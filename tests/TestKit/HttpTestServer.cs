@@ -18,8 +18,9 @@ namespace TestKit;
 
 /// <summary>
 /// An in-process HTTP file server on 127.0.0.1 at a free port. Serves registered files with single-range GETs,
-/// exact "Content-Length" and "Content-Range", HEAD, and "/echo" (returns the request body). Faults are injected
-/// per path, once or for every request. Every request is logged.
+/// exact "Content-Length" and "Content-Range", HEAD, and "/echo" (returns the request body). A file given an entity
+/// tag sends it as "ETag" and answers 304 without a body to a request whose "If-None-Match" holds it. Faults are
+/// injected per path, once or for every request. Every request is logged.
 /// </summary>
 public sealed class HttpTestServer : IAsyncDisposable, IDisposable
 {
@@ -93,6 +94,9 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
     public string Url(string pathAndQuery) => BaseUrl + pathAndQuery;
 
     public void AddFile(string path, byte[] content) => m_Files[path] = new Source(content.LongLength, content, 0);
+
+    /// <summary>A file sent with the entity tag <paramref name="etag"/> (quoted, optionally weak: W/"...").</summary>
+    public void AddFile(string path, byte[] content, string etag) => m_Files[path] = new Source(content.LongLength, content, 0) { ETag = etag };
 
     /// <summary>A file of <paramref name="length"/> pattern bytes (<see cref="TestContent"/>), made as it is sent.</summary>
     public void AddPatternFile(string path, long length, int seed = 0) => m_Files[path] = new Source(length, null, seed);
@@ -261,6 +265,16 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
     private static async Task ServeFileAsync(HttpContext ctx, HttpRequestRecord record, Source file, HttpFault fault, CancellationToken ct)
     {
         HttpResponse res = ctx.Response;
+        if (file.ETag != null)
+        {
+            res.Headers.ETag = file.ETag;
+            if (MatchesTag(ctx.Request.Headers.IfNoneMatch.ToString(), file.ETag))
+            {
+                res.StatusCode = 304;
+                record.StatusCode = 304;
+                return;
+            }
+        }
         long total = file.Length;
         long start = 0;
         long end = total - 1;
@@ -354,6 +368,27 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
         }
     }
 
+    // Weak comparison: a listed tag (or "*") that equals ours once any W/ is dropped.
+    private static bool MatchesTag(string header, string etag)
+    {
+        if (string.IsNullOrEmpty(header))
+        {
+            return false;
+        }
+        string ours = StripWeak(etag);
+        foreach (string listed in header.Split(','))
+        {
+            string tag = listed.Trim();
+            if (tag == "*" || StripWeak(tag) == ours)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static string StripWeak(string tag) => tag.StartsWith("W/", StringComparison.Ordinal) ? tag.Substring(2) : tag;
+
     // One range only: "bytes=S-E", "bytes=S-" or "bytes=-N".
     private static bool TryParseRange(string header, long total, out long start, out long end)
     {
@@ -410,6 +445,8 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
         }
 
         public long Length { get; }
+
+        public string? ETag { get; init; }
 
         public void Read(long offset, Span<byte> dest)
         {

@@ -17,6 +17,7 @@ public abstract class Object
     private static int s_StoredDepth;
 
     private readonly int m_InstanceId;
+    private readonly bool m_IsStoredAsset;
     internal readonly long m_CreationIndex;
     private string m_Name = string.Empty;
     private bool m_Destroyed;
@@ -24,7 +25,8 @@ public abstract class Object
     protected Object()
     {
         // Ids are unique for the process so that objects of two hosts never compare alike.
-        m_InstanceId = s_StoredDepth > 0 ? Interlocked.Increment(ref s_NextStoredId) : Interlocked.Decrement(ref s_NextRuntimeId);
+        m_IsStoredAsset = s_StoredDepth > 0;
+        m_InstanceId = m_IsStoredAsset ? Interlocked.Increment(ref s_NextStoredId) : Interlocked.Decrement(ref s_NextRuntimeId);
         m_CreationIndex = Interlocked.Increment(ref s_NextCreationIndex);
     }
 
@@ -44,6 +46,13 @@ public abstract class Object
     /// and copies made by <see cref="Instantiate{T}(T)"/>).
     /// </summary>
     public int GetInstanceID() => m_InstanceId;
+
+    /// <summary>
+    /// True for an object a loader made from stored data: a bundle's asset (built-in resources included), a
+    /// template's objects and components. Copies made by <see cref="Instantiate{T}(T)"/>, scene objects and
+    /// anything made at run time are false.
+    /// </summary>
+    public bool isStoredAsset => m_IsStoredAsset;
 
     /// <summary>True when <paramref name="o"/> is null or destroyed.</summary>
     public static bool IsNullOrDestroyed(Object? o) => o is null || o.m_Destroyed;

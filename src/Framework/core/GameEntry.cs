@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using Engine;
 using Engine.Scripting;
 
@@ -74,6 +75,13 @@ public static class GameEntry
     private static int LoadModule(IntPtr L, string moduleName)
     {
         string assetPath = ModuleAssetPath(moduleName);
+        if (ResourceDebugHelper.DebugAssets)
+        {
+            // The development copy; a missing one is a script error, as the archives are not asked.
+            string local = ResourceDebugHelper.SyncAssets(assetPath)
+                ?? throw new FileNotFoundException("[GameEntry] module path refused: " + assetPath, assetPath);
+            return LuaExtension.RawLoadBytes(L, File.ReadAllBytes(local), assetPath);
+        }
         if (ResourceManager.LoadAsset(assetPath, typeof(TextAsset)) is not TextAsset asset)
         {
             return -1;

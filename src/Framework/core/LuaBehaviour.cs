@@ -217,12 +217,22 @@ public class LuaBehaviour : GameBehaviour
         TextAsset? asset = null;
         try
         {
-            asset = ResourceManager.LoadAsset(path, typeof(TextAsset)) as TextAsset;
-            if (asset is null)
+            if (ResourceDebugHelper.DebugAssets)
             {
-                throw new FileNotFoundException("[LuaBehaviour] script not found: " + path, path);
+                string local = ResourceDebugHelper.SyncAssets(path)
+                    ?? throw new FileNotFoundException("[LuaBehaviour] script path refused: " + path, path);
+                LuaEnv env = LuaManager.LuaEnv ?? throw new InvalidOperationException("the script VM is not running");
+                chunk = env.Load(File.ReadAllBytes(local), path);
             }
-            chunk = LuaExtension.LoadTextAsset<LuaFunction>(asset, path);
+            else
+            {
+                asset = ResourceManager.LoadAsset(path, typeof(TextAsset)) as TextAsset;
+                if (asset is null)
+                {
+                    throw new FileNotFoundException("[LuaBehaviour] script not found: " + path, path);
+                }
+                chunk = LuaExtension.LoadTextAsset<LuaFunction>(asset, path);
+            }
         }
         catch (Exception e)
         {

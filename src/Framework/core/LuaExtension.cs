@@ -133,6 +133,10 @@ public static class LuaExtension
         }
         try
         {
+            if (ResourceDebugHelper.DebugVFS)
+            {
+                ResourceDebugHelper.SyncVFS(filePath);
+            }
             if (!PhysFS.Exists(filePath))
             {
                 return null;

@@ -36,3 +36,14 @@ using Engine.Scripting;
 // Application events and the network probe.
 [assembly: LuaExpose(typeof(Nemora.AppRuntime))]
 [assembly: LuaExpose(typeof(Nemora.ZNPingTool))]
+
+// Transform and object helpers: float triples in and out, so no vector crosses into the scripts.
+[assembly: LuaExpose(typeof(Nemora.TransformUtil))]
+[assembly: LuaExpose(typeof(Nemora.GameObjectUtil))]
+[assembly: LuaExpose(typeof(Nemora.TransformInfo))]
+[assembly: LuaExpose(typeof(Nemora.TransformInfoData))]
+[assembly: LuaExpose(typeof(Nemora.BehindController))]
+
+// Scene timers.
+[assembly: LuaExpose(typeof(Nemora.SceneTimer))]
+[assembly: LuaExpose(typeof(Nemora.SceneTimerControl))]

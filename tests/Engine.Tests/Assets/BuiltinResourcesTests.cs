@@ -49,4 +49,23 @@ public sealed class BuiltinResourcesTests : IDisposable
         TextAsset? note = Resources.Load<TextAsset>("note");
         Assert.Equal(found ? "built in" : null, note?.text);
     }
+
+    [Fact]
+    public void ResourcesFromTheBuiltInBundleAreStoredAssets_OnesRegisteredInCodeAndCopiesAreNot()
+    {
+        using var host = new EngineHost(new EngineHostOptions
+        {
+            DataPath = Path.Combine(m_Root, "app"),
+            PersistentDataPath = Path.Combine(m_Root, "persistent"),
+            PrefsStore = new MemoryPrefsStore(),
+            LogSinks = [new CaptureLogSink()],
+        });
+        Resources.Register("made", new Mesh());
+
+        TextAsset note = Resources.Load<TextAsset>("note")!;
+
+        Assert.True(note.isStoredAsset);
+        Assert.False(Resources.Load<Mesh>("made")!.isStoredAsset);
+        Assert.False(Object.Instantiate(note).isStoredAsset);
+    }
 }

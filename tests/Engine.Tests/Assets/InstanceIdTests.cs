@@ -106,24 +106,29 @@ public sealed class InstanceIdTests : IClassFixture<InstanceIdContent>, IDisposa
         _ => throw new ArgumentException(what),
     };
 
+    public static TheoryData<string, bool> Origins => new()
+    {
+        { "an asset loaded from a bundle", true },
+        { "a text asset loaded from a bundle", true },
+        { "a template loaded from a bundle", true },
+        { "a child of a loaded template", true },
+        { "a component of a loaded template", true },
+        { "an asset a template refers to", true },
+        { "a copy of a template", false },
+        { "a component of a template's copy", false },
+        { "a child of a template's copy", false },
+        { "the material a renderer copies for itself", false },
+        { "a copy of a loaded asset", false },
+        { "an object of a loaded scene", false },
+        { "a component of a loaded scene's object", false },
+        { "a new scene object", false },
+        { "a component added at run time", false },
+        { "an asset made at run time", false },
+        { "an asset bundle", false },
+    };
+
     [Theory]
-    [InlineData("an asset loaded from a bundle", true)]
-    [InlineData("a text asset loaded from a bundle", true)]
-    [InlineData("a template loaded from a bundle", true)]
-    [InlineData("a child of a loaded template", true)]
-    [InlineData("a component of a loaded template", true)]
-    [InlineData("an asset a template refers to", true)]
-    [InlineData("a copy of a template", false)]
-    [InlineData("a component of a template's copy", false)]
-    [InlineData("a child of a template's copy", false)]
-    [InlineData("the material a renderer copies for itself", false)]
-    [InlineData("a copy of a loaded asset", false)]
-    [InlineData("an object of a loaded scene", false)]
-    [InlineData("a component of a loaded scene's object", false)]
-    [InlineData("a new scene object", false)]
-    [InlineData("a component added at run time", false)]
-    [InlineData("an asset made at run time", false)]
-    [InlineData("an asset bundle", false)]
+    [MemberData(nameof(Origins))]
     public void APositiveIdMarksAnObjectLoadedFromABundle(string what, bool stored)
     {
         Object o = Make(what);
@@ -132,12 +137,20 @@ public sealed class InstanceIdTests : IClassFixture<InstanceIdContent>, IDisposa
         Assert.True(stored == id > 0, $"{what}: id {id}");
     }
 
+    [Theory]
+    [MemberData(nameof(Origins))]
+    public void TheStoredMarkIsSetOnlyOnWhatALoaderMadeFromAnAsset(string what, bool stored)
+    {
+        Assert.Equal(stored, Make(what).isStoredAsset);
+    }
+
     [Fact]
     public void AFailedLoadLeavesLaterObjectsMadeAtRunTime()
     {
         Assert.Null(Load<GameObject>(InstanceIdContent.BROKEN));
         Assert.Contains(m_Host.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("broken.prefab", StringComparison.Ordinal));
         Assert.True(new GameObject("After").GetInstanceID() < 0);
+        Assert.False(new GameObject("After").isStoredAsset);
         Assert.True(Template().GetInstanceID() > 0);
     }
 }
