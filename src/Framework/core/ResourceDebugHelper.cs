@@ -105,7 +105,7 @@ public static class ResourceDebugHelper
         s.m_CacheDirAssets = assets;
         s.m_CacheDirVFS = vfs;
         s.m_Platform = platformName;
-        s.m_ServerAddress = "http://" + resDebugServer + "/";
+        s.m_ServerAddress = ServerAddress(resDebugServer);
         s.m_Sync = enableSync;
         s.m_DebugVFS = enableVFS;
         s.m_DebugAssets = enableAssets;
@@ -209,6 +209,17 @@ public static class ResourceDebugHelper
 
     /// <summary>Creates the folder, and its missing parents first.</summary>
     public static void CreateDirectory(string folder) => Directory.CreateDirectory(folder);
+
+    // "http://" + host and port + "/"; an address written with its scheme (the configuration's default is) keeps it.
+    private static string ServerAddress(string? server)
+    {
+        string address = (server ?? string.Empty).Trim();
+        if (address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            return address.TrimEnd('/') + "/";
+        }
+        return "http://" + address + "/";
+    }
 
     // One conditional GET: true when the copy is current afterwards; false (logged) to try again.
     private static bool TrySync(string url, string local)

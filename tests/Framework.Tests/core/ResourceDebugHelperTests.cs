@@ -72,6 +72,18 @@ public sealed class ResourceDebugHelperTests : IDisposable
         Assert.Equal(ResourceDebugHelper.VFSCacheDir, ResourceManager.DebugHelper!.VFSCacheDir);
     }
 
+    [Theory]
+    [InlineData("dev.local:8081", "http://dev.local:8081/")]
+    [InlineData("http://127.0.0.1:8081/", "http://127.0.0.1:8081/")]
+    [InlineData("https://dev.local", "https://dev.local/")]
+    public void TheServerAddressIsTheHostWithTheSchemeAndOneSlash_AnAddressWithItsSchemeKeepsIt(string server, string address)
+    {
+        m_Host = new CoreTestHost();
+        ResourceDebugHelper.Initialize(server, false, false, true);
+
+        Assert.Equal(address, ResourceDebugHelper.Server);
+    }
+
     [Fact]
     public void WithoutATemporaryCacheFolder_InitializeLogsAndLeavesTheModesOff()
     {
