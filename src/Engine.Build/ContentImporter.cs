@@ -129,6 +129,8 @@ internal static class ContentImporter
             meta.sprites.Add(new SpriteMetaEntry { name = string.Empty, rect = new Rect(0, 0, width, height), pivot = meta.pivot, border = meta.border });
         }
 
+        var alphaTextures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
+
         foreach (SpriteMetaEntry entry in meta.sprites)
         {
             Rect r = entry.rect;
@@ -138,7 +140,18 @@ internal static class ContentImporter
             }
 
             string spriteName = string.IsNullOrEmpty(entry.name) ? assetName : entry.name;
-            var sprite = Sprite.Create(texture, r, entry.pivot, meta.pixelsPerUnit, entry.border);
+            string alphaPath = (string.IsNullOrEmpty(entry.alphaTexture) ? meta.alphaTexture : entry.alphaTexture)?.ToLowerInvariant() ?? string.Empty;
+            Texture2D? alpha = null;
+            if (alphaPath.Length > 0 && !alphaTextures.TryGetValue(alphaPath, out alpha))
+            {
+                // Stands for the other image's texture, so that the sprite refers to it by name and its bundle becomes a dependency.
+                alpha = AssetEncoding.EncodedTexture(AssetEncoding.Stem(alphaPath), Array.Empty<byte>(), "png", 0, 0);
+                AssetEncoding.SetOrigin(alpha, alphaPath, alphaPath);
+                alphaTextures[alphaPath] = alpha;
+                result.References.Add((alphaPath, alphaPath));
+            }
+
+            var sprite = Sprite.Create(texture, r, entry.pivot, meta.pixelsPerUnit, entry.border, alpha);
             sprite.name = AssetEncoding.Stem(spriteName);
             result.Add(spriteName, typeof(Sprite), AssetEncoding.EncodeRecord(sprite));
         }

@@ -13,4 +13,7 @@ internal sealed class SpriteMetaEntry
     public Vector2 pivot = new(0.5f, 0.5f);
 
     public Vector4 border;
+
+    /// <summary>Asset path of this sprite's alpha image; "" takes the image's.</summary>
+    public string alphaTexture = string.Empty;
 }

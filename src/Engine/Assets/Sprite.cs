@@ -23,6 +23,9 @@ public sealed class Sprite : Asset
     [SerializeField]
     private float m_PixelsPerUnit = 100f;
 
+    [SerializeField]
+    private Texture2D? m_AlphaTexture;
+
     /// <summary>The texture the sprite is cut from.</summary>
     public Texture2D? texture => m_Texture;
 
@@ -44,6 +47,12 @@ public sealed class Sprite : Asset
     /// <summary>Texture pixels per world unit.</summary>
     public float pixelsPerUnit => m_PixelsPerUnit;
 
+    /// <summary>
+    /// The separate alpha of a texture whose colour format has none (split-alpha compression): the alpha sits in
+    /// this texture's red channel at the same coordinates. Null for ordinary sprites.
+    /// </summary>
+    public Texture2D? associatedAlphaSplitTexture => m_AlphaTexture;
+
     /// <summary>Extents in world units around the pivot.</summary>
     public Bounds bounds
     {
@@ -57,7 +66,11 @@ public sealed class Sprite : Asset
     }
 
     /// <summary>A sprite of <paramref name="texture"/>; <paramref name="pivot"/> is normalised (0..1).</summary>
-    public static Sprite Create(Texture2D? texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+    public static Sprite Create(Texture2D? texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default) =>
+        Create(texture, rect, pivot, pixelsPerUnit, border, null);
+
+    /// <summary>A sprite of <paramref name="texture"/> whose alpha comes from <paramref name="alphaTexture"/> (see <see cref="associatedAlphaSplitTexture"/>).</summary>
+    public static Sprite Create(Texture2D? texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border, Texture2D? alphaTexture)
     {
         if (rect.width < 0 || rect.height < 0)
         {
@@ -71,6 +84,7 @@ public sealed class Sprite : Asset
             m_Pivot = pivot,
             m_PixelsPerUnit = pixelsPerUnit,
             m_Border = border,
+            m_AlphaTexture = alphaTexture,
         };
     }
 }

@@ -11,6 +11,8 @@ namespace Engine.Net;
 /// operation: sequences can yield it, and <c>completed</c> fires in the frame's background-completion phase).
 /// The transfer runs on a background task; every block that arrived is handed to the download handler on the main
 /// thread in the same frame. Standard certificate and host-name checks always apply; responses are never decompressed.
+/// Only http and https URLs are fetched; a local file is read only by a request made with <see cref="LocalFile"/>,
+/// which its caller names on purpose (a "file:" URL given anywhere else is refused).
 /// </summary>
 public sealed class WebRequest : AsyncOperation, IDisposable
 {
@@ -24,6 +26,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     public const int DEFAULT_CONNECT_TIMEOUT = 30;
 
     private readonly List<KeyValuePair<string, string>> m_RequestHeaders = new();
+    private readonly string? m_LocalPath;
     private HttpContent? m_Content;
     private DownloadHandler? m_DownloadHandler;
     private WebTransfer? m_Transfer;
@@ -55,8 +58,32 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
     }
 
+    private WebRequest(string localPath, DownloadHandler? downloadHandler)
+        : this("file://" + localPath, GET, downloadHandler)
+    {
+        m_LocalPath = localPath;
+    }
+
     /// <summary>A GET whose body is kept in memory.</summary>
     public static WebRequest Get(string url) => new(url, GET, new DownloadHandlerBuffer());
+
+    /// <summary>A GET whose body is decoded into a texture (PNG or JPEG); see <see cref="DownloadHandlerTexture"/>.</summary>
+    /// <param name="nonReadable">Drop the texture's CPU copy of the pixels once uploaded.</param>
+    public static WebRequest GetTexture(string url, bool nonReadable = false) => new(url, GET, new DownloadHandlerTexture(!nonReadable));
+
+    /// <summary>
+    /// A request that reads the local file at <paramref name="path"/> (absolute) on a worker instead of the network;
+    /// its blocks, completion and errors arrive the same way (a missing file fails with "file not found"). Its
+    /// <see cref="url"/> is "file://" + path.
+    /// </summary>
+    public static WebRequest LocalFile(string path, DownloadHandler? downloadHandler)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return new WebRequest(path, downloadHandler);
+    }
+
+    /// <summary>A texture read from the local file at <paramref name="path"/>; see <see cref="LocalFile"/> and <see cref="GetTexture"/>.</summary>
+    public static WebRequest GetTextureFromFile(string path, bool nonReadable = false) => LocalFile(path, new DownloadHandlerTexture(!nonReadable));
 
     /// <summary>A HEAD request: status and headers only.</summary>
     public static WebRequest Head(string url) => new(url, HEAD);
@@ -233,13 +260,24 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         // Tracking needs a running host; without one nothing has started yet.
         StartTracking();
         m_Sent = true;
+        int bufferSize = m_DownloadHandler?.BufferSize ?? DownloadHandler.DEFAULT_BUFFER_SIZE;
+        if (m_LocalPath != null)
+        {
+            if (!System.IO.Path.IsPathFullyQualified(m_LocalPath))
+            {
+                Finish(WebRequestResult.ConnectionError, WebRequestError.InvalidUrl, "Invalid path: " + m_LocalPath);
+                return this;
+            }
+            m_Transfer = new WebTransfer(m_LocalPath, m_DownloadHandler, Math.Max(0, timeout), bufferSize);
+            m_Transfer.Start();
+            return this;
+        }
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Finish(WebRequestResult.ConnectionError, WebRequestError.InvalidUrl, "Invalid URL: " + url);
             return this;
         }
         HttpRequestMessage message = BuildMessage(uri);
-        int bufferSize = m_DownloadHandler?.BufferSize ?? DownloadHandler.DEFAULT_BUFFER_SIZE;
         m_Transfer = new WebTransfer(WebClients.For(certificateHandler), message, m_DownloadHandler,
             Math.Max(0, timeout), Math.Max(0, connectTimeout), bufferSize);
         m_Transfer.Start();

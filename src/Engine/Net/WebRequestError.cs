@@ -44,6 +44,12 @@ public enum WebRequestError
     /// <summary>The download handler threw (for example a file it could not write).</summary>
     HandlerFailed,
 
+    /// <summary>A local-file request found no file at its path.</summary>
+    FileNotFound,
+
+    /// <summary>A local-file request could not read its file.</summary>
+    FileReadFailed,
+
     /// <summary>Any other failure; the message says what.</summary>
     Unknown,
 }

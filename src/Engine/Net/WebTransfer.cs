@@ -12,10 +12,10 @@ using System.Threading.Tasks;
 namespace Engine.Net;
 
 /// <summary>
-/// One HTTP exchange. The network side runs on a background task and writes the body into a bounded pipe; the
-/// main thread calls <see cref="Pump"/> once a frame, which hands every buffered byte to the download handler and
-/// finally reports the outcome. The pipe's limit gives back-pressure, so memory stays bounded however slowly the
-/// frames come.
+/// One HTTP exchange, or one read of a local file. The network (or file) side runs on a background task and writes
+/// the body into a bounded pipe; the main thread calls <see cref="Pump"/> once a frame, which hands every buffered
+/// byte to the download handler and finally reports the outcome. The pipe's limit gives back-pressure, so memory
+/// stays bounded however slowly the frames come.
 /// </summary>
 internal sealed class WebTransfer
 {
@@ -23,8 +23,9 @@ internal sealed class WebTransfer
     private const int SEGMENT_BYTES = 64 * 1024;
     private const int MAX_READS_PER_PUMP = 64;
 
-    private readonly HttpClient m_Client;
-    private readonly HttpRequestMessage m_Message;
+    private readonly HttpClient? m_Client;
+    private readonly HttpRequestMessage? m_Message;
+    private readonly string? m_LocalPath;
     private readonly DownloadHandler? m_Handler;
     private readonly bool m_IsHead;
     private readonly int m_TimeoutSeconds;
@@ -57,13 +58,26 @@ internal sealed class WebTransfer
     private long m_Delivered;
 
     public WebTransfer(HttpClient client, HttpRequestMessage message, DownloadHandler? handler, int timeoutSeconds, int connectTimeoutSeconds, int bufferSize)
+        : this(handler, timeoutSeconds, bufferSize)
     {
         m_Client = client;
         m_Message = message;
-        m_Handler = handler;
         m_IsHead = message.Method == HttpMethod.Head;
-        m_TimeoutSeconds = timeoutSeconds;
         ConnectTimeoutSeconds = connectTimeoutSeconds;
+        message.Options.Set(WebClients.TRANSFER_KEY, this);
+    }
+
+    /// <summary>A read of the local file at <paramref name="localPath"/> (an absolute path).</summary>
+    public WebTransfer(string localPath, DownloadHandler? handler, int timeoutSeconds, int bufferSize)
+        : this(handler, timeoutSeconds, bufferSize)
+    {
+        m_LocalPath = localPath;
+    }
+
+    private WebTransfer(DownloadHandler? handler, int timeoutSeconds, int bufferSize)
+    {
+        m_Handler = handler;
+        m_TimeoutSeconds = timeoutSeconds;
         long limit = Math.Max(MIN_PIPE_BYTES, 4L * bufferSize);
         m_Pipe = new Pipe(new PipeOptions(
             pool: null,
@@ -73,7 +87,6 @@ internal sealed class WebTransfer
             resumeWriterThreshold: limit / 2,
             minimumSegmentSize: SEGMENT_BYTES,
             useSynchronizationContext: false));
-        message.Options.Set(WebClients.TRANSFER_KEY, this);
     }
 
     private enum Stop
@@ -301,12 +314,18 @@ internal sealed class WebTransfer
             {
                 m_Cts.CancelAfter(TimeSpan.FromSeconds(m_TimeoutSeconds));
             }
-            using HttpResponseMessage response = await m_Client.SendAsync(m_Message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            if (m_LocalPath != null)
+            {
+                await ReadFileAsync(m_LocalPath, writer, ct).ConfigureAwait(false);
+                return;
+            }
+            using HttpResponseMessage response = await m_Client!.SendAsync(m_Message!, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             ReadHeaders(response);
             Volatile.Write(ref m_HeadersReady, 1);
             if (m_BodyToHandler)
             {
-                await ReadBodyAsync(response, writer, ct).ConfigureAwait(false);
+                using Stream body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+                await ReadBodyAsync(body, writer, ct).ConfigureAwait(false);
             }
             else
             {
@@ -319,7 +338,7 @@ internal sealed class WebTransfer
         }
         finally
         {
-            m_Message.Dispose();
+            m_Message?.Dispose();
             await writer.CompleteAsync().ConfigureAwait(false);
             Volatile.Write(ref m_Ended, 1);
         }
@@ -343,9 +362,52 @@ internal sealed class WebTransfer
         m_BodyToHandler = !m_IsHead && m_Handler != null && (m_Status < 400 || m_Handler.AcceptsErrorBodies);
     }
 
-    private async Task ReadBodyAsync(HttpResponseMessage response, PipeWriter writer, CancellationToken ct)
+    // A local file reads like a response without status: its length is the announced length.
+    private async Task ReadFileAsync(string path, PipeWriter writer, CancellationToken ct)
     {
-        using Stream body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            SetNet(WebRequestError.FileNotFound, "file not found");
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetNet(WebRequestError.FileReadFailed, "file could not be read: " + e.Message);
+            return;
+        }
+        using (file)
+        {
+            long length = file.Length;
+            m_Headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+            {
+                ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            m_ContentLength = length;
+            m_BodyToHandler = m_Handler != null;
+            Volatile.Write(ref m_HeadersReady, 1);
+            if (!m_BodyToHandler)
+            {
+                m_BodyComplete = true;
+                return;
+            }
+            try
+            {
+                await ReadBodyAsync(file, writer, ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && !ct.IsCancellationRequested)
+            {
+                SetNet(WebRequestError.FileReadFailed, "file could not be read: " + e.Message);
+            }
+        }
+    }
+
+    private async Task ReadBodyAsync(Stream body, PipeWriter writer, CancellationToken ct)
+    {
         bool first = true;
         while (true)
         {

@@ -170,6 +170,33 @@ public sealed class BundlerTests : IDisposable
         Assert.Equal(File.ReadAllBytes(build.Archives[0]), File.ReadAllBytes(build.PackagePath!).AsSpan((int)offset, (int)length).ToArray());
     }
 
+    [Fact]
+    public void SpritesNameTheirSplitAlphaImage_WhichBecomesADependency()
+    {
+        m_Content
+            .Add("assets/ui/etc.png", ContentFolder.TinyPng())
+            .Add("assets/ui/etc.png.meta", """{"alphaTexture": "Assets/UI/Etc_Alpha.png", "sprites": [{"name": "a", "rect": {"x": 0, "y": 0, "width": 1, "height": 1}}, {"name": "b", "rect": {"x": 1, "y": 0, "width": 1, "height": 1}, "alphaTexture": "assets/ui/b_alpha.png"}]}""")
+            .Add("assets/ui/Etc_Alpha.png", ContentFolder.TinyPng())
+            .Add("assets/ui/b_alpha.png", ContentFolder.TinyPng())
+            .Add("assets/ui/plain.png", ContentFolder.TinyPng());
+        BundlerResult build = BuildInto(m_Content.Output);
+        AssetBundle alpha = AssetBundle.LoadFromMemory(build.Bundles["assets/ui/etc_alpha.png"])!;
+        AssetBundle bAlpha = AssetBundle.LoadFromMemory(build.Bundles["assets/ui/b_alpha.png"])!;
+        AssetBundle etc = AssetBundle.LoadFromMemory(build.Bundles["assets/ui/etc.png"])!;
+        AssetBundle plain = AssetBundle.LoadFromMemory(build.Bundles["assets/ui/plain.png"])!;
+        AssetBundleManifest manifest = AssetBundle.LoadFromMemory(build.Bundles[AssetBundleManifest.BUNDLE_NAME])!.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ASSET_NAME)!;
+
+        Assert.Equal(["assets/ui/b_alpha.png", "assets/ui/etc_alpha.png"], manifest.GetAllDependencies("assets/ui/etc.png"));
+        Assert.Same(alpha.LoadAsset<Texture2D>("assets/ui/etc_alpha.png"), etc.LoadAsset<Sprite>("a")!.associatedAlphaSplitTexture);
+        Assert.Same(bAlpha.LoadAsset<Texture2D>("assets/ui/b_alpha.png"), etc.LoadAsset<Sprite>("b")!.associatedAlphaSplitTexture);
+        Assert.Null(plain.LoadAsset<Sprite>("assets/ui/plain.png")!.associatedAlphaSplitTexture);
+
+        m_Content.Add("assets/ui/plain.png.meta", """{"alphaTexture": "assets/ui/none.png"}""");
+        BundlerException e = Assert.Throws<BundlerException>(() => BuildInto(m_Content.Output));
+        Assert.Contains("assets/ui/plain.png", e.Message.Replace('\\', '/'));
+        Assert.Contains("assets/ui/none.png", e.Message);
+    }
+
     public static TheoryData<string, string, string, string> BadInputs => new()
     {
         { "assets/broken.png", "not an image", "assets/broken.png", "not a readable image" },

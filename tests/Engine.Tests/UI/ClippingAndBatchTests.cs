@@ -107,6 +107,35 @@ public class ClippingAndBatchTests
     }
 
     [Fact]
+    public void ASpritesSeparateAlphaTextureGoesToItsRendererAndBreaksTheBatch()
+    {
+        using var ui = new UIFixture(800, 600);
+        Canvas canvas = ui.Canvas();
+        var colour = new Texture2D(4, 4);
+        var alpha = new Texture2D(4, 4);
+        Sprite plain = Sprite.Create(colour, new Rect(0, 0, 2, 4), new Vector2(0.5f, 0.5f));
+        Sprite split = Sprite.Create(colour, new Rect(2, 0, 2, 4), new Vector2(0.5f, 0.5f), 100f, Vector4.zero, alpha);
+        Image first = Box(canvas.transform, "Plain0", new Vector2(10, 10), Vector2.zero);
+        first.sprite = plain;
+        Image second = Box(canvas.transform, "Split", new Vector2(10, 10), new Vector2(12, 0));
+        second.sprite = split;
+        Box(canvas.transform, "Plain1", new Vector2(10, 10), new Vector2(24, 0)).sprite = plain;
+        ui.Step();
+        CanvasDrawList list = UISystem.Get().DrawListOf(canvas)!;
+
+        Assert.Same(alpha, second.canvasRenderer.GetAlphaTexture());
+        Assert.Null(first.canvasRenderer.GetAlphaTexture());
+        Assert.Equal(3, list.BatchCount);
+        Assert.Same(alpha, list.Batches[1].AlphaTexture);
+
+        // Swapping to a sprite of the same texture without one clears it, and the three draw as one batch.
+        second.sprite = plain;
+        ui.Step();
+        Assert.Null(second.canvasRenderer.GetAlphaTexture());
+        Assert.Equal(1, list.BatchCount);
+    }
+
+    [Fact]
     public void StencilMaskWritesPopsAndTestsTheStencil()
     {
         using var ui = new UIFixture(800, 600);

@@ -12,6 +12,7 @@ internal sealed partial class UISystem
     internal const string MATERIAL_SPRITE_GRAY_ETC = "materials/SpriteGrayETC";
 
     private static readonly int s_MainTexId = Shader.PropertyToID("_MainTex");
+    private static readonly int s_AlphaTexId = Shader.PropertyToID("_AlphaTex");
     private static readonly int s_TexelSizeId = Shader.PropertyToID("_MainTex_TexelSize");
     private static readonly int s_ClipRectId = Shader.PropertyToID("_ClipRect");
     private static readonly int s_SoftnessId = Shader.PropertyToID("_UIMaskSoftness");
@@ -255,6 +256,10 @@ internal sealed partial class UISystem
             m_Block.SetMatrix(BuiltinProperties.MATRIX_P, proj);
             m_Block.SetMatrix(BuiltinProperties.MATRIX_VP, viewProj);
             m_Block.SetTexture(s_MainTexId, texture);
+            if (b.AlphaTexture is not null && !b.AlphaTexture.IsDestroyed)
+            {
+                m_Block.SetTexture(s_AlphaTexId, b.AlphaTexture);
+            }
             m_Block.SetVector(s_TexelSizeId, new Vector4(1f / Math.Max(1, texture.width), 1f / Math.Max(1, texture.height), texture.width, texture.height));
             if (b.HasClip)
             {

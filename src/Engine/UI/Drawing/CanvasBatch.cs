@@ -1,10 +1,11 @@
 namespace Engine.UI;
 
-/// <summary>One draw call of a canvas: a run of triangles with one material, texture and clip rectangle.</summary>
+/// <summary>One draw call of a canvas: a run of triangles with one material, texture, alpha texture and clip rectangle.</summary>
 internal struct CanvasBatch
 {
     public Material? Material;
     public Texture? Texture;
+    public Texture? AlphaTexture;
     public bool HasClip;
     public Rect ClipRect;
     public Vector2 Softness;
@@ -13,7 +14,7 @@ internal struct CanvasBatch
     public int VertexStart;
     public int VertexCount;
 
-    public readonly bool SameState(Material? material, Texture? texture, bool hasClip, Rect clipRect, Vector2 softness) =>
-        ReferenceEquals(Material, material) && ReferenceEquals(Texture, texture) && HasClip == hasClip
+    public readonly bool SameState(Material? material, Texture? texture, Texture? alphaTexture, bool hasClip, Rect clipRect, Vector2 softness) =>
+        ReferenceEquals(Material, material) && ReferenceEquals(Texture, texture) && ReferenceEquals(AlphaTexture, alphaTexture) && HasClip == hasClip
         && (!hasClip || (ClipRect.Equals(clipRect) && Softness.Equals(softness)));
 }

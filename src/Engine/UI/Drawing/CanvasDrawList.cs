@@ -5,7 +5,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// What one root canvas (or a nested canvas that sorts on its own) draws: its renderers in hierarchy order, depth
-/// first in sibling order, merged into batches of equal material, texture and clip rectangle. Vertices are kept in
+/// first in sibling order, merged into batches of equal material, textures and clip rectangle. Vertices are kept in
 /// the root canvas's local space. The list is rebuilt only when a renderer, a pose, an alpha or the order changed.
 /// </summary>
 internal sealed class CanvasDrawList
@@ -206,10 +206,11 @@ internal sealed class CanvasDrawList
             }
             Material? material = e.Pop ? r.GetPopMaterial(0) : r.MaterialSlot0;
             Texture? texture = r.GetTexture();
+            Texture? alphaTexture = r.GetAlphaTexture();
             bool hasClip = r.hasRectClipping;
             Rect clip = r.clipRect;
             Vector2 softness = r.clippingSoftness;
-            if (BatchCount == 0 || !Batches[BatchCount - 1].SameState(material, texture, hasClip, clip, softness))
+            if (BatchCount == 0 || !Batches[BatchCount - 1].SameState(material, texture, alphaTexture, hasClip, clip, softness))
             {
                 if (BatchCount == Batches.Length)
                 {
@@ -219,6 +220,7 @@ internal sealed class CanvasDrawList
                 {
                     Material = material,
                     Texture = texture,
+                    AlphaTexture = alphaTexture,
                     HasClip = hasClip,
                     ClipRect = clip,
                     Softness = softness,

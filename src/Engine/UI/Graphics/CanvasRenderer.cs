@@ -26,6 +26,7 @@ public sealed class CanvasRenderer : Component
     private Material?[] m_PopMaterials = Array.Empty<Material?>();
     private int m_PopMaterialCount;
     private Texture? m_Texture;
+    private Texture? m_AlphaTexture;
     private bool m_HasPop;
     internal int m_AbsoluteDepth = -1;
     internal int m_RelativeDepth = -1;
@@ -219,6 +220,19 @@ public sealed class CanvasRenderer : Component
     /// <summary>The texture drawn.</summary>
     public Texture? GetTexture() => m_Texture;
 
+    /// <summary>Sets the separate alpha texture, bound as "_AlphaTex" (split-alpha sprites); null for none.</summary>
+    public void SetAlphaTexture(Texture? texture)
+    {
+        if (!ReferenceEquals(m_AlphaTexture, texture))
+        {
+            m_AlphaTexture = texture;
+            Changed();
+        }
+    }
+
+    /// <summary>The separate alpha texture, or null.</summary>
+    public Texture? GetAlphaTexture() => m_AlphaTexture;
+
     /// <summary>Sets the colour multiplied into the vertex colours.</summary>
     public void SetColor(Color color)
     {
@@ -275,6 +289,7 @@ public sealed class CanvasRenderer : Component
         m_VertexCount = 0;
         m_IndexCount = 0;
         m_Texture = null;
+        m_AlphaTexture = null;
         for (int i = 0; i < m_MaterialCount; i++)
         {
             m_Materials[i] = null;

@@ -483,9 +483,19 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         {
             SetAllDirty();
         }
-        if (!ReferenceEquals(old?.texture, now?.texture))
+        if (!ReferenceEquals(old?.texture, now?.texture) || !ReferenceEquals(old?.associatedAlphaSplitTexture, now?.associatedAlphaSplitTexture))
         {
             SetMaterialDirty();
+        }
+    }
+
+    /// <summary>Hands material and texture to the renderer, and the sprite's separate alpha texture when it has one.</summary>
+    protected override void UpdateMaterial()
+    {
+        base.UpdateMaterial();
+        if (IsActive())
+        {
+            canvasRenderer.SetAlphaTexture(activeSprite?.associatedAlphaSplitTexture);
         }
     }
 

@@ -384,7 +384,8 @@ public class Text : MaskableGraphic, ILayoutElement, ITextElement
         {
             Vector2 extents = rectTransform.rect.size;
             TextGenerationSettings settings = GetGenerationSettings(extents);
-            cachedTextGenerator.PopulateWithErrors(m_Text, settings, gameObject);
+            // Through the property: subclasses may keep the shown string elsewhere.
+            cachedTextGenerator.PopulateWithErrors(text, settings, gameObject);
             f.UpdateAtlasTexture();
 
             IList<UIVertex> verts = cachedTextGenerator.verts;
