@@ -78,7 +78,7 @@ internal sealed class ResourceTestHost : IDisposable
     }
 
     /// <summary>Waits for the threads of every running engine operation (bundle reads, asset reads, the unused-asset pass).</summary>
-    private static void WaitForBackgroundWork()
+    internal static void WaitForBackgroundWork()
     {
         var running = (List<AsyncOperation>)s_Running.GetValue(EngineHost.Current!.Operations)!;
         foreach (AsyncOperation op in running.ToArray())
