@@ -17,11 +17,11 @@ internal sealed class UITestHost : IDisposable
 {
     public const float DT = 1f / 60f;
 
-    public UITestHost(Func<UIContent> content, IRenderer? renderer = null)
+    public UITestHost(Func<UIContent> content, IRenderer? renderer = null, int width = 800, int height = 600)
     {
         Folder = Path.Combine(Path.GetTempPath(), "nemora-ui-tests", Guid.NewGuid().ToString("N"));
         Log = new CaptureLogSink();
-        Device = renderer is null ? new NullDevice(800, 600) : null;
+        Device = renderer is null ? new NullDevice(width, height) : null;
         Host = new EngineHost(new EngineHostOptions
         {
             PersistentDataPath = Path.Combine(Folder, "persistent"),
@@ -32,7 +32,7 @@ internal sealed class UITestHost : IDisposable
             RandomSeed = 1,
             Renderer = renderer ?? new RenderPipeline(Device!),
         });
-        Host.SetScreenSize(800, 600);
+        Host.SetScreenSize(width, height);
         Host.AddFrameHook(FramePhase.Sequences, ResourceTestHost.WaitForBackgroundWork, int.MaxValue);
         content().Write(Path.Combine(Folder, "content"), Application.dataPath);
         ResourceManager.Initialize();
