@@ -53,7 +53,7 @@ public sealed class RemoteTexture2DManager : GameBehaviour
     /// starts ends. A path that leaves the cache folder, or a URL that is not http or https, is refused with an
     /// error: the callback gets null at once.
     /// </summary>
-    public static Request Load(string url, string localPath, Texture2DCallback callback)
+    public static Request Load(string url, string localPath, Texture2DCallback? callback)
     {
         var request = new Request(localPath, callback);
         if (!TryResolve(localPath, out string key))

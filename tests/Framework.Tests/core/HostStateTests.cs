@@ -309,6 +309,38 @@ public sealed class HostStateTests : IDisposable
                 Assert.Equal(3f, ZNPingTool.State.nCheckInterval);
                 Assert.Equal(0f, ZNPingTool.GetPingSignalResult());
             }),
+        ["strings table"] = new(
+            static _ =>
+            {
+                Strings.Instance.UpdateData(["k"], ["v"]);
+                return Strings.Instance;
+            },
+            static (_, first) =>
+            {
+                Assert.NotSame(first, Strings.Instance);
+                Assert.Equal("k", Strings.Instance.Get("k"));
+            }),
+        ["shared UI materials"] = new(
+            static _ => UITextBase.defaultTextMaterial,
+            static (_, first) =>
+            {
+                Assert.True(((Material)first!).IsDestroyed);
+                Assert.NotSame(first, UITextBase.defaultTextMaterial);
+            }),
+        ["atlas cache"] = new(
+            static _ =>
+            {
+                AtlasCache.Current.Put("assets/atlas/a/a.asset", DataAsset.CreateInstance<Atlas>());
+                return null;
+            },
+            static (_, _) => Assert.Empty(AtlasCache.Current.Entries)),
+        ["remote textures"] = new(
+            static _ => RemoteTexture2DManager.Load("http://127.0.0.1:9/x.png", "x.png", null).localPath,
+            static (_, _) =>
+            {
+                Assert.Null(RemoteTexture2DManager.instance);
+                Assert.Empty(RemoteTexture2DManager.sCache);
+            }),
     };
 
     private readonly ResourceContent m_Content = new();
