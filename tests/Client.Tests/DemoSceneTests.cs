@@ -11,7 +11,7 @@ namespace Nemora.Client.Tests;
 public sealed class DemoSceneTests
 {
     [Theory]
-    [InlineData("start.scene", new[] { "Engine.Camera", "Engine.UI.Canvas", "Engine.UI.GraphicRaycaster", "Engine.UI.Image", "Engine.UI.Text", "Engine.UI.Button", "Engine.EventSystems.EventSystem" })]
+    [InlineData("start.scene", new[] { "Engine.Camera", "Engine.UI.Canvas", "Engine.UI.GraphicRaycaster", "Engine.UI.Image", "Engine.UI.Text", "Nemora.UIText", "Engine.UI.Button", "Engine.EventSystems.EventSystem" })]
     [InlineData("world.scene", new[] { "Engine.Camera", "Engine.Light", "Engine.MeshFilter", "Engine.MeshRenderer" })]
     public void TheScenesCarryTheirObjectsAsComponentsOfKnownTypes(string file, string[] expected)
     {
