@@ -12,8 +12,8 @@ namespace Engine;
 /// (see <see cref="MeshCollider"/>).</para>
 /// <para>Hit lists (<see cref="RaycastAll(Ray, float, int, QueryTriggerInteraction)"/>, the non-allocating forms and
 /// batches) hold one hit per collider, its nearest, sorted by distance, nearest first; equal distances go in the
-/// order the colliders were created. A short result buffer keeps the nearest hits. Overlap results come in no set
-/// order.</para>
+/// order the colliders were created. A short result buffer keeps the nearest hits. Sphere overlaps list colliders in
+/// the order they were created, so a short buffer keeps the first created.</para>
 /// <para>Moved transforms reach the physics before each fixed step, before the first query made on the main thread in
 /// each frame, and on <see cref="SyncTransforms"/> (before every main-thread query with
 /// <see cref="autoSyncTransforms"/>). A transform moved after a query in the same frame is seen from the next frame

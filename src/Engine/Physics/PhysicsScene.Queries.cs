@@ -241,6 +241,23 @@ internal sealed partial class PhysicsScene
     }
 
     /// <summary>Colliders touching or inside the sphere into the context buffer, once each, in no set order.</summary>
+    // Overlaps list colliders in creation order, so a short result buffer keeps the same ones every time.
+    private static void SortByCreation(Collider[] colliders, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            Collider c = colliders[i];
+            int j = i - 1;
+            while (j >= 0 && colliders[j].m_CreationIndex > c.m_CreationIndex)
+            {
+                colliders[j + 1] = colliders[j];
+                j--;
+            }
+
+            colliders[j + 1] = c;
+        }
+    }
+
     private int OverlapSphereLocked(QueryContext ctx, in JVector center, float radius, bool firstOnly)
     {
         var box = new JBoundingBox(center - new JVector(radius), center + new JVector(radius));
@@ -305,6 +322,7 @@ internal sealed partial class PhysicsScene
         {
             ctx.Begin(this, layerMask, HitTriggers(interaction));
             int count = OverlapSphereLocked(ctx, PhysicsConvert.ToJ(position), radius, false);
+            SortByCreation(ctx.colliders, count);
             Collider[] result = count == 0 ? Array.Empty<Collider>() : ctx.colliders.AsSpan(0, count).ToArray();
             Array.Clear(ctx.colliders, 0, count);
             return result;
@@ -331,6 +349,7 @@ internal sealed partial class PhysicsScene
         {
             ctx.Begin(this, layerMask, HitTriggers(interaction));
             int count = OverlapSphereLocked(ctx, PhysicsConvert.ToJ(position), radius, false);
+            SortByCreation(ctx.colliders, count);
             int copied = Math.Min(count, results.Length);
             ctx.colliders.AsSpan(0, copied).CopyTo(results);
             Array.Clear(ctx.colliders, 0, count);
