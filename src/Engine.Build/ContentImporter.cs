@@ -82,6 +82,11 @@ internal static class ContentImporter
                 case ".asset":
                     ImportDataAsset(file, display, assetName, result);
                     break;
+                case ".navsource":
+                    NavMeshData navMesh = NavMeshImporter.Bake(file, sourcePath, display);
+                    navMesh.name = AssetEncoding.Stem(assetName);
+                    result.Add(assetName, typeof(NavMeshData), AssetEncoding.EncodeRecord(navMesh));
+                    break;
                 case ".gltf":
                 case ".glb":
                     GltfImporter.Import(file, sourcePath, display, assetName, bundleName, result);

@@ -34,6 +34,7 @@ public sealed class NavMeshAgent : Behaviour
     private int m_Poly = -1;
     private int m_Corner;
     private bool m_HasPath;
+    private bool m_Braking;
     private float m_CurrentSpeed;
     private Vector3 m_Direction;
     private Vector3 m_Destination;
@@ -138,6 +139,7 @@ public sealed class NavMeshAgent : Behaviour
 
         m_Destination = target;
         m_HasPath = true;
+        m_Braking = false;
         m_Corner = 1;
         return true;
     }
@@ -148,6 +150,7 @@ public sealed class NavMeshAgent : Behaviour
         m_HasPath = false;
         m_Path.ClearCorners();
         m_CurrentSpeed = 0f;
+        m_Braking = false;
     }
 
     /// <summary>Places the agent on the mesh point nearest <paramref name="newPosition"/> (within <see cref="SnapRadius"/>); the path is dropped.</summary>
@@ -216,10 +219,23 @@ public sealed class NavMeshAgent : Behaviour
             return;
         }
 
-        float v = MathF.Min(m_Speed, m_CurrentSpeed + m_Acceleration * dt);
-        v = MathF.Min(v, MathF.Sqrt(2f * m_Acceleration * remaining));
-        m_CurrentSpeed = v;
-        float step = MathF.Min(v * dt, remaining);
+        // Constant acceleration up to speed, constant braking once the stop needs all the remaining distance;
+        // the step uses the frame's mean speed, so the walk takes the time the continuous motion takes.
+        float v0 = m_CurrentSpeed;
+        // Braking starts on the last frame before the stop would need more than the acceleration, at the rate that
+        // ends exactly at the destination.
+        m_Braking |= m_Acceleration > 0f && v0 > 0f && v0 * v0 / (2f * m_Acceleration) >= remaining - v0 * dt;
+        bool braking = m_Braking;
+        float v1 = braking
+            ? MathF.Max(0f, v0 - v0 * v0 / (2f * remaining) * dt)
+            : MathF.Min(m_Speed, v0 + m_Acceleration * dt);
+        float step = (v0 + v1) * 0.5f * dt;
+        if (step >= remaining || (braking && v1 <= 0f))
+        {
+            step = remaining;
+        }
+
+        m_CurrentSpeed = v1;
 
         // Walk the corners in x/z, then settle on the surface.
         Vector3[] corners = m_Path.m_Corners;

@@ -216,7 +216,7 @@ public static class NavMeshBuilder
         }
 
         int ib = Array.IndexOf(b, e1);
-        for (int k = 1; k < b.Length - 1; k++)
+        for (int k = 2; k < b.Length; k++)
         {
             result.Add(b[(ib + k) % b.Length]);
         }
