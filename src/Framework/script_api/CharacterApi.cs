@@ -1,0 +1,10 @@
+using Engine.Scripting;
+
+// Exposure list of characters and world: map points and areas with their registry.
+[assembly: LuaExpose(typeof(Nemora.MapPointsData))]
+[assembly: LuaExpose(typeof(Nemora.MapPointsData.PointType))]
+[assembly: LuaExpose(typeof(Nemora.MapPointsDataTool))]
+[assembly: LuaExpose(typeof(Nemora.MapPointData))]
+[assembly: LuaExpose(typeof(Nemora.MapAreaData))]
+[assembly: LuaExpose(typeof(Nemora.ActiveMapAreaData))]
+[assembly: LuaExpose(typeof(System.Collections.Generic.List<Nemora.ActiveMapAreaData>))]
