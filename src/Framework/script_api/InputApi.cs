@@ -1,8 +1,9 @@
 using Engine.Scripting;
 
 // Exposure list of input and camera: the virtual input facade, the touch hub and the gesture records its events
-// carry. The stores, axes, buttons, recognisers and hot keys stay on the C# side; scripts reach axes and buttons by
-// name through InputManager.
+// carry, the on-screen controls and the scene picker. The stores, axes, buttons, recognisers, hot keys, the controls'
+// base, the UI input module and the turntable stay on the C# side; scripts reach axes and buttons by name through
+// InputManager.
 
 [assembly: LuaExpose(typeof(Nemora.InputManager))]
 [assembly: LuaExpose(typeof(Nemora.InputManagerScriptExtensions))]
@@ -10,3 +11,15 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.TouchGesture))]
 [assembly: LuaExpose(typeof(Nemora.BaseFinger))]
 [assembly: LuaExpose(typeof(Nemora.TouchGestureType))]
+
+// On-screen controls: the stick with its enumerations, the touch pad and the press-and-hold callbacks.
+[assembly: LuaExpose(typeof(Nemora.Joystick))]
+[assembly: LuaExpose(typeof(Nemora.Joystick.JoystickArea))]
+[assembly: LuaExpose(typeof(Nemora.Joystick.JoystickType))]
+[assembly: LuaExpose(typeof(Nemora.Joystick.RadiusBase))]
+[assembly: LuaExpose(typeof(Nemora.CrossAreaController))]
+[assembly: LuaExpose(typeof(Nemora.ButtonEventControl))]
+
+// Scene picking; OnDestroy reads as a method of the picker.
+[assembly: LuaExpose(typeof(Nemora.SceneRaycastControl))]
+[assembly: LuaExpose(typeof(Nemora.SceneRaycastControlScriptExtensions))]

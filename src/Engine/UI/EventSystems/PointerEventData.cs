@@ -58,7 +58,7 @@ public class PointerEventData : BaseEventData
     public GameObject? pointerEnter { get; set; }
 
     /// <summary>The object that got the last press.</summary>
-    public GameObject? lastPress { get; private set; }
+    public GameObject? lastPress { get; internal set; }
 
     /// <summary>The object under the pointer when it pressed, whether or not it handles presses.</summary>
     public GameObject? rawPointerPress { get; set; }

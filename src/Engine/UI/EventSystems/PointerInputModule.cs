@@ -25,12 +25,25 @@ public abstract class PointerInputModule : BaseInputModule
     [NonSerialized]
     private readonly MouseState m_MouseState = new();
 
+    // A lifted finger's last press, so that its next tap can count as a double tap: touch data goes when the finger
+    // lifts, and on the desktop the left mouse button is a finger too.
+    [NonSerialized]
+    private readonly Dictionary<int, ClickHistory> m_ClickHistory = new();
+
+    private readonly record struct ClickHistory(GameObject? Press, float Time, int Count);
+
     /// <summary>The data of pointer <paramref name="id"/>; true when it was made now.</summary>
     protected bool GetPointerData(int id, out PointerEventData data, bool create)
     {
         if (!m_PointerData.TryGetValue(id, out PointerEventData? found) && create)
         {
             data = new PointerEventData(eventSystem) { pointerId = id };
+            if (m_ClickHistory.Remove(id, out ClickHistory history))
+            {
+                data.lastPress = history.Press;
+                data.clickTime = history.Time;
+                data.clickCount = history.Count;
+            }
             m_PointerData.Add(id, data);
             return true;
         }
@@ -38,8 +51,14 @@ public abstract class PointerInputModule : BaseInputModule
         return false;
     }
 
-    /// <summary>Stops tracking a pointer.</summary>
-    protected void RemovePointerData(PointerEventData data) => m_PointerData.Remove(data.pointerId);
+    /// <summary>Stops tracking a pointer; its last press and click count carry over to its next press.</summary>
+    protected void RemovePointerData(PointerEventData data)
+    {
+        if (m_PointerData.Remove(data.pointerId))
+        {
+            m_ClickHistory[data.pointerId] = new ClickHistory(data.lastPress, data.clickTime, data.clickCount);
+        }
+    }
 
     /// <summary>The data of a touch, updated and raycast; <paramref name="pressed"/> and <paramref name="released"/> say what it did.</summary>
     protected PointerEventData GetTouchPointerEventData(Touch input, out bool pressed, out bool released)
@@ -197,6 +216,7 @@ public abstract class PointerInputModule : BaseInputModule
             HandlePointerExitAndEnter(pointer, null);
         }
         m_PointerData.Clear();
+        m_ClickHistory.Clear();
         eventSystem.SetSelectedGameObject(null, data);
     }
 
