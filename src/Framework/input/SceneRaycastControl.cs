@@ -182,8 +182,7 @@ public class SceneRaycastControl : GameBehaviour
     {
     }
 
-    private static State Require() =>
-        (HostSlots.Current ?? throw new InvalidOperationException("No engine host is running.")).Get<State>();
+    private static State Require() => HostSlots.Require().Get<State>();
 
     private static State? Find() => HostSlots.Current is HostSlots slots && slots.TryGet(out State? state) ? state : null;
 
