@@ -243,6 +243,34 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void ALiftedFingerTappingAgainSoon_CountsADoubleTap_AnotherFingerDoesNot()
+    {
+        using var s = new Scene();
+        PointerRecorder rec = Box(s.Canvas.transform, "Target", new Vector2(200, 100), Vector2.zero).gameObject.AddComponent<PointerRecorder>();
+        var centre = new Vector2(400, 300);
+        var counts = new List<int>();
+        void Tap(int finger)
+        {
+            s.Input.Touches.Add(new Touch { fingerId = finger, position = centre, phase = TouchPhase.Began });
+            s.Frame(centre);
+            s.Input.Touches[0] = new Touch { fingerId = finger, position = centre, phase = TouchPhase.Ended };
+            s.Frame(centre);
+            s.Input.Touches.Clear();
+            counts.Add(rec.LastClickCount);
+        }
+
+        Tap(0);
+        Tap(0);
+        Tap(1);
+        for (int k = 0; k < 20; k++)
+        {
+            s.Frame(centre);
+        }
+        Tap(1);
+        Assert.Equal(new[] { 1, 2, 1, 1 }, counts);
+    }
+
+    [Fact]
     public void NavigationMovesSubmitsAndCancelsWithRepeat()
     {
         using var s = new Scene();
