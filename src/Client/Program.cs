@@ -20,14 +20,14 @@ public static class Program
     private const string BUILTIN_FOLDER = "builtin";
     private const string ENTRY_SCRIPT = "assets/game/lua/init.lua";
 
-    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--scene touch]\n"
+    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--scene touch|controls]\n"
         + "  --frames N         run N frames, then exit (N >= 1)\n"
         + "  --screenshot FILE  save the last frame as PNG (with --frames)\n"
         + "  --size WxH         window size (default 1280x720)\n"
         + "  --headless         no window: draw on the null device\n"
         + "  --content DIR      boot this content folder (mounted as a directory) instead of the demo's package\n"
         + "  --data DIR         keep preferences, caches and downloads in DIR (default: the user's data folder)\n"
-        + "  --scene touch      the touch test scene instead of the demo\n"
+        + "  --scene NAME       a test scene instead of the demo: touch (touch events), controls (stick and scene picking)\n"
         + "  --help             show this text";
 
     public static int Main(string[] args)
@@ -63,6 +63,10 @@ public static class Program
         if (options.Scene == "touch")
         {
             TouchScene.Build();
+        }
+        else if (options.Scene == "controls")
+        {
+            ControlsScene.Build();
         }
         else
         {
@@ -209,9 +213,9 @@ public static class Program
                         continue;
                     }
                 case "--scene":
-                    if (i + 1 >= args.Length || args[i + 1] != "touch")
+                    if (i + 1 >= args.Length || (args[i + 1] != "touch" && args[i + 1] != "controls"))
                     {
-                        error = "--scene needs a scene name: touch";
+                        error = "--scene needs a scene name: touch or controls";
                         return false;
                     }
                     options.Scene = args[++i];

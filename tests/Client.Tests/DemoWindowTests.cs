@@ -1,7 +1,6 @@
 using System;
 using System.Diagnostics;
 using System.IO;
-using System.Text;
 using System.Threading;
 using Engine;
 using Xunit;
@@ -45,7 +44,7 @@ public sealed class DemoWindowTests
         Assert.True(client.WaitFor("[demo] title screen"), client.Output);
         int x = 0;
         int y = 0;
-        Assert.True(Wait(() => pointer!.TryFindWindow("Nemora", out x, out y)), "the client's window was not found\n" + client.Output);
+        Assert.True(RunningClient.Wait(() => pointer!.TryFindWindow("Nemora", out x, out y)), "the client's window was not found\n" + client.Output);
 
         // The button's centre: the middle of the 1280x720 window, 117 pixels down.
         pointer!.MoveTo(x + 640, y + 360 + 117);
@@ -56,87 +55,11 @@ public sealed class DemoWindowTests
         Assert.True(client.WaitFor("[demo] world loaded"), client.Output);
     }
 
-    private static bool Wait(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                return false;
-            }
-            Thread.Sleep(50);
-        }
-        return true;
-    }
-
     private static void AssertNear(Color expected, Color actual)
     {
         const float TOLERANCE = 0.03f;
         bool near = MathF.Abs(expected.r - actual.r) < TOLERANCE && MathF.Abs(expected.g - actual.g) < TOLERANCE && MathF.Abs(expected.b - actual.b) < TOLERANCE;
         Assert.True(near, $"expected about {expected}, read {actual}");
-    }
-
-    /// <summary>The client running in a window, its output gathered as it comes; killed when disposed if still running.</summary>
-    private sealed class RunningClient : IDisposable
-    {
-        private readonly Process m_Process;
-        private readonly StringBuilder m_Output = new();
-
-        public RunningClient(params string[] args)
-        {
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(typeof(Program).Assembly.Location);
-            foreach (string a in args)
-            {
-                start.ArgumentList.Add(a);
-            }
-            m_Process = new Process { StartInfo = start };
-            m_Process.OutputDataReceived += OnLine;
-            m_Process.ErrorDataReceived += OnLine;
-            m_Process.Start();
-            m_Process.BeginOutputReadLine();
-            m_Process.BeginErrorReadLine();
-        }
-
-        public string Output
-        {
-            get
-            {
-                lock (m_Output)
-                {
-                    return m_Output.ToString();
-                }
-            }
-        }
-
-        public bool WaitFor(string text) => Wait(() => Output.Contains(text, StringComparison.Ordinal));
-
-        public void Dispose()
-        {
-            if (!m_Process.HasExited)
-            {
-                m_Process.Kill(true);
-            }
-            m_Process.WaitForExit();
-            m_Process.Dispose();
-        }
-
-        private void OnLine(object sender, DataReceivedEventArgs e)
-        {
-            if (e.Data != null)
-            {
-                lock (m_Output)
-                {
-                    m_Output.Append(e.Data).Append('\n');
-                }
-            }
-        }
     }
 
     private static (int Code, string Output) RunClient(params string[] args)

@@ -82,6 +82,20 @@ internal sealed unsafe partial class XTestPointer : IDisposable
         XSync(m_Display, 0);
     }
 
+    /// <summary>Presses a button (1 left) and holds it.</summary>
+    public void Press(uint button = 1)
+    {
+        XTestFakeButtonEvent(m_Display, button, 1, 0);
+        XSync(m_Display, 0);
+    }
+
+    /// <summary>Releases a button.</summary>
+    public void Release(uint button = 1)
+    {
+        XTestFakeButtonEvent(m_Display, button, 0, 0);
+        XSync(m_Display, 0);
+    }
+
     public void Dispose() => XCloseDisplay(m_Display);
 
     [StructLayout(LayoutKind.Sequential)]

@@ -1,0 +1,79 @@
+using System;
+using System.IO;
+using System.Threading;
+using Engine;
+using Xunit;
+
+namespace Nemora.Client.Tests;
+
+/// <summary>The controls scene in a real window, driven by the X server's pointer.</summary>
+[Collection("Engine")]
+[Trait("Category", "Window")]
+public sealed class ControlsWindowTests
+{
+    // The stick's centre, 60 pixels in from the lower-left corner plus half its 220, and where the drag takes it;
+    // window coordinates, origin top left.
+    private const int STICK_X = 170;
+    private const int STICK_Y = 720 - 170;
+    private const int DRAG_X = 80;
+    private const int DRAG_Y = -40;
+
+    [Fact]
+    public void TheMouseClicksTheCube_ThenDragsTheStick_AndTheThumbSitsUnderThePointer()
+    {
+        using XTestPointer? pointer = XTestPointer.Open();
+        Assert.True(pointer != null, "no X display");
+        string folder = DemoContent.NewTempFolder();
+        string screenshot = Path.Combine(folder, "controls.png");
+        using var client = new RunningClient("--scene", "controls", "--frames", "600", "--screenshot", screenshot, "--data", Path.Combine(folder, "data"));
+        Assert.True(client.WaitFor("controls scene:"), client.Output);
+        int x = 0;
+        int y = 0;
+        Assert.True(RunningClient.Wait(() => pointer!.TryFindWindow("Nemora", out x, out y)), "the client's window was not found\n" + client.Output);
+
+        // The cube stands right of the middle of the window.
+        pointer!.MoveTo(x + 790, y + 365);
+        Thread.Sleep(300);
+        pointer.Click();
+        Assert.True(client.WaitFor("[controls.lua] picked Cube"), client.Output);
+
+        pointer.MoveTo(x + STICK_X, y + STICK_Y);
+        Thread.Sleep(300);
+        pointer.Press();
+        try
+        {
+            Assert.True(client.WaitFor("[controls] stick pressed"), client.Output);
+            for (int i = 1; i <= 10; i++)
+            {
+                pointer.MoveTo(x + STICK_X + DRAG_X * i / 10, y + STICK_Y + DRAG_Y * i / 10);
+                Thread.Sleep(40);
+            }
+            Assert.True(client.WaitFor("[controls] axes 80.0 40.0"), client.Output);
+            // Held there until the client takes its last frame and exits.
+            Assert.True(RunningClient.Wait(() => client.HasExited), client.Output);
+        }
+        finally
+        {
+            pointer.Release();
+        }
+        Assert.Contains("screenshot: " + screenshot, client.Output);
+
+        using var host = new EngineHost();
+        var image = new Texture2D(2, 2);
+        Assert.True(image.LoadImage(File.ReadAllBytes(screenshot)));
+        // Pixel rows count from the bottom. The thumb under the pointer, the stick's own colour where it rested.
+        var thumb = new Color(0.95f, 0.8f, 0.3f);
+        AssertNear(thumb, image.GetPixel(STICK_X + DRAG_X, 720 - STICK_Y - DRAG_Y));
+        AssertNear(thumb, image.GetPixel(STICK_X + DRAG_X - 40, 720 - STICK_Y - DRAG_Y + 40));
+        Assert.False(Near(thumb, image.GetPixel(STICK_X, 720 - STICK_Y)), "the thumb stayed at the centre");
+        Engine.Object.DestroyImmediate(image);
+    }
+
+    private static bool Near(Color expected, Color actual)
+    {
+        const float TOLERANCE = 0.03f;
+        return MathF.Abs(expected.r - actual.r) < TOLERANCE && MathF.Abs(expected.g - actual.g) < TOLERANCE && MathF.Abs(expected.b - actual.b) < TOLERANCE;
+    }
+
+    private static void AssertNear(Color expected, Color actual) => Assert.True(Near(expected, actual), $"expected about {expected}, read {actual}");
+}
