@@ -1,7 +1,7 @@
 using System;
 using Engine;
-using Engine.EventSystems;
 using Engine.Events;
+using Engine.EventSystems;
 
 namespace Nemora;
 

@@ -280,6 +280,29 @@ public sealed class OnScreenControlsTests : IDisposable
     }
 
     [Fact]
+    public void DraggingAStick_AllocatesNothingFrameToFrame()
+    {
+        Joystick stick = m_Rig.Stick("stick", Vector2.zero);
+        m_Rig.Touch.Events.Dispose();
+        m_Rig.Step();
+        m_Rig.Drag(0, s_Centre, s_Centre + new Vector2(10, 0));
+        float x = s_Centre.x + 10;
+        for (int i = 0; i < 20; i++)
+        {
+            m_Rig.Move(0, x += 3, s_Centre.y);
+            m_Rig.Step();
+        }
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            m_Rig.Move(0, x += (i & 1) == 0 ? 1 : -1, s_Centre.y);
+            m_Rig.Step(TouchRig.DT);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        Assert.True(stick.IsInUse());
+    }
+
+    [Fact]
     public void AnchoredToAnEdge_TheRectSitsTheOffsetInsideIt()
     {
         Joystick stick = m_Rig.Stick("stick", Vector2.zero);
