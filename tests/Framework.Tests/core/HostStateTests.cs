@@ -341,6 +341,22 @@ public sealed class HostStateTests : IDisposable
                 Assert.Null(RemoteTexture2DManager.instance);
                 Assert.Empty(RemoteTexture2DManager.sCache);
             }),
+        ["scene picker"] = new(
+            static _ =>
+            {
+                var reports = new int[1];
+                SceneRaycastControl.OnTouchSceneModel += _ => reports[0]++;
+                SceneRaycastControl.instance.AddLayer(8);
+                return SceneRaycastControl.instance;
+            },
+            static (_, first) =>
+            {
+                Assert.True(((SceneRaycastControl)first!).IsDestroyed);
+                Assert.Null(SceneRaycastControl._instance);
+                SceneRaycastControl picker = SceneRaycastControl.instance;
+                Assert.NotSame(first, picker);
+                Assert.Empty(picker.layerList);
+            }),
     };
 
     private readonly ResourceContent m_Content = new();
