@@ -8,3 +8,7 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.MapAreaData))]
 [assembly: LuaExpose(typeof(Nemora.ActiveMapAreaData))]
 [assembly: LuaExpose(typeof(System.Collections.Generic.List<Nemora.ActiveMapAreaData>))]
+
+// Map region grids.
+[assembly: LuaExpose(typeof(Nemora.MapRegionData))]
+[assembly: LuaExpose(typeof(Nemora.MapRegionTiffMetadata))]
