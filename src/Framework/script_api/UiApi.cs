@@ -13,3 +13,14 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.UIImage.LoadStatus))]
 [assembly: LuaExpose(typeof(Nemora.UIRawImage))]
 [assembly: LuaExpose(typeof(Nemora.Atlas))]
+
+// Recycling lists: the list and its two variants, their enumerations and cell delegates, and the spawn pool.
+[assembly: LuaExpose(typeof(Nemora.RecyclingScrollView))]
+[assembly: LuaExpose(typeof(Nemora.RecyclingHorizontalScrollView))]
+[assembly: LuaExpose(typeof(Nemora.RecyclingVerticalScrollView))]
+[assembly: LuaExpose(typeof(Nemora.RecyclingScrollView.MovementType))]
+[assembly: LuaExpose(typeof(Nemora.RecyclingScrollView.ScrollbarVisibility))]
+[assembly: LuaExpose(typeof(Nemora.RecyclingScrollView.CellSpawnDelegate))]
+[assembly: LuaExpose(typeof(Nemora.RecyclingScrollView.CellDespawnDelegate))]
+[assembly: LuaExpose(typeof(Nemora.RecyclingScrollView.CellPrefabDelegate))]
+[assembly: LuaExpose(typeof(Nemora.SpawnPool))]
