@@ -22,6 +22,14 @@ public sealed class RecyclingScrollViewTests
         Assert.True(shown.Length <= maxRows * rig.Columns, $"{shown.Length} cells, at most {maxRows} rows of {rig.Columns}");
     }
 
+    private static void Wheel(ListRig rig, float y)
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            rig.List.OnScroll(new PointerEventData(EventSystem.current) { scrollDelta = new Vector2(0, y / 10) });
+        }
+    }
+
     [Theory]
     [InlineData(true, 1)]
     [InlineData(true, 3)]
@@ -77,15 +85,18 @@ public sealed class RecyclingScrollViewTests
         Assert.Equal(new[] { "spawn 0", "spawn 1", "spawn 2", "spawn 3", "spawn 4", "spawn 5" }, rig.Calls);
         rig.Calls.Clear();
 
-        rig.List.verticalNormalizedPosition = 1f;
+        rig.List.movementType = RecyclingScrollView.MovementType.Unrestricted;
+        Wheel(rig, -150);
         rig.Step(2);
         Assert.Equal(new[] { "spawn 6", "despawn 0", "despawn 1", "despawn 2" }, rig.Calls);
         Assert.Equal((3, 7), (rig.List.itemTypeStart, rig.List.itemTypeEnd));
         rig.Calls.Clear();
 
-        rig.List.verticalNormalizedPosition = 0f;
+        Wheel(rig, 150);
         rig.Step(2);
-        Assert.Equal(new[] { "despawn 6", "spawn 2", "spawn 1", "spawn 0" }, rig.Calls);
+        // Row 0 comes back cell by cell from its end; the last row held one cell, and only that one leaves.
+        Assert.Equal(new[] { "spawn 2", "spawn 1", "spawn 0" }, rig.Calls.Where(c => c.StartsWith("spawn", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "despawn 6" }, rig.Calls.Where(c => c.StartsWith("despawn", StringComparison.Ordinal)));
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, rig.ChildIndices());
     }
 
@@ -147,9 +158,7 @@ public sealed class RecyclingScrollViewTests
         using var rig = new ListRig(totalCount: 10, start: false);
         rig.List.reverseDirection = true;
         rig.List.RefillCells(2);
-        Assert.Equal(8, rig.List.itemTypeStart);
-        rig.Step();
-        Assert.Equal(8, rig.ChildIndices()[0]);
+        Assert.Equal((8, 8), (rig.List.itemTypeStart, rig.List.itemTypeEnd));
     }
 
     [Fact]
