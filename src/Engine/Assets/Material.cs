@@ -22,9 +22,19 @@ public sealed partial class Material : Asset, ISerializationHooks
     [SerializeField]
     private int m_SavedRenderQueue = -1;
 
+    [SerializeField]
+    private bool m_EnableInstancing;
+
     // Made by bundle loads; the rendering layer has the constructors that take a shader.
     private Material()
     {
+    }
+
+    /// <summary>Whether renderers of this material may draw instanced (values then go through property blocks).</summary>
+    public bool enableInstancing
+    {
+        get => m_EnableInstancing;
+        set => m_EnableInstancing = value;
     }
 
     /// <summary>Name of the shader the material was authored with.</summary>

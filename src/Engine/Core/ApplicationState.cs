@@ -36,6 +36,7 @@ internal sealed class ApplicationState
     public ScreenOrientation m_Orientation;
     public int m_SleepTimeout = SleepTimeout.SystemSetting;
     public Rect? m_SafeArea;
+    public bool m_SupportsInstancing;
     public readonly string[] m_LayerNames = (string[])LayerMask.s_DefaultNames.Clone();
 
     public ApplicationState(EngineHostOptions options)
@@ -48,6 +49,7 @@ internal sealed class ApplicationState
         m_DevelopmentBuild = options.DevelopmentBuild;
         m_TargetFrameRate = options.TargetFrameRate;
         m_UrlOpener = options.UrlOpener;
+        m_SupportsInstancing = options.SupportsInstancing;
 
         m_DataPath = Normalize(options.DataPath ?? Path.Combine(AppContext.BaseDirectory, "Data"));
         m_StreamingAssetsPath = Normalize(options.StreamingAssetsPath ?? Path.Combine(m_DataPath, "StreamingAssets"));

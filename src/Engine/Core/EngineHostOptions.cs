@@ -77,6 +77,9 @@ public sealed class EngineHostOptions
     /// <summary>Seconds per fixed step.</summary>
     public float FixedDeltaTime { get; init; } = 0.02f;
 
+    /// <summary>Whether the device reports GPU instancing (<see cref="Device.DeviceInfo.supportsInstancing"/>).</summary>
+    public bool SupportsInstancing { get; init; } = true;
+
     /// <summary>Opens URLs for <see cref="Application.OpenURL"/>; when null the URL is only logged.</summary>
     public System.Action<string>? UrlOpener { get; init; }
 }

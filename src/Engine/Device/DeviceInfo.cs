@@ -67,6 +67,9 @@ public static class DeviceInfo
 
     public static int supportedRenderTargetCount => Reported.Read.Graphics.RenderTargets;
 
+    /// <summary>Whether the graphics device draws instanced; as the host's options say.</summary>
+    public static bool supportsInstancing => EngineHost.Current?.AppState.m_SupportsInstancing ?? true;
+
     /// <summary>Native width of the first display in pixels, 0 when there is none.</summary>
     public static int nativeDisplayWidth => Reported.Read.DisplayWidth >= 0 ? Reported.Read.DisplayWidth : s_Snapshot.Value.DisplayWidth;
 

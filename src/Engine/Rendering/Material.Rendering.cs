@@ -26,6 +26,7 @@ public sealed partial class Material
         ArgumentNullException.ThrowIfNull(source);
         m_Shader = source.m_Shader;
         name = source.name;
+        enableInstancing = source.enableInstancing;
         CopyPropertiesFromMaterial(source);
     }
 
