@@ -70,7 +70,7 @@ public sealed class ParticleSystem : Renderer, IEffectTicker
         set => m_Looping = value;
     }
 
-    /// <summary>Whether it starts playing when first enabled.</summary>
+    /// <summary>Whether it starts playing on its first frame.</summary>
     public bool playOnAwake
     {
         get => m_PlayOnAwake;
@@ -212,6 +212,15 @@ public sealed class ParticleSystem : Renderer, IEffectTicker
 
     void IEffectTicker.Tick(float deltaTime)
     {
+        // Playing on awake waits for the first frame, so the creator may still set the system up.
+        if (!m_AutoPlayed)
+        {
+            m_AutoPlayed = true;
+            if (m_PlayOnAwake && isStopped)
+            {
+                Play(false);
+            }
+        }
         if (!m_Paused && deltaTime > 0f)
         {
             Advance(deltaTime);
@@ -222,14 +231,6 @@ public sealed class ParticleSystem : Renderer, IEffectTicker
     {
         base.EngineEnable();
         EffectSystem.Add(this);
-        if (!m_AutoPlayed)
-        {
-            m_AutoPlayed = true;
-            if (m_PlayOnAwake)
-            {
-                Play(false);
-            }
-        }
     }
 
     internal override void EngineDisable()

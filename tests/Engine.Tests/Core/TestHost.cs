@@ -24,6 +24,7 @@ internal sealed class TestHost : IDisposable
             InputSource = options?.InputSource,
             Renderer = options?.Renderer,
             FixedDeltaTime = options?.FixedDeltaTime ?? 0.02f,
+            SupportsInstancing = options?.SupportsInstancing ?? true,
         });
     }
 
