@@ -12,3 +12,9 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.Ease))]
 [assembly: LuaExpose(typeof(Nemora.LoopType))]
 [assembly: LuaExpose(typeof(Nemora.RotateMode))]
+
+// The effect root: its play, pause, resume and end calls, its lists and settings, the shared quality and the two
+// enumerations of end actions and qualities.
+[assembly: LuaExpose(typeof(Nemora.TweenReset))]
+[assembly: LuaExpose(typeof(Nemora.TweenReset.ENDACTION))]
+[assembly: LuaExpose(typeof(Nemora.TweenReset.QUALITY_TYPE))]

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Engine;
+using Engine.Scripting;
 
 namespace Nemora;
 
@@ -42,7 +43,9 @@ public sealed class TweenReset : GameBehaviour
     public ENDACTION endAction = ENDACTION.HIDE;
     public float duration = -1f;
     public float timer;
+    [LuaHide]
     public bool _isStarted;
+    [LuaHide]
     public bool isPause;
     public TweenBase?[]? effects;
     public ParticleSystem?[]? particleSystems;
@@ -58,14 +61,19 @@ public sealed class TweenReset : GameBehaviour
     public float offsetTime;
     public bool openDisCheck;
     public float checkLength = 28f;
+    [LuaHide]
     public float recordTime;
     public float checkTime = 0.3f;
+    [LuaHide]
     public float powLength;
+    [LuaHide]
     public float powEnterLength;
 
     [NonSerialized]
+    [LuaHide]
     public Transform? mainCameraTrans;
 
+    [LuaHide]
     public Vector3 objPos;
 
     [NonSerialized]
@@ -165,6 +173,7 @@ public sealed class TweenReset : GameBehaviour
     }
 
     /// <summary>Takes the direct children "g" and "z" as the quality children when they exist.</summary>
+    [LuaHide]
     public void InitQuality()
     {
         Transform t = transform;
@@ -187,6 +196,7 @@ public sealed class TweenReset : GameBehaviour
     }
 
     /// <summary>Switches the quality children when the shared quality changed since this root last looked.</summary>
+    [LuaHide]
     public void UpdateQuality()
     {
         int q = quality;
@@ -235,6 +245,7 @@ public sealed class TweenReset : GameBehaviour
         isPause = true;
     }
 
+    [LuaHide]
     public void ProcessHideList(OperationType op)
     {
         if (hideList == null)
@@ -262,6 +273,7 @@ public sealed class TweenReset : GameBehaviour
         }
     }
 
+    [LuaHide]
     public void ProcessEffectList(OperationType op)
     {
         if (effects == null)
@@ -305,6 +317,7 @@ public sealed class TweenReset : GameBehaviour
         }
     }
 
+    [LuaHide]
     public void ProcessParticleSystemList(OperationType op)
     {
         if (particleSystems == null)
@@ -333,6 +346,7 @@ public sealed class TweenReset : GameBehaviour
         }
     }
 
+    [LuaHide]
     public void ProcessTrailRendererList(OperationType op)
     {
         if (trailRenderers == null)
@@ -366,6 +380,7 @@ public sealed class TweenReset : GameBehaviour
         }
     }
 
+    [LuaHide]
     public void ProcessAnimationList(OperationType op)
     {
         if (animations == null)
@@ -394,6 +409,7 @@ public sealed class TweenReset : GameBehaviour
         }
     }
 
+    [LuaHide]
     public void ErrorReportInternal(string listType, OperationType opType) =>
         TweenUtils.ErrorReport(gameObject, string.Format(CultureInfo.InvariantCulture, "script:TweenReset, list:{0}, operation:{1}, objName:{2}", listType, opType, gameObject.name));
 
