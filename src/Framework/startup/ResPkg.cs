@@ -17,4 +17,7 @@ public class ResPkg
 
     /// <summary>True when the local file is missing or not good and needs a download.</summary>
     public bool IsNew;
+
+    /// <summary>True for an asset-bundle archive, which is mounted into the resource file system.</summary>
+    public bool IsAssetPatch => Type == string.Empty;
 }
