@@ -32,6 +32,15 @@ public sealed record HttpFault
     /// <summary>Send this "Content-Range" value instead of the right one.</summary>
     public string? ContentRangeOverride { get; init; }
 
+    /// <summary>Flip the bits of the file's byte at this offset (when the answer holds it).</summary>
+    public long? CorruptAt { get; init; }
+
+    /// <summary>Send no "Content-Length": the body goes chunked.</summary>
+    public bool Chunked { get; init; }
+
+    /// <summary>Answer 200 with "Content-Length: 0" and no body.</summary>
+    public bool EmptyBody { get; init; }
+
     public static HttpFault Status(int code) => new() { StatusCode = code };
 
     public static HttpFault DropAfter(long bytes) => new() { DropAfterBytes = bytes };
@@ -43,4 +52,10 @@ public sealed record HttpFault
     public static HttpFault NoRange() => new() { IgnoreRange = true };
 
     public static HttpFault WrongLength(long extraBytes) => new() { AnnounceExtraBytes = extraBytes };
+
+    public static HttpFault Corrupt(long offset) => new() { CorruptAt = offset };
+
+    public static HttpFault NoLength() => new() { Chunked = true };
+
+    public static HttpFault ZeroLength() => new() { EmptyBody = true };
 }

@@ -143,6 +143,29 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
         return list;
     }
 
+    /// <summary>Completes once the responses for <paramref name="path"/> together sent at least <paramref name="bytes"/> body bytes.</summary>
+    public async Task WaitForBytesSentAsync(string path, long bytes, TimeSpan timeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            long sent = 0;
+            foreach (HttpRequestRecord r in RequestsFor(path))
+            {
+                sent += r.BytesSent;
+            }
+            if (sent >= bytes)
+            {
+                return;
+            }
+            if (clock.Elapsed > timeout)
+            {
+                throw new TimeoutException(path + ": " + sent.ToString(CultureInfo.InvariantCulture) + " of " + bytes.ToString(CultureInfo.InvariantCulture) + " bytes sent");
+            }
+            await Task.Delay(2).ConfigureAwait(false);
+        }
+    }
+
     public void ClearLog()
     {
         lock (m_Log)
@@ -303,7 +326,18 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
         record.StatusCode = status;
         res.ContentType = "application/octet-stream";
         res.Headers.AcceptRanges = "bytes";
-        res.ContentLength = length + fault.AnnounceExtraBytes;
+        if (fault.EmptyBody)
+        {
+            res.Headers.ContentRange = default;
+            res.StatusCode = 200;
+            record.StatusCode = 200;
+            res.ContentLength = 0;
+            return;
+        }
+        if (!fault.Chunked)
+        {
+            res.ContentLength = length + fault.AnnounceExtraBytes;
+        }
         if (HttpMethods.IsHead(ctx.Request.Method))
         {
             return;
@@ -345,6 +379,10 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
                 n = (int)Math.Min(n, stallAt - sent);
             }
             file.Read(start + sent, buffer.AsSpan(0, n));
+            if (fault.CorruptAt is long bad && bad >= start + sent && bad < start + sent + n)
+            {
+                buffer[bad - start - sent] ^= 0xFF;
+            }
             await res.Body.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
             sent += n;
             record.AddSent(n);

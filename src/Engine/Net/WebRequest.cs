@@ -170,8 +170,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// <summary>A readable description of the failure; null on success.</summary>
     public string? error => m_ErrorMessage;
 
-    /// <summary>The HTTP status, 0 until headers arrived (and when none did).</summary>
-    public long responseCode => m_ResponseCode;
+    /// <summary>The HTTP status, 0 until headers arrived (and when none did); readable from the first block on.</summary>
+    public long responseCode => m_ResponseCode != 0 ? m_ResponseCode : m_Transfer != null && m_Transfer.HeadersPublished ? m_Transfer.Status : 0;
 
     /// <summary>Bytes handed to the download handler so far.</summary>
     public ulong downloadedBytes => m_Transfer == null ? 0UL : (ulong)m_Transfer.Delivered;

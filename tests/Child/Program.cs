@@ -1,0 +1,129 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Threading;
+using Engine;
+using Nemora;
+
+namespace Child;
+
+/// <summary>
+/// Runs one named scenario on a headless engine host in a process of its own, so that a test can kill it at a
+/// chosen moment and start it again: "dotnet Child.dll scenario args...". Every step it reaches is a line on stdout.
+/// </summary>
+public static class Program
+{
+    private static readonly Dictionary<string, Func<string[], int>> s_Scenarios = new(StringComparer.Ordinal)
+    {
+        ["cache-save-loop"] = CacheSaveLoop,
+        ["patch-download"] = PatchDownload,
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !s_Scenarios.TryGetValue(args[0], out Func<string[], int>? scenario))
+        {
+            Console.Error.WriteLine("usage: Child <cache-save-loop DATA | patch-download DATA URL NAME SIZE CRC>");
+            return 2;
+        }
+        return scenario(args[1..]);
+    }
+
+    private static EngineHost NewHost(string data) => new(new EngineHostOptions
+    {
+        Version = "1.0",
+        PersistentDataPath = data,
+        TemporaryCachePath = Path.Combine(data, "cache"),
+        DataPath = Path.Combine(data, "app"),
+    });
+
+    /// <summary>Saves the updater's cache record over and over with all four values set to the same counter.</summary>
+    private static int CacheSaveLoop(string[] args)
+    {
+        using EngineHost host = NewHost(args[0]);
+        UpdateManager.CacheJsonPath = Path.Combine(args[0], "zh_cache");
+        int start = UpdateCacheDataConfig.Load().LocalResVersion;
+        for (int n = start + 1; ; n++)
+        {
+            string text = n.ToString(CultureInfo.InvariantCulture);
+            new UpdateCacheDataConfig { LastAppVersion = "a" + text, PatchesResVersion = "p" + text, LocalResVersion = n, MaxResVersionFirstDownload = n }.Save();
+            if (n == start + 1)
+            {
+                Console.WriteLine("saving");
+            }
+        }
+    }
+
+    /// <summary>One download pass of a patch from URL (the mirror base) into DATA/patches/, in real time.</summary>
+    private static int PatchDownload(string[] args)
+    {
+        string data = args[0];
+        using EngineHost host = NewHost(data);
+        UpdateManager.PatchesPath = Path.Combine(data, "patches") + "/";
+        Directory.CreateDirectory(UpdateManager.PatchesPath);
+        UpdateManager.ResCDNUrl = args[1];
+        UpdateManager.ResPath = "/res/";
+        UpdateManager.Locale = "zh";
+        UpdateManager.CDNVersion = "v1";
+        UpdateManager.UpdateListener = new PrintingListener();
+        var patch = new Patch
+        {
+            Name = args[2],
+            Size = uint.Parse(args[3], CultureInfo.InvariantCulture),
+            Crc = uint.Parse(args[4], CultureInfo.InvariantCulture),
+            Path = UpdateManager.PatchesPath + args[2],
+        };
+        bool done = false;
+        var runner = new GameObject("UpdateManager").AddComponent<UpdateManager>();
+        runner.StartCoroutine(Run(UpdateManager.DownloadPatch(patch), () => done = true));
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!done)
+        {
+            Thread.Sleep(5);
+            double now = clock.Elapsed.TotalSeconds;
+            host.Step((float)(now - last));
+            last = now;
+        }
+        Console.WriteLine("Ready|" + patch.Ready);
+        return patch.Ready ? 0 : 1;
+    }
+
+    private static IEnumerator Run(IEnumerator routine, Action done)
+    {
+        yield return routine;
+        done();
+    }
+
+    private sealed class PrintingListener : IUpdateListener
+    {
+        private static void Line(string text)
+        {
+            Console.WriteLine(text);
+            Console.Out.Flush();
+        }
+
+        public void OnPatchReceiveData(string patch, long size)
+        {
+        }
+
+        public void OnPatchDownloadStart(string patch, string url) => Line("Start|" + patch + "|" + url);
+
+        public void OnPatchDownloadFromBreakPoint(string patch, long startBytes) => Line("BreakPoint|" + patch + "|" + startBytes.ToString(CultureInfo.InvariantCulture));
+
+        public void OnPatchDownloadProgress(string patch, long curBytes, long totalBytes, long speed)
+        {
+        }
+
+        public void OnPatchDownloadError(string patch, bool notifyUser, UpdateError error, string errorDesc) => Line("Error|" + patch + "|" + notifyUser + "|" + error + "|" + errorDesc);
+
+        public void OnPatchDownloadFinish(string patch, long size) => Line("Finish|" + patch + "|" + size.ToString(CultureInfo.InvariantCulture));
+
+        public void OnPatchCrcInvalid(string patch, uint crc) => Line("CrcInvalid|" + patch + "|" + crc.ToString(CultureInfo.InvariantCulture));
+
+        public void OnPatchCrcFinish(string patch) => Line("CrcFinish|" + patch);
+    }
+}
