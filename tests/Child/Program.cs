@@ -26,15 +26,15 @@ public static class Program
     {
         if (args.Length == 0 || !s_Scenarios.TryGetValue(args[0], out Func<string[], int>? scenario))
         {
-            Console.Error.WriteLine("usage: Child <cache-save-loop DATA | patch-download DATA URL NAME SIZE CRC>");
+            Console.Error.WriteLine("usage: Child <cache-save-loop DATA | patch-download DATA URL NAME SIZE CRC [VERSION]>");
             return 2;
         }
         return scenario(args[1..]);
     }
 
-    private static EngineHost NewHost(string data) => new(new EngineHostOptions
+    private static EngineHost NewHost(string data, string version = "1.0") => new(new EngineHostOptions
     {
-        Version = "1.0",
+        Version = version,
         PersistentDataPath = data,
         TemporaryCachePath = Path.Combine(data, "cache"),
         DataPath = Path.Combine(data, "app"),
@@ -57,11 +57,11 @@ public static class Program
         }
     }
 
-    /// <summary>One download pass of a patch from URL (the mirror base) into DATA/patches/, in real time.</summary>
+    /// <summary>One download pass of a patch from URL (the mirror base, resources at "/res/" + VERSION + "/zh/") into DATA/patches/, in real time.</summary>
     private static int PatchDownload(string[] args)
     {
         string data = args[0];
-        using EngineHost host = NewHost(data);
+        using EngineHost host = NewHost(data, args.Length > 5 ? args[5] : "1.0");
         UpdateManager.PatchesPath = Path.Combine(data, "patches") + "/";
         Directory.CreateDirectory(UpdateManager.PatchesPath);
         UpdateManager.ResCDNUrl = args[1];

@@ -143,8 +143,11 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
         return list;
     }
 
-    /// <summary>Completes once the responses for <paramref name="path"/> together sent at least <paramref name="bytes"/> body bytes.</summary>
-    public async Task WaitForBytesSentAsync(string path, long bytes, TimeSpan timeout)
+    /// <summary>
+    /// Completes once the responses for <paramref name="path"/> (those that <paramref name="which"/> picks, or all)
+    /// together sent at least <paramref name="bytes"/> body bytes.
+    /// </summary>
+    public async Task WaitForBytesSentAsync(string path, long bytes, TimeSpan timeout, Func<HttpRequestRecord, bool>? which = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)
@@ -152,7 +155,10 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
             long sent = 0;
             foreach (HttpRequestRecord r in RequestsFor(path))
             {
-                sent += r.BytesSent;
+                if (which == null || which(r))
+                {
+                    sent += r.BytesSent;
+                }
             }
             if (sent >= bytes)
             {

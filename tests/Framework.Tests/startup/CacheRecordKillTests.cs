@@ -1,0 +1,39 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using Xunit;
+
+namespace Nemora.Tests.startup;
+
+[Collection("Engine")]
+public sealed class CacheRecordKillTests : IDisposable
+{
+    private readonly StartupTestHost m_Host = new();
+
+    public void Dispose() => m_Host.Dispose();
+
+    [Fact]
+    public void ChildSavingInALoop_KilledAtRandomMoments_AlwaysLeavesAWholeRecord()
+    {
+        string data = Path.Combine(m_Host.Folder, "child");
+        Directory.CreateDirectory(data);
+        UpdateManager.CacheJsonPath = Path.Combine(data, "zh_cache");
+        var random = new Random(20);
+        int last = 0;
+        for (int round = 0; round < 20; round++)
+        {
+            using (Process child = ChildProcess.Start("cache-save-loop", data))
+            {
+                Assert.Equal("saving", child.StandardOutput.ReadLine());
+                System.Threading.Thread.Sleep(random.Next(0, 40));
+                child.Kill();
+                child.WaitForExit();
+            }
+            UpdateCacheDataConfig record = UpdateCacheDataConfig.Load();
+            int n = record.LocalResVersion;
+            Assert.True(n > last, "round " + round + ": " + File.ReadAllText(UpdateManager.CacheJsonPath));
+            Assert.Equal(("a" + n, "p" + n, n), (record.LastAppVersion, record.PatchesResVersion, record.MaxResVersionFirstDownload));
+            last = n;
+        }
+    }
+}
