@@ -12,3 +12,9 @@ using Engine.Scripting;
 // Map region grids.
 [assembly: LuaExpose(typeof(Nemora.MapRegionData))]
 [assembly: LuaExpose(typeof(Nemora.MapRegionTiffMetadata))]
+
+// The navigation-mesh motor and its records.
+[assembly: LuaExpose(typeof(Nemora.RoleNavMesh))]
+[assembly: LuaExpose(typeof(Nemora.RoleNavMesh.Force))]
+[assembly: LuaExpose(typeof(Nemora.RoleNavMesh.Ground))]
+[assembly: LuaExpose(typeof(Nemora.RoleNavMesh.CollisionSphere))]
