@@ -29,7 +29,7 @@ public static class Bundler
     public static BundlerResult Build(BundlerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        SortedDictionary<string, byte[]> bundles = BuildBundles(options.ContentFolder);
+        SortedDictionary<string, byte[]> bundles = BuildBundles(options.ContentFolder, options.Limits);
         Directory.CreateDirectory(options.OutputFolder);
 
         var deflate = new List<Regex>();
@@ -114,14 +114,16 @@ public static class Bundler
     }
 
     /// <summary>Every bundle of the content folder by name, the manifest bundle "main" included.</summary>
+    /// <param name="contentFolder">The content folder.</param>
+    /// <param name="limits">The importers' budgets; <see cref="ImportLimits.Default"/> when null.</param>
     /// <exception cref="BundlerException">Bad input; the message names the file.</exception>
-    public static SortedDictionary<string, byte[]> BuildBundles(string contentFolder)
+    public static SortedDictionary<string, byte[]> BuildBundles(string contentFolder, ImportLimits? limits = null)
     {
         List<Item> items = Scan(contentFolder, builtin: false);
         var byBundle = new SortedDictionary<string, (Item Item, ContentImporter.Imported Imported)>(StringComparer.Ordinal);
         foreach (Item item in items)
         {
-            byBundle[item.Bundle] = (item, ContentImporter.Import(item.Source, item.Display, item.AssetName, item.Bundle, item.Extension));
+            byBundle[item.Bundle] = (item, ContentImporter.Import(item.Source, item.Display, item.AssetName, item.Bundle, item.Extension, limits));
         }
 
         // Bundles that stand for a base name: the base itself, or else its variants.

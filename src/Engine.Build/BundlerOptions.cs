@@ -29,4 +29,7 @@ public sealed class BundlerOptions
     /// with the content folder's own <see cref="Bundler.RESOURCES_FOLDER"/> (which is built in whether or not this is set).
     /// </summary>
     public string? ResourcesFolder { get; init; }
+
+    /// <summary>The importers' budgets per source file (model vertices, indices, accessor numbers, files beside a model).</summary>
+    public ImportLimits Limits { get; init; } = ImportLimits.Default;
 }

@@ -36,7 +36,7 @@ internal static class ContentImporter
     /// <summary>The file's kind by its extension (".lua" files are texts).</summary>
     public static bool IsSidecar(string fileName) => fileName.EndsWith(".meta", StringComparison.OrdinalIgnoreCase);
 
-    public static Imported Import(string sourcePath, string display, string assetName, string bundleName, string extension)
+    public static Imported Import(string sourcePath, string display, string assetName, string bundleName, string extension, ImportLimits? limits = null)
     {
         byte[] file;
         try
@@ -89,7 +89,7 @@ internal static class ContentImporter
                     break;
                 case ".gltf":
                 case ".glb":
-                    GltfImporter.Import(file, sourcePath, display, assetName, bundleName, result);
+                    GltfImporter.Import(file, sourcePath, display, assetName, bundleName, result, limits);
                     break;
                 default:
                     if (s_JsonTypes.TryGetValue(extension, out Type? type))

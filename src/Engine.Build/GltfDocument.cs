@@ -9,8 +9,9 @@ namespace Engine.Assets.Build;
 
 /// <summary>
 /// A glTF 2.0 file, text (.gltf) or binary (.glb), with its buffers loaded: embedded base64 data, the binary
-/// chunk, or files beside it (relative paths that stay inside the file's folder). Every index, offset and length
-/// is checked before use; problems throw <see cref="GltfException"/> naming the place ("accessors[3].count").
+/// chunk, or regular files beside it (relative paths whose real path, after links, stays inside the file's folder).
+/// Every index, offset and length is checked before use, and the numbers read from accessors stay within the
+/// budget of <see cref="ImportLimits"/>; problems throw <see cref="GltfException"/> naming the place ("accessors[3].count").
 /// </summary>
 internal sealed class GltfDocument : IDisposable
 {
@@ -18,31 +19,36 @@ internal sealed class GltfDocument : IDisposable
     private const uint CHUNK_JSON = 0x4E4F534A;
     private const uint CHUNK_BIN = 0x004E4942;
 
-    // No model of a phone game needs more; a corrupt count must not allocate gigabytes.
-    private const int MAX_VALUES = 1 << 26;
-
     // The extensions a file may require that this reader copes with (by ignoring their extra data).
     private static readonly HashSet<string> s_Supported = new(StringComparer.Ordinal) { "KHR_materials_emissive_strength" };
 
     private readonly JsonDocument m_Json;
     private readonly ReadOnlyMemory<byte>? m_Bin;
     private readonly string? m_Folder;
+    private readonly Dictionary<string, JsonElement[]> m_Arrays = new(StringComparer.Ordinal);
     private byte[][]? m_Buffers;
+    private long m_ValuesRead;
 
-    private GltfDocument(JsonDocument json, ReadOnlyMemory<byte>? bin, string? folder)
+    private GltfDocument(JsonDocument json, ReadOnlyMemory<byte>? bin, string? folder, ImportLimits limits)
     {
         m_Json = json;
         m_Bin = bin;
         m_Folder = folder;
+        Limits = limits;
     }
 
     // Loaded on first use, so a file's structure is checked before its data is looked for.
-    private byte[][] Buffers => m_Buffers ??= LoadBuffers(m_Json.RootElement, m_Bin, m_Folder);
+    private byte[][] Buffers => m_Buffers ??= LoadBuffers(m_Json.RootElement, m_Bin, m_Folder, Limits.MaxFileBytes);
 
     public JsonElement Root => m_Json.RootElement;
 
+    public ImportLimits Limits { get; }
+
+    /// <summary>Top-level array items looked at: each once to index its array, then once per lookup.</summary>
+    public long Visits { get; private set; }
+
     /// <summary>Reads a file's bytes; <paramref name="folder"/> is where its external buffers are (null: none allowed).</summary>
-    public static GltfDocument Parse(byte[] file, string? folder)
+    public static GltfDocument Parse(byte[] file, string? folder, ImportLimits? limits = null)
     {
         ReadOnlyMemory<byte> json = file;
         ReadOnlyMemory<byte>? bin = null;
@@ -95,7 +101,7 @@ internal sealed class GltfDocument : IDisposable
             }
 
             GltfJson.Array(root, "buffers", string.Empty);
-            return new GltfDocument(document, bin, folder);
+            return new GltfDocument(document, bin, folder, limits ?? ImportLimits.Default);
         }
         catch
         {
@@ -112,19 +118,43 @@ internal sealed class GltfDocument : IDisposable
     /// <summary>Item <paramref name="index"/> of a top-level array, which must be an object.</summary>
     public JsonElement Item(string name, int index)
     {
-        JsonElement array = GltfJson.Array(Root, name, "");
-        if ((uint)index >= (uint)array.GetArrayLength())
+        JsonElement[] items = Items(name);
+        if ((uint)index >= (uint)items.Length)
         {
-            throw new GltfException($"{name}[{index}] does not exist (there are {array.GetArrayLength()})");
+            throw new GltfException($"{name}[{index}] does not exist (there are {items.Length})");
         }
 
-        JsonElement item = array[index];
+        Visits++;
+        JsonElement item = items[index];
         if (item.ValueKind != JsonValueKind.Object)
         {
             throw new GltfException($"{name}[{index}] must be an object");
         }
 
         return item;
+    }
+
+    /// <summary>
+    /// The items of a top-level array, enumerated once: indexing a JSON array walks it from the start, so item
+    /// lookups by index over a large array ("nodes", "accessors") would be quadratic.
+    /// </summary>
+    public JsonElement[] Items(string name)
+    {
+        if (!m_Arrays.TryGetValue(name, out JsonElement[]? items))
+        {
+            JsonElement array = GltfJson.Array(Root, name, "");
+            items = new JsonElement[array.GetArrayLength()];
+            int i = 0;
+            foreach (JsonElement item in array.EnumerateArray())
+            {
+                items[i++] = item;
+            }
+
+            Visits += items.Length;
+            m_Arrays[name] = items;
+        }
+
+        return items;
     }
 
     /// <summary>Type of an accessor ("SCALAR", "VEC3", ...) and its count, checked.</summary>
@@ -170,9 +200,10 @@ internal sealed class GltfDocument : IDisposable
 
         bool normalized = GltfJson.Bool(a, "normalized", path) ?? false;
         int components = Components(type);
-        if ((long)count * components > MAX_VALUES)
+        long total = (long)count * components;
+        if (total > Limits.MaxAccessorValues - m_ValuesRead)
         {
-            throw new GltfException($"{path} has {count} elements, more than this reader takes");
+            throw new GltfException($"{path} has {count} elements; the model's accessors would hold more than the budget of {Limits.MaxAccessorValues} numbers");
         }
 
         int? view = GltfJson.Int(a, "bufferView", path);
@@ -206,7 +237,8 @@ internal sealed class GltfDocument : IDisposable
             }
         }
 
-        var values = new float[count * components];
+        m_ValuesRead += total;
+        var values = new float[total];
         if (view != null)
         {
             int k = 0;
@@ -418,7 +450,7 @@ internal sealed class GltfDocument : IDisposable
         }
     }
 
-    private static byte[][] LoadBuffers(JsonElement root, ReadOnlyMemory<byte>? bin, string? folder)
+    private static byte[][] LoadBuffers(JsonElement root, ReadOnlyMemory<byte>? bin, string? folder, long maxFileBytes)
     {
         JsonElement array = GltfJson.Array(root, "buffers", "");
         var buffers = new byte[array.GetArrayLength()][];
@@ -450,7 +482,7 @@ internal sealed class GltfDocument : IDisposable
             }
             else
             {
-                data = ReadUri(uri, folder, path);
+                data = ReadUri(uri, folder, path, maxFileBytes);
             }
 
             if (data.Length < length)
@@ -464,8 +496,12 @@ internal sealed class GltfDocument : IDisposable
         return buffers;
     }
 
-    /// <summary>The bytes a uri names: a base64 data uri, or a file beside the glTF file.</summary>
-    public static byte[] ReadUri(string uri, string? folder, string path)
+    /// <summary>
+    /// The bytes a uri names: a base64 data uri, or a regular file of at most <paramref name="maxFileBytes"/> bytes
+    /// beside the glTF file. The folder check is made on the real paths, so a link inside the folder cannot lead
+    /// out of it, and only regular files are opened, so a pipe or a device can neither block nor flood the import.
+    /// </summary>
+    public static byte[] ReadUri(string uri, string? folder, string path, long maxFileBytes)
     {
         if (uri.StartsWith("data:", StringComparison.Ordinal))
         {
@@ -486,28 +522,83 @@ internal sealed class GltfDocument : IDisposable
         }
 
         string relative = Uri.UnescapeDataString(uri);
+        if (relative.Contains('\0'))
+        {
+            // The system would cut the path short there.
+            throw new GltfException($"{path}.uri \"{uri.Replace("\0", "\\0", StringComparison.Ordinal)}\" holds a NUL character");
+        }
+
         // Only files next to (or below) the glTF file: no schemes, absolute paths or climbing out.
         if (folder is null || relative.Length == 0 || relative.Contains(':') || Path.IsPathRooted(relative) || relative.StartsWith('/') || relative.StartsWith('\\'))
         {
             throw new GltfException($"{path}.uri \"{uri}\" is not a file beside the glTF file");
         }
 
-        string root = Path.GetFullPath(folder);
-        string full = Path.GetFullPath(Path.Combine(root, relative.Replace('\\', '/')));
-        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        string root, full;
+        try
+        {
+            root = Path.GetFullPath(folder);
+            full = Path.GetFullPath(Path.Combine(root, relative.Replace('\\', '/')));
+        }
+        catch (Exception e) when (e is ArgumentException or IOException)
+        {
+            throw new GltfException($"{path}.uri \"{uri}\" is not a usable path: {e.Message}");
+        }
+
+        if (!Inside(full, root))
         {
             throw new GltfException($"{path}.uri \"{uri}\" leads outside the glTF file's folder");
         }
 
+        string? realRoot = LocalFile.RealPath(root);
+        string? real = LocalFile.RealPath(full);
+        if (realRoot is null || real is null || !LocalFile.TryStat(real, out bool regular, out long size))
+        {
+            throw new GltfException($"{path}.uri \"{uri}\" cannot be read: the file is missing");
+        }
+
+        if (!Inside(real, realRoot))
+        {
+            throw new GltfException($"{path}.uri \"{uri}\" leads outside the glTF file's folder (through a link)");
+        }
+
+        if (!regular)
+        {
+            throw new GltfException($"{path}.uri \"{uri}\" is not a regular file");
+        }
+
+        if (size > maxFileBytes)
+        {
+            throw new GltfException($"{path}.uri \"{uri}\" holds {size} bytes, more than the budget of {maxFileBytes}");
+        }
+
         try
         {
-            return File.ReadAllBytes(full);
+            using Microsoft.Win32.SafeHandles.SafeFileHandle file = File.OpenHandle(real, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var data = new byte[size];
+            int done = 0;
+            while (done < data.Length)
+            {
+                int read = RandomAccess.Read(file, data.AsSpan(done), done);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                done += read;
+            }
+
+            // A file that shrank since it was looked at gives what it still holds; one that grew, no more than was checked.
+            return done == data.Length ? data : data.AsSpan(0, done).ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new GltfException($"{path}.uri \"{uri}\" cannot be read: {(e is FileNotFoundException or DirectoryNotFoundException ? "the file is missing" : e.Message)}");
         }
     }
+
+    private static bool Inside(string path, string folder) =>
+        path.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     public static int Components(string type) => type switch
     {

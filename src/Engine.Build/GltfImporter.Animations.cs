@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Text.Json;
 using Engine.Assets.Serialization;
 
@@ -16,7 +17,13 @@ internal static partial class GltfImporter
                 string path = $"animations[{a}]";
                 JsonElement anim = m_Doc.Item("animations", a);
                 string name = GltfJson.String(anim, "name", path) ?? "animation" + a;
-                JsonElement samplers = GltfJson.Array(anim, "samplers", path);
+                // Enumerated once: indexing a JSON array walks it from its start.
+                var samplers = new List<JsonElement>();
+                foreach (JsonElement sampler in GltfJson.Array(anim, "samplers", path).EnumerateArray())
+                {
+                    samplers.Add(sampler);
+                }
+
                 var clip = new AnimationClip { name = name, frameRate = 30f, wrapMode = WrapMode.Loop, loop = true };
                 m_Made.Add(clip);
                 int c = 0;
@@ -28,7 +35,7 @@ internal static partial class GltfImporter
                         throw new GltfException($"{at} must be an object");
                     }
 
-                    int sampler = GltfJson.Index(channel, "sampler", at, samplers.GetArrayLength(), "samplers", required: true)!.Value;
+                    int sampler = GltfJson.Index(channel, "sampler", at, samplers.Count, "samplers", required: true)!.Value;
                     JsonElement target = GltfJson.Object(channel, "target", at, required: true);
                     int? node = GltfJson.Index(target, "node", at + ".target", m_Parents.Length, "nodes");
                     string property = GltfJson.String(target, "path", at + ".target", required: true)!;

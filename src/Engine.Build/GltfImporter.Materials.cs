@@ -124,7 +124,7 @@ internal static partial class GltfImporter
                 JsonElement image = m_Doc.Item("images", source.Value);
                 string? uri = GltfJson.String(image, "uri", at);
                 int? view = GltfJson.Index(image, "bufferView", at, m_Doc.Count("bufferViews"), "buffer views");
-                byte[] bytes = uri != null ? GltfDocument.ReadUri(uri, m_Folder, at)
+                byte[] bytes = uri != null ? GltfDocument.ReadUri(uri, m_Folder, at, m_Doc.Limits.MaxFileBytes)
                     : view != null ? m_Doc.ViewBytes(view.Value, out _, at).ToArray()
                     : throw new GltfException($"{at} has neither a uri nor a buffer view");
                 if (!ImageHeader.TryRead(bytes, out string format, out int width, out int height, out string error))

@@ -24,6 +24,7 @@ internal static partial class GltfImporter
             string path = $"meshes[{meshIndex}]";
             JsonElement mesh = m_Doc.Item("meshes", meshIndex);
             string meshName = GltfJson.String(mesh, "name", path) ?? "mesh" + meshIndex;
+            CheckBudget(mesh, path, skinIndex >= 0);
             string[] bones = Array.Empty<string>();
             string rootBone = string.Empty;
             Matrix4x4[] bindposes = Array.Empty<Matrix4x4>();
@@ -171,6 +172,92 @@ internal static partial class GltfImporter
             m_Meshes[(meshIndex, skinIndex)] = asset;
             m_MeshInfo[(meshIndex, skinIndex)] = (materials, bones, rootBone);
             return (asset, materials, bones, rootBone);
+        }
+
+        private static readonly string[] s_VertexAttributes = { "NORMAL", "TANGENT", "TEXCOORD_0", "TEXCOORD_1", "COLOR_0" };
+        private static readonly string[] s_SkinAttributes = { "JOINTS_0", "WEIGHTS_0" };
+
+        /// <summary>
+        /// Checks a mesh against the model's vertex and index budget from the accessors' declared counts alone, before
+        /// any of its data is read: the cheap checks first, so a file of a few hundred bytes that declares millions of
+        /// vertices is refused at once. Also the counts that must agree (attributes, triangle lists) are checked here.
+        /// </summary>
+        private void CheckBudget(JsonElement mesh, string path, bool skinned)
+        {
+            int accessors = m_Doc.Count("accessors");
+            long vertices = 0;
+            long indices = 0;
+            int p = 0;
+            foreach (JsonElement prim in GltfJson.Array(mesh, "primitives", path).EnumerateArray())
+            {
+                string at = $"{path}.primitives[{p++}]";
+                if (prim.ValueKind != JsonValueKind.Object)
+                {
+                    throw new GltfException($"{at} must be an object");
+                }
+
+                JsonElement attributes = GltfJson.Object(prim, "attributes", at, required: true);
+                int position = GltfJson.Index(attributes, "POSITION", at + ".attributes", accessors, "accessors")
+                    ?? throw new GltfException($"{at}.attributes has no POSITION");
+                int count = m_Doc.AccessorShape(position).Count;
+                foreach (string name in s_VertexAttributes)
+                {
+                    CheckCount(attributes, name, at, count, accessors);
+                }
+
+                if (skinned)
+                {
+                    foreach (string name in s_SkinAttributes)
+                    {
+                        CheckCount(attributes, name, at, count, accessors);
+                    }
+                }
+
+                int? indexAccessor = GltfJson.Index(prim, "indices", at, accessors, "accessors");
+                long n = indexAccessor != null ? m_Doc.AccessorShape(indexAccessor.Value).Count : count;
+                int mode = GltfJson.Int(prim, "mode", at) ?? 4;
+                long converted = mode switch
+                {
+                    0 or 3 => n,
+                    1 => n % 2 == 0 ? n : throw new GltfException($"{at}: a line list needs an even number of indices, not {n}"),
+                    2 => n + 1,
+                    4 => n % 3 == 0 ? n : throw new GltfException($"{at}: a triangle list needs a multiple of 3 indices, not {n}"),
+                    5 or 6 => Math.Max(0, n - 2) * 3,
+                    _ => throw new GltfException($"{at}.mode {mode} is not a primitive mode"),
+                };
+                vertices += count;
+                indices += converted;
+            }
+
+            if (m_Vertices + vertices > m_Doc.Limits.MaxVertices)
+            {
+                throw new GltfException($"{path} has {vertices} vertices; with the model's other meshes that is more than the budget of {m_Doc.Limits.MaxVertices}");
+            }
+
+            if (m_Indices + indices > m_Doc.Limits.MaxIndices)
+            {
+                throw new GltfException($"{path} has {indices} indices; with the model's other meshes that is more than the budget of {m_Doc.Limits.MaxIndices}");
+            }
+
+            m_Vertices += vertices;
+            m_Indices += indices;
+        }
+
+        private void CheckCount(JsonElement attributes, string name, string at, int count, int accessors)
+        {
+            int? accessor = GltfJson.Index(attributes, name, at + ".attributes", accessors, "accessors");
+            if (accessor is null)
+            {
+                return;
+            }
+
+            int n = m_Doc.AccessorShape(accessor.Value).Count;
+            if (n != count)
+            {
+                throw name is "JOINTS_0" or "WEIGHTS_0"
+                    ? new GltfException($"{at}: JOINTS_0 and WEIGHTS_0 must have one value per vertex ({count})")
+                    : new GltfException($"{at}.attributes.{name} has {n} values but POSITION has {count}");
+            }
         }
 
         private float[]? Attribute(JsonElement attributes, string name, string at, int count, params string[] types)

@@ -10,9 +10,11 @@ internal static partial class GltfImporter
 {
     private sealed partial class Reader
     {
-        private int[] ReadHierarchy()
+        // Every pass below is linear in the number of nodes: a hostile file may hold hundreds of thousands.
+        public int[] ReadHierarchy()
         {
-            int n = m_Doc.Count("nodes");
+            JsonElement[] nodes = m_Doc.Items("nodes");
+            int n = nodes.Length;
             m_Parents = new int[n];
             Array.Fill(m_Parents, -1);
             for (int i = 0; i < n; i++)
@@ -21,6 +23,7 @@ internal static partial class GltfImporter
                 int c = 0;
                 foreach (JsonElement child in GltfJson.Array(node, "children", $"nodes[{i}]").EnumerateArray())
                 {
+                    Visits++;
                     string at = $"nodes[{i}].children[{c++}]";
                     if (child.ValueKind != JsonValueKind.Number || !child.TryGetInt32(out int k) || (uint)k >= (uint)n)
                     {
@@ -36,7 +39,8 @@ internal static partial class GltfImporter
                 }
             }
 
-            // Depth of every node, walking up once per node: a walk that meets itself is a cycle.
+            // Depth of every node, each walk stopping at the first node already placed: every parent link is
+            // followed once. A walk that meets itself is a cycle.
             var depth = new int[n];
             Array.Fill(depth, -1);
             var chain = new List<int>();
@@ -46,6 +50,7 @@ internal static partial class GltfImporter
                 int at = i;
                 while (at >= 0 && depth[at] < 0)
                 {
+                    Visits++;
                     if (depth[at] == -2)
                     {
                         throw new GltfException($"nodes[{at}] is part of a cycle of nodes");
@@ -70,6 +75,7 @@ internal static partial class GltfImporter
             int sceneCount = m_Doc.Count("scenes");
             int? scene = GltfJson.Index(m_Root, "scene", string.Empty, sceneCount, "scenes");
             var roots = new List<int>();
+            var isRoot = new bool[n];
             if (sceneCount > 0)
             {
                 int s = scene ?? 0;
@@ -78,6 +84,7 @@ internal static partial class GltfImporter
                 int j = 0;
                 foreach (JsonElement r in GltfJson.Array(sceneItem, "nodes", $"scenes[{s}]").EnumerateArray())
                 {
+                    Visits++;
                     string at = $"scenes[{s}].nodes[{j++}]";
                     if (r.ValueKind != JsonValueKind.Number || !r.TryGetInt32(out int k) || (uint)k >= (uint)n)
                     {
@@ -89,8 +96,9 @@ internal static partial class GltfImporter
                         throw new GltfException($"{at}: node {k} is not a root (it is a child of node {m_Parents[k]})");
                     }
 
-                    if (!roots.Contains(k))
+                    if (!isRoot[k])
                     {
+                        isRoot[k] = true;
                         roots.Add(k);
                     }
                 }
@@ -101,21 +109,35 @@ internal static partial class GltfImporter
                 {
                     if (m_Parents[i] < 0)
                     {
+                        isRoot[i] = true;
                         roots.Add(i);
                     }
                 }
             }
 
-            m_InScene = new bool[n];
+            // Parents are placed before their children when nodes go by depth; a node is in the scene when its root is.
+            var byDepth = new int[n];
+            var starts = new int[MAX_DEPTH + 2];
             for (int i = 0; i < n; i++)
             {
-                int top = i;
-                while (m_Parents[top] >= 0)
-                {
-                    top = m_Parents[top];
-                }
+                starts[depth[i] + 1]++;
+            }
 
-                m_InScene[i] = roots.Contains(top);
+            for (int d = 1; d < starts.Length; d++)
+            {
+                starts[d] += starts[d - 1];
+            }
+
+            for (int i = 0; i < n; i++)
+            {
+                byDepth[starts[depth[i]]++] = i;
+            }
+
+            m_InScene = new bool[n];
+            foreach (int i in byDepth)
+            {
+                Visits++;
+                m_InScene[i] = m_Parents[i] < 0 ? isRoot[i] : m_InScene[m_Parents[i]];
             }
 
             return roots.ToArray();

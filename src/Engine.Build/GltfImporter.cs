@@ -25,16 +25,41 @@ internal static partial class GltfImporter
     // Object templates nest two JSON levels per node; this stays well inside what they read back.
     private const int MAX_DEPTH = 100;
 
-    public static void Import(byte[] file, string sourcePath, string display, string assetName, string bundleName, ContentImporter.Imported result)
+    public static void Import(byte[] file, string sourcePath, string display, string assetName, string bundleName, ContentImporter.Imported result, ImportLimits? limits = null)
     {
         try
         {
-            using GltfDocument doc = GltfDocument.Parse(file, Path.GetDirectoryName(Path.GetFullPath(sourcePath)));
-            new Reader(doc, Path.GetDirectoryName(Path.GetFullPath(sourcePath)), assetName, bundleName, result).Run();
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(sourcePath));
+            using GltfDocument doc = GltfDocument.Parse(file, folder, limits);
+            new Reader(doc, folder, assetName, bundleName, result).Run();
         }
         catch (GltfException e)
         {
             throw new BundlerException(display, e.Message, e);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            // A check this reader lacks: still an error naming the file, never an exception out of the build.
+            throw new BundlerException(display, "cannot be imported: " + e.Message, e);
+        }
+    }
+
+    /// <summary>Reads only the node tree of a parsed file (for tests): null when it is sound, else the reason; <paramref name="visits"/> counts the steps.</summary>
+    internal static string? CheckNodeTree(GltfDocument doc, out long visits)
+    {
+        var reader = new Reader(doc, null, "m.gltf", "m.gltf", new ContentImporter.Imported());
+        try
+        {
+            reader.ReadHierarchy();
+            return null;
+        }
+        catch (GltfException e)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            visits = reader.Visits + doc.Visits;
         }
     }
 
@@ -52,6 +77,11 @@ internal static partial class GltfImporter
         private string[] m_Names = Array.Empty<string>();
         private string[] m_Paths = Array.Empty<string>();
         private bool[] m_InScene = Array.Empty<bool>();
+        private long m_Vertices;
+        private long m_Indices;
+
+        /// <summary>Steps through the node tree (parent links followed).</summary>
+        public long Visits { get; private set; }
 
         public Reader(GltfDocument doc, string? folder, string assetName, string bundle, ContentImporter.Imported result)
         {
