@@ -21,19 +21,20 @@ internal static partial class GltfImporter
             {
                 JsonElement node = m_Doc.Item("nodes", i);
                 int c = 0;
-                foreach (JsonElement child in GltfJson.Array(node, "children", $"nodes[{i}]").EnumerateArray())
+                foreach (JsonElement child in GltfJson.Array(node, "children", "nodes[" + i + "]").EnumerateArray())
                 {
                     Visits++;
-                    string at = $"nodes[{i}].children[{c++}]";
                     if (child.ValueKind != JsonValueKind.Number || !child.TryGetInt32(out int k) || (uint)k >= (uint)n)
                     {
-                        throw new GltfException($"{at} must be the index of a node (there are {n})");
+                        throw new GltfException($"nodes[{i}].children[{c}] must be the index of a node (there are {n})");
                     }
 
                     if (k == i || m_Parents[k] >= 0)
                     {
-                        throw new GltfException($"{at}: node {k} {(k == i ? "is its own child" : "already has a parent")}");
+                        throw new GltfException($"nodes[{i}].children[{c}]: node {k} {(k == i ? "is its own child" : "already has a parent")}");
                     }
+
+                    c++;
 
                     m_Parents[k] = i;
                 }

@@ -41,6 +41,12 @@ public sealed record HttpFault
     /// <summary>Answer 200 with "Content-Length: 0" and no body.</summary>
     public bool EmptyBody { get; init; }
 
+    /// <summary>Answer with <see cref="RedirectStatus"/> and this "Location" (absolute or relative) instead of the file.</summary>
+    public string? RedirectTo { get; init; }
+
+    /// <summary>The status of a redirect (302 unless set).</summary>
+    public int RedirectStatus { get; init; } = 302;
+
     public static HttpFault Status(int code) => new() { StatusCode = code };
 
     public static HttpFault DropAfter(long bytes) => new() { DropAfterBytes = bytes };
@@ -58,4 +64,6 @@ public sealed record HttpFault
     public static HttpFault NoLength() => new() { Chunked = true };
 
     public static HttpFault ZeroLength() => new() { EmptyBody = true };
+
+    public static HttpFault Redirect(string location, int status = 302) => new() { RedirectTo = location, RedirectStatus = status };
 }

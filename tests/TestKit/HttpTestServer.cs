@@ -234,6 +234,14 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
             {
                 await Task.Delay(delay, ct).ConfigureAwait(false);
             }
+            if (fault.RedirectTo is string location)
+            {
+                ctx.Response.StatusCode = fault.RedirectStatus;
+                record.StatusCode = fault.RedirectStatus;
+                ctx.Response.Headers.Location = location;
+                ctx.Response.ContentLength = 0;
+                return;
+            }
             if (fault.StatusCode is int status)
             {
                 await WriteStatusAsync(ctx, record, status, ct).ConfigureAwait(false);

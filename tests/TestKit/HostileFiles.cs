@@ -1,0 +1,159 @@
+using System;
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO;
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Text;
+
+namespace TestKit;
+
+/// <summary>
+/// Small files that lie about their sizes, counts and offsets, the way a hostile user or a broken server would:
+/// each is a few hundred bytes or a few kilobytes, and each would cost gigabytes if a reader believed it.
+/// </summary>
+public static class HostileFiles
+{
+    /// <summary>The declared vertex count of <see cref="GltfHugeVertexCount"/>'s first case: 22 369 620 × VEC3 fills 256 MiB of floats.</summary>
+    public const int HUGE_VERTEX_COUNT = 22_369_620;
+
+    /// <summary>
+    /// A glTF whose one mesh's POSITION is an accessor without a buffer view (all zeros by the format) of
+    /// <paramref name="count"/> VEC3 elements: about 400 bytes that declare any number of vertices.
+    /// </summary>
+    public static string GltfHugeVertexCount(int count) =>
+        "{\"asset\": {\"version\": \"2.0\"}, \"scene\": 0, \"scenes\": [{\"nodes\": [0]}], \"nodes\": [{\"mesh\": 0}],"
+        + " \"meshes\": [{\"primitives\": [{\"attributes\": {\"POSITION\": 0}}]}],"
+        + $" \"accessors\": [{{\"componentType\": 5126, \"count\": {count}, \"type\": \"VEC3\", \"min\": [0, 0, 0], \"max\": [0, 0, 0]}}]}}";
+
+    /// <summary>A glTF of <paramref name="count"/> nodes in one chain; leaf first puts the deepest node at index 0.</summary>
+    public static string GltfNodeChain(int count, bool leafFirst)
+    {
+        var nodes = new StringBuilder(count * 20);
+        for (int i = 0; i < count; i++)
+        {
+            int child = leafFirst ? i - 1 : i + 1;
+            nodes.Append(i > 0 ? "," : string.Empty).Append(child >= 0 && child < count ? "{\"children\": [" + child + "]}" : "{}");
+        }
+
+        return "{\"asset\": {\"version\": \"2.0\"}, \"nodes\": [" + nodes + "]}";
+    }
+
+    /// <summary>A glTF whose one triangle's positions come from the buffer file <paramref name="uri"/> (36 bytes needed).</summary>
+    public static string GltfWithBufferUri(string uri) =>
+        "{\"asset\": {\"version\": \"2.0\"}, \"nodes\": [{\"mesh\": 0}], \"meshes\": [{\"primitives\": [{\"attributes\": {\"POSITION\": 0}}]}],"
+        + " \"accessors\": [{\"bufferView\": 0, \"componentType\": 5126, \"count\": 3, \"type\": \"VEC3\"}],"
+        + " \"bufferViews\": [{\"buffer\": 0, \"byteLength\": 36}],"
+        + " \"buffers\": [{\"byteLength\": 36, \"uri\": \"" + uri + "\"}]}";
+
+    /// <summary>A named pipe at <paramref name="path"/>: opening it for reading waits for a writer that never comes.</summary>
+    public static void MakeFifo(string path)
+    {
+        using Process process = Process.Start(new ProcessStartInfo("mkfifo", new[] { path }) { UseShellExecute = false })!;
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new IOException("mkfifo failed for " + path);
+        }
+    }
+
+    /// <summary>
+    /// A zlib stream (about a kilobyte per MiB) that inflates to <paramref name="mebibytes"/> MiB of zeros: one
+    /// sync-flushed deflate chunk of 1 MiB of zeros repeated, then a final empty block and the right Adler-32.
+    /// </summary>
+    public static byte[] ZlibBomb(int mebibytes)
+    {
+        byte[] chunk;
+        using (var raw = new MemoryStream())
+        {
+            using (var deflate = new DeflateStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+            {
+                deflate.Write(new byte[1 << 20]);
+                deflate.Flush();
+                chunk = raw.ToArray();
+            }
+        }
+
+        using var output = new MemoryStream();
+        output.WriteByte(0x78);
+        output.WriteByte(0x9C);
+        for (int i = 0; i < mebibytes; i++)
+        {
+            output.Write(chunk);
+        }
+
+        // Final block, fixed codes, end of block at once.
+        output.WriteByte(0x03);
+        output.WriteByte(0x00);
+        long length = (long)mebibytes << 20;
+        uint adler = ((uint)(length % 65521) << 16) | 1u;
+        Span<byte> trailer = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(trailer, adler);
+        output.Write(trailer);
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// A 64-byte bundle header, checksum right, whose table offset plus table length overflows a signed 64-bit
+    /// integer: a sum checked without care passes the layout check and a 2 GiB table is allocated.
+    /// </summary>
+    public static byte[] BundleWithOverflowingTable()
+    {
+        var header = new byte[64];
+        Span<byte> h = header;
+        BinaryPrimitives.WriteUInt32LittleEndian(h, 0x4C44424E);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[4..], 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[6..], 64);
+        BinaryPrimitives.WriteUInt64LittleEndian(h[16..], 0x7FFFFFFF80000010UL);
+        BinaryPrimitives.WriteUInt64LittleEndian(h[24..], 0x7FFFFFF0UL);
+        BinaryPrimitives.WriteUInt64LittleEndian(h[32..], 64);
+        BinaryPrimitives.WriteUInt64LittleEndian(h[40..], 64);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[60..], Crc32.HashToUInt32(h[..60]));
+        return header;
+    }
+
+    /// <summary>
+    /// A zip holding <paramref name="entryName"/> (<paramref name="content"/>, deflated or stored), whose declared
+    /// sizes in both its local and central headers are then replaced: <paramref name="uncompressed"/>, and for a
+    /// stored entry <paramref name="compressed"/> too (null keeps the real one).
+    /// </summary>
+    public static byte[] ZipWithDeclaredSizes(string entryName, byte[] content, bool deflate, uint uncompressed, uint? compressed = null)
+    {
+        byte[] zip;
+        using (var stream = new MemoryStream())
+        {
+            using (var archive = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+            {
+                ZipArchiveEntry entry = archive.CreateEntry(entryName, deflate ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
+                using Stream s = entry.Open();
+                s.Write(content);
+            }
+
+            zip = stream.ToArray();
+        }
+
+        for (int at = 0; at + 30 <= zip.Length; at++)
+        {
+            uint signature = BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(at));
+            if (signature == 0x04034B50)
+            {
+                Patch(zip, at + 18, at + 22, uncompressed, compressed);
+            }
+            else if (signature == 0x02014B50)
+            {
+                Patch(zip, at + 20, at + 24, uncompressed, compressed);
+            }
+        }
+
+        return zip;
+    }
+
+    private static void Patch(byte[] zip, int compressedAt, int uncompressedAt, uint uncompressed, uint? compressed)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(uncompressedAt), uncompressed);
+        if (compressed is uint c)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(compressedAt), c);
+        }
+    }
+}
