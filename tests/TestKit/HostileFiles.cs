@@ -97,19 +97,27 @@ public static class HostileFiles
     /// A 64-byte bundle header, checksum right, whose table offset plus table length overflows a signed 64-bit
     /// integer: a sum checked without care passes the layout check and a 2 GiB table is allocated.
     /// </summary>
-    public static byte[] BundleWithOverflowingTable()
+    public static byte[] BundleWithOverflowingTable() => BundleHeader(0x7FFFFFFF80000010UL, 0x7FFFFFF0UL, 64, 64);
+
+    /// <summary>
+    /// A bundle of a header with these fields (checksum right) followed by zeros up to <paramref name="length"/>
+    /// bytes (at least the header's 64).
+    /// </summary>
+    public static byte[] BundleHeader(ulong tableOffset, ulong tableLength, ulong dataOffset, ulong length, uint assets = 0)
     {
-        var header = new byte[64];
-        Span<byte> h = header;
+        var bundle = new byte[Math.Max(64, (int)Math.Min(length, 1 << 20))];
+        Span<byte> h = bundle.AsSpan(0, 64);
         BinaryPrimitives.WriteUInt32LittleEndian(h, 0x4C44424E);
         BinaryPrimitives.WriteUInt16LittleEndian(h[4..], 1);
         BinaryPrimitives.WriteUInt16LittleEndian(h[6..], 64);
-        BinaryPrimitives.WriteUInt64LittleEndian(h[16..], 0x7FFFFFFF80000010UL);
-        BinaryPrimitives.WriteUInt64LittleEndian(h[24..], 0x7FFFFFF0UL);
-        BinaryPrimitives.WriteUInt64LittleEndian(h[32..], 64);
-        BinaryPrimitives.WriteUInt64LittleEndian(h[40..], 64);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[12..], Crc32.HashToUInt32(bundle.AsSpan(64, (int)Math.Min(tableLength, (ulong)(bundle.Length - 64)))));
+        BinaryPrimitives.WriteUInt64LittleEndian(h[16..], tableOffset);
+        BinaryPrimitives.WriteUInt64LittleEndian(h[24..], tableLength);
+        BinaryPrimitives.WriteUInt64LittleEndian(h[32..], dataOffset);
+        BinaryPrimitives.WriteUInt64LittleEndian(h[40..], length);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[48..], assets);
         BinaryPrimitives.WriteUInt32LittleEndian(h[60..], Crc32.HashToUInt32(h[..60]));
-        return header;
+        return bundle;
     }
 
     /// <summary>

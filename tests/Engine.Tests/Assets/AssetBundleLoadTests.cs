@@ -199,6 +199,35 @@ public sealed class AssetBundleLoadTests : IDisposable
         }
     }
 
+    public static TheoryData<string, byte[], string> HostileHeaders => new()
+    {
+        // Table offset plus length wraps round past the largest signed value: a 2 GiB table if believed.
+        { "overflowing table", TestKit.HostileFiles.BundleWithOverflowingTable(), "impossible layout" },
+        { "offset past 2^63", TestKit.HostileFiles.BundleHeader(ulong.MaxValue - 8, 16, 64, 64), "impossible layout" },
+        // A million assets declared in a table of a hundred bytes: the entry arrays would be made first.
+        { "counts past the table", TestKit.HostileFiles.BundleHeader(64, 100, 164, 164, assets: 1 << 20), "cut short" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileHeaders))]
+    public void AHeaderThatDeclaresMoreThanTheBundleHoldsIsRefusedBeforeAllocating(string name, byte[] bytes, string expected)
+    {
+        string file = Path.Combine(m_Content.Root, "hostile.bundle");
+        File.WriteAllBytes(file, bytes);
+        AssetBundle.LoadFromMemory(bytes);
+        foreach (Func<AssetBundle?> load in new Func<AssetBundle?>[] { () => AssetBundle.LoadFromMemory(bytes), () => AssetBundle.LoadFromFile(file) })
+        {
+            m_Host.Log.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            AssetBundle? bundle = load();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Null(bundle);
+            Assert.True(m_Host.Log.Contains(LogType.Error, expected), name + ": " + string.Join("\n", m_Host.Log.Entries));
+            Assert.True(allocated < 64 * 1024, $"{name}: {allocated} bytes allocated");
+        }
+    }
+
     [Fact]
     public void AGivenChecksumIsChecked()
     {

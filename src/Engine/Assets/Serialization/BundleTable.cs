@@ -58,21 +58,22 @@ internal sealed class BundleTable
 
         int headerSize = BinaryPrimitives.ReadUInt16LittleEndian(header[6..]);
         uint tableCrc = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
-        long tableOffset = checked((long)BinaryPrimitives.ReadUInt64LittleEndian(header[16..]));
-        long tableLength = checked((long)BinaryPrimitives.ReadUInt64LittleEndian(header[24..]));
-        long dataOffset = checked((long)BinaryPrimitives.ReadUInt64LittleEndian(header[32..]));
-        long length = checked((long)BinaryPrimitives.ReadUInt64LittleEndian(header[40..]));
+        ulong tableOffset = BinaryPrimitives.ReadUInt64LittleEndian(header[16..]);
+        ulong tableLength = BinaryPrimitives.ReadUInt64LittleEndian(header[24..]);
+        ulong dataOffset = BinaryPrimitives.ReadUInt64LittleEndian(header[32..]);
+        ulong length = BinaryPrimitives.ReadUInt64LittleEndian(header[40..]);
         uint assetCount = BinaryPrimitives.ReadUInt32LittleEndian(header[48..]);
         uint sceneCount = BinaryPrimitives.ReadUInt32LittleEndian(header[52..]);
         uint dependencyCount = BinaryPrimitives.ReadUInt32LittleEndian(header[56..]);
 
-        if (length > available)
+        if (length > (ulong)available)
         {
             throw new BundleFormatException($"bundle is truncated: {available} of {length} bytes present");
         }
 
-        if (headerSize < BundleFormat.HEADER_SIZE || tableOffset < headerSize || tableLength > int.MaxValue
-            || tableOffset + tableLength > dataOffset || dataOffset > length)
+        // Every bound is checked against the bytes there by subtraction, so no sum of hostile values can wrap round.
+        if (headerSize < BundleFormat.HEADER_SIZE || tableOffset < (ulong)headerSize || dataOffset > length
+            || tableOffset > dataOffset || tableLength > dataOffset - tableOffset || tableLength > int.MaxValue)
         {
             throw new BundleFormatException("bundle header describes an impossible layout");
         }
@@ -82,8 +83,15 @@ internal sealed class BundleTable
             throw new BundleFormatException("bundle table is too large");
         }
 
-        var table = new byte[tableLength];
-        source.Read(tableOffset, table);
+        // The smallest entries (empty names) must fit the table before their arrays are made.
+        ulong smallest = 4 + assetCount * (4UL + 4 + 8 + 8 + 4) + sceneCount * (4UL + 8 + 8 + 4) + dependencyCount * 4UL;
+        if (smallest > tableLength)
+        {
+            throw new BundleFormatException("bundle table is cut short");
+        }
+
+        var table = new byte[(int)tableLength];
+        source.Read((long)tableOffset, table);
         if (Crc32.HashToUInt32(table) != tableCrc)
         {
             throw new BundleFormatException("bundle table is corrupt (checksum mismatch)");
@@ -96,13 +104,13 @@ internal sealed class BundleTable
         {
             string assetName = reader.ReadString();
             string type = reader.ReadString();
-            assets[i] = ReadRange(ref reader, assetName, type, dataOffset, length);
+            assets[i] = ReadRange(ref reader, assetName, type, (long)dataOffset, (long)length);
         }
 
         var scenes = new BundleEntry[sceneCount];
         for (int i = 0; i < scenes.Length; i++)
         {
-            scenes[i] = ReadRange(ref reader, reader.ReadString(), string.Empty, dataOffset, length);
+            scenes[i] = ReadRange(ref reader, reader.ReadString(), string.Empty, (long)dataOffset, (long)length);
         }
 
         var dependencies = new string[dependencyCount];
@@ -116,7 +124,7 @@ internal sealed class BundleTable
             throw new BundleFormatException("bundle table has trailing bytes");
         }
 
-        return new BundleTable(name, assets, scenes, dependencies, length);
+        return new BundleTable(name, assets, scenes, dependencies, (long)length);
     }
 
     private static BundleEntry ReadRange(ref TableReader reader, string name, string type, long dataOffset, long length)
