@@ -1,5 +1,6 @@
 using System;
 using System.Buffers.Binary;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.IO.Compression;
@@ -121,34 +122,38 @@ public static class HostileFiles
     }
 
     /// <summary>
-    /// A zip holding <paramref name="entryName"/> (<paramref name="content"/>, deflated or stored), whose declared
-    /// sizes in both its local and central headers are then replaced: <paramref name="uncompressed"/>, and for a
-    /// stored entry <paramref name="compressed"/> too (null keeps the real one).
+    /// A zip holding <paramref name="entryName"/> (<paramref name="content"/>, deflated or stored) after the stored
+    /// <paramref name="others"/>, whose declared sizes in the entry's local and central headers are then replaced:
+    /// <paramref name="uncompressed"/>, and <paramref name="compressed"/> when given.
     /// </summary>
-    public static byte[] ZipWithDeclaredSizes(string entryName, byte[] content, bool deflate, uint uncompressed, uint? compressed = null)
+    public static byte[] ZipWithDeclaredSizes(string entryName, byte[] content, bool deflate, uint uncompressed, uint? compressed = null, IReadOnlyDictionary<string, byte[]>? others = null)
     {
         byte[] zip;
         using (var stream = new MemoryStream())
         {
             using (var archive = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
             {
-                ZipArchiveEntry entry = archive.CreateEntry(entryName, deflate ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
-                using Stream s = entry.Open();
+                foreach (KeyValuePair<string, byte[]> other in others ?? new Dictionary<string, byte[]>())
+                {
+                    using Stream o = archive.CreateEntry(other.Key, CompressionLevel.NoCompression).Open();
+                    o.Write(other.Value);
+                }
+
+                using Stream s = archive.CreateEntry(entryName, deflate ? CompressionLevel.Optimal : CompressionLevel.NoCompression).Open();
                 s.Write(content);
             }
 
             zip = stream.ToArray();
         }
 
-        for (int at = 0; at + 30 <= zip.Length; at++)
+        byte[] name = Encoding.UTF8.GetBytes(entryName);
+        for (int at = 0; at + 46 <= zip.Length; at++)
         {
             uint signature = BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(at));
-            if (signature == 0x04034B50)
+            if (signature == 0x02014B50 && zip.AsSpan(at + 46).StartsWith(name) && BinaryPrimitives.ReadUInt16LittleEndian(zip.AsSpan(at + 28)) == name.Length)
             {
-                Patch(zip, at + 18, at + 22, uncompressed, compressed);
-            }
-            else if (signature == 0x02014B50)
-            {
+                int local = (int)BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(at + 42));
+                Patch(zip, local + 18, local + 22, uncompressed, compressed);
                 Patch(zip, at + 20, at + 24, uncompressed, compressed);
             }
         }

@@ -56,6 +56,12 @@ internal sealed class LoadTask
             using (var stream = new PhysFSFileStream(m_BundleName, PhysFSFileMode.Read))
             {
                 long length = stream.Length;
+                if (length > Array.MaxLength)
+                {
+                    Logger.LogError("[ResourceManager] " + m_BundleName + " is too large to read into memory (" + length + " bytes)");
+                    return false;
+                }
+
                 bytes = new byte[length];
                 read = stream.Read(bytes, 0, bytes.Length);
             }

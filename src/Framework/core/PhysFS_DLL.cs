@@ -113,10 +113,10 @@ public static unsafe partial class PhysFS_DLL
     }
 
     /// <summary>The library-owned name of the mount that holds the path, or null.</summary>
-    public static nint PHYSFS_getRealDir(string filename) => Started() ? Native.PHYSFS_getRealDir(filename) : 0;
+    public static nint PHYSFS_getRealDir(string filename) => Started() && Usable(filename) ? Native.PHYSFS_getRealDir(filename) : 0;
 
     /// <summary>A null-terminated array of UTF-8 names of the directory's entries over all mounts; free with <see cref="PHYSFS_freeList"/>.</summary>
-    public static nint PHYSFS_enumerateFiles(string dir) => Started() ? Native.PHYSFS_enumerateFiles(dir) : 0;
+    public static nint PHYSFS_enumerateFiles(string dir) => Started() && Usable(dir) ? Native.PHYSFS_enumerateFiles(dir) : 0;
 
     public static void PHYSFS_freeList(nint listVar)
     {
@@ -126,15 +126,19 @@ public static unsafe partial class PhysFS_DLL
         }
     }
 
-    public static int PHYSFS_exists(string fname) => Started() ? Native.PHYSFS_exists(fname) : 0;
+    public static int PHYSFS_exists(string fname) => Started() && Usable(fname) ? Native.PHYSFS_exists(fname) : 0;
 
-    public static int PHYSFS_isDirectory(string fname) => Started() ? Native.PHYSFS_isDirectory(fname) : 0;
+    public static int PHYSFS_isDirectory(string fname) => Started() && Usable(fname) ? Native.PHYSFS_isDirectory(fname) : 0;
 
-    public static nint PHYSFS_openRead(string filename) => Started() ? Native.PHYSFS_openRead(filename) : 0;
+    /// <summary>
+    /// Opens a file for reading; 0 on failure. A zip entry whose declared sizes do not fit its archive is refused
+    /// (error "corrupt"): the library would read a stored one by its declared size, past its own bytes.
+    /// </summary>
+    public static nint PHYSFS_openRead(string filename) => Started() && Usable(filename) && !Damaged(filename) ? Native.PHYSFS_openRead(filename) : 0;
 
-    public static nint PHYSFS_openWrite(string filename) => Started() ? Native.PHYSFS_openWrite(filename) : 0;
+    public static nint PHYSFS_openWrite(string filename) => Started() && Usable(filename) ? Native.PHYSFS_openWrite(filename) : 0;
 
-    public static nint PHYSFS_openAppend(string filename) => Started() ? Native.PHYSFS_openAppend(filename) : 0;
+    public static nint PHYSFS_openAppend(string filename) => Started() && Usable(filename) ? Native.PHYSFS_openAppend(filename) : 0;
 
     public static int PHYSFS_close(nint handle) => Started() ? Native.PHYSFS_close(handle) : 0;
 
@@ -159,18 +163,46 @@ public static unsafe partial class PhysFS_DLL
     public static int PHYSFS_flush(nint handle) => Started() ? Native.PHYSFS_flush(handle) : 0;
 
     /// <summary>Sets the directory that writes and appends go to (null: none).</summary>
-    public static int PHYSFS_setWriteDir(string? newDir) => Started() ? Native.PHYSFS_setWriteDir(newDir) : 0;
+    public static int PHYSFS_setWriteDir(string? newDir) => Started() && Usable(newDir) ? Native.PHYSFS_setWriteDir(newDir) : 0;
 
     /// <summary>The library-owned path of the write directory, or null.</summary>
     public static nint PHYSFS_getWriteDir() => Started() ? Native.PHYSFS_getWriteDir() : 0;
 
-    internal static int PHYSFS_mount(string newDir, string? mountPoint, int appendToPath) => Started() ? Native.PHYSFS_mount(newDir, mountPoint, appendToPath) : 0;
+    internal static int PHYSFS_mount(string newDir, string? mountPoint, int appendToPath) => Started() && Usable(newDir) && Usable(mountPoint) ? Native.PHYSFS_mount(newDir, mountPoint, appendToPath) : 0;
 
-    internal static int PHYSFS_mountIo(PhysFSIo* io, string newDir, string? mountPoint, int appendToPath) => Started() ? Native.PHYSFS_mountIo(io, newDir, mountPoint, appendToPath) : 0;
+    internal static int PHYSFS_mountIo(PhysFSIo* io, string newDir, string? mountPoint, int appendToPath) => Started() && Usable(newDir) && Usable(mountPoint) ? Native.PHYSFS_mountIo(io, newDir, mountPoint, appendToPath) : 0;
 
-    internal static int PHYSFS_unmount(string oldDir) => Started() ? Native.PHYSFS_unmount(oldDir) : 0;
+    internal static int PHYSFS_unmount(string oldDir) => Started() && Usable(oldDir) ? Native.PHYSFS_unmount(oldDir) : 0;
 
-    internal static int PHYSFS_stat(string fname, PhysFSStat* stat) => Started() ? Native.PHYSFS_stat(fname, stat) : 0;
+    internal static int PHYSFS_stat(string fname, PhysFSStat* stat) => Started() && Usable(fname) ? Native.PHYSFS_stat(fname, stat) : 0;
+
+    // The library takes C strings: a NUL inside a path would silently cut it short, so such a path is refused.
+    private static bool Usable(string? path)
+    {
+        if (path == null || path.IndexOf('\0') < 0)
+        {
+            return true;
+        }
+        Native.PHYSFS_setErrorCode(PhysFSErrorCode.INVALID_ARGUMENT);
+        return false;
+    }
+
+    // Called once the library is known to run.
+    private static bool Damaged(string filename)
+    {
+        nint dirName = Native.PHYSFS_getRealDir(filename);
+        if (dirName == 0)
+        {
+            return false;
+        }
+        PhysFSMount? mount = FindMount(dirName);
+        if (mount?.Index == null || !mount.Index.TryGet(NormalizePath(filename), out ZipEntryInfo entry) || !entry.Damaged)
+        {
+            return false;
+        }
+        Native.PHYSFS_setErrorCode(PhysFSErrorCode.CORRUPT);
+        return true;
+    }
 
     private static bool Started()
     {
@@ -203,7 +235,7 @@ public static unsafe partial class PhysFS_DLL
             PHYSFS_setErrorCode(PhysFSErrorCode.INVALID_ARGUMENT);
             return 0;
         }
-        if (!Started())
+        if (!Started() || !Usable(newDir) || !Usable(alias))
         {
             return 0;
         }
@@ -296,6 +328,10 @@ public static unsafe partial class PhysFS_DLL
         {
             return 0;
         }
+        if (!Usable(oldDir) || !Usable(alias))
+        {
+            return 0;
+        }
         if (oldDir == null || !s_Mounts.TryGetValue((oldDir, alias ?? ""), out PhysFSMount? mount))
         {
             PHYSFS_setErrorCode(PhysFSErrorCode.NOT_MOUNTED);
@@ -320,7 +356,7 @@ public static unsafe partial class PhysFS_DLL
     public static int PHYSFS_getDirectFile(string filename, StringBuilder realFile, int length, out ulong offset)
     {
         offset = 0;
-        if (filename == null)
+        if (filename == null || filename.IndexOf('\0') >= 0)
         {
             return -1;
         }

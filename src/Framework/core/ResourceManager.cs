@@ -642,6 +642,12 @@ public sealed partial class ResourceManager : GameBehaviour
         {
             stream = new PhysFSFileStream(name, PhysFSFileMode.Read);
             long length = stream.Length;
+            if (length > Array.MaxLength)
+            {
+                Logger.LogError("[ResourceManager] " + name + " is too large to read into memory (" + length + " bytes)");
+                return null;
+            }
+
             var bytes = new byte[length];
             int read = stream.Read(bytes, 0, bytes.Length);
             if (read == length)

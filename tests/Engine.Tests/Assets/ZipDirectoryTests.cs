@@ -210,6 +210,33 @@ public class ZipDirectoryTests
         return names.ToArray();
     }
 
+    public static TheoryData<string, bool, uint, uint?, bool> DeclaredSizes => new()
+    {
+        // Entry, deflated, declared uncompressed (and compressed) size, damaged.
+        { "as written, deflated", true, 0, null, false },
+        { "as written, stored", false, 0, null, false },
+        { "a few bytes more than deflate made, the rest short", true, 4200, null, false },
+        { "deflated to 4 GiB", true, 0xFFFFFFF0, null, true },
+        { "deflated to 2 GiB", true, 0x7FFFFFC0, null, true },
+        { "stored, 4 GiB held in 4 KiB", false, 0xFFFFFFF0, 0xFFFFFFF0, true },
+        { "stored, sizes that differ", false, 0x7FFFFFC0, null, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeclaredSizes))]
+    public void DeclaredSizesThatTheArchiveCannotHoldMarkTheEntryDamaged(string name, bool deflate, uint uncompressed, uint? compressed, bool damaged)
+    {
+        byte[] content = Encoding.UTF8.GetBytes(new string('z', 4096));
+        byte[] zip = uncompressed == 0
+            ? TestKit.HostileFiles.ZipWithDeclaredSizes("a.bin", content, deflate, (uint)content.Length)
+            : TestKit.HostileFiles.ZipWithDeclaredSizes("a.bin", content, deflate, uncompressed, compressed);
+
+        ZipEntryInfo entry = ZipDirectory.Read(new MemoryStream(zip)).Find("a.bin")!.Value;
+
+        Assert.True(damaged == entry.Damaged, name);
+        Assert.False(damaged && entry.IsStoredInPlace, name);
+    }
+
     public static TheoryData<string> Damages => new() { "cut before the directory", "count beyond the directory", "zip64 locator lost", "end record only" };
 
     [Theory]

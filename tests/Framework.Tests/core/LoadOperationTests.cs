@@ -296,6 +296,47 @@ public sealed class LoadOperationTests : IDisposable
         Assert.Equal(async ? 1 : 0, ResourceManager.LoadedAssetBundlesCount());
     }
 
+    public static TheoryData<string, bool, uint, uint?> DeclaredSizes => new()
+    {
+        // Entry kind, deflated, declared uncompressed (and compressed) size.
+        { "deflated, 4 GiB declared", true, 0xFFFFFFF0, null },
+        { "deflated, 2 GiB declared", true, 0x7FFFFFC0, null },
+        { "stored, 4 GiB declared in both sizes", false, 0xFFFFFFF0, 0xFFFFFFF0 },
+        { "stored, 2 GiB declared, its bytes followed by the rest of the archive", false, 0x7FFFFFC0, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeclaredSizes))]
+    public void AnEntryWhoseDeclaredSizesTheArchiveCannotHold_IsRefusedBeforeAllocating(string kind, bool deflate, uint uncompressed, uint? compressed)
+    {
+        foreach (bool async in new[] { false, true })
+        {
+            ResourceTestHost host = Start(build: false);
+            var others = new Dictionary<string, byte[]> { ["main"] = m_Content.Bundles["main"] };
+            Directory.CreateDirectory(Application.dataPath);
+            File.WriteAllBytes(Path.Combine(Application.dataPath, "main.pkg"), TestKit.HostileFiles.ZipWithDeclaredSizes(ALPHA, m_Content.Bundles[ALPHA], deflate, uncompressed, compressed, others));
+            ResourceManager.Initialize();
+            var fired = new List<EngineObject?>();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            if (async)
+            {
+                ResourceManager.LoadAssetAsync(ALPHA, typeof(TextAsset), fired.Add);
+                host.Step(2);
+            }
+            else
+            {
+                fired.Add(ResourceManager.LoadAsset(ALPHA, typeof(TextAsset)));
+            }
+
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal([null], fired);
+            Assert.Equal([(async ? "[ResourceManager] Exception " : "[ResourceManager] PhysFSException ") + "corrupted"], host.Lines(LogType.Error));
+            Assert.True(allocated < 1 << 20, $"{kind}: {allocated} bytes allocated");
+            host.Dispose();
+            m_Host = null!;
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

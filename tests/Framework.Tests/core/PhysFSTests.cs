@@ -281,6 +281,42 @@ public sealed class PhysFSTests : IDisposable
         Assert.Equal(message, e.Message);
     }
 
+    [Theory]
+    [InlineData(false, 0x7FFFFFC0u, null)]
+    [InlineData(false, 0xFFFFFFF0u, 0xFFFFFFF0u)]
+    [InlineData(true, 0xFFFFFFF0u, null)]
+    public void Stream_OfAnEntryWhoseDeclaredSizesTheArchiveCannotHold_IsRefused(bool deflate, uint uncompressed, uint? compressed)
+    {
+        string zip = Path.Combine(m_Fixture.Root, "forged.zip");
+        var others = new System.Collections.Generic.Dictionary<string, byte[]> { ["good.bin"] = Encoding.UTF8.GetBytes("good") };
+        File.WriteAllBytes(zip, TestKit.HostileFiles.ZipWithDeclaredSizes("forged.bin", Encoding.UTF8.GetBytes("abcd"), deflate, uncompressed, compressed, others));
+        Assert.True(PhysFS.AddToSearchPath(zip, false));
+
+        // Read by its declared size, a stored entry would hand out the archive's other bytes after its own four.
+        Assert.Equal("corrupted", Assert.Throws<PhysFSException>(() => new PhysFSFileStream("forged.bin", PhysFSFileMode.Read)).Message);
+        Assert.Equal(PhysFSFileState.Compressed, PhysFS.GetDirectFile("forged.bin", new StringBuilder(), out _));
+        Assert.Equal("good"u8.ToArray(), ReadAll("good.bin"));
+    }
+
+    [Fact]
+    public void Paths_WithANul_AreRefused_NotCutShortAtIt()
+    {
+        MountMain();
+        Assert.True(PhysFS.SetWriteDir(m_Fixture.Root));
+        string cut = VfsFixture.STORED + "\0.hidden";
+
+        Assert.False(PhysFS.Exists(cut));
+        Assert.False(PhysFS.IsDirectory("assets\0/game"));
+        Assert.Empty(PhysFS.EnumerateFiles("assets\0/game"));
+        Assert.Equal(PhysFSFileState.NotExists, PhysFS.GetDirectFile(cut, new StringBuilder(), out _));
+        Assert.Equal("invalid argument", Assert.Throws<PhysFSException>(() => new PhysFSFileStream(cut, PhysFSFileMode.Read)).Message);
+        Assert.Equal("invalid argument", Assert.Throws<PhysFSException>(() => new PhysFSFileStream("new.bin\0.txt", PhysFSFileMode.Write)).Message);
+        Assert.False(File.Exists(Path.Combine(m_Fixture.Root, "new.bin")));
+        Assert.False(PhysFS.AddToSearchPath(m_Fixture.PatchPath + "\0.other", false));
+        Assert.False(PhysFS.SetWriteDir(m_Fixture.Root + "\0/elsewhere"));
+        Assert.True(PhysFS.Exists(VfsFixture.STORED));
+    }
+
     [Fact]
     public void Stream_PastTheEnd_ThrowsTheLibraryText()
     {

@@ -32,6 +32,9 @@ public sealed class ZipDirectory
     private const int UNIX_TYPE_MASK = 0xF000;
     private const int UNIX_SYMLINK = 0xA000;
 
+    // Deflate makes at most 258 bytes of one length-distance pair of at least two bits: about 1032 to 1.
+    private const int DEFLATE_MAX_RATIO = 1032;
+
     private readonly ZipEntryInfo[] m_Entries;
     private readonly Dictionary<string, int> m_ByName;
 
@@ -233,7 +236,8 @@ public sealed class ZipDirectory
                 // An entry whose local header cannot be found keeps its place with no data offset.
                 long at = shift + headerOffset;
                 long dataOffset = -1;
-                if (!isDirectory && at + LOCAL_HEADER_SIZE <= length && source.TryReadExactly(local, at)
+                bool damaged = !isDirectory && !SizesAgree(method, encrypted, compressed, uncompressed, length);
+                if (!isDirectory && headerOffset <= length - LOCAL_HEADER_SIZE - shift && source.TryReadExactly(local, at)
                     && BinaryPrimitives.ReadUInt32LittleEndian(local) == LOCAL_HEADER_SIG)
                 {
                     long data = at + LOCAL_HEADER_SIZE + BinaryPrimitives.ReadUInt16LittleEndian(local[26..])
@@ -242,9 +246,13 @@ public sealed class ZipDirectory
                     {
                         dataOffset = data;
                     }
+                    else
+                    {
+                        damaged = true;
+                    }
                 }
 
-                entries[n] = new ZipEntryInfo(name, method, at, dataOffset, compressed, uncompressed, crc, encrypted, isDirectory, isSymlink);
+                entries[n] = new ZipEntryInfo(name, method, at, dataOffset, compressed, uncompressed, crc, encrypted, isDirectory, isSymlink, damaged);
             }
         }
         finally
@@ -253,6 +261,22 @@ public sealed class ZipDirectory
         }
 
         return new ZipDirectory(entries);
+    }
+
+    /// <summary>Whether an entry's two declared sizes can be true of an archive of <paramref name="length"/> bytes.</summary>
+    private static bool SizesAgree(ZipCompression method, bool encrypted, long compressed, long uncompressed, long length)
+    {
+        if (compressed > length)
+        {
+            return false;
+        }
+
+        return method switch
+        {
+            ZipCompression.Stored => encrypted || compressed == uncompressed,
+            ZipCompression.Deflated => uncompressed / DEFLATE_MAX_RATIO <= compressed,
+            _ => true,
+        };
     }
 
     private static void ReadZip64End(Source source, long length, ref long recordPos, out long count, out long directorySize, out long directoryOffset)

@@ -11,6 +11,11 @@ namespace Engine.Assets.Zip;
 /// <param name="Encrypted">The entry's data is encrypted.</param>
 /// <param name="IsDirectory">The entry is a directory.</param>
 /// <param name="IsSymlink">The entry is a symbolic link (its data is the target's path).</param>
+/// <param name="Damaged">
+/// The declared sizes do not fit the archive: the data would run past its end, a stored entry's two sizes differ,
+/// or the uncompressed size is more than deflate can make of the compressed bytes. Readers refuse such an entry
+/// rather than allocate or read by its sizes.
+/// </param>
 public readonly record struct ZipEntryInfo(
     string Name,
     ZipCompression Compression,
@@ -21,9 +26,10 @@ public readonly record struct ZipEntryInfo(
     uint Crc32,
     bool Encrypted = false,
     bool IsDirectory = false,
-    bool IsSymlink = false)
+    bool IsSymlink = false,
+    bool Damaged = false)
 {
     /// <summary>True when the entry's bytes lie uncompressed in the archive at <see cref="DataOffset"/>.</summary>
-    public bool IsStoredInPlace => Compression == ZipCompression.Stored && !Encrypted && !IsDirectory && !IsSymlink
+    public bool IsStoredInPlace => Compression == ZipCompression.Stored && !Encrypted && !IsDirectory && !IsSymlink && !Damaged
         && DataOffset >= 0 && CompressedSize == UncompressedSize;
 }
