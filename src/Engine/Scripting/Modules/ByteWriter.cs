@@ -6,7 +6,9 @@ namespace Engine.Scripting.Modules;
 
 /// <summary>
 /// A growable output buffer that modules reuse between calls (main thread only). Also a write-only stream, so
-/// compressors can write into it. A buffer that grew past <see cref="KEEP_BYTES"/> is dropped at the next reset.
+/// compressors can write into it. It never grows past <see cref="Limit"/> (writing more is a script error naming
+/// the budget), and a buffer that grew past <see cref="KEEP_BYTES"/> is dropped by <see cref="Release"/> or the
+/// next reset, so a large result is not kept alive between calls.
 /// </summary>
 internal sealed class ByteWriter : Stream, IBufferWriter<byte>
 {
@@ -22,6 +24,15 @@ internal sealed class ByteWriter : Stream, IBufferWriter<byte>
 
     public int Count => m_Length;
 
+    /// <summary>Most bytes the buffer may hold.</summary>
+    public int Limit { get; set; } = Array.MaxLength;
+
+    /// <summary>The module whose <c>max_output</c> sets <see cref="Limit"/>, named in the error.</summary>
+    public string LimitOwner { get; init; } = "module";
+
+    /// <summary>Bytes that may still be written before <see cref="Limit"/>.</summary>
+    public int Room => Limit - m_Length;
+
     public ReadOnlySpan<byte> WrittenSpan => new(m_Buffer, 0, m_Length);
 
     public Span<byte> WrittenMutable => new(m_Buffer, 0, m_Length);
@@ -35,6 +46,12 @@ internal sealed class ByteWriter : Stream, IBufferWriter<byte>
         m_Length = 0;
     }
 
+    /// <summary>Empties the buffer and lets a large one go now, rather than at the next call.</summary>
+    public void Release()
+    {
+        Reset();
+    }
+
     /// <summary>Cuts the content back to <paramref name="length"/> bytes.</summary>
     public void Truncate(int length)
     {
@@ -43,23 +60,27 @@ internal sealed class ByteWriter : Stream, IBufferWriter<byte>
 
     public void Advance(int count)
     {
-        if (count < 0 || m_Length + count > m_Buffer.Length)
+        if (count < 0 || m_Length + count > Math.Min(m_Buffer.Length, Limit))
         {
             throw new ArgumentOutOfRangeException(nameof(count));
         }
         m_Length += count;
     }
 
+    /// <summary>The error of a write past <see cref="Limit"/>.</summary>
+    public LuaScriptError OverLimit() => new($"output over the budget of {Limit} bytes (set with {LimitOwner}.max_output)");
+
+    // The spans handed out end at the limit, so a writer cannot fill past it even in a larger buffer.
     public Memory<byte> GetMemory(int sizeHint = 0)
     {
         Ensure(Math.Max(sizeHint, 1));
-        return m_Buffer.AsMemory(m_Length);
+        return m_Buffer.AsMemory(m_Length, Math.Min(m_Buffer.Length, Limit) - m_Length);
     }
 
     public Span<byte> GetSpan(int sizeHint = 0)
     {
         Ensure(Math.Max(sizeHint, 1));
-        return m_Buffer.AsSpan(m_Length);
+        return m_Buffer.AsSpan(m_Length, Math.Min(m_Buffer.Length, Limit) - m_Length);
     }
 
     public void WriteBytes(ReadOnlySpan<byte> bytes)
@@ -87,15 +108,15 @@ internal sealed class ByteWriter : Stream, IBufferWriter<byte>
     private void Ensure(int more)
     {
         long need = (long)m_Length + more;
+        if (need > Limit)
+        {
+            throw Limit == Array.MaxLength ? new LuaScriptError("output too large") : OverLimit();
+        }
         if (need <= m_Buffer.Length)
         {
             return;
         }
-        if (need > Array.MaxLength)
-        {
-            throw new LuaScriptError("output too large");
-        }
-        long size = Math.Max(need, Math.Min((long)m_Buffer.Length * 2, Array.MaxLength));
+        long size = Math.Max(need, Math.Min((long)m_Buffer.Length * 2, Limit));
         Array.Resize(ref m_Buffer, (int)size);
     }
 

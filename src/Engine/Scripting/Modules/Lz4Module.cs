@@ -23,6 +23,11 @@ namespace Engine.Scripting.Modules;
 //   lz4.new_decompression_stream([block_size = 65536]) -> ds
 //       ds:decompress_safe(block, size) -> data   the blocks of one compression stream, in order
 //       ds:reset() -> ds
+//   lz4.max_output([bytes]) -> bytes   the output budget: the most bytes one decompress call may produce (default
+//       64 MiB, 67108864; from 1 byte on). A frame that would decode past it is an error ("output over the budget
+//       of N bytes"), found block by block: at most one block (4 MiB) more than the budget is ever allocated. A block size given above the budget allocates
+//       only the budget: a block that decodes within it is returned, a larger one is an error. Large results are
+//       let go when the call returns.
 internal sealed class Lz4Module : NativeModule
 {
     private static readonly BoxType s_Compressor = new("lz4.compression_stream");
@@ -33,7 +38,11 @@ internal sealed class Lz4Module : NativeModule
     private const uint SKIPPABLE_MAGIC = 0x184D2A50;
     private const int MAX_BLOCK_OUTPUT = int.MaxValue / 2;
 
-    private readonly ByteWriter m_Out = new(4096);
+    // The frame decoder asks for room for a whole block before it knows how much the block holds.
+    private const int MAX_FRAME_BLOCK = 4 << 20;
+
+    private readonly ByteWriter m_Out = new(4096) { LimitOwner = "lz4" };
+    private int m_MaxOutput = OutputBudget.DEFAULT_BYTES;
 
     public Lz4Module(LuaEnv env)
         : base(env)
@@ -53,7 +62,16 @@ internal sealed class Lz4Module : NativeModule
         s_Decompressor.Register(Env, L, new[] { new BoxMember("decompress_safe", StreamDecompress, 1), new BoxMember("reset", StreamReset, 1) }, default);
         module.Function("new_compression_stream", NewCompressionStream, 1);
         module.Function("new_decompression_stream", NewDecompressionStream, 1);
+        module.Function("max_output", MaxOutput, 1);
     }
+
+    private int MaxOutput(IntPtr L) => OutputBudget.Call(L, "lz4.max_output", ref m_MaxOutput);
+
+    private LuaScriptError OverBudget(string function) => Args.Fail(function, $"output over the budget of {m_MaxOutput} bytes (set with lz4.max_output)");
+
+    private LuaScriptError CorruptOrOverBudget(string function, int size, int allowed) => Args.Fail(function, size > allowed
+        ? $"corrupt block, size too small, or output over the budget of {allowed} bytes (set with lz4.max_output)"
+        : "corrupt block or size too small");
 
     private static int StreamBlockSize(IntPtr L, int index, string function) => Args.OptInt32(L, index, function, 65536, 1024, 4 << 20);
 
@@ -91,9 +109,16 @@ internal sealed class Lz4Module : NativeModule
             throw Args.Bad(FN, 2, $"{data.Length} bytes are more than the stream's block size {stream.BlockSize}");
         }
         m_Out.Reset();
-        stream.Compress(data, m_Out);
-        m_Out.PushTo(L);
-        return 1;
+        try
+        {
+            stream.Compress(data, m_Out);
+            m_Out.PushTo(L);
+            return 1;
+        }
+        finally
+        {
+            m_Out.Release();
+        }
     }
 
     private int StreamDecompress(IntPtr L)
@@ -102,13 +127,21 @@ internal sealed class Lz4Module : NativeModule
         Lz4Stream stream = s_Decompressor.Check<Lz4Stream>(L, 1, FN);
         ReadOnlySpan<byte> block = Args.Bytes(L, 2, FN);
         int size = Args.Int32(L, 3, FN, 0, stream.BlockSize);
+        int allowed = Math.Min(size, m_MaxOutput);
         m_Out.Reset();
-        if (!stream.Decompress(block, size, m_Out))
+        try
         {
-            throw Args.Fail(FN, "corrupt block or size too small");
+            if (!stream.Decompress(block, allowed, m_Out))
+            {
+                throw CorruptOrOverBudget(FN, size, allowed);
+            }
+            m_Out.PushTo(L);
+            return 1;
         }
-        m_Out.PushTo(L);
-        return 1;
+        finally
+        {
+            m_Out.Release();
+        }
     }
 
     private int Compress(IntPtr L)
@@ -146,9 +179,16 @@ internal sealed class Lz4Module : NativeModule
             settings.BlockChecksum = Args.BoolField(L, 2, "block_checksum");
         }
         m_Out.Reset();
-        LZ4Frame.Encode(data, m_Out, settings);
-        m_Out.PushTo(L);
-        return 1;
+        try
+        {
+            LZ4Frame.Encode(data, m_Out, settings);
+            m_Out.PushTo(L);
+            return 1;
+        }
+        finally
+        {
+            m_Out.Release();
+        }
     }
 
     private static int OptionInt(IntPtr L, string function, string name, int min, int max)
@@ -170,6 +210,23 @@ internal sealed class Lz4Module : NativeModule
         const string FN = "lz4.decompress";
         ReadOnlySpan<byte> data = Args.Bytes(L, 1, FN);
         m_Out.Reset();
+        m_Out.Limit = (int)Math.Min((long)m_MaxOutput + MAX_FRAME_BLOCK, Array.MaxLength);
+        try
+        {
+            DecodeFrames(data);
+            m_Out.PushTo(L);
+            return 1;
+        }
+        finally
+        {
+            m_Out.Limit = Array.MaxLength;
+            m_Out.Release();
+        }
+    }
+
+    private void DecodeFrames(ReadOnlySpan<byte> data)
+    {
+        const string FN = "lz4.decompress";
         int pos = 0;
         if (data.IsEmpty)
         {
@@ -189,7 +246,7 @@ internal sealed class Lz4Module : NativeModule
                     throw Args.Fail(FN, "truncated skippable frame");
                 }
                 long skip = BinaryPrimitives.ReadUInt32LittleEndian(data[(pos + 4)..]);
-                if (pos + 8 + skip > data.Length)
+                if (skip > data.Length - pos - 8)
                 {
                     throw Args.Fail(FN, "truncated skippable frame");
                 }
@@ -205,14 +262,20 @@ internal sealed class Lz4Module : NativeModule
             {
                 LZ4Frame.Decode(data[pos..end], m_Out, 0);
             }
+            catch (LuaScriptError)
+            {
+                throw OverBudget(FN);
+            }
             catch (Exception e) when (e is not LuaException)
             {
                 throw Args.Fail(FN, "corrupt frame (" + e.Message + ")");
             }
+            if (m_Out.Count > m_MaxOutput)
+            {
+                throw OverBudget(FN);
+            }
             pos = end;
         }
-        m_Out.PushTo(L);
-        return 1;
     }
 
     /// <summary>
@@ -291,14 +354,21 @@ internal sealed class Lz4Module : NativeModule
     private int EncodeBlock(IntPtr L, ReadOnlySpan<byte> data, LZ4Level level)
     {
         m_Out.Reset();
-        Span<byte> target = m_Out.GetSpan(LZ4Codec.MaximumOutputSize(data.Length));
-        int n = LZ4Codec.Encode(data, target, level);
-        if (n < 0)
+        try
         {
-            throw new LuaScriptError("lz4: block compression failed");
+            Span<byte> target = m_Out.GetSpan(LZ4Codec.MaximumOutputSize(data.Length));
+            int n = LZ4Codec.Encode(data, target, level);
+            if (n < 0)
+            {
+                throw new LuaScriptError("lz4: block compression failed");
+            }
+            LuaStack.PushBytes(L, target[..n]);
+            return 1;
         }
-        LuaStack.PushBytes(L, target[..n]);
-        return 1;
+        finally
+        {
+            m_Out.Release();
+        }
     }
 
     private int BlockDecompress(IntPtr L)
@@ -306,14 +376,23 @@ internal sealed class Lz4Module : NativeModule
         const string FN = "lz4.block_decompress_safe";
         ReadOnlySpan<byte> block = Args.Bytes(L, 1, FN);
         int size = Args.Int32(L, 2, FN, 0, MAX_BLOCK_OUTPUT);
+        // The size may be a generous upper bound: only the budget is allocated for it.
+        int allowed = Math.Min(size, m_MaxOutput);
         m_Out.Reset();
-        Span<byte> target = m_Out.GetSpan(Math.Max(size, 1))[..size];
-        int n = LZ4Codec.Decode(block, target);
-        if (n < 0)
+        try
         {
-            throw Args.Fail(FN, "corrupt block or size too small");
+            Span<byte> target = m_Out.GetSpan(Math.Max(allowed, 1))[..allowed];
+            int n = LZ4Codec.Decode(block, target);
+            if (n < 0)
+            {
+                throw CorruptOrOverBudget(FN, size, allowed);
+            }
+            LuaStack.PushBytes(L, target[..n]);
+            return 1;
         }
-        LuaStack.PushBytes(L, target[..n]);
-        return 1;
+        finally
+        {
+            m_Out.Release();
+        }
     }
 }

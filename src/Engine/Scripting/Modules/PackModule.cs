@@ -210,7 +210,8 @@ internal sealed class PackModule : NativeModule
                             goto done;
                         }
                         long len = BinaryCodec.ReadInteger(data.Slice(i, ls), ls, little, false);
-                        if (len < 0 || i + ls + len > data.Length)
+                        // By subtraction: a length near 2^63 would wrap a sum round to a small one.
+                        if (len < 0 || len > data.Length - i - ls)
                         {
                             goto done;
                         }

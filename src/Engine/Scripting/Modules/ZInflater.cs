@@ -29,6 +29,9 @@ internal sealed class ZInflater : IDisposable
 
     public bool Broken { get; private set; }
 
+    /// <summary>Why the stream cannot go on, once <see cref="Broken"/>.</summary>
+    public string BrokenReason { get; private set; } = "met invalid data";
+
     public long BytesIn => m_Feed.Total - m_Feed.Available;
 
     public long BytesOut { get; private set; }
@@ -67,7 +70,17 @@ internal sealed class ZInflater : IDisposable
             while (true)
             {
                 long asked = m_Feed.ReadCalls;
-                int n = m_Decoder.Read(output.GetSpan(CHUNK));
+                int room = output.Room;
+                if (room == 0)
+                {
+                    // At the budget: one byte more means over it; none means the data ends right here.
+                    Span<byte> probe = stackalloc byte[1];
+                    if (m_Decoder.Read(probe) > 0)
+                    {
+                        throw output.OverLimit();
+                    }
+                }
+                int n = room == 0 ? 0 : m_Decoder.Read(output.GetSpan(Math.Min(CHUNK, room)));
                 if (n > 0)
                 {
                     output.Advance(n);
@@ -88,6 +101,14 @@ internal sealed class ZInflater : IDisposable
             Broken = true;
             output.Truncate(start);
             throw new LuaScriptError("invalid compressed data (" + e.Message + ")");
+        }
+        catch (LuaScriptError)
+        {
+            // Over the output budget: the decoder is somewhere inside the data, so the stream cannot go on.
+            Broken = true;
+            BrokenReason = "went over its output budget";
+            output.Truncate(start);
+            throw;
         }
         BytesOut += output.Count - start;
     }

@@ -17,6 +17,10 @@ namespace Engine.Scripting.Modules;
 //       checksum(data) -> value (running);  checksum(other_checksum) -> value of the concatenation;  checksum() -> value
 //   zlib.crc32(data [, crc]) / zlib.adler32(data [, adler]) -> value;  also (crc, data) order
 //   zlib.version() -> major, minor, patch
+//   zlib.max_output([bytes]) -> bytes   the output budget: the most bytes one decompress or inflate-stream call
+//       may produce (default 64 MiB, 67108864; from 1 byte on). Data that would inflate past it is an error
+//       ("output over the budget of N bytes"), raised before more is allocated; an inflate stream that went over
+//       cannot go on. Large results are let go when the call returns.
 //   constants BEST_SPEED 1, BEST_COMPRESSION 9, DEFAULT_COMPRESSION -1, NO_COMPRESSION 0
 //
 // level: -1 or 0..9. windowBits: 8..15 zlib, 24..31 (16 + bits) gzip, -15..-8 raw deflate, 40..47 (32 + bits)
@@ -28,7 +32,8 @@ internal sealed class ZlibModule : NativeModule
     private static readonly BoxType s_Inflate = new("zlib.inflate");
     private static readonly BoxType s_Checksum = new("zlib.checksum");
 
-    private readonly ByteWriter m_Out = new(4096);
+    private readonly ByteWriter m_Out = new(4096) { LimitOwner = "zlib" };
+    private int m_MaxOutput = OutputBudget.DEFAULT_BYTES;
 
     public ZlibModule(LuaEnv env)
         : base(env)
@@ -48,6 +53,7 @@ internal sealed class ZlibModule : NativeModule
         module.Function("crc32", Crc32, 1);
         module.Function("adler32", Adler32, 1);
         module.Function("version", Version, 3);
+        module.Function("max_output", MaxOutput, 1);
         module.Integer("BEST_SPEED", 1);
         module.Integer("BEST_COMPRESSION", 9);
         module.Integer("DEFAULT_COMPRESSION", -1);
@@ -94,17 +100,26 @@ internal sealed class ZlibModule : NativeModule
         int level = Level(L, 2, FN);
         ZFormat format = Format(L, 3, FN, false);
         m_Out.Reset();
-        using (var encoder = ZDeflater.Create(m_Out, format, level))
+        try
         {
-            encoder.Write(data);
+            using (var encoder = ZDeflater.Create(m_Out, format, level))
+            {
+                encoder.Write(data);
+            }
+            if (m_Out.Count == 0)
+            {
+                ZDeflater.WriteEmpty(m_Out, format);
+            }
+            m_Out.PushTo(L);
+            return 1;
         }
-        if (m_Out.Count == 0)
+        finally
         {
-            ZDeflater.WriteEmpty(m_Out, format);
+            m_Out.Release();
         }
-        m_Out.PushTo(L);
-        return 1;
     }
+
+    private int MaxOutput(IntPtr L) => OutputBudget.Call(L, "zlib.max_output", ref m_MaxOutput);
 
     private int Decompress(IntPtr L)
     {
@@ -112,21 +127,27 @@ internal sealed class ZlibModule : NativeModule
         ReadOnlySpan<byte> data = Args.Bytes(L, 1, FN);
         ZFormat format = Format(L, 2, FN, true);
         m_Out.Reset();
+        m_Out.Limit = m_MaxOutput;
         using var inflater = new ZInflater(format);
         try
         {
             inflater.Run(data, m_Out);
+            if (!inflater.Ended)
+            {
+                throw Args.Fail(FN, "truncated compressed data");
+            }
+            m_Out.PushTo(L);
+            return 1;
         }
-        catch (LuaScriptError e)
+        catch (LuaScriptError e) when (!e.Message.StartsWith(FN, StringComparison.Ordinal))
         {
             throw Args.Fail(FN, e.Message);
         }
-        if (!inflater.Ended)
+        finally
         {
-            throw Args.Fail(FN, "truncated compressed data");
+            m_Out.Limit = Array.MaxLength;
+            m_Out.Release();
         }
-        m_Out.PushTo(L);
-        return 1;
     }
 
     private int NewDeflate(IntPtr L)
@@ -189,18 +210,24 @@ internal sealed class ZlibModule : NativeModule
         ReadOnlySpan<byte> input = Args.OptBytes(L, 1, FN, default);
         if (inflater.Broken)
         {
-            throw Args.Fail(FN, "the stream met invalid data earlier");
+            throw Args.Fail(FN, "the stream " + inflater.BrokenReason + " earlier");
         }
         m_Out.Reset();
+        m_Out.Limit = m_MaxOutput;
         try
         {
             inflater.Run(input, m_Out);
+            m_Out.PushTo(L);
         }
         catch (LuaScriptError e)
         {
             throw Args.Fail(FN, e.Message);
         }
-        m_Out.PushTo(L);
+        finally
+        {
+            m_Out.Limit = Array.MaxLength;
+            m_Out.Release();
+        }
         LuaApi.lua_pushboolean(L, inflater.Ended ? 1 : 0);
         LuaApi.lua_pushinteger(L, inflater.BytesIn);
         LuaApi.lua_pushinteger(L, inflater.BytesOut);

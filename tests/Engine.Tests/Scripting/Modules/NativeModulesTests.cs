@@ -45,6 +45,7 @@ public class NativeModulesTests
     [InlineData("require('struct').pack('i', {})", "bad argument #2 to 'struct.pack' (number expected, got table)")]
     [InlineData("require('pb').encode('no.Type', {})", "pb.encode: type 'no.Type' does not exist")]
     [InlineData("require('timeouts').new():add(5, 1)", "bad argument #1 to 'timeouts:add' (timeout expected, got number)")]
+    [InlineData("require('zlib').max_output(-1)", "bad argument #1 to 'zlib.max_output' (value out of range")]
     public void BadCallsRaiseScriptErrorsAtTheCallSite(string chunk, string message)
     {
         using var env = new LuaEnv();
@@ -53,6 +54,62 @@ public class NativeModulesTests
         Assert.StartsWith("caller:1: " + message, e.Message);
         Assert.Equal(0, LuaStack.GetTop(env.State));
         Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
+    }
+
+    // Bombs made in the script: n copies of a block that decodes to 1 MiB (zlib, raw deflate) or 4 MiB (lz4) of zeros.
+    private const string BOMBS = """
+        local zlib, lz4 = require('zlib'), require('lz4')
+        function zbomb(mib) return zlib.deflate(9, -15)(('\0'):rep(1 << 20), 'sync'):rep(mib) .. '\3\0' end
+        function lbomb(blocks)
+          local f = lz4.compress(('\0'):rep(4 << 20), { block_size = 4194304, block_independent = true, content_checksum = false })
+          local size = string.unpack('<I4', f, 8)
+          return f:sub(1, 7) .. f:sub(8, 11 + size):rep(blocks) .. '\0\0\0\0'
+        end
+        """;
+
+    public static TheoryData<string, string, string> Bombs => new()
+    {
+        // A gibibyte from a megabyte or so: the call fails at the budget, having allocated about the budget.
+        { "zbomb(1024)", "require('zlib').decompress(bomb, -15)", "zlib.decompress: output over the budget of 67108864 bytes" },
+        { "zbomb(1024)", "require('zlib').inflate(-15)(bomb)", "inflate stream: output over the budget of 67108864 bytes" },
+        { "lbomb(256)", "require('lz4').decompress(bomb)", "lz4.decompress: output over the budget of 67108864 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void DataThatInflatesPastTheBudgetFailsHavingAllocatedAboutTheBudget(string bomb, string call, string message)
+    {
+        using var env = new LuaEnv();
+        NativeModules.RegisterAll(env);
+        env.DoString(BOMBS + " bomb = " + bomb);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<LuaException>(() => env.DoString("return " + call, "=caller"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains(message, e.Message);
+        // The buffer's doublings up to the budget (and one block beyond it for lz4), never the gibibyte.
+        Assert.True(allocated < 4L * OutputBudget.DEFAULT_BYTES, $"{call}: {allocated} bytes allocated");
+    }
+
+    [Theory]
+    [InlineData("assert(#require('zlib').decompress(zbomb(48), -15) == 48 << 20)")]
+    [InlineData("assert(#require('zlib').inflate(-15)(zbomb(48)) == 48 << 20)")]
+    [InlineData("assert(#require('lz4').decompress(lbomb(12)) == 48 << 20)")]
+    [InlineData("pcall(require('zlib').decompress, zbomb(1024), -15)")]
+    public void ALargeResultIsLetGoWhenTheCallReturns(string chunk)
+    {
+        using var env = new LuaEnv();
+        NativeModules.RegisterAll(env);
+        env.DoString(BOMBS);
+        env.DoString("require('zlib').decompress(zbomb(1), -15) require('lz4').decompress(lbomb(1))");
+        long baseline = GC.GetTotalMemory(true);
+
+        env.DoString(chunk);
+
+        // The result lives in the script's own memory; the module's buffer of 48 MiB or more must not stay behind.
+        long kept = GC.GetTotalMemory(true) - baseline;
+        Assert.True(kept < 8 << 20, kept + " bytes kept");
     }
 
     [Fact]

@@ -109,4 +109,28 @@ case("bad arguments", function()
   T.raises("bad argument #2 to 'lz4.block_compress_hc' (value out of range [3, 12])", lz4.block_compress_hc, "x", 1)
 end)
 
+-- A frame of n copies of one independent 4 MiB block of zeros: a few kilobytes that decode to 4n MiB.
+local function bomb(copies)
+  local f = lz4.compress(("\0"):rep(4 << 20), { block_size = 4194304, block_independent = true, content_checksum = false })
+  local header = f:sub(1, 7)
+  local size = string.unpack("<I4", f, 8)
+  local block = f:sub(8, 11 + size)
+  T.eq(f:sub(12 + size), "\0\0\0\0", "one block then the end mark")
+  return header .. block:rep(copies) .. "\0\0\0\0"
+end
+
+case("decoding stops at the output budget", function()
+  T.eq(lz4.max_output(), 64 << 20, "default budget")
+  T.eq(#lz4.decompress(bomb(16)), 64 << 20, "exactly the budget")
+  T.raises("lz4.decompress: output over the budget of 67108864 bytes (set with lz4.max_output)", lz4.decompress, bomb(256))
+  local data = sample(5000, 3)
+  local block = lz4.block_compress(data)
+  -- A size far above the data is an upper bound: only the budget is allocated, and the block fits it.
+  T.eq(lz4.block_decompress_safe(block, (1 << 30) - 1), data, "generous upper bound")
+  lz4.max_output(4096)
+  T.raises("output over the budget of 4096 bytes", lz4.block_decompress_safe, block, (1 << 30) - 1)
+  T.raises("output over the budget of 4096 bytes", lz4.decompress, lz4.compress(data))
+  lz4.max_output(64 << 20)
+end)
+
 return cases

@@ -59,6 +59,16 @@ case("huge counts stop at the data or the stack limit, never crash", function()
   T.eq(select("#", pack.unpack("\1\2", "b1000000000")), 3)
 end)
 
+case("declared lengths past the data stop quietly, however large", function()
+  for _, v in ipairs {
+    { "a", "\255\255\255\255\255\255\255\127abc" }, { "a", "\248\255\255\255\255\255\255\127abc" },
+    { "a", "\240\255\255\255\255\255\255\255abc" }, { "P", "\255\255abc" }, { "p", "\9abc" },
+  } do
+    T.eq({ pack.unpack(v[2], "<" .. v[1]) }, { 1 }, v[1] .. " " .. T.show(v[2]))
+  end
+  T.eq({ pack.unpack("\3\0\0\0\0\0\0\0abcde", "<a") }, { 12, "abc" }, "a length that fits")
+end)
+
 case("string.pack is left alone", function()
   T.eq(string.pack("<i4", 1), "\1\0\0\0")
 end)

@@ -151,6 +151,37 @@ case("corrupt and truncated streams raise clear errors", function()
   T.raises("invalid data earlier", inf, "more")
 end)
 
+-- Raw deflate of 1 MiB of zeros, sync-flushed so that copies of it follow one another: n copies and a final
+-- empty block inflate to n MiB from about a kilobyte each.
+local function bomb(mebibytes)
+  local chunk = zlib.deflate(9, -15)(("\0"):rep(1 << 20), "sync")
+  return chunk:rep(mebibytes) .. "\3\0"
+end
+
+case("inflating stops at the output budget", function()
+  T.eq(zlib.max_output(), 64 << 20, "default budget")
+  local big = bomb(1024)
+  T.ok(#big < 2 << 20, "a gibibyte from under two mebibytes")
+  T.raises("zlib.decompress: output over the budget of 67108864 bytes (set with zlib.max_output)", zlib.decompress, big, -15)
+  local inf = zlib.inflate(-15)
+  T.raises("inflate stream: output over the budget of 67108864", inf, big)
+  T.raises("went over its output budget earlier", inf, "more")
+  local before = zlib.max_output(1 << 20)
+  T.eq(before, 1 << 20, "set returns the budget in force")
+  T.eq(zlib.decompress(bomb(1), -15), ("\0"):rep(1 << 20), "exactly the budget")
+  T.raises("over the budget of 1048576 bytes", zlib.decompress, bomb(2), -15)
+  T.eq(#zlib.inflate(-15)(bomb(1)), 1 << 20, "a stream call of exactly the budget")
+  T.raises("bad argument #1 to 'zlib.max_output' (value out of range", zlib.max_output, 0)
+  zlib.max_output(64 << 20)
+  -- The budget is per call: a stream may pass more than it in all.
+  local s, total = zlib.inflate(-15), 0
+  zlib.max_output(3 << 20)
+  local whole = bomb(8)
+  for i = 1, #whole, 1024 do total = total + #s(whole:sub(i, i + 1023)) end
+  T.eq(total, 8 << 20, "a stream in small calls")
+  zlib.max_output(64 << 20)
+end)
+
 case("bad arguments", function()
   T.raises("bad argument #1 to 'zlib.compress' (string expected, got no value)", zlib.compress)
   T.raises("bad argument #1 to 'zlib.compress' (string expected, got table)", zlib.compress, {})
