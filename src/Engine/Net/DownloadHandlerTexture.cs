@@ -4,7 +4,8 @@ namespace Engine.Net;
 /// Keeps the body in memory and, when the whole body arrived, decodes it as a PNG or JPEG into a texture on the
 /// main thread. The raw bytes stay readable through <see cref="DownloadHandler.data"/> (to store a copy on disk).
 /// A body that is no image gives no texture; the request itself still succeeds. A texture nobody took through
-/// <see cref="texture"/> is destroyed with the handler.
+/// <see cref="texture"/> is destroyed with the handler. A body longer than <see cref="maxLength"/> (64 MiB unless set)
+/// ends the request as an error before more is kept.
 /// </summary>
 public sealed class DownloadHandlerTexture : DownloadHandler
 {
@@ -23,6 +24,13 @@ public sealed class DownloadHandlerTexture : DownloadHandler
     public DownloadHandlerTexture(bool readable)
     {
         m_Readable = readable;
+    }
+
+    /// <summary>The most bytes the body may have (1 to the largest array); set it before sending for larger images.</summary>
+    public int maxLength
+    {
+        get => m_Body.MaxLength;
+        set => m_Body.MaxLength = value;
     }
 
     /// <summary>The decoded texture once the body arrived; null before, and when the body was not an image.</summary>

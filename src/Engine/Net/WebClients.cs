@@ -61,8 +61,8 @@ internal static class WebClients
         {
             // Bodies arrive exactly as sent, so byte counts and ranges match the server's.
             AutomaticDecompression = DecompressionMethods.None,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 10,
+            // Redirects are followed by the transfer itself, which checks where each one leads.
+            AllowAutoRedirect = false,
             UseCookies = false,
             // A stopped or aborted transfer closes its connection instead of reading the rest of the body.
             MaxResponseDrainSize = 0,

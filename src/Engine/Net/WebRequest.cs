@@ -25,6 +25,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// <summary>Connect time-out in seconds that new requests start with.</summary>
     public const int DEFAULT_CONNECT_TIMEOUT = 30;
 
+    /// <summary>Redirects that new requests follow at most.</summary>
+    public const int DEFAULT_REDIRECT_LIMIT = 10;
+
     private readonly List<KeyValuePair<string, string>> m_RequestHeaders = new();
     private readonly string? m_LocalPath;
     private HttpContent? m_Content;
@@ -139,6 +142,13 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     /// <summary>Seconds allowed to connect (name lookup included); 0 leaves only <see cref="timeout"/>.</summary>
     public int connectTimeout { get; set; } = DEFAULT_CONNECT_TIMEOUT;
+
+    /// <summary>
+    /// Redirects followed at most (0: none; a redirect then ends the request). Only http and https addresses are
+    /// followed, never from https to http; one more redirect than this, or one to another address, ends the request
+    /// with <see cref="WebRequestError.RedirectLimit"/> or <see cref="WebRequestError.RedirectRefused"/>.
+    /// </summary>
+    public int redirectLimit { get; set; } = DEFAULT_REDIRECT_LIMIT;
 
     /// <summary>Receives the body. Set before sending.</summary>
     public DownloadHandler? downloadHandler
@@ -279,7 +289,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
         HttpRequestMessage message = BuildMessage(uri);
         m_Transfer = new WebTransfer(WebClients.For(certificateHandler), message, m_DownloadHandler,
-            Math.Max(0, timeout), Math.Max(0, connectTimeout), bufferSize);
+            Math.Max(0, timeout), Math.Max(0, connectTimeout), bufferSize, Math.Max(0, redirectLimit));
         m_Transfer.Start();
         return this;
     }

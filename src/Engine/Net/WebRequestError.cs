@@ -52,4 +52,10 @@ public enum WebRequestError
 
     /// <summary>Any other failure; the message says what.</summary>
     Unknown,
+
+    /// <summary>The server redirected more often than <see cref="WebRequest.redirectLimit"/> allows (a loop, say).</summary>
+    RedirectLimit,
+
+    /// <summary>A redirect led to an address that is not followed: not http or https, or from https to http.</summary>
+    RedirectRefused,
 }

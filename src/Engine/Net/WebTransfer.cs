@@ -29,6 +29,7 @@ internal sealed class WebTransfer
     private readonly DownloadHandler? m_Handler;
     private readonly bool m_IsHead;
     private readonly int m_TimeoutSeconds;
+    private readonly int m_RedirectLimit;
     private readonly CancellationTokenSource m_Cts = new();
     private readonly Pipe m_Pipe;
     private readonly TaskCompletionSource m_FirstBlockTaken = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -57,11 +58,12 @@ internal sealed class WebTransfer
     private bool m_Finished;
     private long m_Delivered;
 
-    public WebTransfer(HttpClient client, HttpRequestMessage message, DownloadHandler? handler, int timeoutSeconds, int connectTimeoutSeconds, int bufferSize)
+    public WebTransfer(HttpClient client, HttpRequestMessage message, DownloadHandler? handler, int timeoutSeconds, int connectTimeoutSeconds, int bufferSize, int redirectLimit)
         : this(handler, timeoutSeconds, bufferSize)
     {
         m_Client = client;
         m_Message = message;
+        m_RedirectLimit = redirectLimit;
         m_IsHead = message.Method == HttpMethod.Head;
         ConnectTimeoutSeconds = connectTimeoutSeconds;
         message.Options.Set(WebClients.TRANSFER_KEY, this);
@@ -319,8 +321,13 @@ internal sealed class WebTransfer
                 await ReadFileAsync(m_LocalPath, writer, ct).ConfigureAwait(false);
                 return;
             }
-            using HttpResponseMessage response = await m_Client!.SendAsync(m_Message!, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            using HttpResponseMessage response = await SendFollowingRedirectsAsync(m_Client!, m_Message!, ct).ConfigureAwait(false);
             ReadHeaders(response);
+            if (m_NetError != WebRequestError.None)
+            {
+                // A redirect not followed: its status and headers are seen, its body is nobody's data.
+                m_BodyToHandler = false;
+            }
             Volatile.Write(ref m_HeadersReady, 1);
             if (m_BodyToHandler)
             {
@@ -342,6 +349,82 @@ internal sealed class WebTransfer
             await writer.CompleteAsync().ConfigureAwait(false);
             Volatile.Write(ref m_Ended, 1);
         }
+    }
+
+    /// <summary>
+    /// Sends the request and follows its redirects, each checked before it is followed: http and https only, never
+    /// from https to http, at most the request's limit. The answer that is not followed comes back; a refused one
+    /// comes back with the network error set.
+    /// </summary>
+    private async Task<HttpResponseMessage> SendFollowingRedirectsAsync(HttpClient client, HttpRequestMessage first, CancellationToken ct)
+    {
+        HttpRequestMessage request = first;
+        for (int redirects = 0; ; redirects++)
+        {
+            HttpResponseMessage response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            Uri? location = response.Headers.Location;
+            if (!IsRedirect(response.StatusCode) || location == null || request.RequestUri == null)
+            {
+                return response;
+            }
+            Uri to = location.IsAbsoluteUri ? location : new Uri(request.RequestUri, location);
+            WebRequestError refused = CheckRedirect(request.RequestUri, to, redirects, m_RedirectLimit, out string? why);
+            if (refused != WebRequestError.None)
+            {
+                SetNet(refused, why!);
+                return response;
+            }
+            request = Redirected(request, response.StatusCode, to);
+            response.Dispose();
+        }
+    }
+
+    /// <summary>Whether the redirect from <paramref name="from"/> to <paramref name="to"/>, after <paramref name="followed"/> others, may be followed.</summary>
+    internal static WebRequestError CheckRedirect(Uri from, Uri to, int followed, int limit, out string? message)
+    {
+        message = null;
+        if (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps)
+        {
+            message = "Redirect to " + to.Scheme + ": refused: only http and https are followed";
+            return WebRequestError.RedirectRefused;
+        }
+        if (from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp)
+        {
+            message = "Redirect from https to http refused: " + to.GetLeftPart(UriPartial.Authority);
+            return WebRequestError.RedirectRefused;
+        }
+        if (followed >= limit)
+        {
+            message = "Redirect limit (" + limit + ") exceeded";
+            return WebRequestError.RedirectLimit;
+        }
+        return WebRequestError.None;
+    }
+
+    private static bool IsRedirect(System.Net.HttpStatusCode status) => (int)status is 300 or 301 or 302 or 303 or 307 or 308;
+
+    // As browsers do: a POST answered by 301, 302 or 300, and anything but HEAD answered by 303, becomes a GET
+    // without a body; 307 and 308 repeat the request. Credentials are not sent on to the next address.
+    private HttpRequestMessage Redirected(HttpRequestMessage request, System.Net.HttpStatusCode status, Uri to)
+    {
+        int code = (int)status;
+        HttpMethod method = request.Method;
+        bool toGet = (code is 300 or 301 or 302 && method == HttpMethod.Post) || (code == 303 && method != HttpMethod.Get && method != HttpMethod.Head);
+        var next = new HttpRequestMessage(toGet ? HttpMethod.Get : method, to) { Version = request.Version };
+        foreach (KeyValuePair<string, IEnumerable<string>> h in request.Headers)
+        {
+            if (!h.Key.Equals("Authorization", StringComparison.OrdinalIgnoreCase) && !h.Key.Equals("Host", StringComparison.OrdinalIgnoreCase))
+            {
+                next.Headers.TryAddWithoutValidation(h.Key, h.Value);
+            }
+        }
+        if (!toGet)
+        {
+            // The body is sent again; it belongs to the first message, which disposes it.
+            next.Content = request.Content;
+        }
+        next.Options.Set(WebClients.TRANSFER_KEY, this);
+        return next;
     }
 
     private void ReadHeaders(HttpResponseMessage response)
