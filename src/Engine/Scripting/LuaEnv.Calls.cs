@@ -72,9 +72,17 @@ public unsafe partial class LuaEnv
         }
     }
 
+    private const string YIELD_OUTSIDE = "attempt to yield from outside a coroutine";
+
     private void ThrowCallError(IntPtr L, int top)
     {
         string message = LuaStack.ToString(L, -1) ?? "(error object is not a string)";
+        if (m_CallDepth > 1 && message.EndsWith(YIELD_OUTSIDE, StringComparison.Ordinal))
+        {
+            // A call into the VM inside another: C# called the function from a host call, so it runs on the main
+            // thread below a C# frame, and the VM's word for it ("outside a coroutine") would mislead.
+            message = message[..^YIELD_OUTSIDE.Length] + "attempt to yield across a C# call (a script function that C# calls cannot yield)";
+        }
         string? traceback = null;
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_TbStoreRef);
         if (LuaApi.lua_rawgeti(L, -1, 1) == LuaApi.LUA_TSTRING)
@@ -85,7 +93,7 @@ public unsafe partial class LuaEnv
         LuaApi.lua_pushnil(L);
         LuaApi.lua_rawseti(L, -2, 1);
         LuaApi.lua_settop(L, top);
-        throw new LuaException(message, traceback);
+        throw new LuaException(message, traceback) { FromScript = true };
     }
 
     internal object?[] CollectResults(IntPtr L, int top)

@@ -24,6 +24,9 @@ public class LuaException : Exception
     /// <summary>The script's stack at the error, when the VM could give it.</summary>
     public string? ScriptTraceback { get; }
 
+    /// <summary>Raised by a script (the VM's own message, which says where), not made by the host.</summary>
+    internal bool FromScript { get; init; }
+
     public override string ToString()
     {
         return ScriptTraceback == null ? base.ToString() : base.ToString() + Environment.NewLine + ScriptTraceback;

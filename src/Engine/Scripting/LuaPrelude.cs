@@ -24,7 +24,11 @@ H.raiser = {
       if info == nil or info.source ~= "=[binding]" then break end
       level = level + 1
     end
-    error(o[1], level)
+    -- o[2]: a script error that came back through the host. It is raised as it is when it already says where it
+    -- happened, so that each host call it crosses does not add its caller's position again.
+    local message = o[1]
+    if o[2] and message:find("^[^\n]-:%d+: ") then level = 0 end
+    error(message, level)
   end,
 }
 

@@ -62,6 +62,12 @@ public static unsafe class LuaStack
     /// <summary>Inside a raw registered callback: pushes any value as the binding converts it.</summary>
     public static void Push<T>(IntPtr L, T value) => CallbackTranslator(L).Push(L, value);
 
+    private static ObjectTranslator? TryCallbackTranslator(IntPtr L)
+    {
+        void* p = LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
+        return p == null ? null : GCHandle.FromIntPtr((IntPtr)p).Target as ObjectTranslator;
+    }
+
     private static ObjectTranslator CallbackTranslator(IntPtr L)
     {
         void* p = LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
@@ -233,13 +239,20 @@ public static unsafe class LuaStack
     /// Ends a callback with a script error: return its result from the callback. The error is raised at the
     /// script's call site once the callback has returned (never from inside it).
     /// </summary>
-    public static int Error(IntPtr L, string message)
+    public static int Error(IntPtr L, string message) => Error(L, message, positioned: false);
+
+    private static int Error(IntPtr L, string message, bool positioned)
     {
-        // { message } with a __close that raises it, marked to be closed when the callback returns.
+        // { message, positioned } with a __close that raises it, marked to be closed when the callback returns.
         LuaApi.lua_checkstack(L, 4);
-        LuaApi.lua_createtable(L, 1, 0);
+        LuaApi.lua_createtable(L, 2, 0);
         PushString(L, message);
         LuaApi.lua_rawseti(L, -2, 1);
+        if (positioned)
+        {
+            LuaApi.lua_pushboolean(L, 1);
+            LuaApi.lua_rawseti(L, -2, 2);
+        }
         if (LuaApi.lua_rawgetp(L, LuaApi.LUA_REGISTRYINDEX, s_RaiserKey) != LuaApi.LUA_TTABLE)
         {
             // Not a state of ours: nothing can raise safely; hand back the message as a result.
@@ -264,7 +277,9 @@ public static unsafe class LuaStack
         {
             message = HOST_ERROR_PREFIX + "(unprintable exception)";
         }
-        return Error(L, message);
+        // A script error that came back through C# is marked, so that the raiser adds no second position in front
+        // of the one it has (each host call it crossed added one: recursion made hundreds).
+        return Error(L, message, positioned: Unwrap(exception) is LuaException { FromScript: true });
     }
 
     /// <summary>
@@ -278,7 +293,22 @@ public static unsafe class LuaStack
             int n = e.Index - firstArgument + 1;
             return Error(L, n >= 1 ? $"bad argument #{n} to '{member}' ({e.Detail})" : $"calling '{member}' on bad self ({e.Detail})");
         }
+        // The callee got null for a destroyed object: say so rather than hand on its null reference.
+        if (Unwrap(exception) is NullReferenceException && TryCallbackTranslator(L)?.DestroyedArgument(L, firstArgument, member) is string destroyed)
+        {
+            return Error(L, destroyed);
+        }
         return Error(L, exception);
+    }
+
+    /// <summary>The exception a reflection call wrapped.</summary>
+    internal static Exception Unwrap(Exception exception)
+    {
+        while (exception is System.Reflection.TargetInvocationException tie && tie.InnerException is Exception inner)
+        {
+            exception = inner;
+        }
+        return exception;
     }
 
     /// <summary>As <see cref="Error(IntPtr, Exception)"/> for a property or field accessor of <paramref name="member"/>.</summary>
@@ -293,10 +323,7 @@ public static unsafe class LuaStack
 
     internal static string DescribeException(Exception exception)
     {
-        while (exception is System.Reflection.TargetInvocationException tie && tie.InnerException is Exception inner)
-        {
-            exception = inner;
-        }
+        exception = Unwrap(exception);
         if (exception is LuaException luaException)
         {
             // A script error that came back through C# keeps its own text.

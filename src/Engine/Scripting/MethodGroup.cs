@@ -91,6 +91,10 @@ internal sealed class MethodGroup : LuaCallable
                 ? $"bad argument #{n} to '{Name}' ({e.Detail})"
                 : $"calling '{Name}' on bad self ({e.Detail})");
         }
+        catch (Exception e) when (LuaStack.Unwrap(e) is NullReferenceException && m_Translator.DestroyedArgument(L, chosen.First, Name) is string message)
+        {
+            throw new LuaScriptError(message);
+        }
     }
 
     private string NoMatch(IntPtr L, int top)

@@ -239,6 +239,30 @@ internal sealed unsafe partial class ObjectTranslator
         return ReadSelf<T>(L, idx);
     }
 
+    /// <summary>
+    /// The message for a host call that failed on a destroyed engine object passed as an argument (the callee got
+    /// null for it), naming the first such argument from stack index <paramref name="first"/> on; null when none is.
+    /// </summary>
+    internal string? DestroyedArgument(IntPtr L, int first, string member)
+    {
+        int top = LuaApi.lua_gettop(L);
+        for (int i = Math.Max(first, 1); i <= top; i++)
+        {
+            int id = UserDataId(L, i);
+            if (id == 0)
+            {
+                continue;
+            }
+            // A userdata still on the stack whose object was dropped by the tick was a destroyed one too.
+            object? o = m_Objects[id];
+            if (o == null || IsDestroyed(o))
+            {
+                return $"attempt to use a destroyed {o?.GetType().Name ?? "object"} (argument #{i - first + 1} to '{member}')";
+            }
+        }
+        return null;
+    }
+
     /// <summary>Called from <c>__gc</c>: only queues, the slot is released by the next tick.</summary>
     internal void QueueCollected(int id)
     {

@@ -139,6 +139,32 @@ end", "loop").Invoke<LuaFunction>();
         Assert.Equal(message, e.Message);
     }
 
+    public static TheoryData<string, string> CrossingErrors => new()
+    {
+        // Each host call an error crosses used to add its caller's position again.
+        { "S.Call(function() error('boom') end)", "test:1: boom" },
+        { "local function f(n) return S.CallBack(f, n + 1) end return f(0)", "test:1: C stack overflow" },
+        // The function runs below a C# frame, on the main thread: the VM would call that "outside a coroutine".
+        { "local ok, e = coroutine.resume(coroutine.create(function() S.Call(function() coroutine.yield(1) end) end)) error(e, 0)", "test:1: attempt to yield across a C# call (a script function that C# calls cannot yield)" },
+        // The callee is handed null for a destroyed object; its null reference is not the script's news.
+        { "return S.NameOf(destroyed)", "test:1: attempt to use a destroyed GameObject (argument #1 to 'NameOf')" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrossingErrors))]
+    public void ErrorsThatCrossAHostCallSayWhatHappenedOnce(string chunk, string message)
+    {
+        using var host = new Engine.Tests.Core.TestHost();
+        var gone = new GameObject("gone");
+        m_Env.SetGlobal("destroyed", gone);
+        Object.DestroyImmediate(gone);
+        m_Env.DoString("S = Engine.Tests.Scripting.FixtureStatics");
+
+        var e = Assert.Throws<LuaException>(() => m_Env.DoString(chunk, "=test"));
+
+        Assert.Equal(message, e.Message);
+    }
+
     [Fact]
     public void HostExceptionsArePcallCatchableTenThousandTimes()
     {

@@ -120,6 +120,10 @@ public static class FixtureStatics
 
     public static int CallBack(Func<int, int> f, int value) => f(value);
 
+    public static void Call(Action action) => action();
+
+    public static string NameOf(GameObject go) => go.name;
+
     public static void Reset()
     {
         Counter = 0;

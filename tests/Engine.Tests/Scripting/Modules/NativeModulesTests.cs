@@ -57,7 +57,7 @@ public class NativeModulesTests
     }
 
     // Bombs made in the script: n copies of a block that decodes to 1 MiB (zlib, raw deflate) or 4 MiB (lz4) of zeros.
-    private const string BOMBS = """
+    internal const string BOMBS = """
         local zlib, lz4 = require('zlib'), require('lz4')
         function zbomb(mib) return zlib.deflate(9, -15)(('\0'):rep(1 << 20), 'sync'):rep(mib) .. '\3\0' end
         function lbomb(blocks)
@@ -90,26 +90,6 @@ public class NativeModulesTests
         Assert.Contains(message, e.Message);
         // The buffer's doublings up to the budget (and one block beyond it for lz4), never the gibibyte.
         Assert.True(allocated < 4L * OutputBudget.DEFAULT_BYTES, $"{call}: {allocated} bytes allocated");
-    }
-
-    [Theory]
-    [InlineData("assert(#require('zlib').decompress(zbomb(48), -15) == 48 << 20)")]
-    [InlineData("assert(#require('zlib').inflate(-15)(zbomb(48)) == 48 << 20)")]
-    [InlineData("assert(#require('lz4').decompress(lbomb(12)) == 48 << 20)")]
-    [InlineData("pcall(require('zlib').decompress, zbomb(1024), -15)")]
-    public void ALargeResultIsLetGoWhenTheCallReturns(string chunk)
-    {
-        using var env = new LuaEnv();
-        NativeModules.RegisterAll(env);
-        env.DoString(BOMBS);
-        env.DoString("require('zlib').decompress(zbomb(1), -15) require('lz4').decompress(lbomb(1))");
-        long baseline = GC.GetTotalMemory(true);
-
-        env.DoString(chunk);
-
-        // The result lives in the script's own memory; the module's buffer of 48 MiB or more must not stay behind.
-        long kept = GC.GetTotalMemory(true) - baseline;
-        Assert.True(kept < 8 << 20, kept + " bytes kept");
     }
 
     [Fact]
