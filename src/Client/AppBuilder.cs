@@ -54,6 +54,24 @@ public static class AppBuilder
         Directory.CreateDirectory(output);
         File.Delete(stampPath);
         string staged = Stage(contentFolder, Path.Combine(output, STAGING_FOLDER));
+        try
+        {
+            BuildStaged(staged, resourcesFolder, output, layout, asPackage);
+        }
+        catch (BundlerException e) when (UserFile(e.FilePath, staged, contentFolder) is string file)
+        {
+            // The user wrote the file in the content folder: name it there, not by its copy in the staging folder.
+            throw new BundlerException(file, e.Message[Math.Min(e.Message.Length, e.FilePath.Length + 2)..], e);
+        }
+
+        Directory.Delete(staged, true);
+        File.WriteAllText(stampPath, stamp);
+        layout.Rebuilt = true;
+        return layout;
+    }
+
+    private static void BuildStaged(string staged, string? resourcesFolder, string output, AppLayout layout, bool asPackage)
+    {
         if (asPackage)
         {
             Bundler.Build(new BundlerOptions
@@ -75,11 +93,20 @@ public static class AppBuilder
                 WriteAtomically(layout.ResourcesBundle, Bundler.BuildResourcesBundle(resources));
             }
         }
+    }
 
-        Directory.Delete(staged, true);
-        File.WriteAllText(stampPath, stamp);
-        layout.Rebuilt = true;
-        return layout;
+    /// <summary>The content folder's file that a staged file is a copy of, or null (a file made while staging, say).</summary>
+    private static string? UserFile(string path, string staged, string contentFolder)
+    {
+        string full = Path.GetFullPath(path);
+        string root = Path.GetFullPath(staged).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(root, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        string original = Path.Combine(Path.GetFullPath(contentFolder), full[root.Length..]);
+        return File.Exists(original) ? original : null;
     }
 
     // Content holds text sources only; binary assets are made by code here, in a copy of the folder, unless the

@@ -86,6 +86,11 @@ public static class Program
         Console.WriteLine(frames > 0 ? $"{EngineInfo.NAME}: running {frames} frames {mode}" : $"{EngineInfo.NAME}: running {mode} (close the window or Ctrl+C quits)");
         host.Run();
         report.Finish();
+        if (report.Failure is { } screenshotFailure)
+        {
+            Console.Error.WriteLine("Nemora.Client: " + screenshotFailure);
+            return 1;
+        }
         if (DemoBoot.Failure is { } failure)
         {
             // The entry chunk failed: the game cannot go on, as on a phone, but the user gets the script's message.
@@ -310,15 +315,26 @@ public static class Program
             }
             if (m_Frames > 0 && Time.frameCount >= m_Frames)
             {
-                if (m_Screenshot != null)
+                if (m_Screenshot != null && Failure == null)
                 {
-                    // The last frame has been drawn; the screen stays readable until the next one.
-                    File.WriteAllBytes(m_Screenshot, ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
-                    Console.WriteLine("screenshot: " + m_Screenshot);
+                    try
+                    {
+                        // The last frame has been drawn; the screen stays readable until the next one.
+                        File.WriteAllBytes(m_Screenshot, ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
+                        Console.WriteLine("screenshot: " + m_Screenshot);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        // Reported once when the run ends; the run ends now rather than retrying every frame.
+                        Failure = $"cannot save the screenshot to \"{m_Screenshot}\": {e.Message}";
+                    }
                 }
                 Application.Quit();
             }
         }
+
+        /// <summary>Why the screenshot could not be saved, or null.</summary>
+        public string? Failure { get; private set; }
 
         public void Finish()
         {

@@ -22,6 +22,8 @@ public static class Bundler
     /// <summary>The content folder's own built-in resources (authored data such as configuration assets).</summary>
     public const string RESOURCES_FOLDER = "resources";
 
+    private const string TEMP_SUFFIX = ".tmp";
+
     private static readonly Regex s_Variant = new("^[a-z0-9_-]+$", RegexOptions.CultureInvariant);
 
     /// <summary>Builds everything <paramref name="options"/> asks for.</summary>
@@ -29,6 +31,7 @@ public static class Bundler
     public static BundlerResult Build(BundlerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        RemoveStaleTemporaries(options);
         SortedDictionary<string, byte[]> bundles = BuildBundles(options.ContentFolder, options.Limits);
         Directory.CreateDirectory(options.OutputFolder);
 
@@ -407,10 +410,31 @@ public static class Bundler
         }
     }
 
+    // A run killed while writing leaves its temporary behind; the next run of the same build removes it first.
+    private static void RemoveStaleTemporaries(BundlerOptions options)
+    {
+        if (!Directory.Exists(options.OutputFolder))
+        {
+            return;
+        }
+
+        var targets = new List<string> { options.ArchiveName, Resources.BUILTIN_BUNDLE_FILE };
+        targets.AddRange(options.SplitArchives.Keys);
+        if (!string.IsNullOrEmpty(options.PackageName))
+        {
+            targets.Add(options.PackageName);
+        }
+
+        foreach (string target in targets)
+        {
+            File.Delete(Path.Combine(options.OutputFolder, target) + TEMP_SUFFIX);
+        }
+    }
+
     private static void WriteFile(string path, byte[] bytes)
     {
         // Written beside and renamed, so a reader never sees half a file.
-        string temp = path + ".tmp";
+        string temp = path + TEMP_SUFFIX;
         File.WriteAllBytes(temp, bytes);
         File.Move(temp, path, overwrite: true);
     }

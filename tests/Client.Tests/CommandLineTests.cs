@@ -1,4 +1,6 @@
+using System;
 using System.IO;
+using System.Threading.Tasks;
 using Xunit;
 
 namespace Nemora.Client.Tests;
@@ -88,6 +90,42 @@ public sealed class CommandLineTests
         Assert.Contains("no game today", errors);
     }
 
+    [Fact]
+    public async Task AScreenshotThatCannotBeSavedIsReportedOnceAndTheRunEndsOnThatFrame()
+    {
+        string content = DemoContent.NewTempFolder();
+        Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
+        File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "return 1");
+        string missing = Path.Combine(DemoContent.NewTempFolder(), "no", "such", "folder", "shot.png");
+
+        // A run that went on for ever would show as this time running out, not as a hung test.
+        (int code, string errors, string output) = await Task.Run(() => RunMainWithOutput("--content", content, "--headless", "--frames", "3", "--screenshot", missing, "--data", DemoContent.NewTempFolder()))
+            .WaitAsync(TimeSpan.FromSeconds(120));
+
+        Assert.Equal(1, code);
+        string expected = $"cannot save the screenshot to \"{missing}\"";
+        Assert.Equal(1, errors.Split(expected).Length - 1);
+        // The write failed on frame 3, and frame 3 was the last.
+        Assert.Contains("done: 3 frames", output);
+    }
+
+    [Fact]
+    public void ABrokenFileOfAContentFolderIsNamedWhereTheUserKeepsIt()
+    {
+        string content = DemoContent.NewTempFolder();
+        Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
+        File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "return 1");
+        Directory.CreateDirectory(Path.Combine(content, "assets/game/scenes"));
+        string scene = Path.Combine(content, "assets/game/scenes/broken.scene");
+        File.WriteAllText(scene, "{ \"roots\": [ { \"name\": ");
+
+        (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1", "--data", DemoContent.NewTempFolder());
+
+        Assert.Equal(1, code);
+        Assert.Contains("the content does not build: " + scene + ": ", errors);
+        Assert.DoesNotContain("staging", errors);
+    }
+
     private static (int Code, string Errors) RunMain(params string[] args)
     {
         TextWriter before = System.Console.Error;
@@ -100,6 +138,22 @@ public sealed class CommandLineTests
         finally
         {
             System.Console.SetError(before);
+        }
+    }
+
+    private static (int Code, string Errors, string Output) RunMainWithOutput(params string[] args)
+    {
+        TextWriter output = System.Console.Out;
+        var captured = new StringWriter();
+        System.Console.SetOut(captured);
+        try
+        {
+            (int code, string errors) = RunMain(args);
+            return (code, errors, captured.ToString());
+        }
+        finally
+        {
+            System.Console.SetOut(output);
         }
     }
 }

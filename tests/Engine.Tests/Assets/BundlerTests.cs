@@ -170,6 +170,38 @@ public sealed class BundlerTests : IDisposable
         Assert.Equal(File.ReadAllBytes(build.Archives[0]), File.ReadAllBytes(build.PackagePath!).AsSpan((int)offset, (int)length).ToArray());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TemporariesAKilledRunLeftBehindAreRemovedByTheNext(bool nextRunFails)
+    {
+        FillDemo();
+        Directory.CreateDirectory(m_Content.Output);
+        string[] stale = { "main.pkg.tmp", "audio.pkg.tmp", "client.apk.tmp" };
+        foreach (string name in stale)
+        {
+            File.WriteAllBytes(Path.Combine(m_Content.Output, name), new byte[] { 1, 2, 3 });
+        }
+
+        File.WriteAllText(Path.Combine(m_Content.Output, "notes.tmp"), "not the bundler's");
+        if (nextRunFails)
+        {
+            m_Content.Add("assets/bad.mat", "{ not json");
+            Assert.Throws<BundlerException>(() => BuildInto(m_Content.Output));
+        }
+        else
+        {
+            BuildInto(m_Content.Output);
+        }
+
+        foreach (string name in stale)
+        {
+            Assert.False(File.Exists(Path.Combine(m_Content.Output, name)), name);
+        }
+
+        Assert.True(File.Exists(Path.Combine(m_Content.Output, "notes.tmp")));
+    }
+
     [Fact]
     public void SpritesNameTheirSplitAlphaImage_WhichBecomesADependency()
     {
