@@ -15,6 +15,7 @@ public static class TestProgram
     {
         ["physfs-short-write"] = core.PhysFSChildScenarios.ShortWrite,
         ["timeutil-today"] = core.TimeUtilTests.PrintToday,
+        ["hostile-input"] = core.HostileInputScenario.Run,
     };
 
     public static int Main(string[] args)
@@ -28,7 +29,10 @@ public static class TestProgram
     }
 
     /// <summary>Runs a scenario in a child process through bash, after the shell prelude; returns exit code and output.</summary>
-    public static (int ExitCode, string Output) RunScenario(string prelude, params string[] args)
+    public static (int ExitCode, string Output) RunScenario(string prelude, params string[] args) => RunScenario(prelude, TimeSpan.FromSeconds(60), args);
+
+    /// <summary>As <see cref="RunScenario(string, string[])"/>; a child still running after <paramref name="timeout"/> is killed and the run throws.</summary>
+    public static (int ExitCode, string Output) RunScenario(string prelude, TimeSpan timeout, params string[] args)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var start = new ProcessStartInfo("bash")
@@ -46,13 +50,17 @@ public static class TestProgram
             start.ArgumentList.Add(arg);
         }
         using Process process = Process.Start(start)!;
-        string output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
-        if (!process.WaitForExit(60_000))
+        // Read while it runs, so a child that hangs (or fills a pipe) cannot hold the reads up for ever.
+        System.Threading.Tasks.Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        System.Threading.Tasks.Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
         {
-            process.Kill();
-            throw new TimeoutException("scenario did not finish: " + string.Join(' ', args));
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException("scenario did not finish: " + string.Join(' ', args) + "\n" + stdout.Result + stderr.Result);
         }
-        return (process.ExitCode, output);
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
     internal static string TempDirectory()

@@ -15,6 +15,21 @@ namespace TestKit;
 /// </summary>
 public static class HostileFiles
 {
+    /// <summary>
+    /// Lua that defines <c>zbomb(mib)</c> (raw deflate, window bits -15: n copies of a sync-flushed block of 1 MiB of
+    /// zeros, then a final empty block) and <c>lbomb(n)</c> (an LZ4 frame of n copies of one independent block of
+    /// 4 MiB of zeros): a kilobyte or so per mebibyte they decode to. Needs the "zlib" and "lz4" modules.
+    /// </summary>
+    public const string LUA_BOMBS = """
+        local zlib, lz4 = require('zlib'), require('lz4')
+        function zbomb(mib) return zlib.deflate(9, -15)(('\0'):rep(1 << 20), 'sync'):rep(mib) .. '\3\0' end
+        function lbomb(blocks)
+          local f = lz4.compress(('\0'):rep(4 << 20), { block_size = 4194304, block_independent = true, content_checksum = false })
+          local size = string.unpack('<I4', f, 8)
+          return f:sub(1, 7) .. f:sub(8, 11 + size):rep(blocks) .. '\0\0\0\0'
+        end
+        """;
+
     /// <summary>The declared vertex count of <see cref="GltfHugeVertexCount"/>'s first case: 22 369 620 × VEC3 fills 256 MiB of floats.</summary>
     public const int HUGE_VERTEX_COUNT = 22_369_620;
 

@@ -519,8 +519,10 @@ public sealed partial class AssetBundle : Object
         }
         catch (Exception e) when (e is IOException or OverflowException or UnauthorizedAccessException)
         {
+            // Described before it goes: a disposed source no longer knows its length.
+            string description = source.Description;
             source.Dispose();
-            return OpenResult.Failed(source.Description, e.Message);
+            return OpenResult.Failed(description, e.Message);
         }
     }
 

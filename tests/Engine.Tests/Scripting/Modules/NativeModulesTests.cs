@@ -56,17 +56,6 @@ public class NativeModulesTests
         Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
     }
 
-    // Bombs made in the script: n copies of a block that decodes to 1 MiB (zlib, raw deflate) or 4 MiB (lz4) of zeros.
-    internal const string BOMBS = """
-        local zlib, lz4 = require('zlib'), require('lz4')
-        function zbomb(mib) return zlib.deflate(9, -15)(('\0'):rep(1 << 20), 'sync'):rep(mib) .. '\3\0' end
-        function lbomb(blocks)
-          local f = lz4.compress(('\0'):rep(4 << 20), { block_size = 4194304, block_independent = true, content_checksum = false })
-          local size = string.unpack('<I4', f, 8)
-          return f:sub(1, 7) .. f:sub(8, 11 + size):rep(blocks) .. '\0\0\0\0'
-        end
-        """;
-
     public static TheoryData<string, string, string> Bombs => new()
     {
         // A gibibyte from a megabyte or so: the call fails at the budget, having allocated about the budget.
@@ -81,7 +70,7 @@ public class NativeModulesTests
     {
         using var env = new LuaEnv();
         NativeModules.RegisterAll(env);
-        env.DoString(BOMBS + " bomb = " + bomb);
+        env.DoString(TestKit.HostileFiles.LUA_BOMBS + " bomb = " + bomb);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<LuaException>(() => env.DoString("return " + call, "=caller"));
