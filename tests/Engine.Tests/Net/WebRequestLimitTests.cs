@@ -37,7 +37,7 @@ public sealed class WebRequestLimitTests : IDisposable
     public void ABodyLongerThanTheBuffersMaximumEndsTheRequestAsAnError(string name, long length, bool unsized, int maxLength, string? error)
     {
         m_Server.AddPatternFile("/body.bin", length);
-        m_Server.SetFault("/body.bin", unsized ? HttpFault.Unsized() : null);
+        m_Server.SetFault("/body.bin", unsized ? HttpFault.NoLength() : null);
         var buffer = new DownloadHandlerBuffer();
         if (maxLength > 0)
         {

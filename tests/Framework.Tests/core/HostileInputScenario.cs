@@ -45,7 +45,7 @@ internal static class HostileInputScenario
                 ["zlib stream bomb"] = () => Script("return require('zlib').inflate(-15)(zbomb(1024))"),
                 ["lz4 bomb"] = () => Script("return require('lz4').decompress(lbomb(256))"),
                 ["pack length"] = PackLength,
-                ["web body without length"] = () => Web(server => { server.AddPatternFile("/big", 1L << 30); server.SetFault("/big", HttpFault.Unsized()); return "/big"; }),
+                ["web body without length"] = () => Web(server => { server.AddPatternFile("/big", 1L << 30); server.SetFault("/big", HttpFault.NoLength()); return "/big"; }),
                 ["web redirect to ftp"] = () => Web(server => { server.AddFile("/file", new byte[] { 1 }); server.SetFault("/start", HttpFault.Redirect("ftp://127.0.0.1:" + server.Port + "/file")); return "/start"; }),
                 ["web redirect loop"] = () => Web(server => { server.SetFault("/start", HttpFault.Redirect("/start")); return "/start"; }),
                 ["bundle table overflow"] = BundleOverflow,
