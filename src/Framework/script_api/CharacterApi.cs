@@ -18,3 +18,7 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.RoleNavMesh.Force))]
 [assembly: LuaExpose(typeof(Nemora.RoleNavMesh.Ground))]
 [assembly: LuaExpose(typeof(Nemora.RoleNavMesh.CollisionSphere))]
+
+// The role controller and clip loading.
+[assembly: LuaExpose(typeof(Nemora.RoleController))]
+[assembly: LuaExpose(typeof(Nemora.AnimationEventControl))]

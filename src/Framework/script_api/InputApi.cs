@@ -21,5 +21,8 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.ButtonEventControl))]
 
 // Scene picking; OnDestroy reads as a method of the picker.
+[assembly: LuaExpose(typeof(Nemora.CameraController))]
+[assembly: LuaExpose(typeof(Nemora.CameraController.CameraControllerType))]
+[assembly: LuaExpose(typeof(Nemora.CameraController.TranslationType))]
 [assembly: LuaExpose(typeof(Nemora.SceneRaycastControl))]
 [assembly: LuaExpose(typeof(Nemora.SceneRaycastControlScriptExtensions))]
