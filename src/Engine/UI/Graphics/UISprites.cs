@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Texture coordinates of sprites for the UI meshes.</summary>
-internal static class UISprites
+public static class UISprites
 {
     /// <summary>The sprite's rectangle in texture coordinates (xMin, yMin, xMax, yMax).</summary>
     public static Vector4 OuterUV(Sprite s)
