@@ -16,8 +16,8 @@ namespace Nemora.Tests.ui;
 [Trait("Category", "Window")]
 public sealed class UIControlsWindowTests
 {
-    private const int WIDTH = 480;
-    private const int HEIGHT = 320;
+    private const int WIDTH = TestWindow.WIDTH;
+    private const int HEIGHT = TestWindow.HEIGHT;
 
     private static readonly Color s_Back = new(0.1f, 0.12f, 0.2f, 1f);
 
@@ -42,15 +42,12 @@ public sealed class UIControlsWindowTests
     }
 
     [Fact]
-    public void LabelsAtlasSpritesTheirGreyFormAndARemotePictureDraw()
+    public void LabelsAtlasSpritesTheirGreyFormAndARemotePictureDraw() => TestWindow.Run(LabelsAtlasSpritesTheirGreyFormAndARemotePictureDrawOnWindow);
+
+    private static void LabelsAtlasSpritesTheirGreyFormAndARemotePictureDrawOnWindow()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            throw new InvalidOperationException("window tests need a display: run them under xvfb-run -a (./nemora test does)");
-        }
         using var server = HttpTestServer.Start();
-        var device = new RaylibDevice(WIDTH, HEIGHT, "UI controls window test", resizable: false);
-        using var host = new UITestHost(() => new UIContent().Pictures().Strings(["greeting"], ["你好，世界"]), new RenderPipeline(device), WIDTH, HEIGHT);
+        using var host = new UITestHost(() => new UIContent().Pictures().Strings(["greeting"], ["你好，世界"]), TestWindow.Pipeline(), WIDTH, HEIGHT);
         server.AddFile("/remote.png", Png(5, 3, Yellow));
 
         Canvas canvas = UITestHost.Canvas();

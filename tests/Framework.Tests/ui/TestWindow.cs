@@ -1,0 +1,80 @@
+using System;
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
+using System.Threading;
+using Engine.Rendering;
+
+namespace Nemora.Tests.ui;
+
+/// <summary>
+/// One real window for the whole test run: raylib keeps a single window per process and its GL context is current
+/// only on the thread that opened it, so every window test runs its body through <see cref="Run"/>, on one thread
+/// kept for the window, and draws through a pipeline that does not own the device.
+/// </summary>
+internal static class TestWindow
+{
+    private static readonly BlockingCollection<Action> s_Work = new BlockingCollection<Action>();
+    private static readonly Lock s_Lock = new Lock();
+    private static Thread? s_Thread;
+    private static RaylibDevice? s_Device;
+
+    public const int WIDTH = 480;
+    public const int HEIGHT = 320;
+
+    /// <summary>A pipeline over the window, leaving it open when disposed; only inside <see cref="Run"/>.</summary>
+    public static RenderPipeline Pipeline()
+    {
+        if (!ReferenceEquals(Thread.CurrentThread, s_Thread))
+        {
+            throw new InvalidOperationException("use the window inside TestWindow.Run");
+        }
+        if (s_Device == null)
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                throw new InvalidOperationException("window tests need a display: run them under xvfb-run -a (./nemora test does)");
+            }
+            s_Device = new RaylibDevice(WIDTH, HEIGHT, "UI window tests", resizable: false);
+        }
+        return new RenderPipeline(s_Device, ownsDevice: false);
+    }
+
+    /// <summary>Runs a test body on the window thread and rethrows what it threw.</summary>
+    public static void Run(Action body)
+    {
+        lock (s_Lock)
+        {
+            if (s_Thread == null)
+            {
+                s_Thread = new Thread(() =>
+                {
+                    foreach (Action a in s_Work.GetConsumingEnumerable())
+                    {
+                        a();
+                    }
+                })
+                { IsBackground = true, Name = "test window" };
+                s_Thread.Start();
+            }
+        }
+        ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        s_Work.Add(() =>
+        {
+            try
+            {
+                body();
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+            finally
+            {
+                done.Set();
+            }
+        });
+        done.Wait();
+        failure?.Throw();
+    }
+}
