@@ -26,7 +26,7 @@ public sealed class RecyclingScrollViewWindowTests
 
     private static void DrawListAndGrid()
     {
-        using var host = new UITestHost(() => new UIContent(), TestWindow.Pipeline(), TestWindow.WIDTH, TestWindow.HEIGHT);
+        using var host = new UITestHost(() => new UIContent().Strings(["list"], ["list"]), TestWindow.Pipeline(), TestWindow.WIDTH, TestWindow.HEIGHT);
         Canvas canvas = UITestHost.Canvas();
         RectTransform back = ListRig.Rect(canvas.transform, "Back", Vector2.zero);
         back.anchorMin = Vector2.zero;
@@ -69,9 +69,52 @@ public sealed class RecyclingScrollViewWindowTests
 
         Assert.Equal(4995, list.itemTypeStart);
         Assert.Equal(4998, grid.itemTypeStart);
+        Scrollbar scrollbar = list.verticalScrollbar!;
+        Assert.InRange(scrollbar.value, 0.49f, 0.51f);
+        Assert.InRange(scrollbar.size, 0f, 0.01f);
+
+        // Screen rows count from the bottom; the views stand 10 up and reach 310. The list's top row is half
+        // shown, so 4995 (odd) fills the top 20 pixels and 4996 (even) the 40 below.
+        AssertNear(s_Odd, shot.GetPixel(100, 300), "row 4995");
+        AssertNear(s_Even, shot.GetPixel(100, 270), "row 4996");
+        AssertNear(s_Odd, shot.GetPixel(100, 230), "row 4997");
+        Assert.True(CountNear(shot, 20, 250, 120, 40, Color.white) > 20, "row 4996 has its label");
+        // The handle sits halfway down the bar, which runs the list's height at its right edge.
+        AssertNear(s_Bar, shot.GetPixel(222, 290), "scrollbar");
+        AssertNear(s_Handle, shot.GetPixel(222, 160), "scrollbar handle");
+        Assert.Equal(0, CountNear(shot, 215, 10, 14, 130, s_Handle) + CountNear(shot, 215, 180, 14, 130, s_Handle));
+        // The grid's rows are 75 apart: 4998-5000 half shown at the top, then 5001 (odd), 5002 (even), 5003 (odd).
+        AssertNear(s_Even, shot.GetPixel(285, 300), "tile 4998");
+        AssertNear(s_Odd, shot.GetPixel(285, 240), "tile 5001");
+        AssertNear(s_Even, shot.GetPixel(360, 240), "tile 5002");
+        AssertNear(s_Odd, shot.GetPixel(435, 240), "tile 5003");
+        AssertNear(Color.black, shot.GetPixel(285, 197), "spacing between grid rows");
+        AssertNear(s_Even, shot.GetPixel(285, 160), "tile 5004");
+        AssertNear(s_Back, shot.GetPixel(240, 160), "between the views");
         Assert.Empty(host.Lines(LogType.Error));
         Engine.Object.DestroyImmediate(shot);
     }
+
+    private static int CountNear(Texture2D shot, int x, int y, int w, int h, Color c)
+    {
+        int n = 0;
+        for (int j = y; j < y + h; j++)
+        {
+            for (int i = x; i < x + w; i++)
+            {
+                if (Near(c, shot.GetPixel(i, j)))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    private static bool Near(Color expected, Color actual) =>
+        MathF.Abs(expected.r - actual.r) < 0.03f && MathF.Abs(expected.g - actual.g) < 0.03f && MathF.Abs(expected.b - actual.b) < 0.03f;
+
+    private static void AssertNear(Color expected, Color actual, string what) => Assert.True(Near(expected, actual), $"{what}: expected about {expected}, read {actual}");
 
     private static T View<T>(Transform parent, string name, float x, SpawnPool pool, string prefab, string label)
         where T : RecyclingScrollView, new()
@@ -125,7 +168,8 @@ public sealed class RecyclingScrollViewWindowTests
         bar.anchorMax = Vector2.one;
         bar.pivot = new Vector2(1, 0.5f);
         bar.gameObject.AddComponent<Image>().color = s_Bar;
-        RectTransform handle = ListRig.Rect(bar, "Handle", Vector2.zero);
+        // The handle of 10,000 rows is a fraction of a pixel; 12 units on top of it keep it in sight.
+        RectTransform handle = ListRig.Rect(bar, "Handle", new Vector2(0, 12));
         handle.gameObject.AddComponent<Image>().color = s_Handle;
         Scrollbar scrollbar = bar.gameObject.AddComponent<Scrollbar>();
         scrollbar.handleRect = handle;
