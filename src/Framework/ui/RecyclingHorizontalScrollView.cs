@@ -26,8 +26,9 @@ public class RecyclingHorizontalScrollView : RecyclingScrollView
     protected override bool UpdateItems(Bounds viewBounds, Bounds contentBounds)
     {
         bool changed = false;
+        float reach = edgeReach;
         // Content that ends exactly at the right edge still gets one more row (the only inclusive entry test).
-        if (viewBounds.max.x >= contentBounds.max.x)
+        if (viewBounds.max.x >= contentBounds.max.x - reach)
         {
             float size = NewItemAtEnd(), total = size;
             while (size > 0f && viewBounds.max.x > contentBounds.max.x + total)
@@ -47,7 +48,7 @@ public class RecyclingHorizontalScrollView : RecyclingScrollView
             }
             changed |= total > 0f;
         }
-        if (viewBounds.min.x < contentBounds.min.x)
+        if (viewBounds.min.x < contentBounds.min.x + reach)
         {
             float size = NewItemAtStart(), total = size;
             while (size > 0f && viewBounds.min.x < contentBounds.min.x - total)

@@ -114,6 +114,8 @@ public abstract class RecyclingScrollView : UIBehaviour, IInitializePotentialDra
     private bool m_Vertical = true;
 
     [SerializeField]
+    private const float CLAMPED_EDGE_REACH = 0.01f;
+
     private MovementType m_MovementType = MovementType.Elastic;
 
     [SerializeField]
@@ -419,6 +421,13 @@ public abstract class RecyclingScrollView : UIBehaviour, IInitializePotentialDra
 
     /// <inheritdoc/>
     public virtual int layoutPriority => -1;
+
+    /// <summary>
+    /// How far inside an edge the content may end and still get a row there. Clamping stops the content exactly at
+    /// the view's edge, where the strict edge tests would never add the next row and the list could not move past its
+    /// first cells; a clamped list therefore counts touching the edge as reaching it.
+    /// </summary>
+    protected float edgeReach => m_MovementType == MovementType.Clamped ? CLAMPED_EDGE_REACH : 0f;
 
     /// <summary>Spacing between cells along the scroll axis, read once.</summary>
     protected float contentSpacing

@@ -26,7 +26,8 @@ public class RecyclingVerticalScrollView : RecyclingScrollView
     protected override bool UpdateItems(Bounds viewBounds, Bounds contentBounds)
     {
         bool changed = false;
-        if (viewBounds.min.y < contentBounds.min.y)
+        float reach = edgeReach;
+        if (viewBounds.min.y < contentBounds.min.y + reach)
         {
             float size = NewItemAtEnd(), total = size;
             while (size > 0f && viewBounds.min.y < contentBounds.min.y - total)
@@ -46,7 +47,7 @@ public class RecyclingVerticalScrollView : RecyclingScrollView
             }
             changed |= total > 0f;
         }
-        if (viewBounds.max.y > contentBounds.max.y)
+        if (viewBounds.max.y > contentBounds.max.y - reach)
         {
             float size = NewItemAtStart(), total = size;
             while (size > 0f && viewBounds.max.y > contentBounds.max.y + total)

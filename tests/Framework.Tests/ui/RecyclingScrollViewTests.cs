@@ -35,6 +35,42 @@ public sealed class RecyclingScrollViewTests
     [InlineData(true, 3)]
     [InlineData(false, 1)]
     [InlineData(false, 3)]
+    public void AClampedList_ScrollsPastItsFirstCellsToTheEndAndBackToTheStart(bool vertical, int columns)
+    {
+        using var rig = new ListRig(vertical, columns: columns, totalCount: 60);
+        rig.List.movementType = RecyclingScrollView.MovementType.Clamped;
+        rig.List.inertia = false;
+        rig.List.RefillCells(0);
+        rig.Step();
+        float view = vertical ? rig.ViewSize.y : rig.ViewSize.x;
+        int maxRows = (int)MathF.Ceiling(view / rig.Cell) + 1 + 2;
+        // Content moves up for a vertical list, left for a horizontal one, to show later rows.
+        Vector2 forward = vertical ? new Vector2(0, 300) : new Vector2(-300, 0);
+        float along = 0f;
+        Action check = () =>
+        {
+            AssertInvariant(rig, maxRows);
+            along = vertical ? rig.Content.anchoredPosition.y : -rig.Content.anchoredPosition.x;
+        };
+        for (int i = 0; i < 25; i++)
+        {
+            rig.Drag(forward, 10, check);
+        }
+        Assert.Equal(60, rig.List.itemTypeEnd);
+        for (int i = 0; i < 25; i++)
+        {
+            rig.Drag(-forward, 10, check);
+        }
+        Assert.Equal(0, rig.List.itemTypeStart);
+        Assert.Equal(0f, along, 2);
+        Assert.Empty(rig.Log.Entries);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(true, 3)]
+    [InlineData(false, 1)]
+    [InlineData(false, 3)]
     public void DragsAndFlingsOverTenThousandItems_KeepChildKShowingStartPlusK_AndOnlyTheVisibleRowsPlusTwo(bool vertical, int columns)
     {
         using var rig = new ListRig(vertical, columns: columns);
