@@ -293,6 +293,16 @@ public sealed partial class Texture2D
         ImageResult image;
         try
         {
+            // The header's size is checked before decoding: a small file can declare an image of gigabytes.
+            using (var header = new MemoryStream(data, false))
+            {
+                ImageInfo? info = ImageInfo.FromStream(header);
+                if (info is not { } declared || declared.Width <= 0 || declared.Height <= 0
+                    || (long)declared.Width * declared.Height > maxDecodePixels)
+                {
+                    return false;
+                }
+            }
             image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception)
@@ -310,6 +320,24 @@ public sealed partial class Texture2D
         m_Readable = !markNonReadable;
         m_PixelsDirty = true;
         return true;
+    }
+
+    /// <summary>Default of <see cref="maxDecodePixels"/>: 8192 × 8192.</summary>
+    public const int DEFAULT_MAX_DECODE_PIXELS = 8192 * 8192;
+
+    /// <summary>
+    /// Largest image, in pixels, that <see cref="LoadImage"/> and bundled textures decode; a larger declared size fails
+    /// the decode before anything is allocated. Set per host; <see cref="DEFAULT_MAX_DECODE_PIXELS"/> by default.
+    /// </summary>
+    public static long maxDecodePixels
+    {
+        get => HostSlots.Current is { } slots && slots.TryGet(out ImageBudget? budget) ? budget.MaxPixels : DEFAULT_MAX_DECODE_PIXELS;
+        set => HostSlots.Require().Get<ImageBudget>().MaxPixels = Math.Max(1, value);
+    }
+
+    private sealed class ImageBudget
+    {
+        public long MaxPixels = DEFAULT_MAX_DECODE_PIXELS;
     }
 
     /// <summary>A 4x4 opaque white texture.</summary>
