@@ -12,8 +12,8 @@ namespace Nemora.Tests.ui;
 [Trait("Category", "Window")]
 public sealed class MeshImageWindowTests
 {
-    private const int WIDTH = 320;
-    private const int HEIGHT = 200;
+    private const int WIDTH = TestWindow.WIDTH;
+    private const int HEIGHT = TestWindow.HEIGHT;
 
     private static readonly Color s_Back = new(0.1f, 0.12f, 0.2f, 1f);
     private static readonly Color s_Hexagon = new(1f, 0.85f, 0.2f, 1f);
@@ -30,14 +30,11 @@ public sealed class MeshImageWindowTests
     }
 
     [Fact]
-    public void AHexagonImageAndAPictureCutByAStarMaskDraw()
+    public void AHexagonImageAndAPictureCutByAStarMaskDraw() => TestWindow.Run(AHexagonImageAndAPictureCutByAStarMaskDrawOnWindow);
+
+    private static void AHexagonImageAndAPictureCutByAStarMaskDrawOnWindow()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            throw new InvalidOperationException("window tests need a display: run them under xvfb-run -a (./nemora test does)");
-        }
-        var device = new RaylibDevice(WIDTH, HEIGHT, "Mesh image window test", resizable: false);
-        using var host = new UITestHost(() => new UIContent().Pictures(), new RenderPipeline(device), WIDTH, HEIGHT);
+        using var host = new UITestHost(() => new UIContent().Pictures(), TestWindow.Pipeline(), WIDTH, HEIGHT);
         var white = new Texture2D(4, 4);
         var pixels = new Color[16];
         Array.Fill(pixels, Color.white);
