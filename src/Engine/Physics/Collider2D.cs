@@ -63,7 +63,7 @@ public abstract class Collider2D : Component
     public Bounds bounds => WorldShape().bounds;
 
     /// <summary>Whether the world point lies inside the collider.</summary>
-    public bool OverlapPoint(Vector2 point) => WorldShape().Contains(point);
+    public bool OverlapPoint(Vector2 point) => ContainsWorldPoint(point);
 
     internal override bool IsEnabledSelf => m_Enabled;
 
@@ -83,6 +83,9 @@ public abstract class Collider2D : Component
         Vector3 center = t.TransformPoint(new Vector3(m_Offset.x, m_Offset.y, 0f));
         return MakeShape(new Vector2(center.x, center.y), new Vector2(scale.x, scale.y), radians);
     }
+
+    /// <summary>Exact point containment; shapes the simulation only approximates override it.</summary>
+    internal virtual bool ContainsWorldPoint(Vector2 point) => WorldShape().Contains(point);
 
     private protected abstract Shape2D MakeShape(Vector2 center, Vector2 scale, float radians);
 }

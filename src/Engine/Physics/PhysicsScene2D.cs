@@ -503,8 +503,7 @@ internal sealed class PhysicsScene2D
                 continue;
             }
 
-            Shape2D s = c.WorldShape();
-            bool hit = isPoint ? s.Contains(point) : Shape2D.Intersect(s, shape, out _, out _);
+            bool hit = isPoint ? c.ContainsWorldPoint(point) : Shape2D.Intersect(c.WorldShape(), shape, out _, out _);
             if (!hit)
             {
                 continue;

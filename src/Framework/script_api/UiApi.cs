@@ -1,6 +1,7 @@
 using Engine.Scripting;
 
-// Exposure list of the UI controls: texts with the strings table, images by resource id with their atlases.
+// Exposure list of the UI controls: texts with the strings table, images by resource id with their atlases,
+// the selectable controls.
 // The remote texture cache stays on the C# side; scripts reach it through UIImage.SetRemoteResID.
 
 // Texts and localised strings.
@@ -24,3 +25,15 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.RecyclingScrollView.CellDespawnDelegate))]
 [assembly: LuaExpose(typeof(Nemora.RecyclingScrollView.CellPrefabDelegate))]
 [assembly: LuaExpose(typeof(Nemora.SpawnPool))]
+
+// Selectable controls with the shared disabled state.
+[assembly: LuaExpose(typeof(Nemora.UIButton))]
+[assembly: LuaExpose(typeof(Nemora.UIToggle))]
+[assembly: LuaExpose(typeof(Nemora.UISwitch))]
+[assembly: LuaExpose(typeof(Nemora.UISlider))]
+[assembly: LuaExpose(typeof(Nemora.UIScrollbar))]
+[assembly: LuaExpose(typeof(Nemora.UIDropdown))]
+[assembly: LuaExpose(typeof(Nemora.UIInputField))]
+[assembly: LuaExpose(typeof(Nemora.UIPageButton))]
+[assembly: LuaExpose(typeof(Nemora.UIPolygonCollider2DBtn))]
+[assembly: LuaExpose(typeof(Nemora.Dropdown_override))]

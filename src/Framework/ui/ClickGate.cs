@@ -1,0 +1,48 @@
+using Engine;
+
+namespace Nemora;
+
+/// <summary>The click throttle and the grey helpers the selectable controls share.</summary>
+internal static class ClickGate
+{
+    /// <summary>
+    /// Accepts a click when the interval since the last accepted one has passed, then starts a new interval. Game
+    /// time is the clock while it runs; while the time scale is 0 game time stands still, so the real clock measures
+    /// the interval instead (a paused menu would otherwise take one click only).
+    /// </summary>
+    public static bool TryPass(ref float nextGameTime, ref float nextRealTime, float interval)
+    {
+        float now = Time.time;
+        float real = Time.unscaledTime;
+        if (Time.timeScale > 0f ? now < nextGameTime : real < nextRealTime)
+        {
+            return false;
+        }
+        nextGameTime = now + interval;
+        nextRealTime = real + interval;
+        return true;
+    }
+
+    /// <summary>Sets the grey look of a framework text or image; anything else (or nothing) is skipped.</summary>
+    public static void Grey(Component? graphic, bool gray)
+    {
+        switch (graphic)
+        {
+            case UIImage image when !image.IsDestroyed:
+                image.Gray = gray;
+                break;
+            case UITextBase text when !text.IsDestroyed:
+                text.Gray = gray;
+                break;
+        }
+    }
+
+    /// <summary>Grey look of the framework image on <paramref name="rect"/>, when it has one.</summary>
+    public static void GreyImageOn(Transform? rect, bool gray)
+    {
+        if (rect is not null && !rect.IsDestroyed)
+        {
+            Grey(rect.GetComponent<UIImage>(), gray);
+        }
+    }
+}
