@@ -17,7 +17,7 @@ internal sealed class UITestHost : IDisposable
 {
     public const float DT = 1f / 60f;
 
-    public UITestHost(Func<UIContent> content, IRenderer? renderer = null, int width = 800, int height = 600)
+    public UITestHost(Func<UIContent> content, IRenderer? renderer = null, int width = 800, int height = 600, IInputSource? input = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "nemora-ui-tests", Guid.NewGuid().ToString("N"));
         Log = new CaptureLogSink();
@@ -29,6 +29,7 @@ internal sealed class UITestHost : IDisposable
             DataPath = Path.Combine(Folder, "data"),
             PrefsStore = new MemoryPrefsStore(),
             LogSinks = [Log],
+            InputSource = input,
             RandomSeed = 1,
             Renderer = renderer ?? new RenderPipeline(Device!),
         });
