@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using Engine;
 using Engine.EventSystems;
+using Engine.Scripting;
 using Engine.UI;
 using Xunit;
 
@@ -271,5 +272,69 @@ public sealed class SelectableClickTests : IDisposable
         Tap();
         Assert.False(shown.activeSelf);
         Assert.True(hidden.activeSelf);
+    }
+
+    [Fact]
+    public void APolygonButtonDrawsNothing_TakesRaycasts_AndFiresOnlyInsideItsPolygonOncePerInterval()
+    {
+        var go = new GameObject("Polygon", typeof(RectTransform));
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(m_Canvas.transform, false);
+        rt.sizeDelta = new Vector2(200, 200);
+        PolygonCollider2D polygon = go.AddComponent<PolygonCollider2D>();
+        // The lower-left half of the rectangle.
+        polygon.points = [new(-100, -100), new(100, -100), new(-100, 100)];
+        UIPolygonCollider2DBtn button = go.AddComponent<UIPolygonCollider2DBtn>();
+        button.Collider = polygon;
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        m_Host.Step();
+        Assert.Equal(0, button.canvasRenderer.vertexCount);
+
+        // Device y runs down: (450, 250) is up and to the right of the centre, outside the triangle.
+        m_Input.MouseMove(new Vector2(450, 250));
+        m_Host.Step();
+        Tap();
+        Assert.Equal(0, clicks);
+
+        m_Input.MouseMove(new Vector2(350, 350));
+        m_Host.Step();
+        Tap();
+        Assert.Equal(1, clicks);
+        WaitSinceTap(0.3f);
+        Tap();
+        Assert.Equal(1, clicks);
+        WaitSinceTap(0.6f);
+        Tap();
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void AScriptDisablesAButton_HearsItsGreyClick_AndReadsTheSoundNames()
+    {
+        using var env = new LuaEnv();
+        global::Framework.Generated.LuaExposure.Register(env.Binder);
+        UIButton button = Centred<UIButton>("Button");
+        button.gameObject.SetActive(true);
+        m_Host.Step();
+        env.SetGlobal("btn", button);
+        env.SetGlobal("toggle", Centred<UIToggle>("Toggle"));
+        env.SetGlobal("dropdown", Centred<UIDropdown>("Dropdown"));
+        env.SetGlobal("page", new GameObject("Page", typeof(RectTransform)).AddComponent<UIPageButton>());
+
+        env.DoString("""
+            grey, normal = 0, 0
+            btn.Disable = true
+            btn.onClickGray:AddListener(function() grey = grey + 1 end)
+            btn.onClick:AddListener(function() normal = normal + 1 end)
+            """);
+        Tap();
+
+        Assert.Equal(1L, env.GetGlobal<long>("grey"));
+        Assert.Equal(0L, env.GetGlobal<long>("normal"));
+        Assert.False(button.interactable);
+        Assert.Equal("UI_Click_Normal_008,UI_Click_Normal_007,UI_Click_Normal_014,UI_Click_Normal_009",
+            env.DoString<string>("return btn.SFXOnClick .. ',' .. toggle.SFXOnClick .. ',' .. dropdown.SFXOnClick .. ',' .. page.SFXOnClick"));
+        Assert.Empty(m_Host.Lines(LogType.Error));
     }
 }
