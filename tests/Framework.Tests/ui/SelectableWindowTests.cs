@@ -2,21 +2,21 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Engine;
-using Engine.Rendering;
 using Engine.UI;
 using Xunit;
 using static Nemora.Tests.ui.UIContent;
 
 namespace Nemora.Tests.ui;
 
-/// <summary>Every selectable control, enabled on the left and disabled on the right, drawn in a real window.</summary>
-[Collection("Engine")]
-[Trait("Category", "Window")]
-public sealed class SelectableWindowTests
+/// <summary>
+/// Every selectable control, enabled on the left and disabled on the right, drawn in the window of the UI controls
+/// window test (one window per test process: opening a second one after the first closed can bring the process down).
+/// </summary>
+internal static class SelectableWindowTests
 {
     private const int WIDTH = 480;
-    private const int HEIGHT = 400;
-    private const int ROW = 52;
+    private const int HEIGHT = 320;
+    private const int ROW = 44;
 
     private static readonly Color s_Back = new(0.1f, 0.12f, 0.2f, 1f);
     private static readonly Color s_GreyRed = new(0.299f, 0.299f, 0.299f);
@@ -145,15 +145,9 @@ public sealed class SelectableWindowTests
         }
     }
 
-    [Fact]
-    public void EveryControlDrawsEnabledAndDisabledSideBySide()
+    /// <summary>Draws the panel on a fresh canvas of <paramref name="host"/> (a 480 x 320 window) and checks it.</summary>
+    public static void EveryControlDrawsEnabledAndDisabledSideBySide(UITestHost host)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            throw new InvalidOperationException("window tests need a display: run them under xvfb-run -a (./nemora test does)");
-        }
-        var device = new RaylibDevice(WIDTH, HEIGHT, "Selectable controls window test", resizable: false);
-        using var host = new UITestHost(() => new UIContent().Pictures(), new RenderPipeline(device), WIDTH, HEIGHT);
         Canvas canvas = UITestHost.Canvas();
         Image back = Place<Image>(canvas.transform, "Back", 0, 0, WIDTH, HEIGHT);
         back.color = s_Back;

@@ -103,6 +103,10 @@ public sealed class UIControlsWindowTests
         Assert.Equal(0, CountNear(shot, 10, 270, 220, 40, Color.red));
         Assert.Empty(host.Lines(LogType.Error));
         Engine.Object.DestroyImmediate(shot);
+
+        // The same window then shows the selectable controls.
+        Engine.Object.DestroyImmediate(canvas.gameObject);
+        SelectableWindowTests.EveryControlDrawsEnabledAndDisabledSideBySide(host);
     }
 
     private static int CountNear(Texture2D shot, int x, int y, int w, int h, Color c)
