@@ -47,3 +47,6 @@ using Engine.Scripting;
 // Scene timers.
 [assembly: LuaExpose(typeof(Nemora.SceneTimer))]
 [assembly: LuaExpose(typeof(Nemora.SceneTimerControl))]
+
+// Script utility library; the distance trigger and the form poster are reached through the binding's reflection.
+[assembly: LuaExpose(typeof(Nemora.CommonUtil))]
