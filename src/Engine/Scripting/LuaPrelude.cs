@@ -28,6 +28,8 @@ H.raiser = {
     -- happened, so that each host call it crosses does not add its caller's position again.
     local message = o[1]
     if o[2] and message:find("^[^\n]-:%d+: ") then level = 0 end
+    -- o[3]: a library error whose text must start as the library words it.
+    if o[3] then level = 0 end
     error(message, level)
   end,
 }

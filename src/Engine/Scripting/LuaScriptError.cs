@@ -7,4 +7,7 @@ internal class LuaScriptError : LuaException
         : base(message)
     {
     }
+
+    /// <summary>Raised without the caller's position in front, as a C library's own error text is.</summary>
+    public bool Unpositioned { get; init; }
 }

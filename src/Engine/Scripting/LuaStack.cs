@@ -241,7 +241,7 @@ public static unsafe class LuaStack
     /// </summary>
     public static int Error(IntPtr L, string message) => Error(L, message, positioned: false);
 
-    private static int Error(IntPtr L, string message, bool positioned)
+    private static int Error(IntPtr L, string message, bool positioned, bool bare = false)
     {
         // { message, positioned } with a __close that raises it, marked to be closed when the callback returns.
         LuaApi.lua_checkstack(L, 4);
@@ -252,6 +252,11 @@ public static unsafe class LuaStack
         {
             LuaApi.lua_pushboolean(L, 1);
             LuaApi.lua_rawseti(L, -2, 2);
+        }
+        if (bare)
+        {
+            LuaApi.lua_pushboolean(L, 1);
+            LuaApi.lua_rawseti(L, -2, 3);
         }
         if (LuaApi.lua_rawgetp(L, LuaApi.LUA_REGISTRYINDEX, s_RaiserKey) != LuaApi.LUA_TTABLE)
         {
@@ -279,7 +284,8 @@ public static unsafe class LuaStack
         }
         // A script error that came back through C# is marked, so that the raiser adds no second position in front
         // of the one it has (each host call it crossed added one: recursion made hundreds).
-        return Error(L, message, positioned: Unwrap(exception) is LuaException { FromScript: true });
+        Exception inner = Unwrap(exception);
+        return Error(L, message, positioned: inner is LuaException { FromScript: true }, bare: inner is LuaScriptError { Unpositioned: true });
     }
 
     /// <summary>

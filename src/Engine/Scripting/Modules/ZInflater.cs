@@ -100,7 +100,8 @@ internal sealed class ZInflater : IDisposable
         {
             Broken = true;
             output.Truncate(start);
-            throw new LuaScriptError("invalid compressed data (" + e.Message + ")");
+            // The decoder's own text names its internals; the script gets a stable one.
+            throw new LuaScriptError(ZlibModule.INVALID_INPUT + "invalid compressed data") { Unpositioned = true };
         }
         catch (LuaScriptError)
         {

@@ -8,11 +8,15 @@ namespace Engine.Scripting.Modules;
 //   zlib.decompress(data [, windowBits])         -> string       (truncated or corrupt input: error)
 //   zlib.deflate([level [, windowBits]])         -> stream
 //       stream(input [, flush]) -> deflated, eof, bytes_in, bytes_out
-//       flush: nil (buffer), "sync" / "full" (emit everything so far), "finish" (end the stream; eof = true)
+//       flush: nil (buffer), "sync" / "full" (emit everything so far), "finish" (end the stream; eof = true).
+//       stream() or stream(nil) finishes the stream too. Once finished, a call with anything but "" (or nil) is an
+//       error starting with "IllegalState".
 //   zlib.inflate([windowBits])                   -> stream
-//       stream(input) -> inflated, eof, bytes_in, bytes_out   (eof once the compressed stream is complete;
-//       after the end further input is ignored). gzip: members may follow one another; the end is seen when the
-//       input ends with a member's trailer, so gzip data must not be followed by other bytes.
+//       stream(input) -> inflated, eof, bytes_in, bytes_out   (eof once the compressed stream is complete; a call
+//       after eof is an error starting with "IllegalState"). gzip: members may follow one another; the end is
+//       seen when the input ends with a member's trailer, so gzip data must not be followed by other bytes.
+//   Corrupt or truncated compressed data is an error starting with "InvalidInput"; a stream that met it (or went
+//   over the output budget) cannot go on ("IllegalState").
 //   zlib.crc32() / zlib.adler32()                -> checksum
 //       checksum(data) -> value (running);  checksum(other_checksum) -> value of the concatenation;  checksum() -> value
 //   zlib.crc32(data [, crc]) / zlib.adler32(data [, adler]) -> value;  also (crc, data) order
@@ -28,6 +32,9 @@ namespace Engine.Scripting.Modules;
 // when compressing, which every decoder accepts. bytes_in of an inflate stream counts the input the decoder took.
 internal sealed class ZlibModule : NativeModule
 {
+    /// <summary>The start of every error about corrupt or truncated compressed data.</summary>
+    public const string INVALID_INPUT = "InvalidInput: ";
+
     private static readonly BoxType s_Deflate = new("zlib.deflate");
     private static readonly BoxType s_Inflate = new("zlib.inflate");
     private static readonly BoxType s_Checksum = new("zlib.checksum");
@@ -134,12 +141,12 @@ internal sealed class ZlibModule : NativeModule
             inflater.Run(data, m_Out);
             if (!inflater.Ended)
             {
-                throw Args.Fail(FN, "truncated compressed data");
+                throw new LuaScriptError(INVALID_INPUT + "truncated compressed data") { Unpositioned = true };
             }
             m_Out.PushTo(L);
             return 1;
         }
-        catch (LuaScriptError e) when (!e.Message.StartsWith(FN, StringComparison.Ordinal))
+        catch (LuaScriptError e) when (!e.Message.StartsWith(FN, StringComparison.Ordinal) && !e.Message.StartsWith(INVALID_INPUT, StringComparison.Ordinal))
         {
             throw Args.Fail(FN, e.Message);
         }
@@ -170,10 +177,12 @@ internal sealed class ZlibModule : NativeModule
         const string FN = "deflate stream";
         ZDeflater deflater = s_Deflate.Check<ZDeflater>(L, 1, FN);
         DropSelf(L);
+        // No input at all finishes the stream, as the flush mode "finish" does.
+        bool noInput = Args.IsNoneOrNil(L, 1);
         ReadOnlySpan<byte> input = Args.OptBytes(L, 1, FN, default);
         string? mode = Args.OptString(L, 2, FN, null);
         bool flush = false;
-        bool finish = false;
+        bool finish = noInput;
         switch (mode)
         {
             case null:
@@ -191,7 +200,15 @@ internal sealed class ZlibModule : NativeModule
         }
         if (deflater.Finished)
         {
-            throw Args.Fail(FN, "the stream is finished");
+            if (!input.IsEmpty)
+            {
+                throw new LuaScriptError("IllegalState: calling a deflate stream that is already finished") { Unpositioned = true };
+            }
+            LuaStack.PushString(L, "");
+            LuaApi.lua_pushboolean(L, 1);
+            LuaApi.lua_pushinteger(L, deflater.BytesIn);
+            LuaApi.lua_pushinteger(L, deflater.BytesOut);
+            return 4;
         }
         deflater.Run(input, flush, finish);
         deflater.Sink.PushTo(L);
@@ -210,7 +227,11 @@ internal sealed class ZlibModule : NativeModule
         ReadOnlySpan<byte> input = Args.OptBytes(L, 1, FN, default);
         if (inflater.Broken)
         {
-            throw Args.Fail(FN, "the stream " + inflater.BrokenReason + " earlier");
+            throw new LuaScriptError("IllegalState: the inflate stream " + inflater.BrokenReason + " earlier") { Unpositioned = true };
+        }
+        if (inflater.Ended)
+        {
+            throw new LuaScriptError("IllegalState: calling an inflate stream after its end (eof)") { Unpositioned = true };
         }
         m_Out.Reset();
         m_Out.Limit = m_MaxOutput;
@@ -219,7 +240,7 @@ internal sealed class ZlibModule : NativeModule
             inflater.Run(input, m_Out);
             m_Out.PushTo(L);
         }
-        catch (LuaScriptError e)
+        catch (LuaScriptError e) when (!e.Message.StartsWith(INVALID_INPUT, StringComparison.Ordinal))
         {
             throw Args.Fail(FN, e.Message);
         }

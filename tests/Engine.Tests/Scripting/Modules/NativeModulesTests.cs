@@ -39,7 +39,7 @@ public class NativeModulesTests
     }
 
     [Theory]
-    [InlineData("require('zlib').decompress('garbage')", "zlib.decompress: invalid compressed data")]
+    [InlineData("require('zlib').compress({})", "bad argument #1 to 'zlib.compress' (string expected, got table)")]
     [InlineData("require('lz4').compress()", "bad argument #1 to 'lz4.compress' (string expected, got no value)")]
     [InlineData("require('rapidjson').encode({ f = print })", "rapidjson.encode: cannot encode a function value")]
     [InlineData("require('struct').pack('i', {})", "bad argument #2 to 'struct.pack' (number expected, got table)")]
@@ -54,6 +54,20 @@ public class NativeModulesTests
         Assert.StartsWith("caller:1: " + message, e.Message);
         Assert.Equal(0, LuaStack.GetTop(env.State));
         Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
+    }
+
+    // Scripts match these texts from their start, as the libraries raise them without a position.
+    [Theory]
+    [InlineData("require('zlib').decompress('garbage')", "InvalidInput: invalid compressed data")]
+    [InlineData("local s = require('zlib').deflate() s('a', 'finish') s('b')", "IllegalState: calling a deflate stream that is already finished")]
+    [InlineData("local s = require('zlib').inflate() s(require('zlib').compress('a')) s('b')", "IllegalState: calling an inflate stream after its end (eof)")]
+    public void LibraryErrorsCarryTheLibrarysOwnText(string chunk, string message)
+    {
+        using var env = new LuaEnv();
+        NativeModules.RegisterAll(env);
+        var e = Assert.Throws<LuaException>(() => env.DoString(chunk, "=caller"));
+        Assert.StartsWith(message, e.Message);
+        Assert.Equal(0, LuaStack.GetTop(env.State));
     }
 
     public static TheoryData<string, string, string> Bombs => new()

@@ -77,20 +77,38 @@ case("streaming deflate and inflate in pieces", function()
     T.eq(eof, true, "deflate eof")
     T.eq(bin, #data, "deflate bytes_in")
     T.eq(bout, #c, "deflate bytes_out")
-    T.raises("finished", d, "more")
+    T.raises("IllegalState", d, "more")
+    T.eq({ d("") }, { "", true, #data, #c }, "an empty call after the end")
 
     local inf = zlib.inflate(wbits)
-    local got = {}
+    local got, iout = {}, nil
     for i = 1, #c, 999 do
-      local o, e = inf(c:sub(i, i + 998))
+      local o, e, _, n = inf(c:sub(i, i + 998))
       got[#got + 1] = o
+      iout = n
       T.eq(e, i + 998 >= #c, "inflate eof at " .. i)
     end
     T.eq(table.concat(got), data, "inflated wbits " .. wbits)
-    local _, e, _, iout = inf("")
-    T.eq(e, true)
     T.eq(iout, #data, "inflate bytes_out")
+    T.raises("IllegalState", inf, "")
   end
+end)
+
+case("a deflate stream called without input finishes", function()
+  for _, wbits in ipairs { 15, 31, -15 } do
+    for _, finish in ipairs { function(s) return s() end, function(s) return s(nil) end, function(s) return s(nil, "sync") end } do
+      local s = zlib.deflate(nil, wbits)
+      local head = s("abc")
+      local tail, eof, bin = finish(s)
+      T.eq(eof, true, "eof")
+      T.eq(bin, 3, "bytes_in")
+      T.eq(zlib.decompress(head .. tail, wbits), "abc")
+      T.raises("IllegalState", s, "x")
+    end
+  end
+  local s = zlib.deflate()
+  s("abc")
+  T.eq(select(2, s()), true)
 end)
 
 case("sync flush makes everything so far decodable", function()
@@ -139,16 +157,24 @@ case("corrupt and truncated streams raise clear errors", function()
     if wbits ~= -15 then
       -- A changed check value is caught by the container.
       local bad = c:sub(1, #c - 5) .. string.char(c:byte(#c - 4) ~ 0xff) .. c:sub(#c - 3)
-      T.raises("zlib.decompress", zlib.decompress, bad, wbits)
+      T.ok(T.raises("InvalidInput", zlib.decompress, bad, wbits):find("^InvalidInput"), "text starts with InvalidInput")
     end
   end
   local c = zlib.compress(data)
   local bad = c:sub(1, 1) .. "\255" .. c:sub(3)
-  T.raises("invalid compressed data", zlib.decompress, bad)
-  T.raises("invalid compressed data", zlib.decompress, "this is not compressed at all")
+  for _, f in ipairs {
+    function() return zlib.decompress(bad) end,
+    function() return zlib.decompress("this is not compressed at all") end,
+    function() return zlib.decompress(c:sub(1, 10)) end,
+    function() return zlib.inflate()("\120\156\255\255\255\255\255\255") end,
+  } do
+    local ok, err = pcall(f)
+    T.eq(ok, false)
+    T.ok(err:find("^InvalidInput: ") and not err:find("Exception"), err)
+  end
   local inf = zlib.inflate()
-  T.raises("invalid compressed data", inf, "\120\156\255\255\255\255\255\255")
-  T.raises("invalid data earlier", inf, "more")
+  pcall(inf, "\120\156\255\255\255\255\255\255")
+  T.ok(T.raises("invalid data earlier", inf, "more"):find("^IllegalState"), "a broken stream")
 end)
 
 -- Raw deflate of 1 MiB of zeros, sync-flushed so that copies of it follow one another: n copies and a final
