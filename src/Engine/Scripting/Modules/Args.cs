@@ -16,15 +16,16 @@ internal static unsafe class Args
     /// </summary>
     public static LuaScriptError Bad(string function, int index, string detail)
     {
+        int shown = index;
         if (function.Contains(':'))
         {
-            index--;
-            if (index == 0)
+            shown--;
+            if (shown == 0)
             {
-                return new LuaScriptError($"calling '{function}' on bad self ({detail})");
+                return new ModuleArgumentError($"calling '{function}' on bad self ({detail})", function, index, detail);
             }
         }
-        return new LuaScriptError($"bad argument #{index} to '{function}' ({detail})");
+        return new ModuleArgumentError($"bad argument #{shown} to '{function}' ({detail})", function, index, detail);
     }
 
     /// <summary>A script error with a message of its own, prefixed by the function name.</summary>

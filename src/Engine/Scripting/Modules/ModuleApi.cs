@@ -14,6 +14,12 @@ internal static unsafe partial class ModuleApi
     [LibraryImport(LIB), SuppressGCTransition]
     public static partial void lua_copy(IntPtr L, int fromidx, int toidx);
 
+    [LibraryImport(LIB)]
+    public static partial int lua_getstack(IntPtr L, int level, byte* ar);
+
+    [LibraryImport(LIB)]
+    public static partial int lua_getinfo(IntPtr L, byte* what, byte* ar);
+
     [LibraryImport(LIB), SuppressGCTransition]
     public static partial int lua_getiuservalue(IntPtr L, int idx, int n);
 }

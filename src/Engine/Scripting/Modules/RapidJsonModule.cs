@@ -13,29 +13,39 @@ namespace Engine.Scripting.Modules;
 // Module "rapidjson": JSON text to and from Lua values.
 //
 //   rapidjson.encode(value [, option]) -> string
-//       option: pretty (indent by 4 spaces), sort_keys, empty_table_as_array. A table is an array when its
-//       metatable says __jsontype = "array", or when its keys are exactly 1..n; an empty table is an object unless
-//       marked or empty_table_as_array is set. Object keys must be strings or numbers. Integers are written as
-//       integers, floats always with a fraction or exponent (1.0), so the distinction survives a round trip.
-//       NaN, infinities, functions, cycles and invalid UTF-8 are errors.
-//   rapidjson.decode(text) -> value, or nil and a message for malformed JSON
+//       option: pretty (indent by 4 spaces), sort_keys, empty_table_as_array, max_depth (how deeply tables may
+//       nest: default 128, at most 1000, which also bounds untrusted data). A table is an array when its metatable
+//       says __jsontype = "array", or, without a __jsontype, when its length is above 0 (elements 1..#t are
+//       written, holes as null); an empty table is an object unless marked or empty_table_as_array is set. An
+//       object holds the string keys only: other keys and their values are left out. Integers, and floats with an
+//       integral value within the 64-bit range, are written as integers ("1" for 1.0); other floats in shortest
+//       round-trip form ("0.5", "1e-7", "1.5e300"). NaN, infinities, functions, cycles and invalid UTF-8 are errors.
+//   rapidjson.decode(text) -> value, or nil and a message for malformed JSON ("The document is empty." for an
+//       empty or blank text); a leading UTF-8 byte-order mark is skipped.
 //       objects and arrays come back as tables marked with __jsontype; null as rapidjson.null; numbers without
-//       fraction or exponent that fit 64 bits as integers, all others as floats.
+//       fraction or exponent that fit 64 bits as integers, all others as floats. Nesting deeper than 1000 levels
+//       is malformed (untrusted data).
 //   rapidjson.load(path) -> value, or nil and a message;  rapidjson.dump(value, path [, option]) -> true, or nil
 //       and a message (a value that cannot be encoded is an error)
 //   rapidjson.null          the null value (a function; rapidjson.null() returns it)
-//   rapidjson.array([t]) / rapidjson.object([t]) -> t marked as array / object (a new table without t)
+//   rapidjson.array([t]) / rapidjson.object([t]) -> t marked as array / object (a new table without t); a table
+//       with a metatable keeps it and gets __jsontype set in it
 //   rapidjson.isarray(v) / rapidjson.isobject(v) -> boolean (by the mark)
+// Argument errors name the function as the stock auxiliary library does ("bad argument #1 to 'encode' (...)").
+// Left out: rapidjson.Document, rapidjson.SchemaDocument and rapidjson.SchemaValidator (JSON pointers and
+// schemas); no framework or demo script uses them.
 internal sealed class RapidJsonModule : NativeModule
 {
     private const int MAX_DEPTH = 1000;
+    private const int DEFAULT_ENCODE_DEPTH = 128;
+    private const string EMPTY_DOCUMENT = "The document is empty.";
 
     private readonly ByteWriter m_Out = new(1024);
+    private readonly ByteWriter m_Pretty = new(1024);
     private readonly HashSet<IntPtr> m_Path = new();
-    private readonly List<(byte[] Name, bool IsInteger, long Integer)> m_Keys = new();
+    private readonly List<byte[]> m_Keys = new();
     private readonly Stack<Frame> m_Frames = new();
     private Utf8JsonWriter? m_Writer;
-    private Utf8JsonWriter? m_PrettyWriter;
     private byte[] m_Scratch = new byte[256];
     private int m_NullRef = LuaApi.LUA_NOREF;
     private int m_ArrayRef = LuaApi.LUA_NOREF;
@@ -55,14 +65,14 @@ internal sealed class RapidJsonModule : NativeModule
         module.SetFromStack("null");
         m_ArrayRef = MarkTable(L, "array");
         m_ObjectRef = MarkTable(L, "object");
-        module.Function("encode", Encode, 1);
-        module.Function("decode", Decode, 2);
-        module.Function("load", Load, 2);
-        module.Function("dump", Dump, 2);
-        module.Function("array", Array, 1);
-        module.Function("object", Object, 1);
-        module.Function("isarray", IsArray, 1);
-        module.Function("isobject", IsObject, 1);
+        module.Function("encode", StockNames.Wrap(Encode), 1);
+        module.Function("decode", StockNames.Wrap(Decode), 2);
+        module.Function("load", StockNames.Wrap(Load), 2);
+        module.Function("dump", StockNames.Wrap(Dump), 2);
+        module.Function("array", StockNames.Wrap(Array), 1);
+        module.Function("object", StockNames.Wrap(Object), 1);
+        module.Function("isarray", StockNames.Wrap(IsArray), 1);
+        module.Function("isobject", StockNames.Wrap(IsObject), 1);
         module.String("_NAME", "rapidjson");
         module.String("_VERSION", "0.7.1");
     }
@@ -92,7 +102,7 @@ internal sealed class RapidJsonModule : NativeModule
 
     // ---- marks ----
 
-    private int Mark(IntPtr L, int markRef, string function)
+    private int Mark(IntPtr L, int markRef, string kind, string function)
     {
         if (Args.IsNoneOrNil(L, 1))
         {
@@ -104,14 +114,34 @@ internal sealed class RapidJsonModule : NativeModule
             Args.Table(L, 1, function);
             LuaApi.lua_settop(L, 1);
         }
+        if (LuaApi.lua_getmetatable(L, 1) != 0 && !IsSharedMark(L, 2))
+        {
+            // A metatable of the script's own keeps everything it has and gains the mark.
+            LuaStack.PushString(L, "__jsontype");
+            LuaStack.PushString(L, kind);
+            LuaApi.lua_rawset(L, 2);
+            LuaApi.lua_settop(L, 1);
+            return 1;
+        }
+        // The shared mark tables are never changed: swap one for the other.
+        LuaApi.lua_settop(L, 1);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, markRef);
         LuaApi.lua_setmetatable(L, 1);
         return 1;
     }
 
-    private int Array(IntPtr L) => Mark(L, m_ArrayRef, "rapidjson.array");
+    private bool IsSharedMark(IntPtr L, int index)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_ArrayRef);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_ObjectRef);
+        bool shared = LuaApi.lua_rawequal(L, index, -1) != 0 || LuaApi.lua_rawequal(L, index, -2) != 0;
+        LuaApi.Pop(L, 2);
+        return shared;
+    }
 
-    private int Object(IntPtr L) => Mark(L, m_ObjectRef, "rapidjson.object");
+    private int Array(IntPtr L) => Mark(L, m_ArrayRef, "array", "rapidjson.array");
+
+    private int Object(IntPtr L) => Mark(L, m_ObjectRef, "object", "rapidjson.object");
 
     private static int IsArray(IntPtr L)
     {
@@ -146,14 +176,27 @@ internal sealed class RapidJsonModule : NativeModule
         public readonly bool Pretty;
         public readonly bool SortKeys;
         public readonly bool EmptyAsArray;
+        public readonly int MaxDepth;
 
-        public EncodeOptions(IntPtr L, int index, string function)
+        public unsafe EncodeOptions(IntPtr L, int index, string function)
         {
+            MaxDepth = DEFAULT_ENCODE_DEPTH;
             if (Args.OptTable(L, index, function))
             {
                 Pretty = Args.BoolField(L, index, "pretty");
                 SortKeys = Args.BoolField(L, index, "sort_keys");
                 EmptyAsArray = Args.BoolField(L, index, "empty_table_as_array");
+                if (Args.Field(L, index, "max_depth") != LuaApi.LUA_TNIL)
+                {
+                    int ok;
+                    long depth = LuaApi.lua_tointegerx(L, -1, &ok);
+                    if (ok == 0 || depth < 1 || depth > MAX_DEPTH)
+                    {
+                        throw Args.Bad(function, index, $"max_depth must be an integer in [1, {MAX_DEPTH}]");
+                    }
+                    MaxDepth = (int)depth;
+                }
+                LuaApi.Pop(L, 1);
             }
             else
             {
@@ -166,16 +209,13 @@ internal sealed class RapidJsonModule : NativeModule
     {
         m_Out.Reset();
         m_Path.Clear();
-        // Two writers, kept and reset for each call: plain and pretty.
-        ref Utf8JsonWriter? cached = ref options.Pretty ? ref m_PrettyWriter : ref m_Writer;
-        cached ??= new Utf8JsonWriter((IBufferWriter<byte>)m_Out, new JsonWriterOptions
+        // One compact writer, kept and reset for each call; pretty output indents its text afterwards.
+        m_Writer ??= new Utf8JsonWriter((IBufferWriter<byte>)m_Out, new JsonWriterOptions
         {
-            Indented = options.Pretty,
-            IndentSize = 4,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             SkipValidation = true,
         });
-        Utf8JsonWriter writer = cached;
+        Utf8JsonWriter writer = m_Writer;
         writer.Reset((IBufferWriter<byte>)m_Out);
         try
         {
@@ -191,6 +231,18 @@ internal sealed class RapidJsonModule : NativeModule
             m_Path.Clear();
             m_Keys.Clear();
         }
+    }
+
+    /// <summary>The encoded text of the last <see cref="EncodeToBuffer"/>, indented when asked.</summary>
+    private ReadOnlySpan<byte> EncodedText(EncodeOptions options)
+    {
+        if (!options.Pretty)
+        {
+            return m_Out.WrittenSpan;
+        }
+        m_Pretty.Reset();
+        JsonText.Indent(m_Out.WrittenSpan, m_Pretty);
+        return m_Pretty.WrittenSpan;
     }
 
     private unsafe void WriteValue(IntPtr L, Utf8JsonWriter w, int index, EncodeOptions options, int depth, string function)
@@ -237,21 +289,22 @@ internal sealed class RapidJsonModule : NativeModule
         {
             throw Args.Fail(function, "cannot encode NaN or infinity");
         }
-        Span<byte> text = stackalloc byte[40];
-        d.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture);
-        if (text[..n].IndexOfAny((byte)'.', (byte)'E') < 0)
+        // An integral float that fits 64 bits is written as the integer it holds.
+        if (Math.Floor(d) == d && d >= -9223372036854775808.0 && d < 9223372036854775808.0)
         {
-            text[n++] = (byte)'.';
-            text[n++] = (byte)'0';
+            w.WriteNumberValue((long)d);
+            return;
         }
+        Span<byte> text = stackalloc byte[48];
+        int n = JsonText.FormatDouble(d, text);
         w.WriteRawValue(text[..n], skipInputValidation: true);
     }
 
     private unsafe void WriteTable(IntPtr L, Utf8JsonWriter w, int index, EncodeOptions options, int depth, string function)
     {
-        if (depth >= MAX_DEPTH)
+        if (depth >= options.MaxDepth)
         {
-            throw Args.Fail(function, "nesting too deep");
+            throw Args.Fail(function, $"nesting too deep (max_depth {options.MaxDepth})");
         }
         IntPtr id = (IntPtr)LuaApi.lua_topointer(L, index);
         if (!m_Path.Add(id))
@@ -260,14 +313,10 @@ internal sealed class RapidJsonModule : NativeModule
         }
         LuaApi.lua_checkstack(L, 6);
         string? mark = MarkOf(L, index);
-        long length = 0;
-        bool array = mark == "array" || (mark != "object" && IsSequence(L, index, options.EmptyAsArray, out length));
+        long length = (long)LuaApi.lua_rawlen(L, index);
+        bool array = mark == "array" || (mark != "object" && (length > 0 || (options.EmptyAsArray && IsEmpty(L, index))));
         if (array)
         {
-            if (mark == "array")
-            {
-                length = (long)LuaApi.lua_rawlen(L, index);
-            }
             w.WriteStartArray();
             for (long i = 1; i <= length; i++)
             {
@@ -287,8 +336,11 @@ internal sealed class RapidJsonModule : NativeModule
             LuaApi.lua_pushnil(L);
             while (LuaApi.lua_next(L, index) != 0)
             {
-                WriteKey(L, w, function);
-                WriteValue(L, w, LuaApi.lua_gettop(L), options, depth + 1, function);
+                if (LuaApi.lua_type(L, -2) == LuaApi.LUA_TSTRING)
+                {
+                    w.WritePropertyName(Utf8Text(Args.RawBytes(L, -2), function));
+                    WriteValue(L, w, LuaApi.lua_gettop(L), options, depth + 1, function);
+                }
                 LuaApi.Pop(L, 1);
             }
             w.WriteEndObject();
@@ -306,59 +358,15 @@ internal sealed class RapidJsonModule : NativeModule
         return text;
     }
 
-    /// <summary>True when the keys are exactly 1..n (n > 0, or any empty table when asked).</summary>
-    private static unsafe bool IsSequence(IntPtr L, int index, bool emptyAsArray, out long length)
+    private static bool IsEmpty(IntPtr L, int index)
     {
-        long count = 0;
-        long max = 0;
         LuaApi.lua_pushnil(L);
-        while (LuaApi.lua_next(L, index) != 0)
+        if (LuaApi.lua_next(L, index) == 0)
         {
-            LuaApi.Pop(L, 1);
-            if (LuaApi.lua_isinteger(L, -1) == 0)
-            {
-                LuaApi.Pop(L, 1);
-                length = 0;
-                return false;
-            }
-            long k = LuaApi.lua_tointegerx(L, -1, null);
-            if (k < 1)
-            {
-                LuaApi.Pop(L, 1);
-                length = 0;
-                return false;
-            }
-            count++;
-            max = Math.Max(max, k);
+            return true;
         }
-        length = count;
-        return count == 0 ? emptyAsArray : max == count;
-    }
-
-    /// <summary>Writes the key at -2 (a copy is converted, so the traversal key stays untouched).</summary>
-    private unsafe void WriteKey(IntPtr L, Utf8JsonWriter w, string function)
-    {
-        int t = LuaApi.lua_type(L, -2);
-        if (t == LuaApi.LUA_TSTRING)
-        {
-            w.WritePropertyName(Utf8Text(Args.RawBytes(L, -2), function));
-            return;
-        }
-        if (t != LuaApi.LUA_TNUMBER)
-        {
-            throw Args.Fail(function, $"table keys must be strings or numbers, got a {LuaStack.TypeName(t)}");
-        }
-        Span<byte> text = stackalloc byte[40];
-        int n;
-        if (LuaApi.lua_isinteger(L, -2) != 0)
-        {
-            LuaApi.lua_tointegerx(L, -2, null).TryFormat(text, out n, default, CultureInfo.InvariantCulture);
-        }
-        else
-        {
-            LuaApi.lua_tonumberx(L, -2, null).TryFormat(text, out n, "R", CultureInfo.InvariantCulture);
-        }
-        w.WritePropertyName(text[..n]);
+        LuaApi.Pop(L, 2);
+        return false;
     }
 
     private unsafe void WriteSortedObject(IntPtr L, Utf8JsonWriter w, int index, EncodeOptions options, int depth, string function)
@@ -368,20 +376,9 @@ internal sealed class RapidJsonModule : NativeModule
         while (LuaApi.lua_next(L, index) != 0)
         {
             LuaApi.Pop(L, 1);
-            int t = LuaApi.lua_type(L, -1);
-            if (t == LuaApi.LUA_TSTRING)
+            if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TSTRING)
             {
-                m_Keys.Add((Utf8Text(Args.RawBytes(L, -1), function).ToArray(), false, 0));
-            }
-            else if (t == LuaApi.LUA_TNUMBER && LuaApi.lua_isinteger(L, -1) != 0)
-            {
-                long k = LuaApi.lua_tointegerx(L, -1, null);
-                m_Keys.Add((Encoding.ASCII.GetBytes(k.ToString(CultureInfo.InvariantCulture)), true, k));
-            }
-            else
-            {
-                m_Keys.RemoveRange(first, m_Keys.Count - first);
-                throw Args.Fail(function, $"table keys must be strings or integers when sorting, got a {LuaStack.TypeName(t)}");
+                m_Keys.Add(Utf8Text(Args.RawBytes(L, -1), function).ToArray());
             }
         }
         m_Keys.Sort(first, m_Keys.Count - first, KeyOrder.Instance);
@@ -389,15 +386,8 @@ internal sealed class RapidJsonModule : NativeModule
         int end = m_Keys.Count;
         for (int i = first; i < end; i++)
         {
-            (byte[] name, bool isInteger, long integer) = m_Keys[i];
-            if (isInteger)
-            {
-                LuaApi.lua_pushinteger(L, integer);
-            }
-            else
-            {
-                LuaStack.PushBytes(L, name);
-            }
+            byte[] name = m_Keys[i];
+            LuaStack.PushBytes(L, name);
             LuaApi.lua_rawget(L, index);
             w.WritePropertyName(name);
             WriteValue(L, w, LuaApi.lua_gettop(L), options, depth + 1, function);
@@ -407,14 +397,11 @@ internal sealed class RapidJsonModule : NativeModule
         m_Keys.RemoveRange(first, m_Keys.Count - first);
     }
 
-    private sealed class KeyOrder : IComparer<(byte[] Name, bool IsInteger, long Integer)>
+    private sealed class KeyOrder : IComparer<byte[]>
     {
         public static readonly KeyOrder Instance = new();
 
-        public int Compare((byte[] Name, bool IsInteger, long Integer) a, (byte[] Name, bool IsInteger, long Integer) b)
-        {
-            return a.Name.AsSpan().SequenceCompareTo(b.Name);
-        }
+        public int Compare(byte[]? a, byte[]? b) => a.AsSpan().SequenceCompareTo(b);
     }
 
     private int Encode(IntPtr L)
@@ -424,7 +411,7 @@ internal sealed class RapidJsonModule : NativeModule
         var options = new EncodeOptions(L, 2, FN);
         LuaApi.lua_settop(L, 1);
         EncodeToBuffer(L, 1, options, FN);
-        m_Out.PushTo(L);
+        LuaStack.PushBytes(L, EncodedText(options));
         return 1;
     }
 
@@ -439,7 +426,7 @@ internal sealed class RapidJsonModule : NativeModule
         try
         {
             using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            file.Write(m_Out.WrittenSpan);
+            file.Write(EncodedText(options));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -488,9 +475,15 @@ internal sealed class RapidJsonModule : NativeModule
     {
         int top = LuaApi.lua_gettop(L);
         // A UTF-8 byte order mark is allowed before the text.
-        if (text.StartsWith("\xEF\xBB\xBF"u8))
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
             text = text[3..];
+        }
+        if (text.IndexOfAnyExcept(" \t\n\r"u8) < 0)
+        {
+            LuaApi.lua_pushnil(L);
+            LuaStack.PushString(L, EMPTY_DOCUMENT);
+            return 2;
         }
         var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MAX_DEPTH });
         Stack<Frame> frames = m_Frames;
@@ -557,7 +550,7 @@ internal sealed class RapidJsonModule : NativeModule
             }
             if (!done)
             {
-                throw new JsonException("the text holds no JSON value");
+                throw new JsonException(EMPTY_DOCUMENT);
             }
         }
         catch (JsonException e)
