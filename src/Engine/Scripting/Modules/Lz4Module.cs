@@ -8,20 +8,28 @@ namespace Engine.Scripting.Modules;
 // Module "lz4": LZ4 frames and raw blocks.
 //
 //   lz4.compress(data [, options | level]) -> frame
-//       options: compression_level (0..12: 0-2 fast, 3-9 high, 10-12 optimal; default 0), block_size (bytes:
-//       65536, 262144, 1048576 or 4194304; default 65536), block_independent (default false: blocks may refer to
-//       earlier ones), content_checksum (default true), block_checksum (default false)
+//       options: compression_level (0..16: 0-2 fast, 3-9 high, 10-12 optimal, above 12 as 12; default 0),
+//       block_size (lz4.block_64KB, lz4.block_256KB, lz4.block_1MB, lz4.block_4MB, or the same in bytes; default
+//       64 KiB), block_independent (default false: blocks may refer to earlier ones), content_checksum (default
+//       true), block_checksum (default false), auto_flush (accepted; a whole frame is made at once anyway)
+//   lz4.block_64KB 4, lz4.block_256KB 5, lz4.block_1MB 6, lz4.block_4MB 7   (the frame format's block size ids)
 //   lz4.decompress(frames) -> string        concatenated frames and skippable frames are accepted; a truncated
 //       frame, corrupt block or checksum mismatch is an error
 //   lz4.block_compress(data [, acceleration]) -> block     (a raw block: the size is not stored)
-//   lz4.block_compress_hc(data [, level 3..12]) -> block
+//   lz4.block_compress_hc(data [, level]) -> block          level as for new_compression_stream_hc
 //   lz4.block_decompress_safe(block, size) -> string       size: the decompressed size, or an upper bound
-//   lz4.block_decompress_fast(block, size) -> string       the same checked decoder
-//   lz4.new_compression_stream([block_size = 65536 [, level 0..12]]) -> cs
-//       cs:compress(data) -> block      data up to block_size bytes; later blocks may refer to the 64 KiB before
+//   lz4.block_decompress_fast(block, size) -> string       the same checked decoder: the unchecked one would
+//       trust the data, which scripts cannot promise
+//   lz4.new_compression_stream([ring_buffer_size = 65536 [, accelerate]]) -> cs   the fast coder; accelerate
+//       (1 or more) is accepted, the coder has one speed
+//   lz4.new_compression_stream_hc([ring_buffer_size = 65536 [, compression_level]]) -> cs   high compression:
+//       level 3..12 (default, and 0 or below, 9; 1-2 as 3; above 12 as 12)
+//       cs:compress(data) -> block      data up to ring_buffer_size bytes (1024 to 4 MiB); later blocks may refer
+//       to the 64 KiB before
 //       cs:reset() -> cs                forget the history
-//   lz4.new_decompression_stream([block_size = 65536]) -> ds
+//   lz4.new_decompression_stream([ring_buffer_size = 65536]) -> ds
 //       ds:decompress_safe(block, size) -> data   the blocks of one compression stream, in order
+//       ds:decompress_fast(block, size) -> data   the same checked decoder (see block_decompress_fast)
 //       ds:reset() -> ds
 //   lz4.max_output([bytes]) -> bytes   the output budget: the most bytes one decompress call may produce (default
 //       64 MiB, 67108864; from 1 byte on). A frame that would decode past it is an error ("output over the budget
@@ -59,9 +67,14 @@ internal sealed class Lz4Module : NativeModule
         module.Function("block_decompress_fast", BlockDecompress, 1);
         IntPtr L = module.State;
         s_Compressor.Register(Env, L, new[] { new BoxMember("compress", StreamCompress, 1), new BoxMember("reset", StreamReset, 1) }, default);
-        s_Decompressor.Register(Env, L, new[] { new BoxMember("decompress_safe", StreamDecompress, 1), new BoxMember("reset", StreamReset, 1) }, default);
+        s_Decompressor.Register(Env, L, new[] { new BoxMember("decompress_safe", StreamDecompress, 1), new BoxMember("decompress_fast", StreamDecompressFast, 1), new BoxMember("reset", StreamReset, 1) }, default);
         module.Function("new_compression_stream", NewCompressionStream, 1);
+        module.Function("new_compression_stream_hc", NewCompressionStreamHc, 1);
         module.Function("new_decompression_stream", NewDecompressionStream, 1);
+        module.Integer("block_64KB", 4);
+        module.Integer("block_256KB", 5);
+        module.Integer("block_1MB", 6);
+        module.Integer("block_4MB", 7);
         module.Function("max_output", MaxOutput, 1);
     }
 
@@ -79,8 +92,18 @@ internal sealed class Lz4Module : NativeModule
     {
         const string FN = "lz4.new_compression_stream";
         int blockSize = StreamBlockSize(L, 1, FN);
-        var level = (LZ4Level)Args.OptInt32(L, 2, FN, 0, 0, 12);
-        s_Compressor.Push(L, new Lz4Stream(blockSize, level, true));
+        Args.OptInt32(L, 2, FN, 1, 1, int.MaxValue);
+        s_Compressor.Push(L, new Lz4Stream(blockSize, LZ4Level.L00_FAST, true));
+        return 1;
+    }
+
+    private static int NewCompressionStreamHc(IntPtr L)
+    {
+        const string FN = "lz4.new_compression_stream_hc";
+        int blockSize = StreamBlockSize(L, 1, FN);
+        long level = Args.OptInteger(L, 2, FN, 9);
+        level = level <= 0 ? 9 : Math.Clamp(level, 3, 12);
+        s_Compressor.Push(L, new Lz4Stream(blockSize, (LZ4Level)level, true));
         return 1;
     }
 
@@ -121,9 +144,12 @@ internal sealed class Lz4Module : NativeModule
         }
     }
 
-    private int StreamDecompress(IntPtr L)
+    private int StreamDecompress(IntPtr L) => StreamDecompress(L, "decompression_stream:decompress_safe");
+
+    private int StreamDecompressFast(IntPtr L) => StreamDecompress(L, "decompression_stream:decompress_fast");
+
+    private int StreamDecompress(IntPtr L, string FN)
     {
-        const string FN = "decompression_stream:decompress_safe";
         Lz4Stream stream = s_Decompressor.Check<Lz4Stream>(L, 1, FN);
         ReadOnlySpan<byte> block = Args.Bytes(L, 2, FN);
         int size = Args.Int32(L, 3, FN, 0, stream.BlockSize);
@@ -151,23 +177,26 @@ internal sealed class Lz4Module : NativeModule
         var settings = new LZ4EncoderSettings { BlockSize = 65536, ChainBlocks = true, ContentChecksum = true };
         if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TNUMBER)
         {
-            settings.CompressionLevel = (LZ4Level)Args.Int32(L, 2, FN, 0, 12);
+            settings.CompressionLevel = (LZ4Level)Math.Min(Args.Int32(L, 2, FN, 0, 16), 12);
         }
         else if (Args.OptTable(L, 2, FN))
         {
             if (Args.Field(L, 2, "compression_level") != LuaApi.LUA_TNIL)
             {
-                settings.CompressionLevel = (LZ4Level)OptionInt(L, FN, "compression_level", 0, 12);
+                settings.CompressionLevel = (LZ4Level)Math.Min(OptionInt(L, FN, "compression_level", 0, 16), 12);
             }
             LuaApi.Pop(L, 1);
             if (Args.Field(L, 2, "block_size") != LuaApi.LUA_TNIL)
             {
                 int size = OptionInt(L, FN, "block_size", 0, 4 << 20);
-                if (size != 64 << 10 && size != 256 << 10 && size != 1 << 20 && size != 4 << 20)
+                settings.BlockSize = size switch
                 {
-                    throw Args.Bad(FN, 2, "block_size must be 65536, 262144, 1048576 or 4194304");
-                }
-                settings.BlockSize = size;
+                    0 or 4 or (64 << 10) => 64 << 10,
+                    5 or (256 << 10) => 256 << 10,
+                    6 or (1 << 20) => 1 << 20,
+                    7 or (4 << 20) => 4 << 20,
+                    _ => throw Args.Bad(FN, 2, "block_size must be lz4.block_64KB, lz4.block_256KB, lz4.block_1MB or lz4.block_4MB (or 65536, 262144, 1048576, 4194304)"),
+                };
             }
             LuaApi.Pop(L, 1);
             settings.ChainBlocks = !Args.BoolField(L, 2, "block_independent");
@@ -347,7 +376,8 @@ internal sealed class Lz4Module : NativeModule
     {
         const string FN = "lz4.block_compress_hc";
         ReadOnlySpan<byte> data = Args.Bytes(L, 1, FN);
-        int level = Args.OptInt32(L, 2, FN, 9, 3, 12);
+        long level = Args.OptInteger(L, 2, FN, 9);
+        level = level <= 0 ? 9 : Math.Clamp(level, 3, 12);
         return EncodeBlock(L, data, (LZ4Level)level);
     }
 

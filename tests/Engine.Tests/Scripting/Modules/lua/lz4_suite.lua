@@ -13,7 +13,7 @@ case("frames round trip with every option", function()
   local options = {
     false, 0, 9, 12, {}, { compression_level = 3 }, { block_size = 262144, block_independent = true },
     { block_size = 1048576, content_checksum = false, block_checksum = true }, { compression_level = 10 },
-    { block_size = 4194304 },
+    { block_size = 4194304 }, { block_size = lz4.block_256KB }, { compression_level = 16, auto_flush = true },
   }
   for _, n in ipairs { 0, 1, 1000, 300000 } do
     local data = sample(n, n + 11)
@@ -91,7 +91,7 @@ case("streams chain blocks and decode them in order", function()
   ds:reset()
   local data = record .. "after reset"
   T.eq(ds:decompress_safe(cs:compress(data), #data), data)
-  local hc = lz4.new_compression_stream(65536, 9)
+  local hc = lz4.new_compression_stream_hc(65536, 9)
   T.eq(lz4.new_decompression_stream():decompress_safe(hc:compress(data), #data), data, "high compression stream")
   T.raises("more than the stream's block size", cs.compress, cs, ("x"):rep(5000))
   T.raises("corrupt block", ds.decompress_safe, ds, "\255\255\255garbage", 100)
@@ -101,12 +101,12 @@ end)
 
 case("bad arguments", function()
   T.raises("bad argument #1 to 'lz4.compress' (string expected, got no value)", lz4.compress)
-  T.raises("bad argument #2 to 'lz4.compress' (value out of range [0, 12])", lz4.compress, "x", 13)
+  T.raises("bad argument #2 to 'lz4.compress' (value out of range [0, 16])", lz4.compress, "x", 17)
   T.raises("block_size must be", lz4.compress, "x", { block_size = 1000 })
   T.raises("option 'compression_level' must be an integer", lz4.compress, "x", { compression_level = "high" })
   T.raises("bad argument #2 to 'lz4.compress' (table expected, got boolean)", lz4.compress, "x", true)
   T.raises("bad argument #2 to 'lz4.block_decompress_safe' (number expected, got no value)", lz4.block_decompress_safe, "x")
-  T.raises("bad argument #2 to 'lz4.block_compress_hc' (value out of range [3, 12])", lz4.block_compress_hc, "x", 1)
+  T.raises("bad argument #2 to 'lz4.block_compress_hc' (number expected, got string)", lz4.block_compress_hc, "x", "high")
 end)
 
 -- A frame of n copies of one independent 4 MiB block of zeros: a few kilobytes that decode to 4n MiB.
@@ -131,6 +131,32 @@ case("decoding stops at the output budget", function()
   T.raises("output over the budget of 4096 bytes", lz4.block_decompress_safe, block, (1 << 30) - 1)
   T.raises("output over the budget of 4096 bytes", lz4.decompress, lz4.compress(data))
   lz4.max_output(64 << 20)
+end)
+
+case("the documented stream functions: high compression and fast decompression", function()
+  local parts = {}
+  for i = 1, 6 do parts[i] = T.bytes(700, i):rep(5) .. ("part %d "):format(i):rep(40) end
+  for _, make in ipairs {
+    function() return lz4.new_compression_stream() end,
+    function() return lz4.new_compression_stream(8192, 4) end,
+    function() return lz4.new_compression_stream_hc() end,
+    function() return lz4.new_compression_stream_hc(8192, 12) end,
+    function() return lz4.new_compression_stream_hc(8192, 0) end,
+    function() return lz4.new_compression_stream_hc(8192, 99) end,
+  } do
+    local cs, safe, fast = make(), lz4.new_decompression_stream(8192), lz4.new_decompression_stream(8192)
+    for _, p in ipairs(parts) do
+      local block = cs:compress(p)
+      T.eq(safe:decompress_safe(block, #p), p)
+      T.eq(fast:decompress_fast(block, #p), p)
+    end
+  end
+  -- The same checks guard the fast decoder: corrupt blocks are errors, never reads out of bounds.
+  local ds = lz4.new_decompression_stream()
+  T.raises("corrupt block", ds.decompress_fast, ds, "\255\255\255\255", 100)
+  T.eq(lz4.block_decompress_fast(lz4.block_compress_hc("hello hello hello", 1), 17), "hello hello hello")
+  T.eq({ lz4.block_64KB, lz4.block_256KB, lz4.block_1MB, lz4.block_4MB }, { 4, 5, 6, 7 })
+  T.raises("bad argument #2 to 'lz4.new_compression_stream' (value out of range", lz4.new_compression_stream, 4096, 0)
 end)
 
 return cases
