@@ -7,3 +7,6 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.AppRepair))]
 [assembly: LuaExpose(typeof(Nemora.Startup))]
 [assembly: LuaExpose(typeof(Nemora.UpdateManager))]
+[assembly: LuaExpose(typeof(Nemora.ClientConfig))]
+[assembly: LuaExpose(typeof(Nemora.BulletinManager))]
+[assembly: LuaExpose(typeof(Nemora.ActivityManager))]

@@ -52,6 +52,9 @@ public sealed class AppConfig : DataAsset
     public bool ResDebugVFS;
     public bool ResDebugAssets;
 
+    /// <summary>Host of the activity archives' server (a deployment setting); scripts read it through <see cref="ActivityManager.CurCdn"/>.</summary>
+    public string ActivityCdnHost = string.Empty;
+
     // Run-time state of the instance, never serialised.
     private string m_CurrentLocale = string.Empty;
     private string m_ProductCode = string.Empty;

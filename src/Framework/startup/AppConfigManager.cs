@@ -14,7 +14,7 @@ namespace Nemora;
 /// URLs, the version comparison, the first-activation record and the values the start scene hands over. Its
 /// values belong to the engine host and outlive a restart, except the domain index. Main thread only.
 /// </summary>
-public class AppConfigManager : GameBehaviour
+public partial class AppConfigManager : GameBehaviour
 {
     /// <summary>Name of the configuration file inside the configuration archive.</summary>
     public const string clientConfigJsonName = "cc.json";
