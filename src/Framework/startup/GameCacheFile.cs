@@ -28,7 +28,7 @@ internal static class GameCacheFile
             {
                 Directory.CreateDirectory(folder);
             }
-            if (File.ResolveLinkTarget(path, false) != null)
+            if (new FileInfo(path).LinkTarget != null)
             {
                 // A link is written through, never replaced: where its target lies is the deployment's choice, and
                 // renaming over a target outside the cache is not ours to do.
