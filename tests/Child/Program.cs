@@ -20,13 +20,14 @@ public static class Program
     {
         ["cache-save-loop"] = CacheSaveLoop,
         ["patch-download"] = PatchDownload,
+        ["cache-archive-loop"] = CacheArchiveLoop,
     };
 
     public static int Main(string[] args)
     {
         if (args.Length == 0 || !s_Scenarios.TryGetValue(args[0], out Func<string[], int>? scenario))
         {
-            Console.Error.WriteLine("usage: Child <cache-save-loop DATA | patch-download DATA URL NAME SIZE CRC [VERSION]>");
+            Console.Error.WriteLine("usage: Child <cache-save-loop DATA | patch-download DATA URL NAME SIZE CRC [VERSION] | cache-archive-loop TARGET A B>");
             return 2;
         }
         return scenario(args[1..]);
@@ -53,6 +54,24 @@ public static class Program
             if (n == start + 1)
             {
                 Console.WriteLine("saving");
+            }
+        }
+    }
+
+    /// <summary>Replaces the game-cache archive TARGET with the archives A and B in turn, for ever.</summary>
+    private static int CacheArchiveLoop(string[] args)
+    {
+        byte[][] archives = [File.ReadAllBytes(args[1]), File.ReadAllBytes(args[2])];
+        for (int n = 0; ; n++)
+        {
+            if (!GameCacheFile.TryWrite(args[0], archives[n % 2], out string error))
+            {
+                Console.WriteLine("failed|" + error);
+                return 1;
+            }
+            if (n == 0)
+            {
+                Console.WriteLine("writing");
             }
         }
     }
