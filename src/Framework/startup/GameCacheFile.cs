@@ -84,12 +84,34 @@ internal static class GameCacheFile
             {
                 fullRoot += "/";
             }
-            return Path.GetFullPath(path).StartsWith(fullRoot, StringComparison.Ordinal) ? path : null;
+            return Path.GetFullPath(path).StartsWith(fullRoot, StringComparison.Ordinal) && LinksStayInside(fullRoot, path) ? path : null;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
             return null;
         }
+    }
+
+    // A link standing on the way may not lead out of the root either.
+    private static bool LinksStayInside(string fullRoot, string path)
+    {
+        string relative = Path.GetRelativePath(fullRoot, Path.GetFullPath(path));
+        string current = fullRoot.TrimEnd('/');
+        foreach (string segment in relative.Split('/'))
+        {
+            current += "/" + segment;
+            var info = new FileInfo(current);
+            if (info.LinkTarget == null)
+            {
+                continue;
+            }
+            FileSystemInfo? target = info.ResolveLinkTarget(true);
+            if (target == null || !Path.GetFullPath(target.FullName).StartsWith(fullRoot, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static bool HasParentSegment(string part)

@@ -120,6 +120,23 @@ public sealed class BulletinActivityTests : IDisposable
     }
 
     [Fact]
+    public void ALinkLeadingOutOfTheCache_IsRefused()
+    {
+        string outside = Directory.CreateDirectory(Path.Combine(m_Host.Folder, "outside")).FullName;
+        Directory.CreateDirectory(Cache + "bulletin/cn");
+        Directory.CreateSymbolicLink(Cache + "bulletin/cn/evt", outside);
+        m_Server.AddFile(BULLETIN_PATH, GameCacheTestKit.Zip(("n.txt", "x")));
+        StartBulletin();
+
+        BulletinManager.UpdateActivity(true, false, "evt", "page1", "7");
+        m_Host.Step(3);
+
+        Assert.Equal(["false|evt|page1"], m_Messages);
+        Assert.Empty(m_Server.Requests);
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+    }
+
+    [Fact]
     public void AnArchiveThatDoesNotMount_AnswersFalse()
     {
         m_Server.AddFile(BULLETIN_PATH, "<html>busy</html>"u8.ToArray());
