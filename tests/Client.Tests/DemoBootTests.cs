@@ -112,7 +112,7 @@ public sealed class DemoBootTests
     }
 
     [Fact]
-    public void InTheWorldArrowKeysWalkTheAnimatedHeroAndTheCameraFollows()
+    public void InTheWorldArrowKeysWalkTheAnimatedHeroTheWayTheCameraLooks_AndTheCameraFollows()
     {
         using var demo = new BootedDemo(asPackage: true);
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
@@ -122,7 +122,16 @@ public sealed class DemoBootTests
         Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null && Camera.main != null));
         demo.Steps(2);
         Transform hero = GameObject.Find("Hero")!.transform;
-        Vector3 cameraStart = Camera.main!.transform.position;
+        Transform camera = Camera.main!.transform;
+        CameraController follow = camera.GetComponent<CameraController>()!;
+        Assert.Same(hero.gameObject, follow.targetGameobject);
+        // The scene's stick, anchored at the lower left by the world script, is the camera's.
+        Joystick stick = GameObject.FindWithTag("joystick")!.GetComponent<Joystick>()!;
+        Assert.Same(stick, follow.joystick);
+        var stickRect = (RectTransform)stick.transform;
+        Assert.Equal((Vector2.zero, new Vector2(170f, 170f)), (stickRect.anchorMin, stickRect.anchoredPosition));
+        Assert.Equal(0, demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception));
+        float yaw = follow.xCurRotate;
 
         Animator animator = hero.Find("Figure")!.GetComponent<Animator>()!;
         Assert.False(animator.GetBool("walk"));
@@ -130,13 +139,19 @@ public sealed class DemoBootTests
         demo.Input.KeyDown(KeyCode.RightArrow);
         demo.Steps(60);
         Assert.True(animator.GetBool("walk"));
+        // Walking sideways turns the camera toward the walk, and the hero walks to the camera's right.
+        Assert.InRange(follow.xCurRotate - yaw, 15f, 21f);
+        Vector3 right = camera.right;
+        right.y = 0f;
+        Assert.True(Vector3.Angle(hero.forward, right) < 5f, $"the hero faces the camera's right: {hero.forward}, {right}");
         demo.Input.KeyUp(KeyCode.RightArrow);
         demo.Steps(1);
 
         Assert.False(animator.GetBool("walk"));
         Assert.InRange(hero.position.x, 1.8f, 2.6f);
-        Assert.True(hero.forward.x > 0.9f, "the hero faces the way it walks: " + hero.forward);
-        Assert.InRange(Camera.main!.transform.position.x - cameraStart.x, 1.8f, 2.6f);
+        Vector3 look = hero.position + follow.targetOffset;
+        Assert.Equal(follow.curDistance, Vector3.Distance(camera.position, look), 0.01f);
+        Assert.True(Vector3.Angle(camera.forward, look - camera.position) < 0.5f, "the camera looks at the hero");
     }
 
     [Fact]

@@ -5,7 +5,8 @@ namespace Nemora.Client.Tests;
 
 /// <summary>
 /// Drives the X server's pointer as a device would, through the test extension: moves, presses and releases reach
-/// the windows of other processes as real input events.
+/// the windows of other processes as real input events. It also reads the screen back, for pictures taken between
+/// inputs.
 /// </summary>
 internal sealed unsafe partial class XTestPointer : IDisposable
 {
@@ -96,7 +97,71 @@ internal sealed unsafe partial class XTestPointer : IDisposable
         XSync(m_Display, 0);
     }
 
+    /// <summary>
+    /// Reads a screen rectangle back as 8-bit RGB, rows from the bottom (the engine's texture order), or null when
+    /// the server does not give a 24-bit image.
+    /// </summary>
+    public byte[]? Capture(int x, int y, int width, int height)
+    {
+        const int Z_PIXMAP = 2;
+        XImage* image = XGetImage(m_Display, XDefaultRootWindow(m_Display), x, y, (uint)width, (uint)height, ~(nuint)0, Z_PIXMAP);
+        if (image == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            if (image->BitsPerPixel != 32 || image->RedMask != 0xFF0000 || image->GreenMask != 0xFF00 || image->BlueMask != 0xFF)
+            {
+                return null;
+            }
+
+            var rgb = new byte[width * height * 3];
+            for (int row = 0; row < height; row++)
+            {
+                uint* line = (uint*)(image->Data + (long)row * image->BytesPerLine);
+                int o = (height - 1 - row) * width * 3;
+                for (int col = 0; col < width; col++, o += 3)
+                {
+                    uint p = line[col];
+                    rgb[o] = (byte)(p >> 16);
+                    rgb[o + 1] = (byte)(p >> 8);
+                    rgb[o + 2] = (byte)p;
+                }
+            }
+
+            return rgb;
+        }
+        finally
+        {
+            XFree(image->Data);
+            XFree(image);
+        }
+    }
+
     public void Dispose() => XCloseDisplay(m_Display);
+
+    // The leading fields of Xlib's image record, as laid out on 64-bit Linux.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XImage
+    {
+        public int Width;
+        public int Height;
+        public int XOffset;
+        public int Format;
+        public byte* Data;
+        public int ByteOrder;
+        public int BitmapUnit;
+        public int BitmapBitOrder;
+        public int BitmapPad;
+        public int Depth;
+        public int BytesPerLine;
+        public int BitsPerPixel;
+        public nuint RedMask;
+        public nuint GreenMask;
+        public nuint BlueMask;
+    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XTextProperty
@@ -130,6 +195,9 @@ internal sealed unsafe partial class XTestPointer : IDisposable
 
     [LibraryImport(LIB_X11)]
     private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport(LIB_X11)]
+    private static partial XImage* XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
 
     [LibraryImport(LIB_XTST)]
     private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);

@@ -1,7 +1,8 @@
--- The hero: the rigged figure with its idle and walk clips. It walks with the arrow keys, otherwise it turns to
--- face the pointer on the ground.
+-- The hero: the rigged figure with its idle and walk clips. It walks with the stick or the arrow keys (the
+-- "Horizontal" and "Vertical" axes), the way the camera looks; otherwise it turns to face the pointer on the ground.
 local E = Engine
 local R = Nemora.ResourceManager
+local InputManager = Nemora.InputManager
 
 local CHARACTER = "assets/game/characters/hero.glb"
 local CONTROLLER = "assets/game/characters/hero.controller"
@@ -42,20 +43,21 @@ local function setWalking(on)
 end
 
 function Update()
-    local x, z = 0, 0
-    if E.Input.GetKey(E.KeyCode.LeftArrow) then x = x - 1 end
-    if E.Input.GetKey(E.KeyCode.RightArrow) then x = x + 1 end
-    if E.Input.GetKey(E.KeyCode.UpArrow) then z = z + 1 end
-    if E.Input.GetKey(E.KeyCode.DownArrow) then z = z - 1 end
+    -- The stick's axes are canvas units, the keys' -1 to 1: only the direction counts.
+    local x = InputManager.GetAxisRaw("Horizontal")
+    local z = InputManager.GetAxisRaw("Vertical")
+    local camera = E.Camera.main
     if x ~= 0 or z ~= 0 then
         local dir = E.Vector3(x, 0, z).normalized
+        if camera ~= nil then
+            dir = E.Quaternion.Euler(0, camera.transform.eulerAngles.y, 0) * dir
+        end
         transform.position = transform.position + dir * (SPEED * E.Time.deltaTime)
         face(dir)
         setWalking(true)
         return
     end
     setWalking(false)
-    local camera = E.Camera.main
     if camera == nil then
         return
     end

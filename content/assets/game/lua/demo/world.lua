@@ -1,9 +1,9 @@
--- The world: the scene's ground under its light, its camera following the hero (the scene binds the camera's
--- transform as cameraTransform), a readout, and clicks logged from a handler of the touch hub's click event.
+-- The world: the scene's ground and wall under its light, its camera following the hero (the scene's gameplay
+-- camera: drags orbit, the wheel zooms, the stick turns it, the wall pulls it in), a readout, and clicks logged from
+-- a handler of the touch hub's click event. The scene binds the stick as stick; it is anchored at the lower left.
 local E = Engine
 local Readout = require("demo.readout")
 
-local hero
 local readout
 local touch = Nemora.ScreenTouch
 
@@ -11,31 +11,25 @@ local function onClick(gesture)
     local p = gesture:GetTouchFingerByIndex(0).position
     Nemora.Logger.Log(string.format("[demo] click at %d, %d", math.floor(p.x), math.floor(p.y)))
 end
-local OFFSET = E.Vector3(0, 5, -8)
 
 function Awake()
     E.RenderSettings.ambientMode = E.Rendering.AmbientMode.Trilight
     readout = Readout.new()
+    -- The stick's rect sits 60 pixels in from the lower-left corner.
+    local rt = stick.transform
+    rt.anchorMin = E.Vector2(0, 0)
+    rt.anchorMax = E.Vector2(0, 0)
+    rt.anchoredPosition = E.Vector2(60, 60) + rt.sizeDelta * 0.5
     Nemora.Logger.Log("[demo] world ready")
 end
 
 function Start()
-    hero = E.GameObject.Find("Hero")
     touch.instance:Create()
     touch.On_Click:Add(onClick)
 end
 
 function Update()
     readout:tick()
-end
-
-function LateUpdate()
-    if hero == nil then
-        return
-    end
-    local target = hero.transform.position
-    cameraTransform.position = target + OFFSET
-    cameraTransform:LookAt(target + E.Vector3(0, 1, 0))
 end
 
 function OnDestroy()

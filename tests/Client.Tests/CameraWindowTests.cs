@@ -1,0 +1,199 @@
+using System;
+using System.IO;
+using System.Threading;
+using Engine;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Nemora.Client.Tests;
+
+/// <summary>The demo world's follow camera in a real window, driven by the X server's pointer and read back from the screen.</summary>
+[Collection("Engine")]
+[Trait("Category", "Window")]
+public sealed class CameraWindowTests
+{
+    private const int WIDTH = 1280;
+    private const int HEIGHT = 720;
+
+    // The stick's centre (60 pixels in from the lower-left corner plus half its 220), window coordinates, top left.
+    private const int STICK_X = 170;
+    private const int STICK_Y = HEIGHT - 170;
+
+    private readonly ITestOutputHelper m_Output;
+    private int m_Shots;
+
+    public CameraWindowTests(ITestOutputHelper output) => m_Output = output;
+
+    [Fact]
+    public void DragsOrbit_TheWheelZooms_TheStickTurns_AndTheWallPullsTheCameraIn()
+    {
+        using XTestPointer? pointer = XTestPointer.Open();
+        Assert.True(pointer != null, "no X display");
+        string folder = DemoContent.NewTempFolder();
+        using var client = new RunningClient("--frames", "100000", "--data", Path.Combine(folder, "data"));
+        Assert.True(client.WaitFor("[demo] title screen"), client.Output);
+        int x = 0;
+        int y = 0;
+        Assert.True(RunningClient.Wait(() => pointer!.TryFindWindow("Nemora", out x, out y)), "the client's window was not found\n" + client.Output);
+        pointer!.MoveTo(x + 640, y + 360 + 117);
+        Thread.Sleep(300);
+        pointer.Click();
+        Assert.True(client.WaitFor("[demo] world loaded"), client.Output);
+        Thread.Sleep(1000);
+
+        using var host = new EngineHost();
+        Shot start = Take(pointer, x, y, folder, "start");
+        Assert.True(start.WallCount > 2000, $"the wall stands left of the hero ({start.WallCount} pixels)");
+        Assert.True(start.WallX < 500f, $"the wall's middle column: {start.WallX}");
+
+        // A drag to the right from the middle of the sky orbits the camera: the wall slides toward the middle.
+        Drag(pointer, x + 900, y + 150, 160, 0);
+        Thread.Sleep(800);
+        Shot dragged = Take(pointer, x, y, folder, "dragged");
+        Assert.True(dragged.WallX - start.WallX > 60f, $"the wall moved from column {start.WallX} to {dragged.WallX}");
+
+        // Further drags take the camera round behind the wall, which pulls it in: the hero suddenly fills much more of
+        // the picture at the same orbit distance, and the wall does not cover it.
+        Shot behind = dragged;
+        int sweeps = 0;
+        while (sweeps < 12 && behind.HeroHeight < dragged.HeroHeight * 1.6f)
+        {
+            Drag(pointer, x + 700, y + 150, 100, 0);
+            sweeps++;
+            Thread.Sleep(600);
+            behind = Take(pointer, x, y, folder, "behind");
+        }
+        Assert.True(behind.HeroHeight >= dragged.HeroHeight * 1.6f, $"the camera was never pulled in: the hero stayed {behind.HeroHeight} pixels high");
+        Assert.True(behind.MiddleWall < 0.05f, $"the wall covers {behind.MiddleWall:P0} of the middle of the picture");
+
+        // Back round, clear of the wall: the camera pulls back out to its distance.
+        for (int i = 0; i < sweeps; i++)
+        {
+            Drag(pointer, x + 800, y + 150, -100, 0);
+            Thread.Sleep(300);
+        }
+        Thread.Sleep(2500);
+        Shot back = Take(pointer, x, y, folder, "back");
+        Assert.True(MathF.Abs(back.HeroHeight - dragged.HeroHeight) < dragged.HeroHeight * 0.15f, $"the hero is {back.HeroHeight} pixels high, was {dragged.HeroHeight}");
+
+        // The wheel zooms in (a fortieth of a unit a wheel frame and the repeating step): the hero grows.
+        pointer.MoveTo(x + 900, y + 150);
+        for (int i = 0; i < 30; i++)
+        {
+            pointer.Click(4);
+            Thread.Sleep(70);
+        }
+        Thread.Sleep(800);
+        Shot zoomed = Take(pointer, x, y, folder, "zoomed");
+        Assert.True(zoomed.HeroHeight > back.HeroHeight * 1.3f, $"the hero's height went from {back.HeroHeight} to {zoomed.HeroHeight} pixels");
+
+        // Holding the stick to the right walks the hero that way and turns the camera toward the walk.
+        pointer.MoveTo(x + STICK_X, y + STICK_Y);
+        Thread.Sleep(200);
+        pointer.Press();
+        try
+        {
+            for (int i = 1; i <= 8; i++)
+            {
+                pointer.MoveTo(x + STICK_X + 10 * i, y + STICK_Y);
+                Thread.Sleep(30);
+            }
+            Thread.Sleep(1500);
+            Shot walking = Take(pointer, x, y, folder, "stick");
+            float changed = Changed(zoomed, walking);
+            Assert.True(changed > 0.05f, $"only {changed:P1} of the picture changed");
+        }
+        finally
+        {
+            pointer.Release();
+        }
+    }
+
+    // The share of pixels that differ clearly between two pictures.
+    private static float Changed(Shot a, Shot b)
+    {
+        long changed = 0;
+        for (int i = 0; i < a.Rgb.Length; i += 3)
+        {
+            int d = Math.Abs(a.Rgb[i] - b.Rgb[i]) + Math.Abs(a.Rgb[i + 1] - b.Rgb[i + 1]) + Math.Abs(a.Rgb[i + 2] - b.Rgb[i + 2]);
+            changed += d > 30 ? 1 : 0;
+        }
+        return changed / (a.Rgb.Length / 3f);
+    }
+
+    private static void Drag(XTestPointer pointer, int fromX, int fromY, int dx, int dy)
+    {
+        pointer.MoveTo(fromX, fromY);
+        Thread.Sleep(100);
+        pointer.Press();
+        try
+        {
+            for (int i = 1; i <= 16; i++)
+            {
+                pointer.MoveTo(fromX + dx * i / 16, fromY + dy * i / 16);
+                Thread.Sleep(30);
+            }
+        }
+        finally
+        {
+            pointer.Release();
+        }
+    }
+
+    private Shot Take(XTestPointer pointer, int x, int y, string folder, string name)
+    {
+        byte[]? rgb = pointer.Capture(x, y, WIDTH, HEIGHT);
+        Assert.True(rgb != null, "the screen could not be read back");
+        var texture = new Texture2D(WIDTH, HEIGHT);
+        var pixels = new Color32[WIDTH * HEIGHT];
+        long wall = 0;
+        double wallX = 0;
+        long hero = 0;
+        long middleWall = 0;
+        long middle = 0;
+        int top = -1;
+        int bottom = -1;
+        for (int i = 0, o = 0; i < pixels.Length; i++, o += 3)
+        {
+            byte r = rgb![o];
+            byte g = rgb[o + 1];
+            byte b = rgb[o + 2];
+            pixels[i] = new Color32(r, g, b, 255);
+            int col = i % WIDTH;
+            int row = i / WIDTH;
+            bool isWall = IsWall(r, g, b);
+            bool inMiddle = col > WIDTH / 3 && col < WIDTH * 2 / 3 && row > HEIGHT / 4 && row < HEIGHT * 3 / 4;
+            if (isWall)
+            {
+                wall++;
+                wallX += col;
+            }
+            if (inMiddle)
+            {
+                middle++;
+                middleWall += isWall ? 1 : 0;
+                if (!isWall && !IsSky(r, g, b) && !IsGround(r, g, b))
+                {
+                    hero++;
+                    bottom = bottom < 0 ? row : bottom;
+                    top = row;
+                }
+            }
+        }
+        texture.SetPixels32(pixels);
+        string path = Path.Combine(folder, $"camera-{++m_Shots:D2}-{name}.png");
+        File.WriteAllBytes(path, texture.EncodeToPNG());
+        Engine.Object.DestroyImmediate(texture);
+        m_Output.WriteLine($"{name}: {path} wall {wall} at {(wall > 0 ? wallX / wall : -1):F0}, hero {hero} pixels {top - bottom} high");
+        return new Shot(rgb, wall, wall > 0 ? (float)(wallX / wall) : -1f, hero, top - bottom, middle > 0 ? (float)middleWall / middle : 0f);
+    }
+
+    // The wall is brick red, the sky blue, the ground green; lighting scales each, so the tests go by proportion.
+    private static bool IsWall(byte r, byte g, byte b) => r > 60 && r > g * 1.5f && r > b * 1.7f;
+
+    private static bool IsSky(byte r, byte g, byte b) => b > r * 1.3f && b > g;
+
+    private static bool IsGround(byte r, byte g, byte b) => g > r * 1.15f && g > b * 1.15f;
+
+    private readonly record struct Shot(byte[] Rgb, long WallCount, float WallX, long HeroCount, int HeroHeight, float MiddleWall);
+}
