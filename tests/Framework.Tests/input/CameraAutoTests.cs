@@ -94,6 +94,17 @@ public sealed class CameraAutoTests
     }
 
     [Fact]
+    public void OneGear_PutsABlockedCameraOnTheLookPoint()
+    {
+        using var rig = new CameraRig();
+        CameraRig.Wall(new Vector3(0f, 1.6f, -2f), new Vector3(10f, 10f, 0.2f));
+        // 1 / (gears - 1) is infinite: the clamped lerp lands on the look point.
+        CameraController cam = Follow(rig, c => c.gears = 1);
+        Assert.True((s_Look - cam.transform.position).magnitude < TOLERANCE);
+        Assert.Equal(0f, cam.lastRealDistance, TOLERANCE);
+    }
+
+    [Fact]
     public void ACameraLessThanHalfAUnitShort_ReturnsAtOnceWhenTheLineClears()
     {
         using var rig = new CameraRig();
