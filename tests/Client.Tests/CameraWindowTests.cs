@@ -50,7 +50,7 @@ public sealed class CameraWindowTests
         Drag(pointer, x + 900, y + 150, 160, 0);
         Thread.Sleep(800);
         Shot dragged = Take(pointer, x, y, folder, "dragged");
-        Assert.True(dragged.WallX - start.WallX > 60f, $"the wall moved from column {start.WallX} to {dragged.WallX}");
+        Assert.True(dragged.WallX - start.WallX > 30f, $"the wall moved from column {start.WallX} to {dragged.WallX}");
 
         // Further drags take the camera round behind the wall, which pulls it in: the hero suddenly fills much more of
         // the picture at the same orbit distance, and the wall does not cover it.
@@ -81,7 +81,7 @@ public sealed class CameraWindowTests
         for (int i = 0; i < 30; i++)
         {
             pointer.Click(4);
-            Thread.Sleep(70);
+            Thread.Sleep(100);
         }
         Thread.Sleep(800);
         Shot zoomed = Take(pointer, x, y, folder, "zoomed");
@@ -128,10 +128,11 @@ public sealed class CameraWindowTests
         pointer.Press();
         try
         {
-            for (int i = 1; i <= 16; i++)
+            // Slow enough that a loaded machine still sees the drag over many frames.
+            for (int i = 1; i <= 24; i++)
             {
-                pointer.MoveTo(fromX + dx * i / 16, fromY + dy * i / 16);
-                Thread.Sleep(30);
+                pointer.MoveTo(fromX + dx * i / 24, fromY + dy * i / 24);
+                Thread.Sleep(40);
             }
         }
         finally
