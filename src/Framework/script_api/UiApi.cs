@@ -26,6 +26,22 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.RecyclingScrollView.CellPrefabDelegate))]
 [assembly: LuaExpose(typeof(Nemora.SpawnPool))]
 
+// Lists on the recycling list: the paged list, the sectioned table and the curved bending.
+[assembly: LuaExpose(typeof(Nemora.LoopPageScrollRect))]
+[assembly: LuaExpose(typeof(Nemora.LoopPageScrollRect.PageSpawnEndDelegate))]
+[assembly: LuaExpose(typeof(Nemora.LoopPageCell))]
+[assembly: LuaExpose(typeof(Nemora.LoopPageCell.CellSpawnDelegate))]
+[assembly: LuaExpose(typeof(Nemora.LoopPageCell.CellDespawnDelegate))]
+[assembly: LuaExpose(typeof(Nemora.LoopSectionCell))]
+[assembly: LuaExpose(typeof(Nemora.LoopSectionTableView))]
+[assembly: LuaExpose(typeof(Nemora.LoopSectionTableView.ClickSectionDelegate))]
+[assembly: LuaExpose(typeof(Nemora.LoopSectionTableView.ClickSectionCellDelegate))]
+[assembly: LuaExpose(typeof(Nemora.LoopSectionTableView.TCellSpawnDelegate))]
+[assembly: LuaExpose(typeof(Nemora.LoopSectionTableView.TCellDespawnDelegate))]
+[assembly: LuaExpose(typeof(Nemora.RecyclingScrollViewExtend))]
+[assembly: LuaExpose(typeof(Nemora.RecyclingScrollViewExtend.ScrollType))]
+[assembly: LuaExpose(typeof(Nemora.RecyclingScrollViewExtend.CurveDirType))]
+
 // Selectable controls with the shared disabled state.
 [assembly: LuaExpose(typeof(Nemora.UIButton))]
 [assembly: LuaExpose(typeof(Nemora.UIToggle))]

@@ -27,6 +27,10 @@ public class EventTrigger : UIBehaviour, IPointerEnterHandler, IPointerExitHandl
 
         /// <summary>What the event calls.</summary>
         public TriggerEvent callback = new();
+
+        /// <summary>Who added the entry at run time (none for authored entries), so an owner can take back only its own.</summary>
+        [NonSerialized]
+        public object? owner;
     }
 
     [SerializeField]
@@ -37,6 +41,23 @@ public class EventTrigger : UIBehaviour, IPointerEnterHandler, IPointerExitHandl
     {
         get => m_Delegates ??= new List<Entry>();
         set => m_Delegates = value;
+    }
+
+    /// <summary>Removes every entry added by <paramref name="owner"/>; authored entries and other owners' stay. The count removed.</summary>
+    public int RemoveEntries(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        List<Entry> list = triggers;
+        int removed = 0;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i] is { } e && ReferenceEquals(e.owner, owner))
+            {
+                list.RemoveAt(i);
+                removed++;
+            }
+        }
+        return removed;
     }
 
     private void Execute(EventTriggerType id, BaseEventData eventData)
