@@ -20,14 +20,15 @@ public static class Program
     private const string BUILTIN_FOLDER = "builtin";
     private const string ENTRY_SCRIPT = "assets/game/lua/init.lua";
 
-    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--scene touch|controls]\n"
+    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--scene touch|controls|lists]\n"
         + "  --frames N         run N frames, then exit (N >= 1)\n"
         + "  --screenshot FILE  save the last frame as PNG (with --frames)\n"
         + "  --size WxH         window size (default 1280x720)\n"
         + "  --headless         no window: draw on the null device\n"
         + "  --content DIR      boot this content folder (mounted as a directory) instead of the demo's package\n"
         + "  --data DIR         keep preferences, caches and downloads in DIR (default: the user's data folder)\n"
-        + "  --scene NAME       a test scene instead of the demo: touch (touch events), controls (stick and scene picking)\n"
+        + "  --scene NAME       a test scene instead of the demo: touch (touch events), controls (stick and scene picking),\n"
+        + "                     lists (paged list, accordion, curved list)\n"
         + "  --help             show this text";
 
     public static int Main(string[] args)
@@ -67,6 +68,10 @@ public static class Program
         else if (options.Scene == "controls")
         {
             ControlsScene.Build();
+        }
+        else if (options.Scene == "lists")
+        {
+            ListsScene.Build();
         }
         else
         {
@@ -218,9 +223,9 @@ public static class Program
                         continue;
                     }
                 case "--scene":
-                    if (i + 1 >= args.Length || (args[i + 1] != "touch" && args[i + 1] != "controls"))
+                    if (i + 1 >= args.Length || (args[i + 1] != "touch" && args[i + 1] != "controls" && args[i + 1] != "lists"))
                     {
-                        error = "--scene needs a scene name: touch or controls";
+                        error = "--scene needs a scene name: touch, controls or lists";
                         return false;
                     }
                     options.Scene = args[++i];

@@ -126,6 +126,20 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("staging", errors);
     }
 
+    [Fact]
+    public void TheListsSceneRunsHeadless_WithItsScriptLoaded_AndQuitsCleanly()
+    {
+        string content = DemoContent.NewTempFolder();
+        Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
+        File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "return 1");
+
+        (int code, string errors, string output) = RunMainWithOutput("--content", content, "--scene", "lists", "--headless", "--frames", "20", "--data", DemoContent.NewTempFolder());
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("lists scene:", output);
+        Assert.DoesNotContain("Exception", errors + output);
+    }
+
     private static (int Code, string Errors) RunMain(params string[] args)
     {
         TextWriter before = System.Console.Error;

@@ -532,7 +532,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ISerializationHooks
     /// <summary>Called when the renderer's cull state changed; rebuilds what went dirty while culled.</summary>
     public virtual void OnCullingChanged()
     {
-        if (!canvasRenderer.cull && (m_VertsDirty || m_MaterialDirty))
+        // A graphic being disabled (also while its host shuts down) rebuilds on its next enable instead.
+        if (!canvasRenderer.cull && (m_VertsDirty || m_MaterialDirty) && IsActive())
         {
             CanvasUpdateRegistry.RegisterCanvasElementForGraphicRebuild(this);
         }
