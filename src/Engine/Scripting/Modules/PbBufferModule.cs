@@ -9,6 +9,9 @@ namespace Engine.Scripting.Modules;
 //   b:pack(fmt, ...) -> b          append values in the pb.pack format (v d q s c b f F i j u x y I J U X Y ( ))
 //   b:len(), #b -> byte count;  b:result([i [, j]]) -> bytes (string.sub positions);  b:tohex([i [, j]])
 //   b:delete()                     empty it and drop its storage
+//   buffer(...) is buffer.new(...); every method is also a module function taking the buffer first
+//   (buffer.pack(b, fmt, ...), buffer.tohex(b), buffer.result(b), ...). Integers are written as 64-bit two's
+//   complement varints: "v" and "i" of -1 take ten bytes, as the wire format wants for negative int32/int64.
 internal sealed class PbBufferModule : NativeModule
 {
     public static readonly BoxType BufferType = new("pb.Buffer");
@@ -30,6 +33,27 @@ internal sealed class PbBufferModule : NativeModule
             new BoxMember("delete", Delete, 0),
         }, new[] { new BoxMember("__len", Len, 1) });
         module.Function("new", New, 1);
+        module.Function("reset", Reset, 1);
+        module.Function("pack", Pack, 1);
+        module.Function("len", Len, 1);
+        module.Function("result", Result, 1);
+        module.Function("tohex", ToHex, 1);
+        module.Function("delete", Delete, 0);
+        // The module table is callable: buffer(...) makes a buffer.
+        IntPtr L = module.State;
+        LuaApi.lua_createtable(L, 0, 1);
+        LuaStack.PushString(L, "__call");
+        Env.PushWrapped(L, new CallbackCallable(CallNew), 1);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.lua_setmetatable(L, module.Table);
+    }
+
+    // Called as buffer(...): the module table comes first.
+    private static int CallNew(IntPtr L)
+    {
+        LuaApi.lua_rotate(L, 1, -1);
+        LuaApi.Pop(L, 1);
+        return New(L);
     }
 
     private static ByteWriter Self(IntPtr L, string function) => BufferType.Check<ByteWriter>(L, 1, function);

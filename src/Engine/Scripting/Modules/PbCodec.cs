@@ -22,7 +22,97 @@ internal sealed unsafe class PbCodec
         m_Options = options;
     }
 
+    /// <summary>The state whose hooks and default tables apply.</summary>
+    public PbRegistry Registry { get; set; } = null!;
+
+    /// <summary>Registry references of the metatables for decoded maps and arrays (pb.defaults "*map" / "*array").</summary>
+    public int MapMetatable = LuaApi.LUA_NOREF;
+
+    public int ArrayMetatable = LuaApi.LUA_NOREF;
+
+    // ---- hooks ----
+
+    /// <summary>Calls the hook of <paramref name="kind"/> for the type on the value at <paramref name="index"/>,
+    /// replacing the value by what the hook returns (nil keeps it).</summary>
+    private void RunHook(IntPtr L, PbType type, int kind, int index)
+    {
+        if (!Registry.Refs.TryGetValue((type, kind), out int hook))
+        {
+            return;
+        }
+        LuaApi.lua_checkstack(L, 3);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, hook);
+        LuaApi.lua_pushvalue(L, index);
+        if (LuaApi.lua_pcall(L, 1, 1, 0) != LuaApi.LUA_OK)
+        {
+            string message = LuaStack.ToString(L, -1) ?? "error in hook";
+            LuaApi.Pop(L, 1);
+            throw new LuaScriptError($"hook of '{type.FullName}' failed: {message}");
+        }
+        if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TNIL)
+        {
+            ModuleApi.lua_copy(L, -1, index);
+        }
+        LuaApi.Pop(L, 1);
+    }
+
+    /// <summary>What a decoded message table gets last: the default metatable and the decode hook.</summary>
+    private void FinishMessage(IntPtr L, PbType type, int index)
+    {
+        if (m_Options.DefaultsMode == 3)
+        {
+            PushDefaultTable(L, type);
+            LuaStack.PushString(L, "__index");
+            if (LuaApi.lua_rawget(L, -2) == LuaApi.LUA_TNIL)
+            {
+                LuaStack.PushString(L, "__index");
+                LuaApi.lua_pushvalue(L, -3);
+                LuaApi.lua_rawset(L, -4);
+            }
+            LuaApi.Pop(L, 1);
+            LuaApi.lua_setmetatable(L, index);
+        }
+        if (m_Options.Hooks)
+        {
+            RunHook(L, type, PbModule.HOOK, index);
+        }
+    }
+
     // ---- encode ----
+
+    /// <summary>Encodes the message table at <paramref name="table"/>, its encode hook first.</summary>
+    public void EncodeMessage(IntPtr L, PbType type, int table, ByteWriter w)
+    {
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_checkstack(L, 4);
+        LuaApi.lua_pushvalue(L, table);
+        int value = top + 1;
+        if (m_Options.EncodeHooks)
+        {
+            RunHook(L, type, PbModule.ENCODE_HOOK, value);
+            if (LuaApi.lua_type(L, value) != LuaApi.LUA_TTABLE)
+            {
+                LuaApi.lua_settop(L, top);
+                throw new LuaScriptError($"encode hook of '{type.FullName}' gave a {LuaStack.TypeName(L, value)}, not a table");
+            }
+        }
+        Encode(L, type, value, w, 0);
+        LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary>pb.pack by type: the fields' values are the arguments from <paramref name="first"/> on.</summary>
+    public void EncodeFlat(IntPtr L, PbType type, int first, ByteWriter w)
+    {
+        int top = LuaApi.lua_gettop(L);
+        PbField[] fields = type.Fields;
+        for (int i = 0; i < fields.Length && first + i <= top; i++)
+        {
+            if (LuaApi.lua_type(L, first + i) != LuaApi.LUA_TNIL)
+            {
+                EncodeField(L, fields[i], first + i, w, 0);
+            }
+        }
+    }
 
     public void Encode(IntPtr L, PbType type, int table, ByteWriter w, int depth)
     {
@@ -38,21 +128,26 @@ internal sealed unsafe class PbCodec
             int value = LuaApi.lua_gettop(L);
             if (t != LuaApi.LUA_TNIL)
             {
-                if (f.IsMap)
-                {
-                    EncodeMap(L, f, value, w, depth);
-                }
-                else if (f.Repeated)
-                {
-                    EncodeRepeated(L, f, value, w, depth);
-                }
-                else if (f.HasPresence || m_Options.EncodeDefaults || !IsDefault(L, f, value))
-                {
-                    PbWire.Tag(w, f.Number, f.WireType);
-                    EncodeValue(L, f, value, w, depth);
-                }
+                EncodeField(L, f, value, w, depth);
             }
             LuaApi.lua_settop(L, value - 1);
+        }
+    }
+
+    private void EncodeField(IntPtr L, PbField f, int value, ByteWriter w, int depth)
+    {
+        if (f.IsMap)
+        {
+            EncodeMap(L, f, value, w, depth);
+        }
+        else if (f.Repeated)
+        {
+            EncodeRepeated(L, f, value, w, depth);
+        }
+        else if (f.HasPresence || m_Options.EncodeDefaults || !IsDefault(L, f, value))
+        {
+            PbWire.Tag(w, f.Number, f.WireType);
+            EncodeValue(L, f, value, w, depth);
         }
     }
 
@@ -100,9 +195,7 @@ internal sealed unsafe class PbCodec
         {
             throw FieldError(f, "table", L, map);
         }
-        PbType entry = f.Target!;
-        PbField keyField = entry.FieldsByNumber[1];
-        PbField valueField = entry.FieldsByNumber[2];
+        (PbField keyField, PbField valueField) = EntryFields(f.Target!);
         int first = m_Keys.Count;
         LuaApi.lua_pushnil(L);
         while (LuaApi.lua_next(L, map) != 0)
@@ -165,6 +258,15 @@ internal sealed unsafe class PbCodec
         {
             m_Keys.RemoveRange(first, m_Keys.Count - first);
         }
+    }
+
+    private static (PbField Key, PbField Value) EntryFields(PbType entry)
+    {
+        if (!entry.FieldsByNumber.TryGetValue(1, out PbField? key) || !entry.FieldsByNumber.TryGetValue(2, out PbField? value))
+        {
+            throw new LuaScriptError($"map entry type '{entry.FullName}' has no key and value fields");
+        }
+        return (key, value);
     }
 
     private sealed class KeyOrder : IComparer<(int Kind, long Integer, byte[]? Text)>
@@ -255,21 +357,45 @@ internal sealed unsafe class PbCodec
                 PbWire.Bytes(w, Args.RawBytes(L, index));
                 break;
             case FieldType.Enum:
+                if (m_Options.EncodeHooks && Registry.Refs.ContainsKey((f.Target!, PbModule.ENCODE_HOOK)))
+                {
+                    LuaApi.lua_pushvalue(L, index);
+                    RunHook(L, f.Target!, PbModule.ENCODE_HOOK, LuaApi.lua_gettop(L));
+                    PbWire.Varint(w, (ulong)EnumValue(L, f, LuaApi.lua_gettop(L)));
+                    LuaApi.Pop(L, 1);
+                    break;
+                }
                 PbWire.Varint(w, (ulong)EnumValue(L, f, index));
                 break;
             case FieldType.Message:
+            case FieldType.Group:
                 {
+                    int top = LuaApi.lua_gettop(L);
+                    if (m_Options.EncodeHooks)
+                    {
+                        LuaApi.lua_pushvalue(L, index);
+                        index = top + 1;
+                        RunHook(L, f.Target!, PbModule.ENCODE_HOOK, index);
+                    }
                     if (LuaApi.lua_type(L, index) != LuaApi.LUA_TTABLE)
                     {
                         throw FieldError(f, "table", L, index);
                     }
-                    int start = w.Count;
-                    Encode(L, f.Target!, index, w, depth + 1);
-                    PbWire.EndLength(w, start);
+                    if (f.Type == FieldType.Group)
+                    {
+                        // The start tag is the caller's; the group ends with its own end tag.
+                        Encode(L, f.Target!, index, w, depth + 1);
+                        PbWire.Tag(w, f.Number, PbWire.END_GROUP);
+                    }
+                    else
+                    {
+                        int start = w.Count;
+                        Encode(L, f.Target!, index, w, depth + 1);
+                        PbWire.EndLength(w, start);
+                    }
+                    LuaApi.lua_settop(L, top);
                     break;
                 }
-            default:
-                throw new LuaScriptError($"field '{f.Name}': groups cannot be encoded");
         }
     }
 
@@ -357,23 +483,68 @@ internal sealed unsafe class PbCodec
 
     // ---- decode ----
 
+    /// <summary>Decodes a whole message into the table at <paramref name="table"/> (the hook's result replaces it).</summary>
+    public void DecodeMessage(IntPtr L, PbType type, ReadOnlySpan<byte> data, int table)
+    {
+        Decode(L, type, data, 0, table, 0);
+        FinishMessage(L, type, table);
+    }
+
+    /// <summary>pb.unpack by type: pushes the fields' values in field-number order; returns their count.</summary>
+    public int DecodeFlat(IntPtr L, PbType type, ReadOnlySpan<byte> data)
+    {
+        LuaApi.lua_createtable(L, 0, 0);
+        int table = LuaApi.lua_gettop(L);
+        Decode(L, type, data, 0, table, 0);
+        PbField[] fields = type.Fields;
+        Args.EnsureStack(L, fields.Length + 1, "pb.unpack");
+        foreach (PbField f in fields)
+        {
+            LuaStack.PushString(L, f.Name);
+            LuaApi.lua_rawget(L, table);
+        }
+        return fields.Length;
+    }
+
     /// <summary>Decodes <paramref name="data"/> into the table at <paramref name="table"/>.</summary>
     public void Decode(IntPtr L, PbType type, ReadOnlySpan<byte> data, int baseOffset, int table, int depth)
     {
+        var r = new PbReader(data, baseOffset);
+        DecodeFields(L, type, ref r, table, depth, 0);
+    }
+
+    /// <summary>Reads fields to the end of the data, or with <paramref name="group"/> up to that group's end tag.</summary>
+    private void DecodeFields(IntPtr L, PbType type, ref PbReader r, int table, int depth, int group)
+    {
         if (depth > MAX_DEPTH)
         {
-            throw new PbDecodeException($"message nested too deeply at offset {baseOffset}");
+            throw new PbDecodeException($"message nested too deeply at offset {r.Offset}");
         }
         LuaApi.lua_checkstack(L, 8);
-        var r = new PbReader(data, baseOffset);
-        while (!r.AtEnd)
+        while (true)
         {
+            if (r.AtEnd)
+            {
+                if (group != 0)
+                {
+                    throw r.Error("unterminated group");
+                }
+                break;
+            }
             ulong tag = r.Varint();
             int number = (int)(tag >> 3);
             int wire = (int)(tag & 7);
             if (number <= 0 || tag >> 3 > int.MaxValue)
             {
                 throw r.Error("invalid field number");
+            }
+            if (wire == PbWire.END_GROUP)
+            {
+                if (number != group)
+                {
+                    throw r.Error("mismatched end of group");
+                }
+                break;
             }
             if (!type.FieldsByNumber.TryGetValue(number, out PbField? f))
             {
@@ -384,13 +555,13 @@ internal sealed unsafe class PbCodec
             {
                 Expect(ref r, f, wire, PbWire.LEN);
                 ReadOnlySpan<byte> entry = r.LengthDelimited(out int at);
-                PushField(L, f.Name, table, true);
+                PushField(L, f.Name, table, MapMetatable);
                 DecodeMapEntry(L, f.Target!, entry, at, LuaApi.lua_gettop(L), depth);
                 LuaApi.Pop(L, 1);
             }
             else if (f.Repeated)
             {
-                PushField(L, f.Name, table, true);
+                PushField(L, f.Name, table, ArrayMetatable);
                 int list = LuaApi.lua_gettop(L);
                 long n = (long)LuaApi.lua_rawlen(L, list);
                 if (wire == PbWire.LEN && f.IsPackable)
@@ -414,12 +585,24 @@ internal sealed unsafe class PbCodec
             else
             {
                 Expect(ref r, f, wire, f.WireType);
-                if (f.Type == FieldType.Message)
+                if (f.Type is FieldType.Message or FieldType.Group)
                 {
                     // A repeated occurrence of a message field merges into the first.
-                    PushField(L, f.Name, table, true);
-                    ReadOnlySpan<byte> sub = r.LengthDelimited(out int at);
-                    Decode(L, f.Target!, sub, at, LuaApi.lua_gettop(L), depth + 1);
+                    PushField(L, f.Name, table, LuaApi.LUA_NOREF);
+                    int sub = LuaApi.lua_gettop(L);
+                    if (f.Type == FieldType.Group)
+                    {
+                        DecodeFields(L, f.Target!, ref r, sub, depth + 1, f.Number);
+                    }
+                    else
+                    {
+                        ReadOnlySpan<byte> bytes = r.LengthDelimited(out int at);
+                        Decode(L, f.Target!, bytes, at, sub, depth + 1);
+                    }
+                    FinishMessage(L, f.Target!, sub);
+                    LuaStack.PushString(L, f.Name);
+                    LuaApi.lua_pushvalue(L, sub);
+                    LuaApi.lua_rawset(L, table);
                     LuaApi.Pop(L, 1);
                 }
                 else
@@ -447,16 +630,21 @@ internal sealed unsafe class PbCodec
         }
     }
 
-    /// <summary>Pushes t[name], creating a table there when absent (or when <paramref name="create"/> finds a non-table).</summary>
-    private static void PushField(IntPtr L, string name, int table, bool create)
+    /// <summary>Pushes t[name], creating a table there (with the metatable of the reference) when it holds none.</summary>
+    private static void PushField(IntPtr L, string name, int table, int metatable)
     {
         LuaStack.PushString(L, name);
-        if (LuaApi.lua_rawget(L, table) == LuaApi.LUA_TTABLE || !create)
+        if (LuaApi.lua_rawget(L, table) == LuaApi.LUA_TTABLE)
         {
             return;
         }
         LuaApi.Pop(L, 1);
         LuaApi.lua_createtable(L, 0, 0);
+        if (metatable != LuaApi.LUA_NOREF)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, metatable);
+            LuaApi.lua_setmetatable(L, -2);
+        }
         LuaStack.PushString(L, name);
         LuaApi.lua_pushvalue(L, -2);
         LuaApi.lua_rawset(L, table);
@@ -464,8 +652,7 @@ internal sealed unsafe class PbCodec
 
     private void DecodeMapEntry(IntPtr L, PbType entry, ReadOnlySpan<byte> data, int baseOffset, int map, int depth)
     {
-        PbField keyField = entry.FieldsByNumber[1];
-        PbField valueField = entry.FieldsByNumber[2];
+        (PbField keyField, PbField valueField) = EntryFields(entry);
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_pushnil(L);
         LuaApi.lua_pushnil(L);
@@ -524,6 +711,10 @@ internal sealed unsafe class PbCodec
             ModuleApi.lua_copy(L, -1, value);
             LuaApi.Pop(L, 1);
         }
+        if (valueField.Type == FieldType.Message)
+        {
+            FinishMessage(L, valueField.Target!, value);
+        }
         LuaApi.lua_rawset(L, map);
         LuaApi.lua_settop(L, top);
     }
@@ -581,10 +772,14 @@ internal sealed unsafe class PbCodec
                     ReadOnlySpan<byte> sub = r.LengthDelimited(out int at);
                     LuaApi.lua_createtable(L, 0, 0);
                     Decode(L, f.Target!, sub, at, LuaApi.lua_gettop(L), depth + 1);
+                    FinishMessage(L, f.Target!, LuaApi.lua_gettop(L));
                     break;
                 }
-            default:
-                throw r.Error($"field '{f.Name}': groups are not supported");
+            case FieldType.Group:
+                LuaApi.lua_createtable(L, 0, 0);
+                DecodeFields(L, f.Target!, ref r, LuaApi.lua_gettop(L), depth + 1, f.Number);
+                FinishMessage(L, f.Target!, LuaApi.lua_gettop(L));
+                break;
         }
     }
 
@@ -600,15 +795,18 @@ internal sealed unsafe class PbCodec
         }
     }
 
-    private void PushInt64(IntPtr L, long v, bool unsigned)
+    private void PushInt64(IntPtr L, long v, bool unsigned) => PushInt64(L, v, unsigned, m_Options);
+
+    /// <summary>A 64-bit value as the int64 option says: an integer, or beyond 32 bits "#123" / "#0x7B".</summary>
+    public static void PushInt64(IntPtr L, long v, bool unsigned, PbOptions options)
     {
         bool small = unsigned ? (ulong)v <= uint.MaxValue : v >= int.MinValue && v <= uint.MaxValue;
-        if (m_Options.Int64Mode == 0 || small)
+        if (options.Int64Mode == 0 || small)
         {
             LuaApi.lua_pushinteger(L, v);
             return;
         }
-        string text = m_Options.Int64Mode == 2
+        string text = options.Int64Mode == 2
             ? (v < 0 && !unsigned ? "#-0x" + ((ulong)-v).ToString("X", CultureInfo.InvariantCulture) : "#0x" + ((ulong)v).ToString("X", CultureInfo.InvariantCulture))
             : "#" + (unsigned ? ((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture));
         LuaStack.PushString(L, text);
@@ -616,33 +814,85 @@ internal sealed unsafe class PbCodec
 
     // ---- defaults ----
 
-    /// <summary>Sets missing fields of the table to their defaults, as the options say (all with <paramref name="all"/>).</summary>
+    /// <summary>The fields a type's default table lists: declared defaults, and proto3's implicit zero values.</summary>
+    private static bool Listed(PbType type, PbField f) => !f.Repeated && f.Oneof == null && f.Type is not (FieldType.Message or FieldType.Group)
+        && (f.DefaultText != null || (type.Proto3 && !f.HasPresence));
+
+    /// <summary>Pushes the type's default table, built on first use and kept in the state.</summary>
+    public void PushDefaultTable(IntPtr L, PbType type)
+    {
+        if (Registry.Refs.TryGetValue((type, PbModule.DEFAULTS), out int r) && r != LuaApi.LUA_NOREF)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, r);
+            return;
+        }
+        LuaApi.lua_checkstack(L, 4);
+        LuaApi.lua_createtable(L, 0, type.Fields.Length);
+        foreach (PbField f in type.Fields)
+        {
+            if (Listed(type, f))
+            {
+                LuaStack.PushString(L, f.Name);
+                PushDefault(L, f);
+                LuaApi.lua_rawset(L, -3);
+            }
+        }
+        LuaApi.lua_pushvalue(L, -1);
+        Registry.Refs[(type, PbModule.DEFAULTS)] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        Registry.BuiltDefaults.Add(type);
+    }
+
+    /// <summary>Drops the default tables built under other enum or 64-bit options.</summary>
+    public void ForgetBuiltDefaults(IntPtr L)
+    {
+        foreach (PbType t in Registry.BuiltDefaults)
+        {
+            if (Registry.Refs.Remove((t, PbModule.DEFAULTS), out int r))
+            {
+                LuaApi.luaL_unref(L, LuaApi.LUA_REGISTRYINDEX, r);
+            }
+        }
+        Registry.BuiltDefaults.Clear();
+    }
+
+    /// <summary>Sets missing fields of the table to their defaults, as the options say.</summary>
     public void FillDefaults(IntPtr L, PbType type, int table, bool all)
     {
-        int mode = all ? 2 : m_Options.DefaultsMode;
-        if (mode == 1 && !m_Options.DecodeDefaultArray && !m_Options.DecodeDefaultMessage)
+        int mode = m_Options.DefaultsMode;
+        LuaApi.lua_checkstack(L, 6);
+        if (mode == 2 || (mode == 0 && type.Proto3))
+        {
+            // Copied from the type's default table, so a table set with pb.defaults is what fills in.
+            PushDefaultTable(L, type);
+            int defaults = LuaApi.lua_gettop(L);
+            LuaApi.lua_pushnil(L);
+            while (LuaApi.lua_next(L, defaults) != 0)
+            {
+                LuaApi.lua_pushvalue(L, -2);
+                if (LuaApi.lua_rawget(L, table) == LuaApi.LUA_TNIL)
+                {
+                    LuaApi.Pop(L, 1);
+                    LuaApi.lua_pushvalue(L, -2);
+                    LuaApi.lua_pushvalue(L, -2);
+                    LuaApi.lua_rawset(L, table);
+                }
+                else
+                {
+                    LuaApi.Pop(L, 1);
+                }
+                LuaApi.Pop(L, 1);
+            }
+            LuaApi.Pop(L, 1);
+        }
+        if (!m_Options.DecodeDefaultArray && !m_Options.DecodeDefaultMessage)
         {
             return;
         }
         foreach (PbField f in type.Fields)
         {
-            bool wanted;
-            if (f.Repeated)
-            {
-                wanted = !all && m_Options.DecodeDefaultArray;
-            }
-            else if (f.Type == FieldType.Message || f.Type == FieldType.Group)
-            {
-                wanted = !all && m_Options.DecodeDefaultMessage && f.Oneof == null;
-            }
-            else if (f.Oneof != null)
-            {
-                wanted = false;
-            }
-            else
-            {
-                wanted = mode == 2 || (mode == 0 && !f.HasPresence);
-            }
+            bool wanted = f.Repeated
+                ? m_Options.DecodeDefaultArray
+                : f.Type is FieldType.Message or FieldType.Group && m_Options.DecodeDefaultMessage && f.Oneof == null;
             if (!wanted)
             {
                 continue;
@@ -655,18 +905,10 @@ internal sealed unsafe class PbCodec
             }
             LuaApi.Pop(L, 1);
             LuaStack.PushString(L, f.Name);
-            if (f.Repeated)
+            LuaApi.lua_createtable(L, 0, 0);
+            if (!f.Repeated)
             {
-                LuaApi.lua_createtable(L, 0, 0);
-            }
-            else if (f.Type == FieldType.Message)
-            {
-                LuaApi.lua_createtable(L, 0, 0);
                 FillDefaults(L, f.Target!, LuaApi.lua_gettop(L), false);
-            }
-            else
-            {
-                PushDefault(L, f);
             }
             LuaApi.lua_rawset(L, table);
         }

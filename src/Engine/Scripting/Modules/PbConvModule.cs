@@ -11,8 +11,12 @@ namespace Engine.Scripting.Modules;
 //   conv.encode_sint64(v) / conv.decode_sint64(v) -> zigzag of a 64-bit value and back
 //   conv.encode_float(f) -> the 32 bits of a float;  conv.decode_float(bits) -> float
 //   conv.encode_double(d) -> the 64 bits of a double (an integer);  conv.decode_double(bits) -> number
+// Integer arguments may be "#"-prefixed decimal or hex strings ("#-5", "#0xFF"). 64-bit results (the sint64
+// pair and encode_double) follow pb.option's int64_as_string / int64_as_hexstring beyond 32 bits.
 internal sealed class PbConvModule : NativeModule
 {
+    private PbOptions m_Options = null!;
+
     public PbConvModule(LuaEnv env)
         : base(env)
     {
@@ -20,23 +24,39 @@ internal sealed class PbConvModule : NativeModule
 
     protected override void Build(ModuleBuilder module)
     {
-        module.Function("encode_int32", L => Push(L, (int)Args.Integer(L, 1, "conv.encode_int32")), 1);
-        module.Function("decode_int32", L => Push(L, (int)Args.Integer(L, 1, "conv.decode_int32")), 1);
-        module.Function("encode_uint32", L => Push(L, (uint)Args.Integer(L, 1, "conv.encode_uint32")), 1);
-        module.Function("decode_uint32", L => Push(L, (uint)Args.Integer(L, 1, "conv.decode_uint32")), 1);
-        module.Function("encode_sint32", L => Push(L, (uint)PbWire.ZigZag((int)Args.Integer(L, 1, "conv.encode_sint32"))), 1);
-        module.Function("decode_sint32", L => Push(L, (int)PbWire.UnZigZag((uint)Args.Integer(L, 1, "conv.decode_sint32"))), 1);
-        module.Function("encode_sint64", L => Push(L, (long)PbWire.ZigZag(Args.Integer(L, 1, "conv.encode_sint64"))), 1);
-        module.Function("decode_sint64", L => Push(L, PbWire.UnZigZag((ulong)Args.Integer(L, 1, "conv.decode_sint64"))), 1);
+        m_Options = PbOptions.Of(Env, module.State);
+        module.Function("encode_int32", L => Push(L, (int)Integer(L, "conv.encode_int32")), 1);
+        module.Function("decode_int32", L => Push(L, (int)Integer(L, "conv.decode_int32")), 1);
+        module.Function("encode_uint32", L => Push(L, (uint)Integer(L, "conv.encode_uint32")), 1);
+        module.Function("decode_uint32", L => Push(L, (uint)Integer(L, "conv.decode_uint32")), 1);
+        module.Function("encode_sint32", L => Push(L, (uint)PbWire.ZigZag((int)Integer(L, "conv.encode_sint32"))), 1);
+        module.Function("decode_sint32", L => Push(L, (int)PbWire.UnZigZag((uint)Integer(L, "conv.decode_sint32"))), 1);
+        module.Function("encode_sint64", L => Push64(L, (long)PbWire.ZigZag(Integer(L, "conv.encode_sint64")), true), 1);
+        module.Function("decode_sint64", L => Push64(L, PbWire.UnZigZag((ulong)Integer(L, "conv.decode_sint64")), false), 1);
         module.Function("encode_float", L => Push(L, BitConverter.SingleToUInt32Bits((float)Args.Number(L, 1, "conv.encode_float"))), 1);
-        module.Function("decode_float", L => PushNumber(L, BitConverter.UInt32BitsToSingle((uint)Args.Integer(L, 1, "conv.decode_float"))), 1);
-        module.Function("encode_double", L => Push(L, (long)BitConverter.DoubleToUInt64Bits(Args.Number(L, 1, "conv.encode_double"))), 1);
-        module.Function("decode_double", L => PushNumber(L, BitConverter.UInt64BitsToDouble((ulong)Args.Integer(L, 1, "conv.decode_double"))), 1);
+        module.Function("decode_float", L => PushNumber(L, BitConverter.UInt32BitsToSingle((uint)Integer(L, "conv.decode_float"))), 1);
+        module.Function("encode_double", L => Push64(L, (long)BitConverter.DoubleToUInt64Bits(Args.Number(L, 1, "conv.encode_double")), true), 1);
+        module.Function("decode_double", L => PushNumber(L, BitConverter.UInt64BitsToDouble((ulong)Integer(L, "conv.decode_double"))), 1);
+    }
+
+    private static long Integer(IntPtr L, string function)
+    {
+        if (LuaApi.lua_type(L, 1) == LuaApi.LUA_TSTRING && PbCodec.TryParseInteger(Args.RawBytes(L, 1), out long v))
+        {
+            return v;
+        }
+        return Args.Integer(L, 1, function);
     }
 
     private static int Push(IntPtr L, long value)
     {
         LuaApi.lua_pushinteger(L, value);
+        return 1;
+    }
+
+    private int Push64(IntPtr L, long value, bool unsigned)
+    {
+        PbCodec.PushInt64(L, value, unsigned, m_Options);
         return 1;
     }
 

@@ -22,7 +22,8 @@ internal sealed class PbField
 
     public bool Packed { get; set; }
 
-    public bool IsMap { get; set; }
+    /// <summary>A repeated field of a map-entry message (known once the entry type is loaded).</summary>
+    public bool IsMap => Repeated && Type == FieldType.Message && Target is { IsMapEntry: true };
 
     /// <summary>Written only when present in the table (proto2 fields, proto3 optional, oneof members, messages).</summary>
     public bool HasPresence { get; set; }
@@ -34,6 +35,9 @@ internal sealed class PbField
 
     /// <summary>The name of the real oneof holding the field (not proto3's synthetic ones).</summary>
     public string? Oneof { get; set; }
+
+    /// <summary>The oneof's index among the message's oneofs (-1: none).</summary>
+    public int OneofIndex { get; set; } = -1;
 
     /// <summary>The declared default (proto2 <c>[default = ...]</c>) in descriptor text form.</summary>
     public string? DefaultText { get; set; }
@@ -72,5 +76,6 @@ internal sealed class PbField
         _ => "?",
     };
 
-    public string Label => Repeated ? "repeated" : Required ? "required" : "optional";
+    /// <summary>The label scripts see: "packed" for packed repeated fields.</summary>
+    public string Label => Packed ? "packed" : Repeated ? "repeated" : Required ? "required" : "optional";
 }

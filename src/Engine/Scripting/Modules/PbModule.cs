@@ -7,43 +7,76 @@ namespace Engine.Scripting.Modules;
 
 // Module "pb": protocol buffers by message type name, without generated code.
 //
-//   pb.load(data) -> true | false, message        add the files of a binary FileDescriptorSet (imports resolve
-//                                                 against files loaded before and the well-known types)
-//   pb.loadfile(path) -> true | false, message
-//   pb.encode(type, table) -> bytes               fields in number order, map entries in key order; implicit
-//                                                 (proto3) fields holding their zero value are left out
-//   pb.decode(type, bytes [, table]) -> table     malformed data is an error naming the offset
-//   pb.clear([type])                              forget every type (or one)
-//   pb.type(name) -> full name, basename, "message" | "enum" | "map"   (nil when unknown)
-//   pb.types() -> iterator of full name, basename, kind
-//   pb.field(type, name) -> name, number, type, default, label, packed, oneof name
-//   pb.fields(type) -> iterator of the same
+//   pb.load(data) -> true, offset | false, offset  add the types of a binary FileDescriptorSet; offset: the bytes
+//       read (all of them), or where the data went wrong (then nothing is changed). Names resolve by name, so
+//       loads may come in any order and files may import one another; a type named before it is loaded is an
+//       empty message until then. Descriptor fields this reader does not know are skipped.
+//   pb.loadfile(path) -> as pb.load (false and a message when the file cannot be read)
+//   pb.encode(type, table [, buffer]) -> bytes (or the buffer, appended to)   fields in number order, map entries
+//       in key order; implicit (proto3) fields holding their zero value are left out; groups are written as
+//       groups
+//   pb.decode(type, data [, table]) -> table       data: a string, pb.Slice or pb.Buffer; malformed data is an
+//       error naming the offset
+//   pb.pack(type, ...) -> bytes                    a message from its fields' values in field-number order
+//   pb.unpack(data, type) -> values                the fields of a message in field-number order
+//   pb.pack(fmt, ...) -> bytes;  pb.unpack(data, fmt, ...) -> values   when the name is not a loaded type: the
+//       pb.buffer / pb.slice formats (see PbFormat)
+//   pb.clear([type [, field]])                      forget every type, one type, or one field (name or number)
+//   pb.type(name) -> full name, basename, "message" | "enum" | "map"   (nothing when unknown)
+//   pb.types() -> iterator of full name, basename, kind   (in name order; given an unknown name it ends)
+//   pb.field(type, name | number) -> name, number, type, default, label, oneof name, oneof index
+//       label "optional" | "required" | "repeated" | "packed"; the oneof index counts the message's oneofs from 0
+//   pb.fields(type) -> iterator of the same (of an enum: name, value)
 //   pb.enum(enum type, name | number) -> number | name
-//   pb.defaults(type [, table]) -> table of the default of every singular scalar field (filled into table)
+//   pb.defaults(type [, table | nil]) -> table   the type's default table: proto2 declared defaults, and in proto3
+//       the zero value of each singular field without presence (no repeated, message or oneof fields). A
+//       second argument sets the table (nil drops it, so the next call builds it again). "*map" and "*array"
+//       name the metatables given to decoded maps and arrays (none unless set).
+//   pb.hook(type [, function | nil]) -> old       decode hook: with "enable_hooks", called with each decoded
+//       message table of the type; a value it returns replaces the table
+//   pb.encode_hook(type [, function | nil]) -> old   encode hook: with "enable_enchooks", called with each message
+//       or enum value of the type before it is encoded; a value it returns is encoded instead
 //   pb.option(name) -> true                        enum_as_name (default) | enum_as_value | int64_as_number
 //       (default) | int64_as_string | int64_as_hexstring (64-bit values beyond 32 bits as "#123" / "#0x7B") |
-//       auto_default_values (default: implicit fields get defaults) | no_default_values | use_default_values |
+//       auto_default_values (default: proto3 gets defaults) | no_default_values | use_default_values |
+//       use_default_metatable (decoded messages get pb.defaults(type) as metatable, with __index = itself) |
+//       enable_hooks | disable_hooks (default) | enable_enchooks | disable_enchooks (default) |
 //       encode_default_values | no_encode_default_values (default) | decode_default_array |
-//       no_decode_default_array (default) | decode_default_message | no_decode_default_message (default)
-//   pb.pack(fmt, ...) -> bytes;  pb.unpack(bytes, fmt, ...) -> values   (formats: see PbFormat)
+//       no_decode_default_array (default) | decode_default_message | no_decode_default_message (default) |
+//       encode_order | no_encode_order (fields are always written in number order)
+//   pb.state() -> state;  pb.state(state | nil) -> old state   the types, hooks and default tables live in a
+//       state; nil starts an empty one. Options are the module's, shared by every state.
 //   pb.typefmt(type name) -> format letter;  pb.tohex(bytes) -> "0A 0B";  pb.fromhex(text) -> bytes
+//   pb.io.read([path]) -> bytes (standard input without a path);  pb.io.write(...) -> true (standard output);
+//   pb.io.dump(path, ...) -> true   binary file access; failures give nil and a message. "pb.io" is reached
+//       through pb (it is not a module of its own here).
 // Names take or omit the leading dot (".pkg.Msg" or "pkg.Msg"). Decoding sets t[oneof] = the name of the member
 // that was set. Integers may be given as Lua integers, integral floats or decimal / hex strings ("#" allowed).
+// Unknown type names are argument errors: "type 'x' does not exists", as the library words it.
 internal sealed class PbModule : NativeModule
 {
-    private readonly PbRegistry m_Registry = new();
-    private readonly PbOptions m_Options = new();
-    private readonly PbCodec m_Codec;
+    public const int HOOK = 0;
+    public const int ENCODE_HOOK = 1;
+    public const int DEFAULTS = 2;
+
+    private static readonly BoxType s_State = new("pb.State");
+
     private readonly ByteWriter m_Out = new(1024);
+    private PbOptions m_Options = null!;
+    private PbCodec m_Codec = null!;
+    private PbRegistry m_Registry = new();
 
     public PbModule(LuaEnv env)
         : base(env)
     {
-        m_Codec = new PbCodec(m_Options);
     }
 
     protected override void Build(ModuleBuilder module)
     {
+        IntPtr L = module.State;
+        m_Options = PbOptions.Of(Env, L);
+        m_Codec = new PbCodec(m_Options) { Registry = m_Registry };
+        s_State.Register(Env, L, default, default);
         module.Function("load", Load, 2);
         module.Function("loadfile", LoadFile, 2);
         module.Function("encode", Encode, 1);
@@ -55,45 +88,55 @@ internal sealed class PbModule : NativeModule
         module.Function("fields", Fields, 3);
         module.Function("enum", EnumValue, 1);
         module.Function("defaults", Defaults, 1);
+        module.Function("hook", L => Hook(L, HOOK, "pb.hook"), 1);
+        module.Function("encode_hook", L => Hook(L, ENCODE_HOOK, "pb.encode_hook"), 1);
         module.Function("option", Option, 1);
+        module.Function("state", State, 1);
         module.Function("pack", Pack, 1);
         module.Function("unpack", Unpack);
         module.Function("typefmt", TypeFormat, 1);
         module.Function("tohex", ToHex, 1);
         module.Function("fromhex", FromHex, 1);
-        module.Function("__snapshot", SnapshotNext);
+        module.Function("__types", TypesNext, 3);
+        module.Function("__fields", FieldsNext);
+        LuaApi.lua_createtable(L, 0, 3);
+        AddFunction(L, "read", PbIo.Read);
+        AddFunction(L, "write", PbIo.Write);
+        AddFunction(L, "dump", PbIo.Dump);
+        module.SetFromStack("io");
     }
+
+    private void AddFunction(IntPtr L, string name, LuaCallback function)
+    {
+        LuaStack.PushString(L, name);
+        Env.PushWrapped(L, new CallbackCallable(function), -1);
+        LuaApi.lua_rawset(L, -3);
+    }
+
+    private static LuaScriptError NoType(string function, int index, string name) => Args.Bad(function, index, $"type '{name}' does not exists");
 
     private PbType Type(IntPtr L, int index, string function, bool message = true)
     {
         PbType? t = m_Registry.Find(Args.Bytes(L, index, function));
         if (t == null)
         {
-            throw Args.Fail(function, $"type '{Args.String(L, index, function)}' does not exist");
+            throw NoType(function, index, Args.String(L, index, function));
         }
         if (message && t.IsEnum)
         {
-            throw Args.Fail(function, $"'{t.FullName}' is an enum, not a message");
+            throw Args.Bad(function, index, $"'{t.FullName}' is an enum, not a message");
         }
         return t;
     }
 
-    private int Load(IntPtr L) => LoadBytes(L, Args.Bytes(L, 1, "pb.load"));
+    private int Load(IntPtr L) => LoadBytes(L, PbData.Of(L, 1, "pb.load"));
 
     private int LoadBytes(IntPtr L, ReadOnlySpan<byte> data)
     {
-        try
-        {
-            m_Registry.Load(data);
-        }
-        catch (LuaScriptError e)
-        {
-            LuaApi.lua_pushboolean(L, 0);
-            LuaStack.PushString(L, e.Message);
-            return 2;
-        }
-        LuaApi.lua_pushboolean(L, 1);
-        return 1;
+        bool ok = m_Registry.Load(data, out int offset);
+        LuaApi.lua_pushboolean(L, ok ? 1 : 0);
+        LuaApi.lua_pushinteger(L, offset);
+        return 2;
     }
 
     private int LoadFile(IntPtr L)
@@ -118,14 +161,26 @@ internal sealed class PbModule : NativeModule
         const string FN = "pb.encode";
         PbType type = Type(L, 1, FN);
         Args.Table(L, 2, FN);
-        m_Out.Reset();
+        ByteWriter? target = PbBufferModule.BufferType.Test<ByteWriter>(L, 3);
+        ByteWriter w = target ?? m_Out;
+        int before = w.Count;
+        if (target == null)
+        {
+            m_Out.Reset();
+        }
         try
         {
-            m_Codec.Encode(L, type, 2, m_Out, 0);
+            m_Codec.EncodeMessage(L, type, 2, w);
         }
-        catch (LuaScriptError e) when (e is not LuaArgumentError)
+        catch (LuaScriptError e) when (e is not ModuleArgumentError)
         {
+            w.Truncate(before);
             throw Args.Fail(FN, e.Message);
+        }
+        if (target != null)
+        {
+            LuaApi.lua_settop(L, 3);
+            return 1;
         }
         m_Out.PushTo(L);
         return 1;
@@ -135,7 +190,7 @@ internal sealed class PbModule : NativeModule
     {
         const string FN = "pb.decode";
         PbType type = Type(L, 1, FN);
-        ReadOnlySpan<byte> data = Args.OptBytes(L, 2, FN, default);
+        ReadOnlySpan<byte> data = Args.IsNoneOrNil(L, 2) ? default : PbData.Of(L, 2, FN);
         if (Args.OptTable(L, 3, FN))
         {
             LuaApi.lua_settop(L, 3);
@@ -147,32 +202,55 @@ internal sealed class PbModule : NativeModule
         }
         try
         {
-            m_Codec.Decode(L, type, data, 0, 3, 0);
+            m_Codec.DecodeMessage(L, type, data, 3);
         }
         catch (LuaScriptError e)
         {
             throw Args.Fail(FN, e.Message);
         }
-        LuaApi.lua_settop(L, 3);
         return 1;
     }
 
-    private int Clear(IntPtr L)
+    private unsafe int Clear(IntPtr L)
     {
+        const string FN = "pb.clear";
         if (Args.IsNoneOrNil(L, 1))
         {
             m_Registry.Clear();
+            return 0;
         }
-        else
+        if (Args.IsNoneOrNil(L, 2))
         {
-            m_Registry.Remove(Args.String(L, 1, "pb.clear"));
+            m_Registry.Remove(Args.String(L, 1, FN));
+            return 0;
+        }
+        PbType? t = m_Registry.Find(Args.Bytes(L, 1, FN));
+        if (t == null)
+        {
+            return 0;
+        }
+        PbField? f = FindField(L, t, 2, FN);
+        if (f != null)
+        {
+            t.RemoveField(f);
         }
         return 0;
     }
 
+    private static PbField? FindField(IntPtr L, PbType t, int index, string function)
+    {
+        PbField? f;
+        if (LuaApi.lua_type(L, index) == LuaApi.LUA_TNUMBER)
+        {
+            long n = Args.Integer(L, index, function);
+            return n >= int.MinValue && n <= int.MaxValue && t.FieldsByNumber.TryGetValue((int)n, out f) ? f : null;
+        }
+        return t.FieldsByName.TryGetValue(Args.String(L, index, function), out f) ? f : null;
+    }
+
     private int TypeInfo(IntPtr L)
     {
-        PbType? t = m_Registry.Find(Args.String(L, 1, "pb.type"));
+        PbType? t = m_Registry.Find(Args.Bytes(L, 1, "pb.type"));
         if (t == null)
         {
             return 0;
@@ -183,36 +261,57 @@ internal sealed class PbModule : NativeModule
         return 3;
     }
 
+    private void PushHidden(IntPtr L, string name)
+    {
+        Open(L);
+        LuaStack.PushString(L, name);
+        LuaApi.lua_rawget(L, -2);
+        LuaApi.lua_rotate(L, -2, 1);
+        LuaApi.Pop(L, 1);
+    }
+
     private int Types(IntPtr L)
     {
-        var list = new List<PbType>(m_Registry.Types);
-        list.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
-        PushSnapshotIterator(L);
-        LuaApi.lua_createtable(L, list.Count, 0);
-        for (int i = 0; i < list.Count; i++)
-        {
-            LuaApi.lua_createtable(L, 3, 0);
-            LuaStack.PushString(L, list[i].FullName);
-            LuaApi.lua_rawseti(L, -2, 1);
-            LuaStack.PushString(L, list[i].Name);
-            LuaApi.lua_rawseti(L, -2, 2);
-            LuaStack.PushString(L, list[i].Kind);
-            LuaApi.lua_rawseti(L, -2, 3);
-            LuaApi.lua_pushinteger(L, 3);
-            LuaApi.lua_rawseti(L, -2, 0);
-            LuaApi.lua_rawseti(L, -2, i + 1);
-        }
+        PushHidden(L, "__types");
+        LuaApi.lua_pushnil(L);
         LuaApi.lua_pushnil(L);
         return 3;
     }
 
-    private void PushField(IntPtr L, PbField f)
+    private List<PbType> SortedTypes()
+    {
+        var list = new List<PbType>(m_Registry.Types);
+        list.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
+        return list;
+    }
+
+    // The types iterator: the type after the given name, in name order; an unknown name ends the loop.
+    private int TypesNext(IntPtr L)
+    {
+        List<PbType> list = SortedTypes();
+        int next = 0;
+        if (!Args.IsNoneOrNil(L, 2))
+        {
+            PbType? last = m_Registry.Find(Args.Bytes(L, 2, "pb.types"));
+            next = last == null ? list.Count : list.IndexOf(last) + 1;
+        }
+        if (next >= list.Count)
+        {
+            return 0;
+        }
+        LuaStack.PushString(L, list[next].FullName);
+        LuaStack.PushString(L, list[next].Name);
+        LuaStack.PushString(L, list[next].Kind);
+        return 3;
+    }
+
+    private int PushField(IntPtr L, PbField f)
     {
         LuaApi.lua_checkstack(L, 8);
         LuaStack.PushString(L, f.Name);
         LuaApi.lua_pushinteger(L, f.Number);
-        LuaStack.PushString(L, f.IsMap ? f.Target!.FullName : f.TypeName);
-        if (f.Repeated || f.Type == FieldType.Message)
+        LuaStack.PushString(L, f.TypeName);
+        if (f.Repeated || f.Type is FieldType.Message or FieldType.Group)
         {
             LuaApi.lua_pushnil(L);
         }
@@ -220,82 +319,61 @@ internal sealed class PbModule : NativeModule
         {
             m_Codec.PushDefault(L, f);
         }
-        LuaStack.PushString(L, f.IsMap ? "map" : f.Label);
-        LuaApi.lua_pushboolean(L, f.Packed ? 1 : 0);
+        LuaStack.PushString(L, f.Label);
+        if (f.Oneof == null)
+        {
+            return 5;
+        }
         LuaStack.PushString(L, f.Oneof);
+        LuaApi.lua_pushinteger(L, f.OneofIndex);
+        return 7;
     }
 
     private int FieldInfo(IntPtr L)
     {
-        PbType t = Type(L, 1, "pb.field");
-        string name = Args.String(L, 2, "pb.field");
-        if (!t.FieldsByName.TryGetValue(name, out PbField? f))
-        {
-            return 0;
-        }
-        PushField(L, f);
-        return 7;
+        const string FN = "pb.field";
+        PbType t = Type(L, 1, FN);
+        PbField? f = FindField(L, t, 2, FN);
+        return f == null ? 0 : PushField(L, f);
     }
 
     private int Fields(IntPtr L)
     {
-        PbType t = Type(L, 1, "pb.fields");
-        PushSnapshotIterator(L);
-        LuaApi.lua_createtable(L, t.Fields.Length, 0);
-        int list = LuaApi.lua_gettop(L);
-        for (int i = 0; i < t.Fields.Length; i++)
-        {
-            LuaApi.lua_createtable(L, 7, 1);
-            int entry = LuaApi.lua_gettop(L);
-            PushField(L, t.Fields[i]);
-            for (int k = 7; k >= 1; k--)
-            {
-                LuaApi.lua_rawseti(L, entry, k);
-            }
-            LuaApi.lua_pushinteger(L, 7);
-            LuaApi.lua_rawseti(L, entry, 0);
-            LuaApi.lua_rawseti(L, list, i + 1);
-        }
+        PbType t = Type(L, 1, "pb.fields", false);
+        PushHidden(L, "__fields");
+        LuaStack.PushString(L, t.FullName);
         LuaApi.lua_pushnil(L);
         return 3;
     }
 
-    private void PushSnapshotIterator(IntPtr L)
+    // The fields iterator: state is the type name, control the last field (or enum value) name.
+    private int FieldsNext(IntPtr L)
     {
-        // The module table is cached in the registry; its hidden iterator walks snapshot tables.
-        Open(L);
-        LuaStack.PushString(L, "__snapshot");
-        LuaApi.lua_rawget(L, -2);
-        LuaApi.lua_rotate(L, -2, 1);
-        LuaApi.Pop(L, 1);
-    }
-
-    // Iterator over a snapshot list: state[0] is the position; each entry holds its values at 1..entry[0].
-    private static unsafe int SnapshotNext(IntPtr L)
-    {
-        if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TTABLE)
-        {
-            throw Args.Bad("pb iterator", 1, "table expected");
-        }
-        LuaApi.lua_rawgeti(L, 1, 0);
-        long i = LuaApi.lua_tointegerx(L, -1, null) + 1;
-        LuaApi.Pop(L, 1);
-        LuaApi.lua_pushinteger(L, i);
-        LuaApi.lua_rawseti(L, 1, 0);
-        if (LuaApi.lua_rawgeti(L, 1, i) != LuaApi.LUA_TTABLE)
+        const string FN = "pb.fields";
+        PbType? t = m_Registry.Find(Args.Bytes(L, 1, FN));
+        if (t == null)
         {
             return 0;
         }
-        int entry = LuaApi.lua_gettop(L);
-        LuaApi.lua_rawgeti(L, entry, 0);
-        int n = (int)LuaApi.lua_tointegerx(L, -1, null);
-        LuaApi.Pop(L, 1);
-        LuaApi.lua_checkstack(L, n);
-        for (int k = 1; k <= n; k++)
+        bool first = Args.IsNoneOrNil(L, 2);
+        string? last = first ? null : Args.String(L, 2, FN);
+        if (t.IsEnum)
         {
-            LuaApi.lua_rawgeti(L, entry, k);
+            int at = first ? 0 : t.Values.FindIndex(v => v.Name == last) + 1;
+            if ((at <= 0 && !first) || at >= t.Values.Count)
+            {
+                return 0;
+            }
+            LuaStack.PushString(L, t.Values[at].Name);
+            LuaApi.lua_pushinteger(L, t.Values[at].Value);
+            return 2;
         }
-        return n;
+        int i = first ? 0 : Array.FindIndex(t.Fields, f => f.Name == last) + 1;
+        if ((i <= 0 && !first) || i >= t.Fields.Length)
+        {
+            return 0;
+        }
+        return PushField(L, t.Fields[i]);
     }
 
     private unsafe int EnumValue(IntPtr L)
@@ -304,7 +382,7 @@ internal sealed class PbModule : NativeModule
         PbType t = Type(L, 1, FN, false);
         if (!t.IsEnum)
         {
-            throw Args.Fail(FN, $"'{t.FullName}' is not an enum");
+            throw Args.Bad(FN, 1, $"'{t.FullName}' is not an enum");
         }
         if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TNUMBER)
         {
@@ -328,17 +406,105 @@ internal sealed class PbModule : NativeModule
     private int Defaults(IntPtr L)
     {
         const string FN = "pb.defaults";
-        PbType t = Type(L, 1, FN);
-        if (Args.OptTable(L, 2, FN))
+        string name = Args.String(L, 1, FN);
+        if (name == "*map" || name == "*array")
         {
-            LuaApi.lua_settop(L, 2);
+            ref int slot = ref name == "*map" ? ref m_Codec.MapMetatable : ref m_Codec.ArrayMetatable;
+            return SetOrGet(L, ref slot, FN);
+        }
+        PbType t = Type(L, 1, FN);
+        if (LuaApi.lua_gettop(L) >= 2)
+        {
+            m_Registry.Refs.TryGetValue((t, DEFAULTS), out int old);
+            int slot = old == 0 ? LuaApi.LUA_NOREF : old;
+            SetOrGet(L, ref slot, FN);
+            m_Registry.Refs[(t, DEFAULTS)] = slot;
+            m_Registry.BuiltDefaults.Remove(t);
+            return 1;
+        }
+        m_Codec.PushDefaultTable(L, t);
+        return 1;
+    }
+
+    /// <summary>Replaces a registry reference by argument 2 (nil clears it); pushes the old value.</summary>
+    private static int SetOrGet(IntPtr L, ref int slot, string function)
+    {
+        if (slot != LuaApi.LUA_NOREF && slot != 0)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, slot);
         }
         else
         {
-            LuaApi.lua_settop(L, 1);
-            LuaApi.lua_createtable(L, 0, t.Fields.Length);
+            LuaApi.lua_pushnil(L);
         }
-        m_Codec.FillDefaults(L, t, 2, true);
+        if (LuaApi.lua_gettop(L) < 3)
+        {
+            return 1;
+        }
+        int old = slot;
+        if (Args.IsNoneOrNil(L, 2))
+        {
+            slot = LuaApi.LUA_NOREF;
+        }
+        else
+        {
+            Args.Table(L, 2, function);
+            LuaApi.lua_pushvalue(L, 2);
+            slot = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        }
+        if (old != LuaApi.LUA_NOREF && old != 0)
+        {
+            LuaApi.luaL_unref(L, LuaApi.LUA_REGISTRYINDEX, old);
+        }
+        return 1;
+    }
+
+    private int Hook(IntPtr L, int kind, string function)
+    {
+        PbType t = Type(L, 1, function, kind == HOOK);
+        m_Registry.Refs.TryGetValue((t, kind), out int old);
+        if (old != 0)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, old);
+        }
+        else
+        {
+            LuaApi.lua_pushnil(L);
+        }
+        if (LuaApi.lua_gettop(L) < 3)
+        {
+            return 1;
+        }
+        if (Args.IsNoneOrNil(L, 2))
+        {
+            m_Registry.Refs.Remove((t, kind));
+        }
+        else
+        {
+            if (LuaApi.lua_type(L, 2) != LuaApi.LUA_TFUNCTION)
+            {
+                throw Args.Bad(function, 2, $"function expected, got {Args.TypeName(L, 2)}");
+            }
+            LuaApi.lua_pushvalue(L, 2);
+            m_Registry.Refs[(t, kind)] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        }
+        if (old != 0)
+        {
+            LuaApi.luaL_unref(L, LuaApi.LUA_REGISTRYINDEX, old);
+        }
+        return 1;
+    }
+
+    private int State(IntPtr L)
+    {
+        PbRegistry old = m_Registry;
+        if (LuaApi.lua_gettop(L) >= 1)
+        {
+            m_Registry = Args.IsNoneOrNil(L, 1) ? new PbRegistry() : s_State.Check<PbRegistry>(L, 1, "pb.state");
+            m_Codec.Registry = m_Registry;
+        }
+        LuaApi.lua_settop(L, 0);
+        s_State.Push(L, old);
         return 1;
     }
 
@@ -356,13 +522,24 @@ internal sealed class PbModule : NativeModule
             case "auto_default_values": m_Options.DefaultsMode = 0; break;
             case "no_default_values": m_Options.DefaultsMode = 1; break;
             case "use_default_values": m_Options.DefaultsMode = 2; break;
+            case "use_default_metatable": m_Options.DefaultsMode = 3; break;
+            case "enable_hooks": m_Options.Hooks = true; break;
+            case "disable_hooks": m_Options.Hooks = false; break;
+            case "enable_enchooks": m_Options.EncodeHooks = true; break;
+            case "disable_enchooks": m_Options.EncodeHooks = false; break;
             case "encode_default_values": m_Options.EncodeDefaults = true; break;
             case "no_encode_default_values": m_Options.EncodeDefaults = false; break;
             case "decode_default_array": m_Options.DecodeDefaultArray = true; break;
             case "no_decode_default_array": m_Options.DecodeDefaultArray = false; break;
             case "decode_default_message": m_Options.DecodeDefaultMessage = true; break;
             case "no_decode_default_message": m_Options.DecodeDefaultMessage = false; break;
+            case "encode_order": break;
+            case "no_encode_order": break;
             default: throw Args.Bad(FN, 1, $"unknown option '{name}'");
+        }
+        if (name.StartsWith("enum_as_", StringComparison.Ordinal) || name.StartsWith("int64_as_", StringComparison.Ordinal))
+        {
+            m_Codec.ForgetBuiltDefaults(L);
         }
         LuaApi.lua_pushboolean(L, 1);
         return 1;
@@ -370,24 +547,44 @@ internal sealed class PbModule : NativeModule
 
     private int Pack(IntPtr L)
     {
-        ReadOnlySpan<byte> fmt = Args.Bytes(L, 1, "pb.pack");
+        const string FN = "pb.pack";
+        ReadOnlySpan<byte> first = Args.Bytes(L, 1, FN);
+        PbType? type = m_Registry.Find(first);
         m_Out.Reset();
-        PbFormat.Pack(L, fmt, 1, 2, m_Out, "pb.pack");
+        if (type != null && !type.IsEnum)
+        {
+            try
+            {
+                m_Codec.EncodeFlat(L, type, 2, m_Out);
+            }
+            catch (LuaScriptError e) when (e is not ModuleArgumentError)
+            {
+                throw Args.Fail(FN, e.Message);
+            }
+        }
+        else
+        {
+            PbFormat.Pack(L, first, 1, 2, m_Out, FN);
+        }
         m_Out.PushTo(L);
         return 1;
     }
 
-    private static int Unpack(IntPtr L)
+    private int Unpack(IntPtr L)
     {
         const string FN = "pb.unpack";
-        ReadOnlySpan<byte> data = Args.Bytes(L, 1, FN);
-        ReadOnlySpan<byte> fmt = Args.Bytes(L, 2, FN);
-        int pos = 0;
+        ReadOnlySpan<byte> data = PbData.Of(L, 1, FN);
+        PbType? type = m_Registry.Find(Args.Bytes(L, 2, FN));
         try
         {
-            return PbFormat.Unpack(L, fmt, 2, 3, data, ref pos, FN);
+            if (type != null && !type.IsEnum)
+            {
+                return m_Codec.DecodeFlat(L, type, data);
+            }
+            int pos = 0;
+            return PbFormat.Unpack(L, Args.Bytes(L, 2, FN), 2, 3, data, ref pos, FN);
         }
-        catch (PbDecodeException e)
+        catch (LuaScriptError e) when (e is not ModuleArgumentError)
         {
             throw Args.Fail(FN, e.Message);
         }
@@ -406,7 +603,7 @@ internal sealed class PbModule : NativeModule
 
     private static int ToHex(IntPtr L)
     {
-        LuaStack.PushString(L, PbFormat.ToHex(Args.Bytes(L, 1, "pb.tohex")));
+        LuaStack.PushString(L, PbFormat.ToHex(PbData.Of(L, 1, "pb.tohex")));
         return 1;
     }
 

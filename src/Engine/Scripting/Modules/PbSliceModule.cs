@@ -11,9 +11,11 @@ namespace Engine.Scripting.Modules;
 //   s:enter() -> s                          enter the length-delimited value at the cursor
 //   s:enter(i, j) -> s                      enter the range [i, j] of the current view
 //   s:leave([n = 1]) -> s, level            leave n views; the outer cursor is past the left range
-//   s:level() -> depth (1 = outermost view)
+//   s:level() -> depth (1 = outermost view);  s:level(n) -> cursor, start, end of the n-th view (positions in
+//                                           the data, 1-based; end inclusive; n < 0 counts from the innermost)
 //   s:len(), #s -> bytes left in the current view;  s:result([i [, j]]) -> bytes of the current view;  s:tohex()
 //   s:delete()                              drop the data
+//   every method is also a module function taking the slice first (slice.unpack(s, fmt, ...), ...)
 internal sealed class PbSliceModule : NativeModule
 {
     public static readonly BoxType SliceType = new("pb.Slice");
@@ -31,13 +33,22 @@ internal sealed class PbSliceModule : NativeModule
             new BoxMember("unpack", Unpack),
             new BoxMember("enter", Enter, 1),
             new BoxMember("leave", Leave, 2),
-            new BoxMember("level", Level, 1),
+            new BoxMember("level", Level),
             new BoxMember("len", Len, 1),
             new BoxMember("result", Result, 1),
             new BoxMember("tohex", ToHex, 1),
             new BoxMember("delete", Delete, 0),
         }, new[] { new BoxMember("__len", Len, 1) });
         module.Function("new", New, 1);
+        module.Function("reset", Reset, 1);
+        module.Function("unpack", Unpack);
+        module.Function("enter", Enter, 1);
+        module.Function("leave", Leave, 2);
+        module.Function("level", Level);
+        module.Function("len", Len, 1);
+        module.Function("result", Result, 1);
+        module.Function("tohex", ToHex, 1);
+        module.Function("delete", Delete, 0);
     }
 
     private static void Load(IntPtr L, PbSlice s, int dataArg, string function)
@@ -144,8 +155,27 @@ internal sealed class PbSliceModule : NativeModule
 
     private static int Level(IntPtr L)
     {
-        LuaApi.lua_pushinteger(L, Self(L, "slice:level").Views.Count);
-        return 1;
+        const string FN = "slice:level";
+        PbSlice s = Self(L, FN);
+        if (Args.IsNoneOrNil(L, 2))
+        {
+            LuaApi.lua_pushinteger(L, s.Views.Count);
+            return 1;
+        }
+        long n = Args.Integer(L, 2, FN);
+        if (n < 0)
+        {
+            n += s.Views.Count + 1;
+        }
+        if (n < 1 || n > s.Views.Count)
+        {
+            return 0;
+        }
+        (int start, int end, int pos) = s.Views[(int)n - 1];
+        LuaApi.lua_pushinteger(L, pos + 1);
+        LuaApi.lua_pushinteger(L, start + 1);
+        LuaApi.lua_pushinteger(L, end);
+        return 3;
     }
 
     private static int Len(IntPtr L)

@@ -43,7 +43,7 @@ public class NativeModulesTests
     [InlineData("require('lz4').compress()", "bad argument #1 to 'lz4.compress' (string expected, got no value)")]
     [InlineData("require('rapidjson').encode({ f = print })", "rapidjson.encode: cannot encode a function value")]
     [InlineData("require('struct').pack('i', {})", "bad argument #2 to 'struct.pack' (number expected, got table)")]
-    [InlineData("require('pb').encode('no.Type', {})", "pb.encode: type 'no.Type' does not exist")]
+    [InlineData("require('pb').encode('no.Type', {})", "bad argument #1 to 'pb.encode' (type 'no.Type' does not exists)")]
     [InlineData("require('timeouts').new():add(5, 1)", "bad argument #1 to 'timeouts:add' (timeout expected, got number)")]
     [InlineData("require('zlib').max_output(-1)", "bad argument #1 to 'zlib.max_output' (value out of range")]
     public void BadCallsRaiseScriptErrorsAtTheCallSite(string chunk, string message)
