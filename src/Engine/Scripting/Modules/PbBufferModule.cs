@@ -6,7 +6,8 @@ namespace Engine.Scripting.Modules;
 //
 //   buffer.new([...]) -> b         a new buffer holding the given strings and buffers, in order
 //   b:reset([...]) -> b            empty it, then append the given strings and buffers
-//   b:pack(fmt, ...) -> b          append values in the pb.pack format (v d q s c b f F i j u x y I J U X Y ( ))
+//   b:pack(fmt, ...) -> b          append values in the pb.pack format (v d q s c b f F i j u x y I J U X Y ( ));
+//                                  "#" with an offset puts the length of the bytes from there on in front of them
 //   b:len(), #b -> byte count;  b:result([i [, j]]) -> bytes (string.sub positions);  b:tohex([i [, j]])
 //   b:delete()                     empty it and drop its storage
 //   buffer(...) is buffer.new(...); every method is also a module function taking the buffer first

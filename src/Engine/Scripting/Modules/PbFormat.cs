@@ -7,7 +7,8 @@ namespace Engine.Scripting.Modules;
 /// The wire format mini-language of pb.pack/pb.unpack, buffer:pack and slice:unpack. Letters: v varint, d fixed32,
 /// q fixed64, s length-delimited bytes, c raw bytes (unpack: count from the next extra argument), b bool varint,
 /// f float, F double, i int32, j sint32, u uint32, x fixed32, y sfixed32, I int64, J sint64, U uint64, X fixed64,
-/// Y sfixed64; pack only: "(" ... ")" a length-delimited group of what is between; unpack only: "@" the position,
+/// Y sfixed64; pack only: "(" ... ")" a length-delimited group of what is between, "#" a varint length put in
+/// front of the bytes from the offset in the next argument (1-based) to the end; unpack only: "@" the position,
 /// "*" move to the position in the next extra argument, "+" move by it. Spaces are ignored.
 /// </summary>
 internal static unsafe class PbFormat
@@ -36,6 +37,18 @@ internal static unsafe class PbFormat
                     }
                     PbWire.EndLength(w, open.Pop());
                     continue;
+                case (byte)'#':
+                    {
+                        // A length in front of what the buffer holds from the given offset on.
+                        long at = Args.Integer(L, arg, function);
+                        if (at < 1 || at > w.Count + 1)
+                        {
+                            throw Args.Bad(function, arg, $"offset {at} out of range [1, {w.Count + 1}]");
+                        }
+                        arg++;
+                        PbWire.EndLength(w, (int)at - 1);
+                        continue;
+                    }
                 case (byte)'s':
                     PbWire.Bytes(w, Args.Bytes(L, arg++, function));
                     continue;

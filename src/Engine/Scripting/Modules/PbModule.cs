@@ -53,6 +53,9 @@ namespace Engine.Scripting.Modules;
 // Names take or omit the leading dot (".pkg.Msg" or "pkg.Msg"). Decoding sets t[oneof] = the name of the member
 // that was set. Integers may be given as Lua integers, integral floats or decimal / hex strings ("#" allowed).
 // Unknown type names are argument errors: "type 'x' does not exists", as the library words it.
+// Untrusted data is bounded where the library is not: messages (and groups) nested deeper than 100 levels, and
+// descriptors nested deeper than 100 messages, are errors rather than a native stack overflow.
+// Left out: the pure-Lua schema compiler "protoc" (not a native module; descriptor sets come built).
 internal sealed class PbModule : NativeModule
 {
     public const int HOOK = 0;

@@ -14,7 +14,8 @@ namespace Engine.Scripting.Modules;
 //   zlib.inflate([windowBits])                   -> stream
 //       stream(input) -> inflated, eof, bytes_in, bytes_out   (eof once the compressed stream is complete; a call
 //       after eof is an error starting with "IllegalState"). gzip: members may follow one another; the end is
-//       seen when the input ends with a member's trailer, so gzip data must not be followed by other bytes.
+//       seen when the input ends with a member's trailer, so gzip data must not be followed by other bytes
+//       (one stream reads concatenated members as one, where the library stops at each member's end).
 //   Corrupt or truncated compressed data is an error starting with "InvalidInput"; a stream that met it (or went
 //   over the output budget) cannot go on ("IllegalState").
 //   zlib.crc32() / zlib.adler32()                -> checksum
@@ -26,6 +27,9 @@ namespace Engine.Scripting.Modules;
 //       ("output over the budget of N bytes"), raised before more is allocated; an inflate stream that went over
 //       cannot go on. Large results are let go when the call returns.
 //   constants BEST_SPEED 1, BEST_COMPRESSION 9, DEFAULT_COMPRESSION -1, NO_COMPRESSION 0
+// The library puts no limit on what inflating produces; the output budget is ours, against untrusted data.
+// compress and decompress are the one-call forms of the library's lzlib compatibility; the rest of that layer
+// (lzlib's low-level functions) is left out.
 //
 // level: -1 or 0..9. windowBits: 8..15 zlib, 24..31 (16 + bits) gzip, -15..-8 raw deflate, 40..47 (32 + bits)
 // detect zlib or gzip when inflating (the default for inflating; 15 for deflating). The window is always 32 KiB

@@ -83,6 +83,12 @@ case("buffer: ten-byte negative varints, module functions, callable module", fun
   T.eq(buffer.result(b, -2), "\172\2")
   T.eq(buffer.len(b), 5)
   T.eq(slice.unpack(slice.new(b:result()), "c", 3), "abc")
+  -- "#" puts a length in front of what follows an offset, as "(" ")" does around a group.
+  local h = buffer.new():pack("v", 1 << 3 | 2)
+  h:pack("vv", 8, 150)
+  h:pack("#", 2)
+  T.eq(h:result(), pb.pack("v(vv)", 1 << 3 | 2, 8, 150))
+  T.raises("offset 9 out of range", h.pack, h, "#", 9)
 end)
 
 case("slice levels tell each view's cursor and range", function()
