@@ -164,7 +164,13 @@ internal sealed class RapidJsonModule : NativeModule
         }
         LuaStack.PushString(L, "__jsontype");
         LuaApi.lua_rawget(L, -2);
-        string? mark = LuaApi.lua_type(L, -1) == LuaApi.LUA_TSTRING ? LuaStack.ToString(L, -1) : null;
+        // Compared as bytes: the two marks are constants, and encoding must not make a string per table.
+        string? mark = null;
+        if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TSTRING)
+        {
+            ReadOnlySpan<byte> text = Args.RawBytes(L, -1);
+            mark = text.SequenceEqual("array"u8) ? "array" : text.SequenceEqual("object"u8) ? "object" : "";
+        }
         LuaApi.Pop(L, 2);
         return mark;
     }
