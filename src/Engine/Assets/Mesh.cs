@@ -5,8 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// A mesh: vertex streams (positions, normals, tangents, two uv sets, colours, bone weights), bind poses and
-/// sub-meshes of indices with their topology. Arrays are copied in and out; <see cref="m_Version"/> counts changes
-/// so the rendering layer knows when to upload again.
+/// sub-meshes of indices with their topology and base vertex. Indices are 32-bit, so a mesh has no 65,535-vertex
+/// limit. Arrays are copied in and out; <see cref="m_Version"/> counts changes so the rendering layer knows when to
+/// upload again.
 /// </summary>
 public sealed partial class Mesh : Asset, ISerializationHooks
 {
@@ -39,6 +40,7 @@ public sealed partial class Mesh : Asset, ISerializationHooks
 
     private readonly List<int[]> m_SubMeshes = new() { Array.Empty<int>() };
     private readonly List<MeshTopology> m_Topologies = new() { MeshTopology.Triangles };
+    private readonly List<int> m_BaseVertices = new() { 0 };
     private Bounds m_Bounds;
 
     internal int m_Version;
@@ -132,12 +134,14 @@ public sealed partial class Mesh : Asset, ISerializationHooks
             {
                 m_SubMeshes.Add(Array.Empty<int>());
                 m_Topologies.Add(MeshTopology.Triangles);
+                m_BaseVertices.Add(0);
             }
 
             while (m_SubMeshes.Count > n)
             {
                 m_SubMeshes.RemoveAt(m_SubMeshes.Count - 1);
                 m_Topologies.RemoveAt(m_Topologies.Count - 1);
+                m_BaseVertices.RemoveAt(m_BaseVertices.Count - 1);
             }
 
             m_Version++;
@@ -162,21 +166,90 @@ public sealed partial class Mesh : Asset, ISerializationHooks
 
     public void SetTriangles(int[] triangles, int submesh) => SetIndices(triangles, MeshTopology.Triangles, submesh);
 
-    public void SetIndices(int[] indices, MeshTopology topology, int submesh)
+    /// <summary>
+    /// Sets the triangles of a sub-mesh whose indices count from <paramref name="baseVertex"/>: vertex
+    /// baseVertex + index is drawn for each index.
+    /// </summary>
+    public void SetTriangles(int[] triangles, int submesh, bool calculateBounds, int baseVertex = 0) =>
+        SetIndices(triangles, MeshTopology.Triangles, submesh, calculateBounds, baseVertex);
+
+    public void SetIndices(int[] indices, MeshTopology topology, int submesh) => SetIndices(indices, topology, submesh, false, 0);
+
+    /// <summary>Sets a sub-mesh's indices, relative to <paramref name="baseVertex"/>.</summary>
+    public void SetIndices(int[] indices, MeshTopology topology, int submesh, bool calculateBounds, int baseVertex = 0)
     {
         if (submesh < 0 || submesh >= m_SubMeshes.Count)
         {
             throw new ArgumentOutOfRangeException(nameof(submesh));
         }
 
+        ArgumentOutOfRangeException.ThrowIfNegative(baseVertex);
         m_SubMeshes[submesh] = Copy(indices);
         m_Topologies[submesh] = topology;
+        m_BaseVertices[submesh] = baseVertex;
+        if (calculateBounds)
+        {
+            RecalculateBounds();
+        }
+
         m_Version++;
     }
 
-    public int[] GetTriangles(int submesh) => (int[])m_SubMeshes[submesh].Clone();
+    /// <summary>The triangles of a sub-mesh with its base vertex added.</summary>
+    public int[] GetTriangles(int submesh) => GetIndices(submesh, true);
 
-    public int[] GetIndices(int submesh) => (int[])m_SubMeshes[submesh].Clone();
+    /// <summary>The indices of a sub-mesh with its base vertex added.</summary>
+    public int[] GetIndices(int submesh) => GetIndices(submesh, true);
+
+    /// <summary>The indices of a sub-mesh, with its base vertex added or as stored.</summary>
+    public int[] GetIndices(int submesh, bool applyBaseVertex)
+    {
+        CheckSubMesh(submesh);
+        int[] indices = (int[])m_SubMeshes[submesh].Clone();
+        int baseVertex = m_BaseVertices[submesh];
+        if (applyBaseVertex && baseVertex != 0)
+        {
+            for (int i = 0; i < indices.Length; i++)
+            {
+                indices[i] += baseVertex;
+            }
+        }
+
+        return indices;
+    }
+
+    /// <summary>Fills <paramref name="indices"/> with a sub-mesh's indices (no allocation once the list is large enough).</summary>
+    public void GetIndices(List<int> indices, int submesh, bool applyBaseVertex = true)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        CheckSubMesh(submesh);
+        indices.Clear();
+        int[] src = m_SubMeshes[submesh];
+        int baseVertex = applyBaseVertex ? m_BaseVertices[submesh] : 0;
+        if (indices.Capacity < src.Length)
+        {
+            indices.Capacity = src.Length;
+        }
+
+        foreach (int index in src)
+        {
+            indices.Add(index + baseVertex);
+        }
+    }
+
+    /// <summary>The number of indices of a sub-mesh.</summary>
+    public uint GetIndexCount(int submesh)
+    {
+        CheckSubMesh(submesh);
+        return (uint)m_SubMeshes[submesh].Length;
+    }
+
+    /// <summary>The vertex that index 0 of a sub-mesh names.</summary>
+    public uint GetBaseVertex(int submesh)
+    {
+        CheckSubMesh(submesh);
+        return (uint)m_BaseVertices[submesh];
+    }
 
     public MeshTopology GetTopology(int submesh) => m_Topologies[submesh];
 
@@ -192,8 +265,10 @@ public sealed partial class Mesh : Asset, ISerializationHooks
         m_Colors = Array.Empty<Color>();
         m_SubMeshes.Clear();
         m_Topologies.Clear();
+        m_BaseVertices.Clear();
         m_SubMeshes.Add(Array.Empty<int>());
         m_Topologies.Add(MeshTopology.Triangles);
+        m_BaseVertices.Add(0);
         m_Bounds = default;
         m_Version++;
     }
@@ -228,15 +303,24 @@ public sealed partial class Mesh : Asset, ISerializationHooks
             }
 
             int[] t = m_SubMeshes[s];
+            int bv = m_BaseVertices[s];
             for (int i = 0; i + 2 < t.Length; i += 3)
             {
-                Vector3 a = m_Vertices[t[i]];
-                Vector3 b = m_Vertices[t[i + 1]];
-                Vector3 c = m_Vertices[t[i + 2]];
+                int i0 = t[i] + bv;
+                int i1 = t[i + 1] + bv;
+                int i2 = t[i + 2] + bv;
+                if ((uint)i0 >= (uint)n.Length || (uint)i1 >= (uint)n.Length || (uint)i2 >= (uint)n.Length)
+                {
+                    continue;
+                }
+
+                Vector3 a = m_Vertices[i0];
+                Vector3 b = m_Vertices[i1];
+                Vector3 c = m_Vertices[i2];
                 Vector3 f = Vector3.Cross(b - a, c - a);
-                n[t[i]] += f;
-                n[t[i + 1]] += f;
-                n[t[i + 2]] += f;
+                n[i0] += f;
+                n[i1] += f;
+                n[i2] += f;
             }
         }
 
@@ -251,12 +335,22 @@ public sealed partial class Mesh : Asset, ISerializationHooks
 
     internal int[] RawIndices(int submesh) => m_SubMeshes[submesh];
 
+    internal int RawBaseVertex(int submesh) => m_BaseVertices[submesh];
+
+    private void CheckSubMesh(int submesh)
+    {
+        if (submesh < 0 || submesh >= m_SubMeshes.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(submesh));
+        }
+    }
+
     void ISerializationHooks.OnBeforeSerialize()
     {
         m_SavedSubMeshes = new SubMeshData[m_SubMeshes.Count];
         for (int i = 0; i < m_SubMeshes.Count; i++)
         {
-            m_SavedSubMeshes[i] = new SubMeshData { topology = m_Topologies[i], indices = m_SubMeshes[i] };
+            m_SavedSubMeshes[i] = new SubMeshData { topology = m_Topologies[i], indices = m_SubMeshes[i], baseVertex = m_BaseVertices[i] };
         }
     }
 
@@ -272,25 +366,36 @@ public sealed partial class Mesh : Asset, ISerializationHooks
         m_Bindposes ??= Array.Empty<Matrix4x4>();
         m_SubMeshes.Clear();
         m_Topologies.Clear();
+        m_BaseVertices.Clear();
         foreach (SubMeshData sub in m_SavedSubMeshes ?? Array.Empty<SubMeshData>())
         {
             int[] indices = sub?.indices ?? Array.Empty<int>();
+            int baseVertex = sub?.baseVertex ?? 0;
+            if ((uint)baseVertex > (uint)m_Vertices.Length)
+            {
+                throw new Engine.Assets.Serialization.SerializationFailure($"mesh {name}: base vertex {baseVertex} is outside its {m_Vertices.Length} vertices");
+            }
+
+            // Bounds by subtraction: the base vertex is already known to lie within the vertices.
+            uint available = (uint)(m_Vertices.Length - baseVertex);
             foreach (int index in indices)
             {
-                if ((uint)index >= (uint)m_Vertices.Length)
+                if ((uint)index >= available)
                 {
-                    throw new Engine.Assets.Serialization.SerializationFailure($"mesh {name}: index {index} is outside its {m_Vertices.Length} vertices");
+                    throw new Engine.Assets.Serialization.SerializationFailure($"mesh {name}: index {index} (base vertex {baseVertex}) is outside its {m_Vertices.Length} vertices");
                 }
             }
 
             m_SubMeshes.Add(indices);
             m_Topologies.Add(sub?.topology ?? MeshTopology.Triangles);
+            m_BaseVertices.Add(baseVertex);
         }
 
         if (m_SubMeshes.Count == 0)
         {
             m_SubMeshes.Add(Array.Empty<int>());
             m_Topologies.Add(MeshTopology.Triangles);
+            m_BaseVertices.Add(0);
         }
 
         m_SavedSubMeshes = Array.Empty<SubMeshData>();

@@ -25,6 +25,7 @@ internal sealed class GpuMeshBuilder
         for (int s = 0; s < subMeshes; s++)
         {
             int[] src = mesh.RawIndices(s);
+            int baseVertex = mesh.RawBaseVertex(s);
             MeshTopology topology = mesh.GetTopology(s);
             int needed = topology switch
             {
@@ -40,19 +41,19 @@ internal sealed class GpuMeshBuilder
                 case MeshTopology.Quads:
                     for (int i = 0; i + 3 < src.Length; i += 4)
                     {
-                        m_Indices[total++] = src[i];
-                        m_Indices[total++] = src[i + 1];
-                        m_Indices[total++] = src[i + 2];
-                        m_Indices[total++] = src[i];
-                        m_Indices[total++] = src[i + 2];
-                        m_Indices[total++] = src[i + 3];
+                        m_Indices[total++] = Clamp(src[i], baseVertex, vertexCount);
+                        m_Indices[total++] = Clamp(src[i + 1], baseVertex, vertexCount);
+                        m_Indices[total++] = Clamp(src[i + 2], baseVertex, vertexCount);
+                        m_Indices[total++] = Clamp(src[i], baseVertex, vertexCount);
+                        m_Indices[total++] = Clamp(src[i + 2], baseVertex, vertexCount);
+                        m_Indices[total++] = Clamp(src[i + 3], baseVertex, vertexCount);
                     }
                     break;
                 case MeshTopology.LineStrip:
                     for (int i = 0; i + 1 < src.Length; i++)
                     {
-                        m_Indices[total++] = src[i];
-                        m_Indices[total++] = src[i + 1];
+                        m_Indices[total++] = Clamp(src[i], baseVertex, vertexCount);
+                        m_Indices[total++] = Clamp(src[i + 1], baseVertex, vertexCount);
                     }
                     break;
                 case MeshTopology.Points:
@@ -60,9 +61,7 @@ internal sealed class GpuMeshBuilder
                 default:
                     for (int i = 0; i < src.Length; i++)
                     {
-                        int index = src[i];
-                        // An index past the vertices would read outside the buffers on the device.
-                        m_Indices[total++] = (uint)index < (uint)vertexCount ? index : 0;
+                        m_Indices[total++] = Clamp(src[i], baseVertex, vertexCount);
                     }
                     break;
             }
@@ -86,6 +85,14 @@ internal sealed class GpuMeshBuilder
             Dynamic = dynamic,
         };
         device.UpdateMesh(handle, data);
+    }
+
+    // The device draws 32-bit indices with base vertices applied; an index past the vertices would read outside the
+    // buffers on the device.
+    private static int Clamp(int index, int baseVertex, int vertexCount)
+    {
+        long v = (long)index + baseVertex;
+        return (ulong)v < (ulong)vertexCount ? (int)v : 0;
     }
 
     private void EnsureIndices(int count)

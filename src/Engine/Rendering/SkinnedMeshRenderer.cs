@@ -22,6 +22,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     private bool m_UpdateWhenOffscreen;
 
     [SerializeField]
+    private SkinQuality m_Quality;
+
+    [SerializeField]
     private bool m_HasLocalBounds;
 
     [SerializeField]
@@ -55,6 +58,13 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         get => (Transform[])m_Bones.Clone();
         set => m_Bones = value == null ? Array.Empty<Transform>() : (Transform[])value.Clone();
+    }
+
+    /// <summary>How many of each vertex's heaviest influences the skinning uses (renormalised when fewer than four).</summary>
+    public SkinQuality quality
+    {
+        get => m_Quality;
+        set => m_Quality = value;
     }
 
     /// <summary>The bone the bounds follow.</summary>
@@ -183,9 +193,15 @@ public sealed class SkinnedMeshRenderer : Renderer
         Vector3[] srcN = mesh.RawNormals;
         BoneWeight[] weights = mesh.RawBoneWeights;
         bool normals = srcN.Length == n;
+        int influences = m_Quality switch
+        {
+            SkinQuality.Bone1 => 1,
+            SkinQuality.Bone2 => 2,
+            _ => 4,
+        };
         for (int i = 0; i < n; i++)
         {
-            BoneWeight w = weights[i];
+            BoneWeight w = influences < 4 ? Heaviest(weights[i], influences) : weights[i];
             Vector3 p = src[i];
             Vector3 acc = Accumulate(p, w, true);
             m_Positions[i] = acc;
@@ -194,6 +210,38 @@ public sealed class SkinnedMeshRenderer : Renderer
                 m_Normals[i] = Accumulate(srcN[i], w, false).normalized;
             }
         }
+    }
+
+    /// <summary>The <paramref name="count"/> heaviest influences of a vertex, their weights scaled to sum to one.</summary>
+    internal static BoneWeight Heaviest(BoneWeight w, int count)
+    {
+        Span<int> bones = stackalloc int[] { w.boneIndex0, w.boneIndex1, w.boneIndex2, w.boneIndex3 };
+        Span<float> amounts = stackalloc float[] { w.weight0, w.weight1, w.weight2, w.weight3 };
+        // Order by weight, heaviest first; ties keep their slot order.
+        for (int i = 1; i < 4; i++)
+        {
+            for (int j = i; j > 0 && amounts[j] > amounts[j - 1]; j--)
+            {
+                (amounts[j], amounts[j - 1]) = (amounts[j - 1], amounts[j]);
+                (bones[j], bones[j - 1]) = (bones[j - 1], bones[j]);
+            }
+        }
+
+        float sum = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            sum += amounts[i];
+        }
+
+        float scale = sum > 0f ? 1f / sum : 0f;
+        var r = new BoneWeight { boneIndex0 = bones[0], weight0 = amounts[0] * scale };
+        if (count > 1)
+        {
+            r.boneIndex1 = bones[1];
+            r.weight1 = amounts[1] * scale;
+        }
+
+        return r;
     }
 
     private Vector3 Accumulate(Vector3 v, BoneWeight w, bool point)

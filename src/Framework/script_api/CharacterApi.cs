@@ -22,3 +22,12 @@ using Engine.Scripting;
 // The role controller and clip loading.
 [assembly: LuaExpose(typeof(Nemora.RoleController))]
 [assembly: LuaExpose(typeof(Nemora.AnimationEventControl))]
+
+// Avatar assembly: parts combined onto a skeleton, and bind points.
+[assembly: LuaExpose(typeof(Nemora.SkinnedMeshCombiner))]
+[assembly: LuaExpose(typeof(Nemora.SkinnedMeshCombineMode))]
+[assembly: LuaExpose(typeof(Nemora.SkinnedMeshData))]
+[assembly: LuaExpose(typeof(Nemora.SkinnedMeshData.BoneGroupInfo))]
+[assembly: LuaExpose(typeof(Nemora.SkinnedMeshData.MeshAttributes))]
+[assembly: LuaExpose(typeof(Nemora.SkinnedMeshManifest))]
+[assembly: LuaExpose(typeof(Nemora.SkeletonBindHelper))]
