@@ -98,6 +98,45 @@ public sealed class FigureCombineTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ScriptsCombinePartsAndReadTheManifest_AndDriveTheBindPoints()
+    {
+        (GameObject template, _, SkinnedMeshData body) = AvatarParts.LoadFigure(m_Host.Folder);
+        SkinnedMeshData[] parts = AvatarParts.Cut(body);
+        GameObject go = PosedFigure(template);
+        using var env = new Engine.Scripting.LuaEnv();
+        global::Framework.Generated.LuaExposure.Register(env.Binder);
+        env.SetGlobal("go", go);
+        env.SetGlobal("body", body);
+        env.DoString("parts = {}");
+        for (int i = 0; i < parts.Length; i++)
+        {
+            env.SetGlobal("part", parts[i]);
+            env.DoString("parts[#parts + 1] = part");
+        }
+
+        env.DoString("""
+            local ok, manifest = Nemora.SkinnedMeshCombiner.Combine(go, parts, 0)
+            combined = ok
+            vertices = manifest.VertexCount
+            renderers = #manifest.MeshRenderers
+            local merged = body:CloneWithSubMeshesMerging(body.materials[1])
+            mergedPaths = #merged.bonePaths
+            local helper = go:AddComponent(Nemora.SkeletonBindHelper)
+            helper:Fill()
+            hips = helper:FindBind("bp_transform_default") ~= nil
+            local ok2, err = pcall(Nemora.SkinnedMeshCombiner.Combine, go, parts, -1)
+            failed = tostring(err)
+            """);
+
+        Assert.True(env.GetGlobal<bool>("combined"));
+        Assert.Equal((long)body.mesh!.vertexCount, env.GetGlobal<long>("vertices"));
+        Assert.Equal(1L, env.GetGlobal<long>("renderers"));
+        Assert.Equal((long)(AvatarParts.FigurePaths.Length * 5), env.GetGlobal<long>("mergedPaths"));
+        Assert.True(env.GetGlobal<bool>("hips"));
+        Assert.Contains("Mode is not supported: Invalid", env.GetGlobal<string>("failed"));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, string what)
     {
         Assert.True(MathF.Abs(expected.x - actual.x) <= 1e-4f && MathF.Abs(expected.y - actual.y) <= 1e-4f && MathF.Abs(expected.z - actual.z) <= 1e-4f,
