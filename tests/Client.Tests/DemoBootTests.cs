@@ -92,6 +92,10 @@ public sealed class DemoBootTests
         demo.Steps(2);
         Assert.True(demo.Log.Contains(LogType.Log, "[demo] world loaded"));
         Assert.NotNull(GameObject.Find("Hero"));
+        // The hero's figure is dressed from its body part by the mesh combiner.
+        SkinnedMeshManifest? dressed = GameObject.Find("Hero")!.GetComponentInChildren<SkinnedMeshManifest>();
+        Assert.Equal("CombinedMesh", dressed?.MeshRenderer?.gameObject.name);
+        Assert.Single(GameObject.Find("Hero")!.GetComponentsInChildren<SkinnedMeshRenderer>());
         Assert.NotNull(GameObject.Find("Ground"));
         Assert.NotNull(GameObject.Find("Readout Label"));
         Assert.Null(GameObject.Find("Start Button"));

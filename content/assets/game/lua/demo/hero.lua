@@ -6,6 +6,8 @@ local InputManager = Nemora.InputManager
 
 local CHARACTER = "assets/game/characters/hero.glb"
 local CONTROLLER = "assets/game/characters/hero.controller"
+-- The figure's body as an avatar part (its mesh, materials and bone paths), dressed on by the mesh combiner.
+local BODY = "assets/game/characters/hero_body.asset"
 local SPEED = 2.2
 local TURN = 540
 
@@ -20,6 +22,12 @@ function Awake()
     -- The figure is modelled facing back; the hero's forward is +z.
     figure.transform.localPosition = E.Vector3.zero
     figure.transform.localRotation = E.Quaternion.Euler(0, 180, 0)
+    local body = R.LoadAsset(BODY, Nemora.SkinnedMeshData)
+    if body ~= nil then
+        E.Object.DestroyImmediate(figure.transform:Find("Body").gameObject)
+        local ok, manifest = Nemora.SkinnedMeshCombiner.Combine(figure, { body }, Nemora.SkinnedMeshCombineMode.SingleRenderer)
+        Nemora.Logger.Log(string.format("[hero.lua] dressed: %s, %d vertices, %d triangles", tostring(ok), manifest.VertexCount, manifest.TriangleCount))
+    end
     -- The walk clip's "FootStep" events land here (the step sound, once there is audio).
     figure:AddComponent(Nemora.Client.Footsteps)
     animator = figure:GetComponent(E.Animator)
