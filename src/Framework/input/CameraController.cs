@@ -125,11 +125,6 @@ public partial class CameraController : GameBehaviour
     [NonSerialized] private float m_Sensitivity = 1f;
     [NonSerialized] private float m_SensitivityStep = 0.01f;
     [NonSerialized] private float m_CurDistanceStandalone = 500f;
-    [NonSerialized] internal bool m_IsShowDetail;
-    [NonSerialized] internal bool m_IsDetailProcess;
-    [NonSerialized] internal float m_DefaultDistance;
-    [NonSerialized] internal float m_DefaultOffsetY;
-    [NonSerialized] internal float m_FovSpeed = 1f;
     [NonSerialized] private bool m_IsZoomMinLimit;
 
     // The frame of the last pinch: the repeating step waits while pinches still arrive.
@@ -287,11 +282,6 @@ public partial class CameraController : GameBehaviour
         m_FingerDeltaPosition = delta;
     }
 
-    /// <summary>A scene click; the tap-to-move lands with the camera shots.</summary>
-    public void OnClick(TouchGesture gesture)
-    {
-    }
-
     public void OnDragEnd(TouchGesture gesture)
     {
         if (cameraControlType == CameraControllerType.FollowTarget)
@@ -401,9 +391,6 @@ public partial class CameraController : GameBehaviour
         OnPinch(gesture);
     }
 
-    /// <summary>Ends a pan or an eased move.</summary>
-    public void StopMoving() => m_IsMoveing = false;
-
     /// <summary>Places the camera; <paramref name="isUpdate"/> marks a placement forced by input or a move.</summary>
     public void CameraPositionUpdate(bool isUpdate)
     {
@@ -416,7 +403,14 @@ public partial class CameraController : GameBehaviour
             Vector3 target = m_TargetTransform!.position;
             if (target == m_TargetPosition && !isUpdate)
             {
-                // Idle: the eased move and the zoom-camera frame come with the camera shots.
+                if (m_IsMoveing)
+                {
+                    EasedMoveFrame();
+                }
+                else if (moveByDistance)
+                {
+                    ZoomCameraFrame();
+                }
             }
             else
             {
@@ -443,12 +437,20 @@ public partial class CameraController : GameBehaviour
                         {
                             transform.position = wanted;
                         }
+                        if (isUpdate)
+                        {
+                            ShowOrHideDetailInfo();
+                        }
                     }
                     ActivePlayer(Vector3.Distance(transform.position, look) >= m_MinCameraDistance);
                 }
                 else
                 {
                     transform.position = wanted;
+                    if (isUpdate)
+                    {
+                        ShowOrHideDetailInfo();
+                    }
                 }
             }
         }

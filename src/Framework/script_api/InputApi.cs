@@ -20,9 +20,13 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.CrossAreaController))]
 [assembly: LuaExpose(typeof(Nemora.ButtonEventControl))]
 
-// Scene picking; OnDestroy reads as a method of the picker.
+// The gameplay camera: its methods and settings, the three enumerations and the close-up callback.
 [assembly: LuaExpose(typeof(Nemora.CameraController))]
 [assembly: LuaExpose(typeof(Nemora.CameraController.CameraControllerType))]
 [assembly: LuaExpose(typeof(Nemora.CameraController.TranslationType))]
+[assembly: LuaExpose(typeof(Nemora.CameraController.DetailStatus))]
+[assembly: LuaExpose(typeof(Nemora.CameraController.OnShowOrHideDetailDelegate))]
+
+// Scene picking; OnDestroy reads as a method of the picker.
 [assembly: LuaExpose(typeof(Nemora.SceneRaycastControl))]
 [assembly: LuaExpose(typeof(Nemora.SceneRaycastControlScriptExtensions))]

@@ -42,4 +42,40 @@ public sealed class CameraScriptTests
         Assert.Equal(40f, cam.xCurRotate - before, 1e-3f);
         Assert.Equal(1L, env.DoString<long>("return camera.cameraControlType == Nemora.CameraController.CameraControllerType.FollowTarget and 1 or 0"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AScript_TakesAPhotoShot_AndHearsTheCloseUpStartAndItsEnd(bool generated)
+    {
+        using var rig = new CameraRig();
+        CameraController cam = rig.Camera(c => c.pinchToEndFrame = 0);
+        using var env = new LuaEnv();
+        if (generated)
+        {
+            global::Framework.Generated.LuaExposure.Register(env.Binder);
+        }
+        else
+        {
+            env.Binder.RegisterExposed(typeof(CameraController).Assembly);
+        }
+        env.SetGlobal("camera", cam);
+        env.DoString("camera:ShowPhotoCameraByDisAndRotate(-1, 90, 10)");
+        for (int i = 0; i < 400 && cam.isMoving; i++)
+        {
+            rig.Step();
+        }
+        Assert.Equal((2f, 90f, 10f), (cam.curDistance, cam.xCurRotate, cam.yCurRotate));
+
+        env.DoString(@"
+            heard = {}
+            camera.OnShowOrHideDetail = function(status, target) heard[#heard + 1] = math.tointeger(status) .. ' ' .. target.name end
+            camera.curDistance = 3.5");
+        cam.OnPinch(new TouchGesture { deltaPinchDistance = 10f });
+        for (int i = 0; i < 400 && cam.isMoving; i++)
+        {
+            rig.Step();
+        }
+        Assert.Equal("1 Player,2 Player", env.DoString<string>("return table.concat(heard, ',')"));
+    }
 }
