@@ -9,6 +9,12 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.UIText))]
 [assembly: LuaExpose(typeof(Nemora.Strings))]
 
+// Rich text with inline icons and clickable runs.
+[assembly: LuaExpose(typeof(Nemora.UIRichTextBase))]
+[assembly: LuaExpose(typeof(Nemora.UIRichText))]
+[assembly: LuaExpose(typeof(Nemora.UIRichTextBase.LoadIconDelegate))]
+[assembly: LuaExpose(typeof(Nemora.UIRichTextBase.OnClickedDelegate))]
+
 // Images, raw images and atlases.
 [assembly: LuaExpose(typeof(Nemora.UIImage))]
 [assembly: LuaExpose(typeof(Nemora.UIImage.LoadStatus))]

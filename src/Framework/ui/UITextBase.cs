@@ -79,6 +79,12 @@ public class UITextBase : Text
     protected override void OnPopulateMesh(VertexHelper toFill)
     {
         base.OnPopulateMesh(toFill);
+        ApplyGray(toFill);
+    }
+
+    /// <summary>In the grey state, recolours every vertex of <paramref name="toFill"/> opaque mid grey.</summary>
+    protected void ApplyGray(VertexHelper toFill)
+    {
         if (!m_Gray)
         {
             return;

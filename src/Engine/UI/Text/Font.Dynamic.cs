@@ -156,6 +156,22 @@ public sealed partial class Font
         }
     }
 
+    /// <summary>
+    /// Texture coordinates of a fully covered texel of <see cref="atlasTexture"/>, for solid quads drawn in a text's
+    /// own batch (underlines, bars). False for a font without outlines.
+    /// </summary>
+    public bool GetSolidUV(out Vector2 uv)
+    {
+        if (Atlas is not { } atlas)
+        {
+            uv = default;
+            return false;
+        }
+        atlas.GetSolidUV(out float u, out float v);
+        uv = new Vector2(u, v);
+        return true;
+    }
+
     /// <summary>Copies the rows of the atlas that changed into <see cref="atlasTexture"/> (uploaded when next drawn).</summary>
     internal void UpdateAtlasTexture()
     {
