@@ -21,11 +21,10 @@ public class RichTextBench
     private const int PANEL = 100;
 
     private static readonly string s_Markup =
-        "<material=shadow c=#000000 x=1 y=-1>[World]</material> <material=outline c=#802000 x=1 y=1>Hero</material>: "
-        + "sold <icon name=coin type=coin size=24/> 120 and <icon name=gem type=gem size=24/> 3 at the "
-        + "<material=underline c=#40FF40 event=open args=market>market</material>, "
-        + "<material=gradient from=#FFE040 to=#40A0FF>anyone</material> want <icon name=sword type=sword width=32 height=24/> "
-        + "<material=outline c=#000000 x=1 y=1>cheap</material>? <icon name=smile type=emote size=20/> reply soon";
+        "<material=shadow>[World]</material> <material=outline>Hero</material>: sold <icon name=c type=c size=24/> 120, "
+        + "<icon name=g type=g size=24/> 3 at the <material=underline event=go>market</material>, "
+        + "<material=gradient>who wants</material> <icon name=s type=s size=24/> "
+        + "<material=outline>cheap</material>? <icon name=k type=k size=20/> reply";
 
     private readonly UIRichTextBase[] m_Panel = new UIRichTextBase[PANEL];
     private string m_Root = "";
@@ -52,7 +51,7 @@ public class RichTextBench
         });
         Canvas canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
         // Two texts that differ in one character, so that each set parses and lays out again.
-        m_MarkupB = s_Markup.Replace("reply soon", "reply later", StringComparison.Ordinal);
+        m_MarkupB = s_Markup.Replace("reply", "later", StringComparison.Ordinal);
         m_Visible = Regex.Replace(s_Markup, "<icon[^>]*/>|</?material[^>]*>", "");
         m_VisibleB = Regex.Replace(m_MarkupB, "<icon[^>]*/>|</?material[^>]*>", "");
         m_Rich = Child(canvas.transform, "Rich", 0).gameObject.AddComponent<UIRichTextBase>();
@@ -109,6 +108,14 @@ public class RichTextBench
         m_Rich!.SetVerticesDirty();
         m_Rich.Rebuild(CanvasUpdate.PreRender);
         return m_Rich.canvasRenderer.vertexCount;
+    }
+
+    [Benchmark]
+    public int GenerateParsedOnly()
+    {
+        m_Rich!.cachedTextGenerator.Invalidate();
+        m_Rich.cachedTextGenerator.Populate(m_Rich.parsedText, m_Rich.GetGenerationSettings(m_Rich.rectTransform.rect.size));
+        return m_Rich.cachedTextGenerator.vertexCount;
     }
 
     /// <summary>One parse of the markup (icons and material tags), without the mesh.</summary>

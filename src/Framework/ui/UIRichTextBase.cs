@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
@@ -284,22 +285,33 @@ public partial class UIRichTextBase : UIText, IPointerClickHandler
 
             toFill.Clear();
             UIVertex[] quad = s_TempVerts;
-            int count = verts.Count;
-            for (int i = 0; i < count; i++)
+            Span<UIVertex> all = CollectionsMarshal.AsSpan(verts);
+            bool scale = unitsPerPixel != 1f;
+            int count = all.Length & ~3;
+            for (int i = 0; i < count; i += 4)
             {
-                int slot = i & 3;
-                UIVertex v = verts[i];
-                v.position *= unitsPerPixel;
-                if (shift)
+                // Markup, spaces and breaks are quads without area: they draw nothing, so they stay out of the mesh.
+                ref UIVertex tl = ref all[i];
+                ref UIVertex br = ref all[i + 2];
+                if (tl.position.x == br.position.x || tl.position.y == br.position.y)
                 {
-                    v.position.x += offset.x;
-                    v.position.y += offset.y;
+                    continue;
                 }
-                quad[slot] = v;
-                if (slot == 3)
+                for (int slot = 0; slot < 4; slot++)
                 {
-                    toFill.AddUIVertexQuad(quad);
+                    UIVertex v = all[i + slot];
+                    if (scale)
+                    {
+                        v.position *= unitsPerPixel;
+                    }
+                    if (shift)
+                    {
+                        v.position.x += offset.x;
+                        v.position.y += offset.y;
+                    }
+                    quad[slot] = v;
                 }
+                toFill.AddUIVertexQuad(quad);
             }
             DrawUnderlines(toFill, f, offset);
             ApplyGray(toFill);

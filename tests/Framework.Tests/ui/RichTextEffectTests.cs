@@ -22,7 +22,7 @@ public sealed class RichTextEffectTests : IDisposable
             rich.color = c;
         }
         m_Rig.Host.Step();
-        return (rich, RichTextRig.Plain(rich), RichTextRig.Drawn(rich));
+        return (rich, RichTextRig.Plain(rich), RichTextRig.Effected(rich));
     }
 
     // Vertex indices of the run between the first opening material tag and its closing tag.
@@ -168,6 +168,7 @@ public sealed class RichTextEffectTests : IDisposable
         m_Rig.Host.Step();
         plain = RichTextRig.Plain(rich);
         drawn = RichTextRig.Drawn(rich);
+        List<UIVertex> effected = RichTextRig.Effected(rich);
         Tag tag = rich.tags[0];
 
         Assert.Equal(3, rich.cachedTextGenerator.lineCount);
@@ -188,13 +189,49 @@ public sealed class RichTextEffectTests : IDisposable
         Assert.Equal(new Rect(plain[c + 3].position.x, plain[c + 3].position.y, last.size.x, plain[c + 1].position.y - plain[c + 3].position.y), ev.rect);
 
         // Each bar is drawn after the glyphs as one solid quad in the text's batch.
-        Assert.Equal(plain.Count + 4 * 3, drawn.Count);
+        Assert.Equal(plain.Count, effected.Count);
+        Assert.Equal(4 * (Inked(plain) + 3), drawn.Count);
         rich.font!.GetSolidUV(out Vector2 solid);
         UIVertex[] bar = drawn.GetRange(drawn.Count - 4, 4).ToArray();
         Assert.All(bar, v => Assert.Equal(new Vector4(solid.x, solid.y, 0f, 0f), v.uv0));
         Assert.Equal(last.position.x - last.size.x * 0.5f, bar[0].position.x, 3);
         Assert.Equal(last.position.y + 1f, bar[0].position.y, 3);
         Assert.Equal(last.position.y - 1f, bar[2].position.y, 3);
+    }
+
+    [Fact]
+    public void TheMeshHoldsTheQuadsWithArea_InTheirOrder_ScaledByTheCanvas()
+    {
+        m_Rig.Canvas.scaleFactor = 2f;
+        var (rich, _, effected) = Build("a b<material=outline x=1 y=1>c d</material> <icon name=a size=10/>\ne");
+        List<UIVertex> drawn = RichTextRig.Drawn(rich);
+
+        var expected = new List<UIVertex>();
+        for (int i = 0; i + 3 < effected.Count; i += 4)
+        {
+            if (effected[i].position.x != effected[i + 2].position.x && effected[i].position.y != effected[i + 2].position.y)
+            {
+                for (int k = i; k < i + 4; k++)
+                {
+                    UIVertex v = effected[k];
+                    v.position *= 0.5f;
+                    expected.Add(v);
+                }
+            }
+        }
+        // "a", "b", "c", "d", "e", the hidden icon quad, and the outline's 4 + 1 copies of "c" and "d".
+        Assert.Equal(4 * (6 + 10), expected.Count);
+        Assert.Equal(expected, drawn);
+    }
+
+    private static int Inked(List<UIVertex> verts)
+    {
+        int n = 0;
+        for (int i = 0; i + 3 < verts.Count; i += 4)
+        {
+            n += verts[i].position.x != verts[i + 2].position.x && verts[i].position.y != verts[i + 2].position.y ? 1 : 0;
+        }
+        return n;
     }
 
     [Theory]
@@ -207,7 +244,7 @@ public sealed class RichTextEffectTests : IDisposable
 
         Color expected = takesControl ? rich.color : new Color32(255, 255, 254, 255);
         Assert.Equal(expected, rich.underlines[0].color);
-        Assert.Equal((Color32)expected, drawn[^1].color);
+        Assert.Equal((Color32)expected, RichTextRig.Drawn(rich)[^1].color);
         Assert.Equal(0, rich.underlineEventCount);
     }
 

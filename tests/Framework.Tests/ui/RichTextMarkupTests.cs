@@ -77,7 +77,7 @@ public sealed class RichTextMarkupTests : IDisposable
         UIRichTextBase rich = m_Rig.Text("x<icon name=a size=24/>yz<icon name=b width=40 height=20/>w");
         m_Rig.Host.Step();
 
-        List<UIVertex> verts = RichTextRig.Drawn(rich);
+        List<UIVertex> verts = RichTextRig.Effected(rich);
         string parsed = rich.parsedText;
         int second = parsed.IndexOf(HIDDEN, parsed.IndexOf(HIDDEN, StringComparison.Ordinal) + 1, StringComparison.Ordinal);
         Assert.Equal(4 * second + 71, rich.icons[1].vert);

@@ -68,6 +68,9 @@ internal sealed class RichTextRig : IDisposable
         return verts;
     }
 
+    /// <summary>The text's generated vertices after its material tags ran: four per character of the parsed text, then the appended copies.</summary>
+    public static List<UIVertex> Effected(UIRichTextBase rich) => new(rich.cachedTextGenerator.verts);
+
     /// <summary>What the engine generator makes of the text's parsed string with the text's own settings, untouched.</summary>
     public static List<UIVertex> Plain(UIRichTextBase rich)
     {
