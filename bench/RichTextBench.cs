@@ -10,7 +10,7 @@ using Nemora;
 namespace Bench;
 
 /// <summary>
-/// A chat line of about 300 characters of markup with 4 icons, 2 outline runs, a shadow, a gradient and an
+/// A chat line of about 340 characters of markup with 4 icons, 2 outline runs, a shadow, a gradient and an
 /// underline: parsing it and building its mesh, beside the engine text building the same visible text without the
 /// framework's tags; an unchanged text rebuilding its mesh (no parse); one parse alone; and a panel of 100 such
 /// texts parsed and rebuilt in one frame.
@@ -110,6 +110,7 @@ public class RichTextBench
         return m_Rich.canvasRenderer.vertexCount;
     }
 
+    /// <summary>The engine generator alone on the parsed text (four vertices for every markup character): the floor of a rebuild.</summary>
     [Benchmark]
     public int GenerateParsedOnly()
     {
