@@ -219,7 +219,10 @@ internal sealed class PbModule : NativeModule
         const string FN = "pb.clear";
         if (Args.IsNoneOrNil(L, 1))
         {
-            m_Registry.Clear();
+            foreach (int r in m_Registry.Clear())
+            {
+                LuaApi.luaL_unref(L, LuaApi.LUA_REGISTRYINDEX, r);
+            }
             return 0;
         }
         if (Args.IsNoneOrNil(L, 2))
@@ -281,22 +284,15 @@ internal sealed class PbModule : NativeModule
         return 3;
     }
 
-    private List<PbType> SortedTypes()
-    {
-        var list = new List<PbType>(m_Registry.Types);
-        list.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
-        return list;
-    }
-
     // The types iterator: the type after the given name, in name order; an unknown name ends the loop.
     private int TypesNext(IntPtr L)
     {
-        List<PbType> list = SortedTypes();
+        List<PbType> list = m_Registry.Sorted;
         int next = 0;
         if (!Args.IsNoneOrNil(L, 2))
         {
             PbType? last = m_Registry.Find(Args.Bytes(L, 2, "pb.types"));
-            next = last == null ? list.Count : list.IndexOf(last) + 1;
+            next = last == null ? list.Count : m_Registry.SortedIndexOf(last) + 1;
         }
         if (next >= list.Count)
         {

@@ -24,6 +24,9 @@ internal sealed class PbRegistry
     };
 
     private readonly Dictionary<string, PbType> m_Types = new(StringComparer.Ordinal);
+    private readonly List<PbType> m_Sorted = new();
+    private readonly Dictionary<PbType, int> m_SortedIndex = new();
+    private bool m_SortedValid;
     private bool m_WellKnownLoaded;
 
     /// <summary>The loaded types (not those only named by fields).</summary>
@@ -75,10 +78,44 @@ internal sealed class PbRegistry
         return name.Length > 0 && name[0] != '.' && m_Types.TryGetValue("." + name, out t) && t.Defined ? t : null;
     }
 
-    public void Clear()
+    /// <summary>The loaded types in name order (kept until the types change), for the types iterator.</summary>
+    public List<PbType> Sorted
     {
+        get
+        {
+            if (!m_SortedValid)
+            {
+                m_Sorted.Clear();
+                m_Sorted.AddRange(Types);
+                m_Sorted.Sort(static (a, b) => string.CompareOrdinal(a.FullName, b.FullName));
+                m_SortedIndex.Clear();
+                for (int i = 0; i < m_Sorted.Count; i++)
+                {
+                    m_SortedIndex[m_Sorted[i]] = i;
+                }
+                m_SortedValid = true;
+            }
+            return m_Sorted;
+        }
+    }
+
+    /// <summary>The position of a loaded type in <see cref="Sorted"/>, or -1.</summary>
+    public int SortedIndexOf(PbType type)
+    {
+        _ = Sorted;
+        return m_SortedIndex.TryGetValue(type, out int i) ? i : -1;
+    }
+
+    /// <summary>Forgets every type; returns the registry references (hooks, default tables) to release.</summary>
+    public List<int> Clear()
+    {
+        var refs = new List<int>(Refs.Values);
+        Refs.Clear();
+        BuiltDefaults.Clear();
         m_Types.Clear();
+        m_SortedValid = false;
         m_WellKnownLoaded = false;
+        return refs;
     }
 
     /// <summary>Forgets one type; fields that name it see an empty message from then on.</summary>
@@ -92,6 +129,7 @@ internal sealed class PbRegistry
         t.Defined = false;
         t.ClearFields();
         t.ClearValues();
+        m_SortedValid = false;
         return true;
     }
 
@@ -135,6 +173,7 @@ internal sealed class PbRegistry
             return false;
         }
         Apply(files);
+        m_SortedValid = false;
         offset = data.Length;
         return true;
     }
