@@ -151,9 +151,10 @@ internal sealed unsafe class PbCodec
         }
     }
 
+    /// <summary>A value of the wrong Lua type for a field: an argument error, worded as the library words it.</summary>
     private static LuaScriptError FieldError(PbField f, string expected, IntPtr L, int index)
     {
-        return new LuaScriptError($"{expected} expected for field '{f.Name}', got {LuaStack.TypeName(L, index)}");
+        return new PbValueError($"{expected} expected at field '{f.Name}', got {LuaStack.TypeName(L, index)}");
     }
 
     private void EncodeRepeated(IntPtr L, PbField f, int list, ByteWriter w, int depth)
@@ -626,9 +627,27 @@ internal sealed unsafe class PbCodec
     {
         if (wire != expected)
         {
-            throw r.Error($"wire type {wire} does not match field '{f.Name}' ({f.TypeName}, wire type {expected})");
+            string type = f.Type switch
+            {
+                FieldType.Message => "message",
+                FieldType.Group => "group",
+                FieldType.Enum => "enum",
+                _ => f.TypeName,
+            };
+            throw new PbDecodeException($"type mismatch for field '{f.Name}' at offset {r.Offset}, {WireName(expected)} expected for type {type}, got {WireName(wire)}");
         }
     }
+
+    private static string WireName(int wire) => wire switch
+    {
+        PbWire.VARINT => "varint",
+        PbWire.FIXED64 => "64bit",
+        PbWire.LEN => "bytes",
+        PbWire.START_GROUP => "gstart",
+        PbWire.END_GROUP => "gend",
+        PbWire.FIXED32 => "32bit",
+        _ => "wire type " + wire,
+    };
 
     /// <summary>Pushes t[name], creating a table there (with the metatable of the reference) when it holds none.</summary>
     private static void PushField(IntPtr L, string name, int table, int metatable)

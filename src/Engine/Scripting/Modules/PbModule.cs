@@ -17,6 +17,9 @@ namespace Engine.Scripting.Modules;
 //       groups
 //   pb.decode(type, data [, table]) -> table       data: a string, pb.Slice or pb.Buffer; malformed data is an
 //       error naming the offset
+//   Values of the wrong Lua type are bad arguments: "bad argument #2 to 'pb.encode' (string expected at field
+//       'name', got number)"; data that does not match the type names the field: "type mismatch for field 'id' at
+//       offset 2, varint expected for type int32, got bytes", as the library words them.
 //   pb.pack(type, ...) -> bytes                    a message from its fields' values in field-number order
 //   pb.unpack(data, type) -> values                the fields of a message in field-number order
 //   pb.pack(fmt, ...) -> bytes;  pb.unpack(data, fmt, ...) -> values   when the name is not a loaded type: the
@@ -175,6 +178,11 @@ internal sealed class PbModule : NativeModule
         {
             m_Codec.EncodeMessage(L, type, 2, w);
         }
+        catch (PbValueError e)
+        {
+            w.Truncate(before);
+            throw Args.Bad(FN, 2, e.Message);
+        }
         catch (LuaScriptError e) when (e is not ModuleArgumentError)
         {
             w.Truncate(before);
@@ -206,6 +214,11 @@ internal sealed class PbModule : NativeModule
         try
         {
             m_Codec.DecodeMessage(L, type, data, 3);
+        }
+        catch (PbDecodeException)
+        {
+            // Malformed data: the library's own text, at the caller's line.
+            throw;
         }
         catch (LuaScriptError e)
         {

@@ -55,7 +55,7 @@ internal ref struct PbReader
     {
         if (!TryVarint(out ulong v))
         {
-            throw Error("invalid varint");
+            throw Error("invalid varint value");
         }
         return v;
     }
