@@ -52,6 +52,22 @@ public sealed class MaterialPropertyBlock
     /// <summary>Sets a float array.</summary>
     public void SetFloatArray(string name, float[] values) => m_Sheet.SetFloatArray(Shader.PropertyToID(name), values);
 
+    /// <summary>Whether a value of any kind is set under the id.</summary>
+    public bool HasProperty(int nameID) => m_Sheet.Has(nameID);
+
+    /// <summary>A float, 0 when unset.</summary>
+    public float GetFloat(int nameID) => m_Sheet.TryGetFloat(nameID, out float v) ? v : 0f;
+
+    /// <summary>A vector, zero when unset.</summary>
+    public Vector4 GetVector(int nameID) => m_Sheet.TryGetVector(nameID, out Vector4 v) ? v : Vector4.zero;
+
+    /// <summary>A colour, clear black when unset.</summary>
+    public Color GetColor(int nameID)
+    {
+        Vector4 v = GetVector(nameID);
+        return new Color(v.x, v.y, v.z, v.w);
+    }
+
     /// <summary>A float, 0 when unset.</summary>
     public float GetFloat(string name) => m_Sheet.TryGetFloat(Shader.PropertyToID(name), out float v) ? v : 0f;
 
