@@ -13,7 +13,8 @@ internal sealed class CoreTestHost : IDisposable
     /// <param name="dataPath">The application's data path; a folder "data" in the temp folder when null.</param>
     /// <param name="developmentBuild">Whether the host reports a development build.</param>
     /// <param name="prefsStore">The preference store; in memory when null.</param>
-    public CoreTestHost(RuntimePlatform? platform = null, string? dataPath = null, bool developmentBuild = true, Func<string, IPrefsStore>? prefsStore = null)
+    /// <param name="supportsInstancing">Whether the device reports GPU instancing.</param>
+    public CoreTestHost(RuntimePlatform? platform = null, string? dataPath = null, bool developmentBuild = true, Func<string, IPrefsStore>? prefsStore = null, bool supportsInstancing = true)
     {
         Folder = Path.Combine(Path.GetTempPath(), "nemora-core-tests", Guid.NewGuid().ToString("N"));
         Log = new CaptureLogSink();
@@ -27,6 +28,7 @@ internal sealed class CoreTestHost : IDisposable
             LogSinks = [Log],
             RandomSeed = 1,
             DevelopmentBuild = developmentBuild,
+            SupportsInstancing = supportsInstancing,
         });
     }
 
