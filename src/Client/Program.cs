@@ -20,7 +20,7 @@ public static class Program
     private const string BUILTIN_FOLDER = "builtin";
     private const string ENTRY_SCRIPT = "assets/game/lua/init.lua";
 
-    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--scene touch|controls|lists|text]\n"
+    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--scene touch|controls|lists|text|effects]\n"
         + "  --frames N         run N frames, then exit (N >= 1)\n"
         + "  --screenshot FILE  save the last frame as PNG (with --frames)\n"
         + "  --size WxH         window size (default 1280x720)\n"
@@ -28,7 +28,8 @@ public static class Program
         + "  --content DIR      boot this content folder (mounted as a directory) instead of the demo's package\n"
         + "  --data DIR         keep preferences, caches and downloads in DIR (default: the user's data folder)\n"
         + "  --scene NAME       a test scene instead of the demo: touch (touch events), controls (stick and scene picking),\n"
-        + "                     lists (paged list, accordion, curved list), text (rich text and text effects)\n"
+        + "                     lists (paged list, accordion, curved list), text (rich text and text effects),\n"
+        + "                     effects (an effect root with its tweens, particles and a trail)\n"
         + "  --help             show this text";
 
     public static int Main(string[] args)
@@ -76,6 +77,10 @@ public static class Program
         else if (options.Scene == "text")
         {
             TextScene.Build();
+        }
+        else if (options.Scene == "effects")
+        {
+            EffectsScene.Build();
         }
         else
         {
@@ -227,9 +232,9 @@ public static class Program
                         continue;
                     }
                 case "--scene":
-                    if (i + 1 >= args.Length || (args[i + 1] != "touch" && args[i + 1] != "controls" && args[i + 1] != "lists" && args[i + 1] != "text"))
+                    if (i + 1 >= args.Length || (args[i + 1] is not ("touch" or "controls" or "lists" or "text" or "effects")))
                     {
-                        error = "--scene needs a scene name: touch, controls, lists or text";
+                        error = "--scene needs a scene name: touch, controls, lists, text or effects";
                         return false;
                     }
                     options.Scene = args[++i];
