@@ -25,6 +25,7 @@ internal static class BuiltinProperties
     public static readonly int LIGHTMAP = ShaderPropertyIds.ToId("_Lightmap");
     public static readonly int LIGHTMAP_ST = ShaderPropertyIds.ToId("_LightmapST");
     public static readonly int MAIN_TEX = ShaderPropertyIds.ToId("_MainTex");
+    public static readonly int MAIN_TEX_ST = ShaderPropertyIds.ToId("_MainTex_ST");
     public static readonly int MAIN_TEX_TEXEL_SIZE = ShaderPropertyIds.ToId("_MainTex_TexelSize");
     public static readonly int COLOR = ShaderPropertyIds.ToId("_Color");
     public static readonly int CAMERA_DEPTH_TEXTURE = ShaderPropertyIds.ToId("_CameraDepthTexture");

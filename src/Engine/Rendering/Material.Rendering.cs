@@ -60,15 +60,32 @@ public sealed partial class Material
     /// <summary>Offset of "_MainTex".</summary>
     public Vector2 mainTextureOffset
     {
-        get => GetTextureOffset("_MainTex");
-        set => SetTextureOffset("_MainTex", value);
+        // By the cached id: effects write it every frame.
+        get
+        {
+            Vector4 st = GetVector(BuiltinProperties.MAIN_TEX_ST, new Vector4(1, 1, 0, 0));
+            return new Vector2(st.z, st.w);
+        }
+        set
+        {
+            Vector4 st = GetVector(BuiltinProperties.MAIN_TEX_ST, new Vector4(1, 1, 0, 0));
+            SetVector(BuiltinProperties.MAIN_TEX_ST, new Vector4(st.x, st.y, value.x, value.y));
+        }
     }
 
     /// <summary>Scale of "_MainTex".</summary>
     public Vector2 mainTextureScale
     {
-        get => GetTextureScale("_MainTex");
-        set => SetTextureScale("_MainTex", value);
+        get
+        {
+            Vector4 st = GetVector(BuiltinProperties.MAIN_TEX_ST, new Vector4(1, 1, 0, 0));
+            return new Vector2(st.x, st.y);
+        }
+        set
+        {
+            Vector4 st = GetVector(BuiltinProperties.MAIN_TEX_ST, new Vector4(1, 1, 0, 0));
+            SetVector(BuiltinProperties.MAIN_TEX_ST, new Vector4(value.x, value.y, st.z, st.w));
+        }
     }
 
     /// <summary>Drawing order: the material's own value, or the shader's queue when none was set (-1).</summary>

@@ -1,5 +1,7 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Rendering;
 
@@ -120,34 +122,86 @@ internal sealed class PropertySheet
 
     public void CopyFrom(PropertySheet other)
     {
-        Clear();
-        foreach (KeyValuePair<int, float> kv in other.m_Floats)
+        // Kinds empty on both sides are skipped: a renderer's block is copied on every write of an effect.
+        if ((m_Floats.Count | other.m_Floats.Count) != 0)
         {
-            m_Floats[kv.Key] = kv.Value;
+            CopyValues(m_Floats, other.m_Floats);
         }
-        foreach (KeyValuePair<int, Vector4> kv in other.m_Vectors)
+        if ((m_Vectors.Count | other.m_Vectors.Count) != 0)
         {
-            m_Vectors[kv.Key] = kv.Value;
+            CopyValues(m_Vectors, other.m_Vectors);
         }
-        foreach (KeyValuePair<int, Matrix4x4> kv in other.m_Matrices)
+        if ((m_Matrices.Count | other.m_Matrices.Count) != 0)
         {
-            m_Matrices[kv.Key] = kv.Value;
+            CopyValues(m_Matrices, other.m_Matrices);
         }
-        foreach (KeyValuePair<int, object?> kv in other.m_Textures)
+        if ((m_Textures.Count | other.m_Textures.Count) != 0)
         {
-            m_Textures[kv.Key] = kv.Value;
+            CopyValues(m_Textures, other.m_Textures);
         }
-        foreach (KeyValuePair<int, float[]> kv in other.m_FloatArrays)
+        if ((m_FloatArrays.Count | other.m_FloatArrays.Count) != 0)
         {
-            m_FloatArrays[kv.Key] = (float[])kv.Value.Clone();
+            CopyArrays(m_FloatArrays, other.m_FloatArrays);
         }
-        foreach (KeyValuePair<int, Vector4[]> kv in other.m_VectorArrays)
+        if ((m_VectorArrays.Count | other.m_VectorArrays.Count) != 0)
         {
-            m_VectorArrays[kv.Key] = (Vector4[])kv.Value.Clone();
+            CopyArrays(m_VectorArrays, other.m_VectorArrays);
         }
-        foreach (KeyValuePair<int, Matrix4x4[]> kv in other.m_MatrixArrays)
+        if ((m_MatrixArrays.Count | other.m_MatrixArrays.Count) != 0)
         {
-            m_MatrixArrays[kv.Key] = (Matrix4x4[])kv.Value.Clone();
+            CopyArrays(m_MatrixArrays, other.m_MatrixArrays);
+        }
+        Version++;
+    }
+
+    private static void CopyValues<T>(Dictionary<int, T> into, Dictionary<int, T> from)
+    {
+        // The same ids as last time (a block written again): values are overwritten in place.
+        if (into.Count == from.Count && into.Count != 0 && OverwriteSameKeys(into, from))
+        {
+            return;
+        }
+        if (into.Count != 0)
+        {
+            into.Clear();
+        }
+        if (from.Count == 0)
+        {
+            return;
+        }
+        foreach (KeyValuePair<int, T> kv in from)
+        {
+            into[kv.Key] = kv.Value;
+        }
+    }
+
+    private static bool OverwriteSameKeys<T>(Dictionary<int, T> into, Dictionary<int, T> from)
+    {
+        foreach (KeyValuePair<int, T> kv in from)
+        {
+            ref T slot = ref CollectionsMarshal.GetValueRefOrNullRef(into, kv.Key);
+            if (Unsafe.IsNullRef(ref slot))
+            {
+                return false;
+            }
+            slot = kv.Value;
+        }
+        return true;
+    }
+
+    private static void CopyArrays<T>(Dictionary<int, T[]> into, Dictionary<int, T[]> from)
+    {
+        if (into.Count != 0)
+        {
+            into.Clear();
+        }
+        if (from.Count == 0)
+        {
+            return;
+        }
+        foreach (KeyValuePair<int, T[]> kv in from)
+        {
+            into[kv.Key] = (T[])kv.Value.Clone();
         }
     }
 }

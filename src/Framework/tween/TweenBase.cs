@@ -67,9 +67,19 @@ public abstract class TweenBase : GameBehaviour
             if (duration > 0f)
             {
                 float two = 2f * duration;
-                while (t > two)
+                if (t > two)
                 {
-                    t -= two;
+                    // What subtracting two durations until t is at most two durations leaves, in one step (the
+                    // clock runs up to a hundred durations): an exact multiple folds to two durations, not to 0.
+                    t -= two * System.MathF.Floor(t / two);
+                    if (t <= 0f)
+                    {
+                        t += two;
+                    }
+                    else if (t > two)
+                    {
+                        t -= two;
+                    }
                 }
             }
             return t;

@@ -22,6 +22,18 @@ public sealed class TweenBillboard : TweenBase
     [System.NonSerialized]
     internal Quaternion _originRot = Quaternion.identity;
 
+    [System.NonSerialized]
+    private bool m_Faced;
+
+    [System.NonSerialized]
+    private Vector3 m_LastSelf;
+
+    [System.NonSerialized]
+    private Vector3 m_LastAim;
+
+    [System.NonSerialized]
+    private Quaternion m_LastLook;
+
     /// <summary>The target every billboard of the host faces when set.</summary>
     public static Transform? customLookTarget
     {
@@ -42,11 +54,39 @@ public sealed class TweenBillboard : TweenBase
     public override void TweenUpdate()
     {
         Transform? target = LookTarget;
-        if (target != null && lookAtType == LookAtType.Normal)
+        if (target == null || lookAtType != LookAtType.Normal)
         {
-            CachedTransform.LookAt(target, Vector3.up);
+            return;
         }
+        Transform t = CachedTransform;
+        Vector3 self = t.position;
+        Vector3 aim = target.position;
+        Quaternion now = t.rotation;
+        // Nothing moved since the last facing was written: it still holds.
+        if (m_Faced && Same(self, m_LastSelf) && Same(aim, m_LastAim) && Same(now, m_LastLook))
+        {
+            return;
+        }
+        Vector3 direction = aim - self;
+        if (direction.sqrMagnitude < 1e-10f)
+        {
+            return;
+        }
+        // Facing that has not changed is not written again, so a still billboard leaves its transform unchanged.
+        Quaternion look = Quaternion.LookRotation(direction, Vector3.up);
+        if (!Same(now, look))
+        {
+            t.rotation = look;
+        }
+        m_Faced = true;
+        m_LastSelf = self;
+        m_LastAim = aim;
+        m_LastLook = t.rotation;
     }
+
+    private static bool Same(Vector3 a, Vector3 b) => a.x == b.x && a.y == b.y && a.z == b.z;
+
+    private static bool Same(Quaternion a, Quaternion b) => a.x == b.x && a.y == b.y && a.z == b.z && a.w == b.w;
 
     protected override void Awake()
     {

@@ -9,6 +9,8 @@ namespace Nemora;
 /// </summary>
 public sealed class TweenSprite : TweenBase
 {
+    private static readonly int s_MainTexST = Shader.PropertyToID("_MainTex_ST");
+
     public int fps = 5;
     public int startIdx;
     public int cols = 1;
@@ -75,8 +77,8 @@ public sealed class TweenSprite : TweenBase
         }
         int col = _curIdx % cols;
         int row = _curIdx / cols;
-        m.mainTextureOffset = new Vector2(_tileSize.x * col, _tileSize.y * (rows - row - 1));
-        m.mainTextureScale = _tileSize;
+        // Scale and offset in one write of the texture's "_ST" vector.
+        m.SetVector(s_MainTexST, new Vector4(_tileSize.x, _tileSize.y, _tileSize.x * col, _tileSize.y * (rows - row - 1)));
     }
 
     public void PrevFrame()

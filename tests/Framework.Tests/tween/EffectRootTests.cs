@@ -80,6 +80,18 @@ public sealed class EffectRootTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1.9f, 1.9f)]
+    [InlineData(2.5f, 0.5f)]
+    [InlineData(4f, 2f)]
+    [InlineData(99.5f, 1.5f)]
+    public void PlayTime_FoldsTheClockIntoTheFirstTwoPasses_AnExactMultipleToTwo(float clock, float expected)
+    {
+        ProbeTween t = Probe("fold", PlayTypes.Loop, 1f, 0.5f);
+        t.BeforePlay(clock + 0.5f);
+        Assert.Equal(expected, t._playtime, 4);
+    }
+
+    [Theory]
     [InlineData(PlayTypes.Hold)]
     [InlineData(PlayTypes.Once)]
     public void DurationZero_FinishesOnTheFirstStepAfterTheDelay(PlayTypes style)
