@@ -153,5 +153,7 @@ public static partial class CommonUtil
 
         // Scratch of SetTargetLayer: cleared before and after each use.
         public readonly List<Transform> TempListTF = new();
+
+        public readonly Plane[] Planes = new Plane[6];
     }
 }
