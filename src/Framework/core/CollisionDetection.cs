@@ -19,6 +19,13 @@ public class CollisionDetection : GameBehaviour
     private bool isOpenTrigger;
 #pragma warning restore IDE1006
 
+    // The inside state of the object at each list index as of the last pass: while the list keeps its order a
+    // pass reads and writes these alone. A changed state is written back into the map (the state of record) before
+    // the map is read for an object that turned up at another index, and when its index empties.
+    private GameObject?[] m_SlotObject = [];
+    private bool[] m_SlotInside = [];
+    private bool[] m_SlotDirty = [];
+
     /// <summary>Raised when an object comes inside the radius.</summary>
     public Action<GameObject>? onTriggerEnter;
 
@@ -34,6 +41,8 @@ public class CollisionDetection : GameBehaviour
     /// </summary>
     public void SetCollisionDetec(List<GameObject> list, float detecDis, bool isTrigger)
     {
+        FlushSlots();
+        Array.Clear(m_SlotObject);
         detectionList = list ?? new List<GameObject>();
         detecDistance = detecDis;
         isOpenTrigger = isTrigger;
@@ -49,7 +58,10 @@ public class CollisionDetection : GameBehaviour
     /// <summary>Switches the pass on or off; the inside states stay.</summary>
     public void SetIsTrigger(bool isTrigger) => isOpenTrigger = isTrigger;
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => DetectPass();
+
+    /// <summary>One pass over the list, as after every frame's updates.</summary>
+    internal void DetectPass()
     {
         if (!isOpenTrigger)
         {
@@ -60,15 +72,47 @@ public class CollisionDetection : GameBehaviour
         // Squared distances: the same strict comparison without a root per object.
         float limit = radius > 0f ? radius * radius : -1f;
         List<GameObject> list = detectionList;
-        for (int i = 0; i < list.Count; i++)
+        int count = list.Count;
+        if (m_SlotObject.Length < count)
+        {
+            Array.Resize(ref m_SlotObject, count);
+            Array.Resize(ref m_SlotInside, count);
+            Array.Resize(ref m_SlotDirty, count);
+        }
+        for (int i = count; i < m_SlotObject.Length; i++)
+        {
+            Release(i);
+        }
+        bool flushed = false;
+        for (int i = 0; i < count && i < m_SlotObject.Length; i++)
         {
             GameObject go = list[i];
             if (EngineObject.IsNullOrDestroyed(go))
             {
+                // Skipped: a destroyed object keeps its last state in the map.
+                Release(i);
                 continue;
             }
             bool inside = (go.transform.position - center).sqrMagnitude < limit;
-            stayDic.TryGetValue(go, out bool was);
+            if (!ReferenceEquals(m_SlotObject[i], go))
+            {
+                if (!flushed)
+                {
+                    FlushSlots();
+                    flushed = true;
+                }
+                Release(i);
+                // An object added after SetCollisionDetec has no entry and starts outside.
+                stayDic.TryGetValue(go, out bool known);
+                m_SlotObject[i] = go;
+                m_SlotInside[i] = known;
+            }
+            bool was = m_SlotInside[i];
+            if (inside != was)
+            {
+                m_SlotInside[i] = inside;
+                m_SlotDirty[i] = true;
+            }
             if (inside)
             {
                 (was ? onTriggerStay : onTriggerEnter)?.Invoke(go);
@@ -77,7 +121,31 @@ public class CollisionDetection : GameBehaviour
             {
                 onTriggerExit?.Invoke(go);
             }
-            stayDic[go] = inside;
+        }
+    }
+
+    private void Release(int i)
+    {
+        if (m_SlotObject[i] is { } go)
+        {
+            if (m_SlotDirty[i])
+            {
+                stayDic[go] = m_SlotInside[i];
+                m_SlotDirty[i] = false;
+            }
+            m_SlotObject[i] = null;
+        }
+    }
+
+    private void FlushSlots()
+    {
+        for (int i = 0; i < m_SlotObject.Length; i++)
+        {
+            if (m_SlotDirty[i] && m_SlotObject[i] is { } go)
+            {
+                stayDic[go] = m_SlotInside[i];
+            }
+            m_SlotDirty[i] = false;
         }
     }
 }

@@ -69,6 +69,26 @@ public sealed class CollisionDetectionTests : IDisposable
     }
 
     [Fact]
+    public void ReorderingTheList_KeepsEachObjectsOwnState()
+    {
+        GameObject near = At("near", 1f);
+        GameObject far = At("far", 9f);
+        var list = new List<GameObject> { near, far };
+        m_Detector.SetCollisionDetec(list, 4f, true);
+        Assert.Equal(["enter near"], Pass());
+
+        list.Reverse();
+        list.Insert(0, null!);
+        Assert.Equal(["stay near"], Pass());
+        list.RemoveAt(0);
+        near.transform.position = new Vector3(9f, 0f, 0f);
+        far.transform.position = Vector3.zero;
+        Assert.Equal(["enter far", "exit near"], Pass());
+        list.Reverse();
+        Assert.Equal(["stay far"], Pass());
+    }
+
+    [Fact]
     public void TheSwitch_StopsThePass_AndKeepsTheInsideStates()
     {
         GameObject walker = At("walker", 1f);
