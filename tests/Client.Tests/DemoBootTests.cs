@@ -220,6 +220,30 @@ public sealed class DemoBootTests
         Assert.Equal(0, demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception));
     }
 
+    [Fact]
+    public void InTheWorldPSavesTheCamerasPicture()
+    {
+        using var demo = new BootedDemo(asPackage: true);
+        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
+        demo.Input.MouseMove(s_Button).MouseDown();
+        demo.Steps(1);
+        demo.Input.MouseUp();
+        Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null));
+        demo.Steps(2);
+
+        demo.Input.KeyDown(KeyCode.P);
+        demo.Steps(1);
+        demo.Input.KeyUp(KeyCode.P);
+        demo.Steps(1);
+
+        string path = Application.persistentDataPath + "/capture.png";
+        Assert.True(demo.Log.Contains(LogType.Log, "[demo] captured " + path), demo.Dump());
+        var saved = new Texture2D(2, 2);
+        Assert.True(saved.LoadImage(File.ReadAllBytes(path)));
+        Assert.Equal((WIDTH, HEIGHT), (saved.width, saved.height));
+        Assert.Equal(0, demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception));
+    }
+
     private static int CountOf(CaptureLogSink log, string text)
     {
         int count = 0;

@@ -44,3 +44,7 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Engine.Light))]
 [assembly: LuaExpose(typeof(Engine.Renderer))]
 [assembly: LuaExpose(typeof(Engine.Material))]
+[assembly: LuaExpose(typeof(Engine.Texture))]
+[assembly: LuaExpose(typeof(Engine.Texture2D))]
+[assembly: LuaExpose(typeof(Engine.TextureFormat))]
+[assembly: LuaExpose(typeof(Engine.FilterMode))]

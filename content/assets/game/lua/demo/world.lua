@@ -1,6 +1,8 @@
 -- The world: the scene's ground and wall under its light, its camera following the hero (the scene's gameplay
 -- camera: drags orbit, the wheel zooms, the stick turns it, the wall pulls it in), a readout, and clicks logged from
 -- a handler of the touch hub's click event. The scene binds the stick as stick; it is anchored at the lower left.
+-- P saves what the main camera sees as capture.png in the persistent data folder through the script utilities (not
+-- the album: the client runs as an Android device, whose album folder is the phone's).
 local E = Engine
 local Readout = require("demo.readout")
 
@@ -10,6 +12,16 @@ local touch = Nemora.ScreenTouch
 local function onClick(gesture)
     local p = gesture:GetTouchFingerByIndex(0).position
     Nemora.Logger.Log(string.format("[demo] click at %d, %d", math.floor(p.x), math.floor(p.y)))
+end
+
+local function capture()
+    local camera = E.Camera.main
+    local rect = E.Rect(0, 0, E.Screen.width, E.Screen.height)
+    local shot = Nemora.CommonUtil.CaptureByCamera(rect, { camera }, false, 24, E.TextureFormat.RGBA32)
+    local path = E.Application.persistentDataPath .. "/capture.png"
+    Nemora.CommonUtil.LocalSaveTexture2D(shot, path, false)
+    E.Object.Destroy(shot)
+    Nemora.Logger.Log("[demo] captured " .. path)
 end
 
 function Awake()
@@ -30,6 +42,9 @@ end
 
 function Update()
     readout:tick()
+    if E.Input.GetKeyDown(E.KeyCode.P) then
+        capture()
+    end
 end
 
 function OnDestroy()
