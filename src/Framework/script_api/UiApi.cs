@@ -15,6 +15,15 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.UIRichTextBase.LoadIconDelegate))]
 [assembly: LuaExpose(typeof(Nemora.UIRichTextBase.OnClickedDelegate))]
 
+// Text components driven by scripts: the typewriter reveal and the chapter title.
+[assembly: LuaExpose(typeof(Nemora.TextShow))]
+[assembly: LuaExpose(typeof(Nemora.TextChapterAnim))]
+
+// Radar charts.
+[assembly: LuaExpose(typeof(Nemora.RadarChart))]
+[assembly: LuaExpose(typeof(Nemora.RadarVertPosition))]
+[assembly: LuaExpose(typeof(Nemora.SubRadarChart))]
+
 // Images, raw images and atlases.
 [assembly: LuaExpose(typeof(Nemora.UIImage))]
 [assembly: LuaExpose(typeof(Nemora.UIImage.LoadStatus))]
