@@ -81,8 +81,9 @@ public sealed class DrawLineAndRadarTests : IDisposable
         line.AddPointList([new Vector3(0, 0, 0), new Vector3(6, 0, 0)]);
         Assert.Empty(line.TotalPointList);
         line.UpdateDrawLine();
-        // 6 + 5 carried: one dot, 1 unit into the segment from its far end.
-        Assert.Equal([new Vector3(1, 0, 0)], Dots(line));
+        // 6 + 5 carried: one dot, 5 units into the segment, and 1 carried on.
+        Assert.Equal([new Vector3(5, 0, 0)], Dots(line));
+        Assert.Equal(1f, line.surInterval, 4);
 
         line.ClearData();
         Assert.Equal((0f, 0, 0), (line.surInterval, line.PointList.Count, line.TotalPointList.Count));
@@ -192,7 +193,7 @@ public sealed class DrawLineAndRadarTests : IDisposable
         Assert.Equal(new Color32(255, 0, 0, 255), verts[1].color);
         Assert.Equal(Vector3.zero, verts[2].position);
         Assert.Equal(new Color32(0, 0, 255, 255), verts[2].color);
-        Assert.Equal(new Color32(128, 0, 128, 255), verts[4].color);
+        Assert.Equal(new Color32(128, 0, 128, 255), verts[5].color);
     }
 
     [Fact]
