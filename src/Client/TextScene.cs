@@ -95,6 +95,9 @@ Nemora.Client.TextScene.Reveal:ShowText('A typewriter line, revealed by a script
         Text vertical = Place<Text>(canvas, "Vertical", new Vector2(700f, -170f), new Vector2(90f, 300f));
         vertical.fontSize = 28;
         vertical.text = "TALE\nSEA";
+        // The columns are laid out around the rectangle's centre.
+        vertical.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        vertical.rectTransform.anchoredPosition = new Vector2(745f, -320f);
         vertical.gameObject.AddComponent<TextVertical>();
 
         var radarObject = new GameObject("Radar", typeof(RectTransform));
