@@ -88,6 +88,22 @@ public sealed class CommonUtilPackageTests : IDisposable
         Assert.Empty(AudioManager.GetBasePaths());
     }
 
+    [Fact]
+    public void LargenFontTexture_ReleasesTheGlyphListItLoaded()
+    {
+        SortedDictionary<string, byte[]> bundles = m_Content.BuildTexts("glyphs", (CommonUtil.GLYPH_LIST_PATH, "abc\u4e2d"));
+        Assert.True(ResourceManager.Mount(WriteArchive(Path.Combine(m_Content.Scratch, "glyphs.pkg"), bundles)));
+        var text = new GameObject("Label", typeof(RectTransform)).AddComponent<Engine.UI.Text>();
+        text.font = Font.GetDefault();
+        int before = ResourceManager.ActiveSyncLoadedBundlesCount();
+
+        CommonUtil.LargenFontTexture(text);
+        CommonUtil.LargenFontTexture(null);
+
+        Assert.Equal(before, ResourceManager.ActiveSyncLoadedBundlesCount());
+        Assert.Empty(m_Host.Lines(LogType.Error));
+    }
+
     [Theory]
     [InlineData("  assets\\Audio\\Banks ", "assets/Audio/Banks/")]
     [InlineData("banks", "banks/")]

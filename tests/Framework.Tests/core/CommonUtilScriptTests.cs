@@ -87,4 +87,50 @@ public sealed class CommonUtilScriptTests : IDisposable
         Assert.True(Vector3.Dot(t.forward, toPoint) > 0.99f, t.forward.ToString());
         Assert.Equal(0, CTweenManager.ActiveCount);
     }
+
+    [Fact]
+    public void TheDistanceTrigger_IsDrivenFromAScript_ThroughTheReflectionPath()
+    {
+        CollisionDetection detector = new GameObject("Trigger").AddComponent<CollisionDetection>();
+        var walker = new GameObject("walker");
+        walker.transform.position = new Vector3(5f, 0f, 0f);
+        m_Fx.Env.SetGlobal("detector", detector);
+        m_Fx.Env.SetGlobal("walker", walker);
+        m_Fx.Run("""
+            calls = {}
+            detector.onTriggerEnter = function(go) calls[#calls + 1] = 'enter ' .. go.name end
+            detector.onTriggerExit = function(go) calls[#calls + 1] = 'exit ' .. go.name end
+            detector:SetCollisionDetec({ walker }, 4, true)
+            """);
+
+        m_Fx.Host.Step(0.05f);
+        walker.transform.position = new Vector3(3f, 0f, 0f);
+        m_Fx.Host.Step(0.05f);
+        walker.transform.position = new Vector3(4f, 0f, 0f);
+        m_Fx.Host.Step(0.05f);
+
+        Assert.Equal("enter walker exit walker", m_Fx.Run("return table.concat(calls, ' ')"));
+    }
+
+    [Fact]
+    public void ScriptTables_BecomeFormFieldsAndDropdownOptions()
+    {
+        var dropdown = new GameObject("Choice", typeof(RectTransform)).AddComponent<Engine.UI.Dropdown>();
+        m_Fx.Env.SetGlobal("dropdown", dropdown);
+
+        string? fields = m_Fx.Run("""
+            Nemora.CommonUtil.ChangeLuatableIntoStringList(dropdown, { "low", "high" })
+            local list = Nemora.CommonUtil.ParseLuaTable({ user = "ann", level = 7 })
+            local parts = {}
+            for i = 0, list.Count - 1 do
+                local f = list[i]
+                parts[#parts + 1] = f.Key .. "=" .. f.Value
+            end
+            table.sort(parts)
+            return table.concat(parts, " ")
+            """);
+
+        Assert.Equal("level=7 user=ann", fields);
+        Assert.Equal(["low", "high"], dropdown.options.ConvertAll(o => o.text));
+    }
 }

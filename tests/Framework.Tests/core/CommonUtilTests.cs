@@ -305,6 +305,49 @@ public sealed class CommonUtilTests : IDisposable
         Assert.Equal(1, java.Count("setAttributes"));
     }
 
+    [Theory]
+    [InlineData(8, 100f, 1)]
+    [InlineData(40, 100f, 1)]
+    [InlineData(8, 6f, 0)]
+    [InlineData(3, 100f, 0)]
+    public void CameraRaycastHit_SeesOneLayerUpToTheDistance(int intMask, float maxDistance, int hits)
+    {
+        Camera camera = new GameObject("Cam").AddComponent<Camera>();
+        GameObject near = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        near.transform.position = new Vector3(0f, 0f, 5f);
+        GameObject far = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        far.transform.position = new Vector3(0f, 0f, 8f);
+        far.layer = 8;
+        m_Host.Step();
+
+        RaycastHit[]? found = CommonUtil.CameraRaycastHit(camera, new Vector2(Screen.width / 2f, Screen.height / 2f), intMask, maxDistance);
+
+        Assert.Equal(hits, found!.Length);
+        if (hits == 1)
+        {
+            Assert.Same(far, found[0].collider!.gameObject);
+        }
+        Assert.Null(CommonUtil.CameraRaycastHit(null, Vector2.zero, 8, 100f));
+    }
+
+    [Fact]
+    public void ClipHelpers_AddTheLoaderOnce_AndUIPlacementLogsMissingParameters()
+    {
+        var model = new GameObject("Model");
+        CommonUtil.ResetToOriginalAnimator(model);
+        Assert.Null(model.GetComponent<AnimationEventControl>());
+        CommonUtil.LoadClipToAnimator(model, "assets/game/anim/Wave.anim");
+        AnimationEventControl control = model.GetComponent<AnimationEventControl>()!;
+        CommonUtil.LoadClipToAnimator(model, "assets/game/anim/Wave.anim");
+        Assert.Single(model.GetComponents<AnimationEventControl>());
+        CommonUtil.ResetToOriginalAnimator(model);
+        m_Host.Step();
+        Assert.True(control.IsDestroyed);
+
+        CommonUtil.FixUIPositionByScenePoistion(null, null, model.transform, null, 0f, 0f, 0f);
+        Assert.Contains("param has null", Lines(LogType.Error));
+    }
+
     public sealed class CharacterHolder : GameBehaviour
     {
         public int count;
