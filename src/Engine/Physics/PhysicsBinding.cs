@@ -1,20 +1,31 @@
 using System;
 using System.Threading;
+using Engine.EventSystems;
 
 namespace Engine.Simulation;
 
 /// <summary>
 /// The 3D and 2D physics of one host, kept in its slot store: made on first use, stepped in the host's fixed-update
-/// phase, and dropped when the host quits.
+/// phase, and dropped when the host quits. It also turns a press and release of the first finger (the left mouse
+/// button) over the same collider, seen through the main camera, into the message <see cref="CLICK_MESSAGE"/> to
+/// that collider's object; a press that went to the UI clicks nothing.
 /// </summary>
 internal sealed class PhysicsBinding : IDisposable
 {
+    /// <summary>The message a collider's object gets when a press is released over it.</summary>
+    public const string CLICK_MESSAGE = "OnColliderClick";
+
+    // After the behaviours' update, so the event system has already taken this frame's press.
+    private const int CLICK_ORDER = 2000;
+
     private static readonly Func<EngineHost, PhysicsBinding> s_Create = static host => new PhysicsBinding(host);
 
     private readonly object m_Gate = new object();
     private readonly EngineHost m_Host;
     private readonly Action m_FixedStep;
     private readonly Action m_Quit;
+    private readonly Action m_Clicks;
+    private Collider? m_Pressed;
     private PhysicsScene? m_Scene;
     private PhysicsScene2D? m_Scene2D;
 
@@ -23,7 +34,9 @@ internal sealed class PhysicsBinding : IDisposable
         m_Host = host;
         m_FixedStep = FixedStep;
         m_Quit = Release;
+        m_Clicks = ClickStep;
         host.AddFrameHook(FramePhase.FixedUpdate, m_FixedStep);
+        host.AddFrameHook(FramePhase.Update, m_Clicks, CLICK_ORDER);
         host.AppState.m_Quitting += m_Quit;
     }
 
@@ -65,6 +78,7 @@ internal sealed class PhysicsBinding : IDisposable
     {
         Release();
         m_Host.RemoveFrameHook(FramePhase.FixedUpdate, m_FixedStep);
+        m_Host.RemoveFrameHook(FramePhase.Update, m_Clicks);
         m_Host.AppState.m_Quitting -= m_Quit;
     }
 
@@ -87,6 +101,38 @@ internal sealed class PhysicsBinding : IDisposable
         float dt = Time.fixedDeltaTime;
         Volatile.Read(ref m_Scene)?.Step(dt);
         Volatile.Read(ref m_Scene2D)?.Step(dt);
+    }
+
+    private void ClickStep()
+    {
+        if (Volatile.Read(ref m_Scene) is null)
+        {
+            return;
+        }
+        if (Input.GetMouseButtonDown(0))
+        {
+            // The mouse reaches the event system as itself or as the first finger (pointer 0), by input source.
+            m_Pressed = EventSystem.current is { } es && (es.IsPointerOverGameObject() || es.IsPointerOverGameObject(0)) ? null : ColliderUnderPointer();
+        }
+        if (Input.GetMouseButtonUp(0) && m_Pressed is { } pressed)
+        {
+            m_Pressed = null;
+            if (!pressed.IsDestroyed && ReferenceEquals(ColliderUnderPointer(), pressed))
+            {
+                pressed.gameObject.SendMessage(CLICK_MESSAGE, SendMessageOptions.DontRequireReceiver);
+            }
+        }
+    }
+
+    private static Collider? ColliderUnderPointer()
+    {
+        Camera? camera = Camera.main;
+        if (camera is null)
+        {
+            return null;
+        }
+        Ray ray = camera.ScreenPointToRay(Input.mousePosition);
+        return Physics.Raycast(ray, out RaycastHit hit, float.PositiveInfinity, camera.cullingMask & Physics.DefaultRaycastLayers) ? hit.collider : null;
     }
 
     private void Release()
