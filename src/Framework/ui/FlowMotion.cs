@@ -1,0 +1,130 @@
+using System;
+using Engine;
+
+namespace Nemora;
+
+/// <summary>
+/// The carousel's moves: timed move-to, rotate-to and scale-to tweens on the tween engine whose linear progress is
+/// eased by 1 - 2^(-10t), the per-frame update step (one exponential approach per call, no tween), and stopping every
+/// tween of an object. One per moved object, added on first use; its delegates are made once, so a move allocates
+/// nothing once the tween pools are warm.
+/// </summary>
+internal sealed class FlowMotion : GameBehaviour
+{
+    private Vector3 m_PosFrom;
+    private Vector3 m_PosTo;
+    private bool m_PosWorld;
+    private Quaternion m_RotFrom;
+    private Quaternion m_RotTo;
+    private bool m_RotWorld;
+    private Vector3 m_ScaleFrom;
+    private Vector3 m_ScaleTo;
+    private CTweenCallBack<float>? m_SetPos;
+    private CTweenCallBack<float>? m_SetRot;
+    private CTweenCallBack<float>? m_SetScale;
+
+    /// <summary>The motion component of <paramref name="t"/>'s object, added on first use.</summary>
+    public static FlowMotion Of(Transform t) => t.GetComponent<FlowMotion>() ?? t.gameObject.AddComponent<FlowMotion>();
+
+    /// <summary>Stops every tween of the object where it is.</summary>
+    public static void Stop(GameObject go) => CTweenManager.KillObjCTween(go, false);
+
+    /// <summary>The ease of the timed moves: exponential ease-out, exactly 1 at the end.</summary>
+    public static float Ease(float t) => t >= 1f ? 1f : 1f - MathF.Pow(2f, -10f * t);
+
+    /// <summary>The share of the way one update step covers in <paramref name="dt"/> for a move of <paramref name="time"/> seconds.</summary>
+    public static float Step(float dt, float time) => time <= 0f ? 1f : 1f - MathF.Pow(2f, -10f * dt / time);
+
+    /// <summary>Moves to <paramref name="target"/> over <paramref name="time"/> seconds (world space by default).</summary>
+    public void MoveTo(Vector3 target, float time, bool world = true)
+    {
+        m_PosWorld = world;
+        m_PosFrom = world ? transform.position : transform.localPosition;
+        m_PosTo = target;
+        Start(m_SetPos ??= ApplyPosition, time);
+    }
+
+    /// <summary>Turns to the Euler angles <paramref name="target"/> over <paramref name="time"/> seconds (world space by default).</summary>
+    public void RotateTo(Vector3 target, float time, bool world = true)
+    {
+        m_RotWorld = world;
+        m_RotFrom = world ? transform.rotation : transform.localRotation;
+        m_RotTo = Quaternion.Euler(target);
+        Start(m_SetRot ??= ApplyRotation, time);
+    }
+
+    /// <summary>Scales to <paramref name="target"/> (local scale) over <paramref name="time"/> seconds.</summary>
+    public void ScaleTo(Vector3 target, float time)
+    {
+        m_ScaleFrom = transform.localScale;
+        m_ScaleTo = target;
+        Start(m_SetScale ??= ApplyScale, time);
+    }
+
+    /// <summary>One update step of the position towards <paramref name="target"/>.</summary>
+    public static void MoveUpdate(Transform t, Vector3 target, float time, bool world = true)
+    {
+        float k = Step(Time.deltaTime, time);
+        if (world)
+        {
+            t.position = Vector3.LerpUnclamped(t.position, target, k);
+        }
+        else
+        {
+            t.localPosition = Vector3.LerpUnclamped(t.localPosition, target, k);
+        }
+    }
+
+    /// <summary>One update step of the rotation towards the Euler angles <paramref name="target"/>.</summary>
+    public static void RotateUpdate(Transform t, Vector3 target, float time, bool world = true)
+    {
+        float k = Step(Time.deltaTime, time);
+        if (world)
+        {
+            t.rotation = Quaternion.Slerp(t.rotation, Quaternion.Euler(target), k);
+        }
+        else
+        {
+            t.localRotation = Quaternion.Slerp(t.localRotation, Quaternion.Euler(target), k);
+        }
+    }
+
+    /// <summary>One update step of the local scale towards <paramref name="target"/>.</summary>
+    public static void ScaleUpdate(Transform t, Vector3 target, float time) =>
+        t.localScale = Vector3.LerpUnclamped(t.localScale, target, Step(Time.deltaTime, time));
+
+    private void Start(CTweenCallBack<float> setter, float time)
+    {
+        CTweenManager.RunStart();
+        FloatCTween tween = CTweenManager.CreateFloatCTween(null, setter, 1f, time);
+        tween.ComTarget = this;
+    }
+
+    private void ApplyPosition(float t)
+    {
+        Vector3 p = Vector3.LerpUnclamped(m_PosFrom, m_PosTo, Ease(t));
+        if (m_PosWorld)
+        {
+            transform.position = p;
+        }
+        else
+        {
+            transform.localPosition = p;
+        }
+    }
+
+    private void ApplyRotation(float t)
+    {
+        Quaternion q = Quaternion.SlerpUnclamped(m_RotFrom, m_RotTo, Ease(t));
+        if (m_RotWorld)
+        {
+            transform.rotation = q;
+        }
+        else
+        {
+            transform.localRotation = q;
+        }
+    }
+
+    private void ApplyScale(float t) => transform.localScale = Vector3.LerpUnclamped(m_ScaleFrom, m_ScaleTo, Ease(t));
+}
