@@ -57,6 +57,12 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.RecyclingScrollViewExtend.ScrollType))]
 [assembly: LuaExpose(typeof(Nemora.RecyclingScrollViewExtend.CurveDirType))]
 
+// The cover-flow carousel's script root and its delegates.
+[assembly: LuaExpose(typeof(Nemora.CoverFlowRoot))]
+[assembly: LuaExpose(typeof(Nemora.CoverFlowRoot.CellSpawnDelegate))]
+[assembly: LuaExpose(typeof(Nemora.CoverFlowRoot.CellDespawnDelegate))]
+[assembly: LuaExpose(typeof(Nemora.CoverFlowRoot.CellClickDelegate))]
+
 // Selectable controls with the shared disabled state.
 [assembly: LuaExpose(typeof(Nemora.UIButton))]
 [assembly: LuaExpose(typeof(Nemora.UIToggle))]
