@@ -22,12 +22,28 @@ internal sealed class FlowMotion : GameBehaviour
     private CTweenCallBack<float>? m_SetPos;
     private CTweenCallBack<float>? m_SetRot;
     private CTweenCallBack<float>? m_SetScale;
+    private CTweenCallBack? m_Ended;
+    private int m_Running;
 
     /// <summary>The motion component of <paramref name="t"/>'s object, added on first use.</summary>
     public static FlowMotion Of(Transform t) => t.GetComponent<FlowMotion>() ?? t.gameObject.AddComponent<FlowMotion>();
 
     /// <summary>Stops every tween of the object where it is.</summary>
     public static void Stop(GameObject go) => CTweenManager.KillObjCTween(go, false);
+
+    /// <summary>Stops the object's tweens; skips the tween engine's scan when this object started none that still run.</summary>
+    public static void Stop(FlowMotion? motion, GameObject go)
+    {
+        if (motion is not null && motion.m_Running == 0)
+        {
+            return;
+        }
+        if (motion is not null)
+        {
+            motion.m_Running = 0;
+        }
+        Stop(go);
+    }
 
     /// <summary>The ease of the timed moves: exponential ease-out, exactly 1 at the end.</summary>
     public static float Ease(float t) => t >= 1f ? 1f : 1f - MathF.Pow(2f, -10f * t);
@@ -61,44 +77,24 @@ internal sealed class FlowMotion : GameBehaviour
         Start(m_SetScale ??= ApplyScale, time);
     }
 
-    /// <summary>One update step of the position towards <paramref name="target"/>.</summary>
-    public static void MoveUpdate(Transform t, Vector3 target, float time, bool world = true)
-    {
-        float k = Step(Time.deltaTime, time);
-        if (world)
-        {
-            t.position = Vector3.LerpUnclamped(t.position, target, k);
-        }
-        else
-        {
-            t.localPosition = Vector3.LerpUnclamped(t.localPosition, target, k);
-        }
-    }
+    /// <summary>One update step of the local position: <paramref name="share"/> of the way to <paramref name="target"/> (see <see cref="Step"/>).</summary>
+    public static void MoveUpdate(Transform t, Vector3 target, float share) => t.localPosition = Vector3.LerpUnclamped(t.localPosition, target, share);
 
-    /// <summary>One update step of the rotation towards the Euler angles <paramref name="target"/>.</summary>
-    public static void RotateUpdate(Transform t, Vector3 target, float time, bool world = true)
-    {
-        float k = Step(Time.deltaTime, time);
-        if (world)
-        {
-            t.rotation = Quaternion.Slerp(t.rotation, Quaternion.Euler(target), k);
-        }
-        else
-        {
-            t.localRotation = Quaternion.Slerp(t.localRotation, Quaternion.Euler(target), k);
-        }
-    }
+    /// <summary>One update step of the local rotation.</summary>
+    public static void RotateUpdate(Transform t, Quaternion target, float share) => t.localRotation = Quaternion.SlerpUnclamped(t.localRotation, target, share);
 
-    /// <summary>One update step of the local scale towards <paramref name="target"/>.</summary>
-    public static void ScaleUpdate(Transform t, Vector3 target, float time) =>
-        t.localScale = Vector3.LerpUnclamped(t.localScale, target, Step(Time.deltaTime, time));
+    /// <summary>One update step of the local scale.</summary>
+    public static void ScaleUpdate(Transform t, Vector3 target, float share) => t.localScale = Vector3.LerpUnclamped(t.localScale, target, share);
 
     private void Start(CTweenCallBack<float> setter, float time)
     {
         CTweenManager.RunStart();
-        FloatCTween tween = CTweenManager.CreateFloatCTween(null, setter, 1f, time);
+        FloatCTween tween = CTweenManager.CreateFloatCTween(null, setter, 1f, time, 0f, m_Ended ??= Ended);
         tween.ComTarget = this;
+        m_Running++;
     }
+
+    private void Ended() => m_Running = Math.Max(0, m_Running - 1);
 
     private void ApplyPosition(float t)
     {

@@ -33,6 +33,9 @@ public abstract class ICell : GameBehaviour
     // The signed offset of the previous layout, for the seam test (FlowIndexOffset is negated for the drawing order).
     internal float LastLayoutOffset { get; set; }
 
+    // The cell's tween state, once the layout tweened it.
+    internal FlowMotion? Motion { get; set; }
+
     /// <summary>Called when the cell is taken from the pool for a layout.</summary>
     public virtual void Init()
     {
@@ -85,7 +88,16 @@ public abstract class ICell : GameBehaviour
     }
 
     /// <summary>Sets the cell's place among its siblings (later ones draw on top).</summary>
-    public void UpdateZOrder(int order) => transform.SetSiblingIndex(order);
+    public void UpdateZOrder(int order)
+    {
+        // Already there (the common case while dragging): no search of the siblings.
+        Transform? parent = transform.parent;
+        if (parent is not null && (uint)order < (uint)parent.childCount && ReferenceEquals(parent.GetChild(order), transform))
+        {
+            return;
+        }
+        transform.SetSiblingIndex(order);
+    }
 
     /// <summary>Raises <see cref="OnClickEvent"/>.</summary>
     public void OnClick() => OnClickEvent?.Invoke(this, EventArgs.Empty);

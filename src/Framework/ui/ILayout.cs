@@ -17,7 +17,8 @@ public abstract class ILayout : GameBehaviour
     /// <summary>A cell object that showed <paramref name="index"/> is about to go back to the pool.</summary>
     public delegate void CellDespawnDelegate(GameObject go, int index);
 
-    private static readonly OffsetOrder s_Order = new();
+    // A cached comparison: sorting with a comparer object would make a delegate of it on every sort.
+    private static readonly Comparison<ICell> s_Order = SortList;
 
     /// <summary>Tween time in seconds.</summary>
     public float m_animTime = 1f;
@@ -77,6 +78,8 @@ public abstract class ILayout : GameBehaviour
         int n = Math.Min(TotalCellsNeeded, count);
         float bound = n / 2 + 0.5f;
         Vector3 origin = transform.localPosition;
+        // The share of the way one drag step covers, the same for every cell of this frame.
+        float step = FlowMotion.Step(Time.deltaTime, m_animTime);
         for (int i = 0; i < cells.Count; i++)
         {
             ICell cell = cells[i];
@@ -97,23 +100,24 @@ public abstract class ILayout : GameBehaviour
             }
             cell.FlowIndexOffset = offset;
             cell.LastLayoutOffset = offset;
-            Place(cell, Position(offset, cell.Index) + origin, EulerAngle(offset, cell.Index), Scale(offset, cell.Index), instant, dragging);
+            Place(cell, Position(offset, cell.Index) + origin, EulerAngle(offset, cell.Index), Scale(offset, cell.Index), instant, dragging, step);
         }
         UpdateZOrder(cells);
         RequiresRelayout = false;
         InstantLayout = false;
     }
 
-    private void Place(ICell cell, Vector3 position, Vector3 angles, Vector3 scale, bool instant, bool dragging)
+    private void Place(ICell cell, Vector3 position, Vector3 angles, Vector3 scale, bool instant, bool dragging, float step)
     {
         Transform t = cell.transform;
         // The cells are the layout object's children: the snap, the drag step and the tween all work in its space.
+        Quaternion rotation = angles == Vector3.zero ? Quaternion.identity : Quaternion.Euler(angles);
         bool moves = t.localPosition != position;
-        bool turns = t.localEulerAngles != angles;
+        bool turns = t.localRotation != rotation;
         bool grows = t.localScale != scale;
         if (instant || dragging)
         {
-            FlowMotion.Stop(cell.gameObject);
+            FlowMotion.Stop(cell.Motion, cell.gameObject);
         }
         if (instant)
         {
@@ -123,7 +127,7 @@ public abstract class ILayout : GameBehaviour
             }
             if (turns)
             {
-                t.localEulerAngles = angles;
+                t.localRotation = rotation;
             }
             if (grows)
             {
@@ -135,21 +139,21 @@ public abstract class ILayout : GameBehaviour
         {
             if (moves)
             {
-                FlowMotion.MoveUpdate(t, position, m_animTime, false);
+                FlowMotion.MoveUpdate(t, position, step);
             }
             if (turns)
             {
-                FlowMotion.RotateUpdate(t, angles, m_animTime, false);
+                FlowMotion.RotateUpdate(t, rotation, step);
             }
             if (grows)
             {
-                FlowMotion.ScaleUpdate(t, scale, m_animTime);
+                FlowMotion.ScaleUpdate(t, scale, step);
             }
             return;
         }
         if (moves || turns || grows)
         {
-            FlowMotion motion = FlowMotion.Of(t);
+            FlowMotion motion = cell.Motion ??= FlowMotion.Of(t);
             if (moves)
             {
                 motion.MoveTo(position, m_animTime, false);
@@ -253,7 +257,7 @@ public abstract class ILayout : GameBehaviour
                 cell.FlowIndexOffset = -cell.FlowIndexOffset;
             }
         }
-        m_Sorted.Sort(s_Order);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Sorted).Sort(s_Order);
         for (int i = 0; i < m_Sorted.Count; i++)
         {
             m_Sorted[i].UpdateZOrder(i);
@@ -289,10 +293,5 @@ public abstract class ILayout : GameBehaviour
             }
         }
         return null;
-    }
-
-    private sealed class OffsetOrder : IComparer<ICell>
-    {
-        public int Compare(ICell? a, ICell? b) => SortList(a!, b!);
     }
 }

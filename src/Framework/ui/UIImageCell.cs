@@ -52,7 +52,10 @@ public class UIImageCell : ICell
     public override void SetData(object? data)
     {
         base.SetData(data);
-        m_image = GetComponent<UIImage>();
+        if (m_image is null || m_image.IsDestroyed)
+        {
+            m_image = GetComponent<UIImage>();
+        }
         if (m_image is not null && data is QuadCellData quad && !string.IsNullOrEmpty(quad._res_id) && quad._res_id != cur_res_id)
         {
             m_image.SetResID(quad._res_id, false, true, false, null);
