@@ -8,7 +8,8 @@ namespace Nemora.Client;
 
 /// <summary>
 /// A test scene for the recycled lists (<c>--scene lists</c>): a paged grid of 45 items three pages wide that a swipe
-/// turns, an accordion of four sections whose header clicks a script hears, and a long list bent onto an arc.
+/// turns, an accordion of four sections whose header clicks a script hears, a long list bent onto an arc, and a
+/// carousel of ten cards that a drag turns and a tap reports to a script.
 /// </summary>
 internal static class ListsScene
 {
@@ -16,6 +17,10 @@ internal static class ListsScene
 local tbl = Engine.GameObject.Find('Accordion'):GetComponent(Nemora.LoopSectionTableView)
 tbl.clickSectionDelegate = function(s) Nemora.Logger.Log('[lists.lua] section ' .. s .. ' opened') end
 tbl.clickSectionCellDelegate = function(s, c) Nemora.Logger.Log('[lists.lua] cell ' .. s .. '.' .. c .. ' clicked') end
+local root = Engine.GameObject.Find('Carousel'):GetComponent(Nemora.CoverFlowRoot)
+root.m_numberOfCells = 10
+root.onClickDelegate = function(index) Nemora.Logger.Log('[lists.lua] card ' .. index .. ' clicked') end
+root:RefillCells(false)
 ";
 
     private static readonly Color s_Back = new(0.1f, 0.11f, 0.14f, 1f);
@@ -46,6 +51,8 @@ tbl.clickSectionCellDelegate = function(s, c) Nemora.Logger.Log('[lists.lua] cel
         Paged(canvasObject.transform, pool);
         Accordion(canvasObject.transform, pool);
         Curved(canvasObject.transform, pool);
+        Carousel(canvasObject.transform);
+        ScreenTouch.instance.Create();
 
         LuaManager.Initialize();
         LuaManager.LuaEnv!.DoString(SCRIPT, "lists.lua");
@@ -96,6 +103,40 @@ tbl.clickSectionCellDelegate = function(s, c) Nemora.Logger.Log('[lists.lua] cel
         bend.curveAngle = 40f;
         bend.Init();
         list.RefillCells(0);
+    }
+
+    // Cards 54 apart round a point at the right; the script fills the root and hears the taps.
+    private static void Carousel(Transform canvas)
+    {
+        RectTransform template = Rect(canvas, "Card", new Vector2(84, 130));
+        // The picture by resource id stays empty here (no bundles in this scene); the face carries the card's looks.
+        template.gameObject.AddComponent<UIImage>();
+        UIImageCell cell = template.gameObject.AddComponent<UIImageCell>();
+        RectTransform face = Rect(template, "Face", new Vector2(80, 126));
+        face.gameObject.AddComponent<Image>().raycastTarget = false;
+        Label(face, 18, Color.white);
+        template.gameObject.SetActive(false);
+
+        var go = new GameObject("Carousel", typeof(RectTransform));
+        go.SetActive(false);
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(canvas, false);
+        rt.anchorMin = rt.anchorMax = Vector2.zero;
+        rt.anchoredPosition = new Vector2(975, 220);
+        CoverFlowLayout layout = go.AddComponent<CoverFlowLayout>();
+        layout.m_width = 54f;
+        layout.m_animTime = 0.4f;
+        CoverFlowView view = go.AddComponent<CoverFlowView>();
+        view.m_cell = cell;
+        view.m_layout = layout;
+        CoverFlowRoot root = go.AddComponent<CoverFlowRoot>();
+        root.m_coverFlow = view;
+        go.SetActive(true);
+        root.spawnDelegate = (card, index) =>
+        {
+            card.transform.GetChild(0).GetComponent<Image>()!.color = Color.HSVToRGB(index / 10f, 0.6f, 0.85f);
+            card.GetComponentInChildren<UIText>(true)!.text = "Card " + index;
+        };
     }
 
     // A view placed by its lower-left corner (its pivot at its centre: the arc is drawn round it).

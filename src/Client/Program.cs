@@ -28,7 +28,7 @@ public static class Program
         + "  --content DIR      boot this content folder (mounted as a directory) instead of the demo's package\n"
         + "  --data DIR         keep preferences, caches and downloads in DIR (default: the user's data folder)\n"
         + "  --scene NAME       a test scene instead of the demo: touch (touch events), controls (stick and scene picking),\n"
-        + "                     lists (paged list, accordion, curved list), text (rich text and text effects),\n"
+        + "                     lists (paged list, accordion, curved list, carousel), text (rich text and text effects),\n"
         + "                     effects (an effect root with its tweens, particles and a trail)\n"
         + "  --help             show this text";
 

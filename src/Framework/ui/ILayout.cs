@@ -77,7 +77,6 @@ public abstract class ILayout : GameBehaviour
         int count = data?.Count ?? 0;
         int n = Math.Min(TotalCellsNeeded, count);
         float bound = n / 2 + 0.5f;
-        Vector3 origin = transform.localPosition;
         // The share of the way one drag step covers, the same for every cell of this frame.
         float step = FlowMotion.Step(Time.deltaTime, m_animTime);
         for (int i = 0; i < cells.Count; i++)
@@ -100,7 +99,8 @@ public abstract class ILayout : GameBehaviour
             }
             cell.FlowIndexOffset = offset;
             cell.LastLayoutOffset = offset;
-            Place(cell, Position(offset, cell.Index) + origin, EulerAngle(offset, cell.Index), Scale(offset, cell.Index), instant, dragging, step);
+            // The cells are this object's children: their places are in its space, wherever the object itself stands.
+            Place(cell, Position(offset, cell.Index), EulerAngle(offset, cell.Index), Scale(offset, cell.Index), instant, dragging, step);
         }
         UpdateZOrder(cells);
         RequiresRelayout = false;

@@ -119,6 +119,23 @@ public sealed class CoverFlowLayoutTests
     }
 
     [Fact]
+    public void ALayoutObjectAwayFromItsParentsCentre_StillHasItsCellsRoundIt_SnappedOrGliding()
+    {
+        using FlowRig rig = Rig(8, 5);
+        rig.Layout.transform.localPosition = new Vector3(300, -100, 0);
+        rig.View.Relayout(false);
+        rig.Step();
+        Assert.Equal(rig.Layout.transform.position.x, rig.CellOf(0)!.transform.position.x, 3);
+        Assert.Equal(rig.Layout.transform.position.y, rig.CellOf(0)!.transform.position.y, 3);
+        rig.Layout.m_animTime = 0.2f;
+        rig.Layout.CurrentIndex = 1f;
+        rig.View.Dirty = true;
+        rig.Step(30);
+        Assert.Equal(rig.Layout.transform.position.x, rig.CellOf(1)!.transform.position.x, 3);
+        Assert.Equal(rig.Layout.transform.position.x - FlowRig.WIDTH, rig.CellOf(0)!.transform.position.x, 3);
+    }
+
+    [Fact]
     public void WithoutADrag_CellsGlideOverTheAnimationTimeWithTheExponentialEaseOut()
     {
         using FlowRig rig = Rig(8, 5);

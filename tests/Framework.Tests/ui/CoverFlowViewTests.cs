@@ -169,12 +169,13 @@ public sealed class CoverFlowViewTests
         Assert.Equal(UIContent.BANNER, ((UIImageCell)rig.CellOf(1)!).cur_res_id);
         Assert.Null(((UIImageCell)rig.CellOf(4)!).cur_res_id);
 
-        Vector2 at = FlowRig.ScreenOf(rig.CellOf(1)!);
+        // Cell 4 has no picture: it still takes the tap.
+        Vector2 at = FlowRig.ScreenOf(rig.CellOf(4)!);
         rig.Down(at);
         rig.Step();
         rig.Up();
         rig.Step();
-        Assert.Equal(1L, env.GetGlobal<long>("tapped"));
+        Assert.Equal(4L, env.GetGlobal<long>("tapped"));
         Assert.Equal(rig.View.m_CurrentIndex, env.DoString<long>("return root.m_CurrentIndex"));
     }
 }
