@@ -27,6 +27,14 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.CameraController.DetailStatus))]
 [assembly: LuaExpose(typeof(Nemora.CameraController.OnShowOrHideDetailDelegate))]
 
+// The battle camera and its presets, the rig calls, the cutscene set-up and its data records.
+[assembly: LuaExpose(typeof(Nemora.BattleCameraControl))]
+[assembly: LuaExpose(typeof(Nemora.BattleCameraCfg))]
+[assembly: LuaExpose(typeof(Nemora.CameraUtil))]
+[assembly: LuaExpose(typeof(Nemora.PlotSimpleControl))]
+[assembly: LuaExpose(typeof(Nemora.TimelinePlotAsset))]
+[assembly: LuaExpose(typeof(Nemora.ShotBlendData))]
+
 // Scene picking; OnDestroy reads as a method of the picker.
 [assembly: LuaExpose(typeof(Nemora.SceneRaycastControl))]
 [assembly: LuaExpose(typeof(Nemora.SceneRaycastControlScriptExtensions))]
