@@ -159,6 +159,48 @@ public sealed class DemoBootTests
     }
 
     [Fact]
+    public void InTheWorldPPlaysTheCutscene_AndBSwitchesToTheBattleCamera()
+    {
+        using var demo = new BootedDemo(asPackage: true);
+        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
+        demo.Input.MouseMove(s_Button).MouseDown();
+        demo.Steps(1);
+        demo.Input.MouseUp();
+        Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null && Camera.main != null));
+        demo.Steps(2);
+        GameObject plotCamera = GameObject.Find("Shots")!.GetComponent<PlotSimpleControl>()!.plotCamera!.gameObject;
+        CameraBrain brain = plotCamera.GetComponent<CameraBrain>()!;
+        Assert.False(plotCamera.activeSelf); // the cutscene set-up starts reset
+
+        demo.Input.KeyDown(KeyCode.P);
+        demo.Steps(1);
+        demo.Input.KeyUp(KeyCode.P);
+        demo.Steps(1);
+        Assert.True(plotCamera.activeSelf);
+        Assert.Equal("Plot Camera A", brain.ActiveVirtualCamera!.name);
+        demo.Steps(60 + 60);
+        Assert.Equal("Plot Camera B", brain.ActiveVirtualCamera!.name);
+        Assert.True(brain.IsBlending);
+        Assert.Equal((int)CameraBlendStyle.Linear, brain.defaultBlend.style);
+        Assert.InRange(brain.BlendProgress, 0.4f, 0.6f);
+        demo.Steps(3 * 60);
+        Assert.False(plotCamera.activeSelf);
+        Assert.True(demo.Log.Contains(LogType.Log, "[demo] plot: done"), demo.Dump());
+
+        Transform camera = Camera.main!.transform;
+        demo.Input.KeyDown(KeyCode.B);
+        demo.Steps(1);
+        demo.Input.KeyUp(KeyCode.B);
+        demo.Steps(1);
+        BattleCameraControl battle = camera.GetComponent<BattleCameraControl>()!;
+        Assert.True(battle.enabled);
+        Assert.False(camera.GetComponent<CameraController>()!.enabled);
+        Vector3 look = GameObject.Find("Hero")!.transform.position + battle.targetOffset;
+        Assert.Equal(battle.curDistance, Vector3.Distance(camera.position, look), 0.01f);
+        Assert.Equal(0, demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception));
+    }
+
+    [Fact]
     public void TheHeroWalksSixHundredFramesWithoutAnErrorAndItsStepsLand()
     {
         using var demo = new BootedDemo(asPackage: true);
