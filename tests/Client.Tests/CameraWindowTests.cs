@@ -109,6 +109,63 @@ public sealed class CameraWindowTests
         }
     }
 
+    [Fact]
+    public void ACutsceneCutsThenBlendsLinearly_AndACtrlDragZoomsTheBattleCamera()
+    {
+        const nuint KEY_C = 0x63;
+        const nuint KEY_B = 0x62;
+        const nuint KEY_CONTROL = 0xffe3;
+        using XTestPointer? pointer = XTestPointer.Open();
+        Assert.True(pointer != null, "no X display");
+        string folder = DemoContent.NewTempFolder();
+        using var client = new RunningClient("--frames", "100000", "--data", Path.Combine(folder, "data"));
+        Assert.True(client.WaitFor("[demo] title screen"), client.Output);
+        int x = 0;
+        int y = 0;
+        Assert.True(RunningClient.Wait(() => pointer!.TryFindWindow("Nemora", out x, out y)), "the client's window was not found\n" + client.Output);
+        pointer!.MoveTo(x + 640, y + 360 + 117);
+        Thread.Sleep(300);
+        pointer.Click();
+        Assert.True(client.WaitFor("[demo] world loaded"), client.Output);
+        Thread.Sleep(1000);
+        using var host = new EngineHost();
+
+        pointer.Key(KEY_C, true);
+        Thread.Sleep(100);
+        pointer.Key(KEY_C, false);
+        Assert.True(client.WaitFor("[demo] plot: cut to the first camera"), client.Output);
+        Thread.Sleep(400);
+        Shot cut = Take(pointer, x, y, folder, "plot-cut");
+        Assert.True(client.WaitFor("[demo] plot: blending to the second camera"), client.Output);
+        Thread.Sleep(1000);
+        Shot middle = Take(pointer, x, y, folder, "plot-middle");
+        Thread.Sleep(1500);
+        Shot end = Take(pointer, x, y, folder, "plot-end");
+        // Halfway through, the picture is neither camera's.
+        Assert.True(Changed(cut, middle) > 0.05f && Changed(middle, end) > 0.05f, $"cut to middle {Changed(cut, middle):P1}, middle to end {Changed(middle, end):P1}");
+        Assert.True(client.WaitFor("[demo] plot: done"), client.Output);
+
+        pointer.Key(KEY_B, true);
+        Thread.Sleep(100);
+        pointer.Key(KEY_B, false);
+        Assert.True(client.WaitFor("[demo] battle camera on"), client.Output);
+        Thread.Sleep(500);
+        Shot battle = Take(pointer, x, y, folder, "battle");
+        // With Ctrl held the drag pinches: the mirrored finger spreads away, and the camera steps in.
+        pointer.Key(KEY_CONTROL, true);
+        try
+        {
+            Drag(pointer, x + 700, y + 200, 200, 0);
+        }
+        finally
+        {
+            pointer.Key(KEY_CONTROL, false);
+        }
+        Thread.Sleep(500);
+        Shot zoomed = Take(pointer, x, y, folder, "battle-zoomed");
+        Assert.True(zoomed.HeroHeight > battle.HeroHeight * 1.3f, $"the hero's height went from {battle.HeroHeight} to {zoomed.HeroHeight} pixels\n" + client.Output);
+    }
+
     // The share of pixels that differ clearly between two pictures.
     private static float Changed(Shot a, Shot b)
     {
@@ -189,12 +246,13 @@ public sealed class CameraWindowTests
         return new Shot(rgb, wall, wall > 0 ? (float)(wallX / wall) : -1f, hero, top - bottom, middle > 0 ? (float)middleWall / middle : 0f);
     }
 
-    // The wall is brick red, the sky blue, the ground green; lighting scales each, so the tests go by proportion.
+    // The wall is brick red, the sky blue, the ground green; lighting scales each, so the tests go by proportion (and
+    // the hero's dark clothes are none of them).
     private static bool IsWall(byte r, byte g, byte b) => r > 60 && r > g * 1.5f && r > b * 1.7f;
 
-    private static bool IsSky(byte r, byte g, byte b) => b > r * 1.3f && b > g;
+    private static bool IsSky(byte r, byte g, byte b) => b > 120 && b > r * 1.3f && b > g;
 
-    private static bool IsGround(byte r, byte g, byte b) => g > r * 1.15f && g > b * 1.15f;
+    private static bool IsGround(byte r, byte g, byte b) => g > 60 && g > r * 1.15f && g > b * 1.15f;
 
     private readonly record struct Shot(byte[] Rgb, long WallCount, float WallX, long HeroCount, int HeroHeight, float MiddleWall);
 }

@@ -159,7 +159,7 @@ public sealed class DemoBootTests
     }
 
     [Fact]
-    public void InTheWorldPPlaysTheCutscene_AndBSwitchesToTheBattleCamera()
+    public void InTheWorldCPlaysTheCutscene_AndBSwitchesToTheBattleCamera()
     {
         using var demo = new BootedDemo(asPackage: true);
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
@@ -172,9 +172,9 @@ public sealed class DemoBootTests
         CameraBrain brain = plotCamera.GetComponent<CameraBrain>()!;
         Assert.False(plotCamera.activeSelf); // the cutscene set-up starts reset
 
-        demo.Input.KeyDown(KeyCode.P);
+        demo.Input.KeyDown(KeyCode.C);
         demo.Steps(1);
-        demo.Input.KeyUp(KeyCode.P);
+        demo.Input.KeyUp(KeyCode.C);
         demo.Steps(1);
         Assert.True(plotCamera.activeSelf);
         Assert.Equal("Plot Camera A", brain.ActiveVirtualCamera!.name);
@@ -183,7 +183,7 @@ public sealed class DemoBootTests
         Assert.True(brain.IsBlending);
         Assert.Equal((int)CameraBlendStyle.Linear, brain.defaultBlend.style);
         Assert.InRange(brain.BlendProgress, 0.4f, 0.6f);
-        demo.Steps(3 * 60);
+        demo.Steps(5 * 60);
         Assert.False(plotCamera.activeSelf);
         Assert.True(demo.Log.Contains(LogType.Log, "[demo] plot: done"), demo.Dump());
 
@@ -273,9 +273,9 @@ public sealed class DemoBootTests
         Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null));
         demo.Steps(2);
 
-        demo.Input.KeyDown(KeyCode.P);
+        demo.Input.KeyDown(KeyCode.C);
         demo.Steps(1);
-        demo.Input.KeyUp(KeyCode.P);
+        demo.Input.KeyUp(KeyCode.C);
         demo.Steps(1);
 
         string path = Application.persistentDataPath + "/capture.png";

@@ -97,6 +97,13 @@ internal sealed unsafe partial class XTestPointer : IDisposable
         XSync(m_Display, 0);
     }
 
+    /// <summary>Presses or releases the key of an X key symbol (0x63 "c", 0xffe3 left Control).</summary>
+    public void Key(nuint keysym, bool press)
+    {
+        XTestFakeKeyEvent(m_Display, XKeysymToKeycode(m_Display, keysym), press ? 1 : 0, 0);
+        XSync(m_Display, 0);
+    }
+
     /// <summary>
     /// Reads a screen rectangle back as 8-bit RGB, rows from the bottom (the engine's texture order), or null when
     /// the server does not give a 24-bit image.
@@ -198,6 +205,12 @@ internal sealed unsafe partial class XTestPointer : IDisposable
 
     [LibraryImport(LIB_X11)]
     private static partial XImage* XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+
+    [LibraryImport(LIB_X11)]
+    private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [LibraryImport(LIB_XTST)]
+    private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
 
     [LibraryImport(LIB_XTST)]
     private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);

@@ -1,4 +1,4 @@
--- Camera shots of the world: P plays a short cutscene (a cut to one virtual camera around the hero, then a linear
+-- Camera shots of the world: C plays a short cutscene (a cut to one virtual camera around the hero, then a linear
 -- blend to another), B switches between the follow camera and the battle camera, which a Ctrl-drag zooms. The scene
 -- binds the cutscene set-up as plot, its camera's transform as brain, and the main camera's two controllers.
 local E = Engine
@@ -6,7 +6,7 @@ local CameraUtil = Nemora.CameraUtil
 
 local BLEND_AT = 1
 local BLEND_TIME = 2
-local END_AT = 4
+local END_AT = 6
 
 local hero
 local plotTime = -1
@@ -52,7 +52,7 @@ end
 function Update()
     if plotTime >= 0 then
         tickPlot()
-    elseif E.Input.GetKeyDown(E.KeyCode.P) and hero ~= nil then
+    elseif E.Input.GetKeyDown(E.KeyCode.C) and hero ~= nil then
         startPlot()
     end
     if E.Input.GetKeyDown(E.KeyCode.B) and hero ~= nil then
