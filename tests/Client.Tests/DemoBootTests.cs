@@ -273,9 +273,9 @@ public sealed class DemoBootTests
         Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null));
         demo.Steps(2);
 
-        demo.Input.KeyDown(KeyCode.C);
+        demo.Input.KeyDown(KeyCode.P);
         demo.Steps(1);
-        demo.Input.KeyUp(KeyCode.C);
+        demo.Input.KeyUp(KeyCode.P);
         demo.Steps(1);
 
         string path = Application.persistentDataPath + "/capture.png";
