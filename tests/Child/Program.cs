@@ -144,5 +144,15 @@ public static class Program
         public void OnPatchCrcInvalid(string patch, uint crc) => Line("CrcInvalid|" + patch + "|" + crc.ToString(CultureInfo.InvariantCulture));
 
         public void OnPatchCrcFinish(string patch) => Line("CrcFinish|" + patch);
+
+        public void OnNodePkgDownloadStart(string pkg) => Line("NodeStart|" + pkg);
+
+        public void OnNodePkgDownloadProgress(string pkg, long curBytes, long totalBytes, long speed)
+        {
+        }
+
+        public void OnNodePkgDownloadError(string pkg, SegmentedDownloader.ErrorType type, long code, string error) => Line("NodeError|" + pkg + "|" + type + "|" + error.Replace('\n', ' '));
+
+        public void OnNodePkgDownloadFinish(string pkg, long size) => Line("NodeFinish|" + pkg + "|" + size.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -4,7 +4,7 @@ namespace Nemora;
 /// Receives the resource updater's patch callbacks. <c>patch</c> is always the patch's name; sizes and speeds are
 /// bytes and bytes per second.
 /// </summary>
-public interface IUpdateListener
+public interface IUpdateListener : PackageUpdater.Listener
 {
     /// <summary>A block of the patch arrived and was written.</summary>
     void OnPatchReceiveData(string patch, long size);

@@ -409,6 +409,22 @@ public sealed class PatchDownloadTests : IDisposable
         {
         }
 
+        public void OnNodePkgDownloadStart(string pkg)
+        {
+        }
+
+        public void OnNodePkgDownloadProgress(string pkg, long curBytes, long totalBytes, long speed)
+        {
+        }
+
+        public void OnNodePkgDownloadError(string pkg, SegmentedDownloader.ErrorType type, long code, string error)
+        {
+        }
+
+        public void OnNodePkgDownloadFinish(string pkg, long size)
+        {
+        }
+
         public void OnPatchCrcFinish(string patch)
         {
         }

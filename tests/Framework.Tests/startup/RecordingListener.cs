@@ -43,4 +43,12 @@ internal sealed class RecordingListener : IUpdateListener
     public void OnPatchCrcInvalid(string patch, uint crc) => Add("CrcInvalid|" + patch + "|" + crc.ToString(CultureInfo.InvariantCulture));
 
     public void OnPatchCrcFinish(string patch) => Add("CrcFinish|" + patch);
+
+    public void OnNodePkgDownloadStart(string pkg) => Add("NodeStart|" + pkg);
+
+    public void OnNodePkgDownloadProgress(string pkg, long curBytes, long totalBytes, long speed) => Add("NodeProgress|" + pkg + "|" + N(curBytes) + "|" + N(totalBytes) + "|" + N(speed));
+
+    public void OnNodePkgDownloadError(string pkg, SegmentedDownloader.ErrorType type, long code, string error) => Add("NodeError|" + pkg + "|" + type + "|" + N(code) + "|" + error);
+
+    public void OnNodePkgDownloadFinish(string pkg, long size) => Add("NodeFinish|" + pkg + "|" + N(size));
 }
