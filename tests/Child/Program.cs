@@ -21,13 +21,14 @@ public static class Program
         ["cache-save-loop"] = CacheSaveLoop,
         ["patch-download"] = PatchDownload,
         ["cache-archive-loop"] = CacheArchiveLoop,
+        ["segmented-download"] = SegmentedDownload,
     };
 
     public static int Main(string[] args)
     {
         if (args.Length == 0 || !s_Scenarios.TryGetValue(args[0], out Func<string[], int>? scenario))
         {
-            Console.Error.WriteLine("usage: Child <cache-save-loop DATA | patch-download DATA URL NAME SIZE CRC [VERSION] | cache-archive-loop TARGET A B>");
+            Console.Error.WriteLine("usage: Child <cache-save-loop DATA | patch-download DATA URL NAME SIZE CRC [VERSION] | cache-archive-loop TARGET A B | segmented-download DATA OUTPUT SIZE CONCURRENCY CRCS URL...>");
             return 2;
         }
         return scenario(args[1..]);
@@ -73,6 +74,50 @@ public static class Program
             {
                 Console.WriteLine("writing");
             }
+        }
+    }
+
+    /// <summary>One segmented download of URL... (mirrors) into OUTPUT, CRCS comma-separated, in real time; prints each callback but progress.</summary>
+    private static int SegmentedDownload(string[] args)
+    {
+        using EngineHost host = NewHost(args[0]);
+        uint size = uint.Parse(args[2], CultureInfo.InvariantCulture);
+        uint concurrency = uint.Parse(args[3], CultureInfo.InvariantCulture);
+        uint[] crcs = Array.ConvertAll(args[4].Split(','), t => uint.Parse(t, CultureInfo.InvariantCulture));
+        var downloader = new GameObject("PackageLoader").AddComponent<SegmentedDownloader>();
+        if (!downloader.StartDownload(args[5..], crcs, size, args[1], new SegmentPrinter(), concurrency))
+        {
+            Console.WriteLine("refused");
+            return 1;
+        }
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!downloader.isDone)
+        {
+            Thread.Sleep(1);
+            double now = clock.Elapsed.TotalSeconds;
+            host.Step((float)(now - last));
+            last = now;
+        }
+        return 0;
+    }
+
+    private sealed class SegmentPrinter : SegmentedDownloader.IListener
+    {
+        private static void Line(string text)
+        {
+            Console.WriteLine(text);
+            Console.Out.Flush();
+        }
+
+        public void OnDownloadStart(string fileName) => Line("Start|" + fileName);
+
+        public void OnDownloadFinish(string fileName, uint Size) => Line("Finish|" + fileName + "|" + Size.ToString(CultureInfo.InvariantCulture));
+
+        public void OnDownloadError(string fileName, SegmentedDownloader.ErrorType type, long code, string error) => Line("Error|" + type + "|" + error.Replace('\n', ' '));
+
+        public void OnDownloadProgress(string fileName, float progress, long currBytes, long totalBytes, long speed)
+        {
         }
     }
 
