@@ -190,6 +190,30 @@ public static class Program
 
         public void OnPatchCrcFinish(string patch) => Line("CrcFinish|" + patch);
 
+        public void OnCheckPatches() => Line("CheckPatches");
+
+        public void OnCheckPatchesError(string? error) => Line("CheckPatchesError|" + error);
+
+        public void OnUpdateLocalResVersion(int version) => Line("LocalVersion|" + version.ToString(CultureInfo.InvariantCulture));
+
+        public void OnUpdateMaxResVersion(int version) => Line("MaxVersion|" + version.ToString(CultureInfo.InvariantCulture));
+
+        public IEnumerator OnShouldStartDownload(long packageBytes, long patchBytes)
+        {
+            Line("ShouldStart|" + packageBytes.ToString(CultureInfo.InvariantCulture) + "|" + patchBytes.ToString(CultureInfo.InvariantCulture));
+            yield break;
+        }
+
+        public void OnPkgStartUpdate() => Line("PkgStart");
+
+        public void OnPkgCompleteUpdate() => Line("PkgComplete");
+
+        public void OnNoPatch() => Line("NoPatch");
+
+        public void OnPatchUpdateSuccess(List<ResPkg> pathes) => Line("Success|" + pathes.Count.ToString(CultureInfo.InvariantCulture));
+
+        public void OnUpdateStop() => Line("Stop");
+
         public void OnNodePkgDownloadStart(string pkg) => Line("NodeStart|" + pkg);
 
         public void OnNodePkgDownloadProgress(string pkg, long curBytes, long totalBytes, long speed)

@@ -9,7 +9,7 @@ using Engine.Net;
 namespace Nemora;
 
 /// <summary>The resource updater: static state and calls, with a hidden host object for its sequences.</summary>
-public class UpdateManager : GameBehaviour
+public partial class UpdateManager : GameBehaviour
 {
     /// <summary>The current manifest, or null (set by the update when it has read one).</summary>
     internal static PatchesConfig? PatchConfig

@@ -409,6 +409,47 @@ public sealed class PatchDownloadTests : IDisposable
         {
         }
 
+        public void OnCheckPatches()
+        {
+        }
+
+        public void OnCheckPatchesError(string? error)
+        {
+        }
+
+        public void OnUpdateLocalResVersion(int version)
+        {
+        }
+
+        public void OnUpdateMaxResVersion(int version)
+        {
+        }
+
+        public System.Collections.IEnumerator OnShouldStartDownload(long packageBytes, long patchBytes)
+        {
+            yield break;
+        }
+
+        public void OnPkgStartUpdate()
+        {
+        }
+
+        public void OnPkgCompleteUpdate()
+        {
+        }
+
+        public void OnNoPatch()
+        {
+        }
+
+        public void OnPatchUpdateSuccess(List<ResPkg> pathes)
+        {
+        }
+
+        public void OnUpdateStop()
+        {
+        }
+
         public void OnNodePkgDownloadStart(string pkg)
         {
         }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
@@ -43,6 +44,45 @@ internal sealed class RecordingListener : IUpdateListener
     public void OnPatchCrcInvalid(string patch, uint crc) => Add("CrcInvalid|" + patch + "|" + crc.ToString(CultureInfo.InvariantCulture));
 
     public void OnPatchCrcFinish(string patch) => Add("CrcFinish|" + patch);
+
+    /// <summary>The sequence that <see cref="OnShouldStartDownload"/> hands back (none: nothing to wait for).</summary>
+    public System.Func<IEnumerator?>? Confirm { get; set; }
+
+    /// <summary>The list of the last success.</summary>
+    public List<ResPkg>? Delivered { get; private set; }
+
+    public void OnCheckPatches() => Add("CheckPatches");
+
+    public void OnCheckPatchesError(string? error) => Add("CheckPatchesError|" + (error ?? "null"));
+
+    public void OnUpdateLocalResVersion(int version) => Add("LocalVersion|" + N(version));
+
+    public void OnUpdateMaxResVersion(int version) => Add("MaxVersion|" + N(version));
+
+    public IEnumerator OnShouldStartDownload(long packageBytes, long patchBytes)
+    {
+        Add("ShouldStart|" + N(packageBytes) + "|" + N(patchBytes));
+        return Confirm?.Invoke() ?? Empty();
+    }
+
+    private static IEnumerator Empty()
+    {
+        yield break;
+    }
+
+    public void OnPkgStartUpdate() => Add("PkgStart");
+
+    public void OnPkgCompleteUpdate() => Add("PkgComplete");
+
+    public void OnNoPatch() => Add("NoPatch");
+
+    public void OnPatchUpdateSuccess(List<ResPkg> pathes)
+    {
+        Delivered = new List<ResPkg>(pathes);
+        Add("Success|" + string.Join(",", pathes.Select(p => p.Name)));
+    }
+
+    public void OnUpdateStop() => Add("Stop");
 
     public void OnNodePkgDownloadStart(string pkg) => Add("NodeStart|" + pkg);
 
