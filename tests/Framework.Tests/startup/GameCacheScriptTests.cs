@@ -45,6 +45,17 @@ public class GameCacheScriptTests : IDisposable
     }
 
     [Fact]
+    public void AScript_AsksTheUpdaterAboutPackages()
+    {
+        object?[] r = m_Env.DoString(@"
+local U = Nemora.UpdateManager
+U.CheckPatchesTimeout = 12
+return U.NeedDownloadPackage('none.pkg'), U.CheckPatchesTimeout, U.DownloadPackage('none.pkg'), U.respkgs.Count, U.GetPackageInfo('none.pkg')", "=updater");
+
+        Assert.Equal(new object?[] { 0L, 12L, false, 0L, null }, r);
+    }
+
+    [Fact]
     public void AScript_FetchesABulletin_AndHearsTheAnswer()
     {
         m_Server.AddFile("/GameConfig/prod/bulletin/evt/cn/page1.pkg", GameCacheTestKit.Zip(("n.txt", "hi")));
