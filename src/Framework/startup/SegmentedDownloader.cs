@@ -623,17 +623,19 @@ public sealed class SegmentedDownloader : GameBehaviour
             }
             while (error == null && j < count)
             {
-                int appended = 0;
-                while (j < count && appended < MAX_COMBINE_PER_FRAME && Segments[j].state == State.Combine)
+                int first = j;
+                while (j < count && j - first < MAX_COMBINE_PER_FRAME && Segments[j].state == State.Combine)
                 {
                     error = TryAppend(j, buffer);
                     if (error != null)
                     {
                         break;
                     }
-                    Segments[j].state = State.Finished;
                     j++;
-                    appended++;
+                }
+                if (j > first && error == null)
+                {
+                    error = TryCommit(first, j);
                 }
                 if (error == null && j < count)
                 {
@@ -655,8 +657,28 @@ public sealed class SegmentedDownloader : GameBehaviour
         }
     }
 
-    // Appends segment j's missing part to the combine file; it reaches the disk before the segment file goes, so
-    // resume never trusts a length that a power cut took back.
+    // The appended segments reach the disk before their files go, so resume never trusts a combine length that a
+    // power cut took back. One flush per frame's batch.
+    private string? TryCommit(int first, int end)
+    {
+        try
+        {
+            m_OutFileStream!.Flush(true);
+            for (int k = first; k < end; k++)
+            {
+                File.Delete(SegmentPath(k));
+                Segments[k].state = State.Finished;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogException(e);
+            return e.Message;
+        }
+    }
+
+    // Appends segment j's missing part to the combine file.
     private string? TryAppend(int j, byte[] buffer)
     {
         try
@@ -683,8 +705,6 @@ public sealed class SegmentedDownloader : GameBehaviour
                     left -= n;
                 }
             }
-            output.Flush(true);
-            File.Delete(path);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
