@@ -22,13 +22,14 @@ public static class Program
         ["patch-download"] = PatchDownload,
         ["cache-archive-loop"] = CacheArchiveLoop,
         ["segmented-download"] = SegmentedDownload,
+        ["video-extract"] = VideoExtract,
     };
 
     public static int Main(string[] args)
     {
         if (args.Length == 0 || !s_Scenarios.TryGetValue(args[0], out Func<string[], int>? scenario))
         {
-            Console.Error.WriteLine("usage: Child <cache-save-loop DATA | patch-download DATA URL NAME SIZE CRC [VERSION] | cache-archive-loop TARGET A B | segmented-download DATA OUTPUT SIZE CONCURRENCY CRCS URL...>");
+            Console.Error.WriteLine("usage: Child <cache-save-loop DATA | patch-download DATA URL NAME SIZE CRC [VERSION] | cache-archive-loop TARGET A B | segmented-download DATA OUTPUT SIZE CONCURRENCY CRCS URL... | video-extract DATA ARCHIVE>");
             return 2;
         }
         return scenario(args[1..]);
@@ -119,6 +120,32 @@ public static class Program
         public void OnDownloadProgress(string fileName, float progress, long currBytes, long totalBytes, long speed)
         {
         }
+    }
+
+    /// <summary>Extracts the videos of the main archive ARCHIVE into DATA in real time; prints each update index and the stored version.</summary>
+    private static int VideoExtract(string[] args)
+    {
+        using EngineHost host = NewHost(args[0]);
+        ResourceManager.PackagePath = args[1];
+        ResourceManager.Initialize();
+        VideoPatchHelper.initialized();
+        bool done = false;
+        VideoPatchHelper.StartDecompress(_ => done = true, i =>
+        {
+            Console.WriteLine("update|" + i.ToString(CultureInfo.InvariantCulture));
+            Console.Out.Flush();
+        });
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!done)
+        {
+            Thread.Sleep(1);
+            double now = clock.Elapsed.TotalSeconds;
+            host.Step((float)(now - last));
+            last = now;
+        }
+        Console.WriteLine("version|" + VideoPatchHelper.version.ToString(CultureInfo.InvariantCulture));
+        return 0;
     }
 
     /// <summary>One download pass of a patch from URL (the mirror base, resources at "/res/" + VERSION + "/zh/") into DATA/patches/, in real time.</summary>

@@ -10,3 +10,7 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.ClientConfig))]
 [assembly: LuaExpose(typeof(Nemora.BulletinManager))]
 [assembly: LuaExpose(typeof(Nemora.ActivityManager))]
+[assembly: LuaExpose(typeof(Nemora.VideoListAsset))]
+[assembly: LuaExpose(typeof(Nemora.VideoPatchHelper))]
+[assembly: LuaExpose(typeof(Nemora.NodeSubUpdateListener))]
+[assembly: LuaExpose(typeof(Nemora.GamePackageDownloadHandler))]
