@@ -34,6 +34,7 @@ public abstract class ILayout : GameBehaviour
 
     private readonly List<int> m_Needed = new();
     private readonly List<ICell> m_Sorted = new();
+    private ICell?[] m_Slots = [];
 
     /// <summary>Nib name of the registered cell template.</summary>
     public string? NibInUse { get; set; }
@@ -193,22 +194,31 @@ public abstract class ILayout : GameBehaviour
     {
         int count = data?.Count ?? 0;
         GetNeededCellIndexs(m_Needed, count);
+        int n = m_Needed.Count;
+        if (m_Slots.Length < n)
+        {
+            m_Slots = new ICell?[n];
+        }
+        Array.Clear(m_Slots, 0, n);
         for (int i = 0; i < cells.Count; i++)
         {
             ICell cell = cells[i];
             cell.Snap = false;
-            if (!m_Needed.Contains(cell.Index))
+            int slot = SlotOf(cell.Index, count);
+            if (slot < 0 || m_Slots[slot] is not null)
             {
                 despawnDelegate?.Invoke(cell.gameObject, cell.Index);
                 cell.Data = null;
                 cell.OnCellDestroy();
                 cells.RemoveAt(i--);
+                continue;
             }
+            m_Slots[slot] = cell;
         }
-        for (int k = 0; k < m_Needed.Count; k++)
+        for (int k = 0; k < n; k++)
         {
             int index = m_Needed[k];
-            ICell? kept = Find(cells, index);
+            ICell? kept = m_Slots[k];
             if (kept is not null)
             {
                 if (NeedRefreshLayout)
@@ -283,15 +293,15 @@ public abstract class ILayout : GameBehaviour
     /// <summary>The cell's opacity (the layout does not use it).</summary>
     public virtual float Alpha(float indexOffset, int cellIndex) => 1f;
 
-    private static ICell? Find(List<ICell> cells, int index)
+    // The window is one run of indices round the data, so an index's place in it is a subtraction: -1 outside it.
+    private int SlotOf(int index, int count)
     {
-        for (int i = 0; i < cells.Count; i++)
+        int n = m_Needed.Count;
+        if (n == 0 || index < 0 || index >= count)
         {
-            if (cells[i].Index == index)
-            {
-                return cells[i];
-            }
+            return -1;
         }
-        return null;
+        int slot = (index - m_Needed[0] + count) % count;
+        return slot < n && m_Needed[slot] == index ? slot : -1;
     }
 }
