@@ -225,6 +225,18 @@ public sealed class CameraShotTests
     }
 
     [Fact]
+    public void SetCameraPosAndRotation_WithRefresh_PutsBackTheRememberedDistance()
+    {
+        using var rig = new CameraRig();
+        CameraController cam = Camera(rig, configure: c => c.openSaveDistance = true);
+        cam.DistanceChanged(1f); // remembered: 5
+        cam.SetCameraPosAndRotation(30f, 20f, 3f, true);
+        Assert.Equal(5f, cam.curDistance);
+        Vector3 look = rig.Target.transform.position + cam.targetOffset;
+        Assert.Equal(5f, Vector3.Distance(cam.transform.position, look), TOLERANCE);
+    }
+
+    [Fact]
     public void ATapOnTheGround_SendsTheRoleToTheHitPoint()
     {
         using var rig = new CameraRig();
