@@ -403,6 +403,68 @@ public sealed partial class Mesh : Asset, ISerializationHooks
         m_Version++;
     }
 
+    /// <summary>Sets the positions from a list, reusing the mesh's array when the count is unchanged.</summary>
+    public void SetVertices(List<Vector3> inVertices)
+    {
+        ArgumentNullException.ThrowIfNull(inVertices);
+        CopyInto(ref m_Vertices, inVertices);
+        RecalculateBounds();
+        m_Version++;
+    }
+
+    /// <summary>Sets the colours from a list, reusing the mesh's array when the count is unchanged.</summary>
+    public void SetColors(List<Color> inColors)
+    {
+        ArgumentNullException.ThrowIfNull(inColors);
+        CopyInto(ref m_Colors, inColors);
+        m_Version++;
+    }
+
+    /// <summary>Sets uv set 0 or 1 from a list, reusing the mesh's array when the count is unchanged.</summary>
+    public void SetUVs(int channel, List<Vector2> uvs)
+    {
+        ArgumentNullException.ThrowIfNull(uvs);
+        if (channel == 0)
+        {
+            CopyInto(ref m_Uv, uvs);
+        }
+        else if (channel == 1)
+        {
+            CopyInto(ref m_Uv2, uvs);
+        }
+        else
+        {
+            throw new ArgumentOutOfRangeException(nameof(channel));
+        }
+        m_Version++;
+    }
+
+    /// <summary>Sets a sub-mesh's triangles from a list, reusing its array when the count is unchanged.</summary>
+    public void SetTriangles(List<int> triangles, int submesh)
+    {
+        ArgumentNullException.ThrowIfNull(triangles);
+        if (submesh < 0 || submesh >= m_SubMeshes.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(submesh));
+        }
+        int[] indices = m_SubMeshes[submesh];
+        CopyInto(ref indices, triangles);
+        m_SubMeshes[submesh] = indices;
+        m_Topologies[submesh] = MeshTopology.Triangles;
+        m_BaseVertices[submesh] = 0;
+        m_Version++;
+    }
+
+    // Rebuilt meshes (trails, ribbons) set the same counts every frame: no new array then.
+    private static void CopyInto<T>(ref T[] field, List<T> values)
+    {
+        if (field.Length != values.Count)
+        {
+            field = values.Count == 0 ? Array.Empty<T>() : new T[values.Count];
+        }
+        values.CopyTo(field);
+    }
+
     private static T[] Copy<T>(T[]? value) => value is null ? Array.Empty<T>() : (T[])value.Clone();
 
     private void Set<T>(ref T[] field, T[]? value)

@@ -50,6 +50,12 @@ public sealed class NullDevice : IGraphicsDevice
     /// <summary>Programs made so far (each keyword variant counts once).</summary>
     public int ProgramsCreated { get; private set; }
 
+    /// <summary>Meshes made so far.</summary>
+    public int MeshesCreated { get; private set; }
+
+    /// <summary>Mesh uploads so far.</summary>
+    public int MeshUploads { get; private set; }
+
     /// <summary>Frames presented.</summary>
     public int FramesPresented { get; private set; }
 
@@ -181,13 +187,12 @@ public sealed class NullDevice : IGraphicsDevice
     {
         int handle = m_NextHandle++;
         m_Meshes.Add(handle);
+        MeshesCreated++;
         return handle;
     }
 
     /// <inheritdoc/>
-    public void UpdateMesh(int mesh, in GpuMeshData data)
-    {
-    }
+    public void UpdateMesh(int mesh, in GpuMeshData data) => MeshUploads++;
 
     /// <inheritdoc/>
     public void DestroyMesh(int mesh)
