@@ -21,12 +21,17 @@ public sealed class MeshFilter : Component
         }
     }
 
-    /// <summary>The mesh, copied for this filter on first access so edits stay local.</summary>
+    /// <summary>The mesh, copied for this filter on first access so edits stay local; a new empty one when there is none.</summary>
     public Mesh? mesh
     {
         get
         {
-            if (m_Mesh != null && !m_OwnsMesh)
+            if (m_Mesh == null)
+            {
+                m_Mesh = new Mesh { name = "Mesh" };
+                m_OwnsMesh = true;
+            }
+            else if (!m_OwnsMesh)
             {
                 Mesh copy = Object.Instantiate(m_Mesh);
                 copy.name = m_Mesh.name + " Instance";
