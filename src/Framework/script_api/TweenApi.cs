@@ -18,3 +18,6 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.TweenReset))]
 [assembly: LuaExpose(typeof(Nemora.TweenReset.ENDACTION))]
 [assembly: LuaExpose(typeof(Nemora.TweenReset.QUALITY_TYPE))]
+
+// The ring of stamped copies: its rebuild call and its settings.
+[assembly: LuaExpose(typeof(Nemora.StampController))]

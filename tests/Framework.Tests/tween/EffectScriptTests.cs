@@ -35,4 +35,18 @@ public sealed class EffectScriptTests : IDisposable
         Assert.False(g.activeSelf || z.activeSelf);
         Assert.Equal("3 2", m_Fx.Run("return tostring(Nemora.TweenReset.quality) .. ' ' .. tostring(Nemora.TweenReset.QUALITY_TYPE.NORMAL)"));
     }
+
+    [Fact]
+    public void ScriptRestoresAStampRing_AndSetsFourCopiesNinetyDegreesApart()
+    {
+        StampController s = SmallEffectTests.Ring(3);
+        s.gameObject.name = "stamp";
+        m_Fx.Step();
+        Assert.Equal(3, s.transList.Count);
+        m_Fx.Run("stamp = Engine.GameObject.Find('stamp'):GetComponent(Nemora.StampController) stamp:DataRestore() stamp.amount = 4");
+        Assert.Empty(s.transList);
+        m_Fx.Step();
+        Assert.Equal([0, 90, 180, 270], SmallEffectTests.Angles(s));
+        Assert.Equal("4 1.5", m_Fx.Run("return tostring(stamp.transList.Count) .. ' ' .. tostring(stamp.speed / 40 * 3)"));
+    }
 }
