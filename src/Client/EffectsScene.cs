@@ -15,6 +15,13 @@ internal static class EffectsScene
     public static readonly Color RISER = new(1f, 0.85f, 0.2f, 1f);
     public static readonly Color SPARKS = new(0.3f, 1f, 0.4f, 1f);
     public static readonly Color TRAIL = new(0.3f, 0.9f, 1f, 1f);
+    public static readonly Color BLADE = new(0.8f, 0.82f, 0.9f, 1f);
+    public static readonly Color SWING = new(1f, 0.5f, 0.1f, 1f);
+    public static readonly Color RIDER = new(1f, 0.3f, 0.9f, 1f);
+
+    /// <summary>Where the sword turns, and how far from it its trail is drawn.</summary>
+    public static readonly Vector3 SWORD_PIVOT = new(-1.5f, 2.2f, 0f);
+    public const float SWORD_LENGTH = 1.5f;
 
     /// <summary>The colour of frame <paramref name="frame"/> of the sprite sheet (4 columns, 2 rows).</summary>
     public static Color SheetColor(int frame) => Color.HSVToRGB(frame / 8f, 0.8f, 1f);
@@ -25,7 +32,9 @@ internal static class EffectsScene
         TweenReset root = BuildEffect(Vector3.zero);
         root.duration = 3f;
         camera.gameObject.AddComponent<EffectReplay>().effect = root.gameObject;
-        Console.WriteLine("effects scene: the effect plays for 3 s and is shown again half a second later");
+        BuildSword();
+        BuildPath();
+        Console.WriteLine("effects scene: the effect plays for 3 s and is shown again half a second later; a sword swings with its trail, a piece rides a curved path");
     }
 
     /// <summary>The camera at (0, 0, -10) looking along +z at the effect.</summary>
@@ -108,7 +117,54 @@ internal static class EffectsScene
         return effect;
     }
 
-    private static GameObject Quad(Transform parent, string name, Vector3 position, Material material)
+    /// <summary>
+    /// A sword swinging from -60 to 60 degrees about its pivot and back each 2 s, with a weapon trail at its tip that
+    /// fades from orange to clear with age.
+    /// </summary>
+    public static TweenWeaponTrailController BuildSword()
+    {
+        var pivot = new GameObject("sword");
+        pivot.transform.position = SWORD_PIVOT;
+        pivot.transform.localRotation = Quaternion.Euler(0f, 0f, -60f);
+        TweenTransform swing = pivot.AddComponent<TweenTransform>();
+        swing._style = PlayTypes.PingPong;
+        swing._useRot = true;
+        swing._rotEnd = new Vector3(0f, 0f, 120f);
+
+        GameObject blade = Quad(pivot.transform, "blade", new Vector3(0f, SWORD_LENGTH * 0.5f, 0.01f), new Material(Shader.Find(ShaderLibrary.UNLIT)!) { color = BLADE });
+        blade.transform.localScale = new Vector3(0.12f, SWORD_LENGTH, 1f);
+
+        var tip = new GameObject("trail");
+        tip.transform.SetParent(pivot.transform, false);
+        tip.transform.localPosition = new Vector3(0f, SWORD_LENGTH, 0f);
+        tip.AddComponent<MeshFilter>();
+        tip.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find(ShaderLibrary.UNLIT_TRANSPARENT)!);
+        TweenWeaponTrailController trail = tip.AddComponent<TweenWeaponTrailController>();
+        trail._style = PlayTypes.Loop;
+        trail.duration = 100f;
+        trail.weaponTrail.height = 0.4f;
+        trail.weaponTrail.startColor = SWING;
+        trail.weaponTrail.endColor = new Color(SWING.r, SWING.g, SWING.b, 0f);
+        return trail;
+    }
+
+    /// <summary>A small quad riding a two-curve Bezier path from (1.5, 2.8) to (5.5, 2.8), once every 2 s.</summary>
+    public static TweenBezierMulti BuildPath()
+    {
+        var pathObject = new GameObject("path");
+        pathObject.transform.position = new Vector3(1.5f, 2.8f, 0f);
+        TweenBezierMulti path = pathObject.AddComponent<TweenBezierMulti>();
+        path._style = PlayTypes.Loop;
+        path.duration = 2f;
+        path.points = [Vector3.zero, new Vector3(0.5f, 1.2f, 0f), new Vector3(1.5f, 1.2f, 0f), new Vector3(2f, 0f, 0f), new Vector3(2.5f, -1.2f, 0f), new Vector3(3.5f, -1.2f, 0f), new Vector3(4f, 0f, 0f)];
+        path.modes = [BezierControlPointMode.Free, BezierControlPointMode.Mirrored, BezierControlPointMode.Free];
+        GameObject rider = Quad(null, "rider", Vector3.zero, new Material(Shader.Find(ShaderLibrary.UNLIT)!) { color = RIDER });
+        rider.transform.localScale = new Vector3(0.4f, 0.4f, 1f);
+        path.targetObj = rider.transform;
+        return path;
+    }
+
+    private static GameObject Quad(Transform? parent, string name, Vector3 position, Material material)
     {
         GameObject go = GameObject.CreatePrimitive(PrimitiveType.Quad);
         go.name = name;

@@ -30,13 +30,19 @@ public sealed class EffectsWindowTests
         TweenReset root = EffectsScene.BuildEffect(Vector3.zero);
         TweenSprite sheet = root.GetComponentInChildren<TweenSprite>()!;
         ParticleSystem sparks = root.GetComponentInChildren<ParticleSystem>()!;
+        TweenWeaponTrail swing = EffectsScene.BuildSword().weaponTrail;
+        Transform rider = EffectsScene.BuildPath().targetObj!;
 
         Step(host, 15);
         Texture2D early = Capture("nemora-effects-0.25s.png");
         int earlyFrame = sheet._curIdx;
         int earlySparks = sparks.particleCount;
+        Vector3 earlyRider = rider.position;
+        (Vector3 earlyNew, Vector3 earlyOld) = Sections(swing);
         Step(host, 75);
         Texture2D late = Capture("nemora-effects-1.5s.png");
+        Vector3 lateRider = rider.position;
+        (Vector3 lateNew, Vector3 lateOld) = Sections(swing);
 
         Color At(Texture2D shot, float x, float y)
         {
@@ -71,9 +77,53 @@ public sealed class EffectsWindowTests
         Assert.True(Trail(At(late, 0.6f, -2.5f)), "trail late at 0.6: " + At(late, 0.6f, -2.5f));
         AssertNear(EffectsScene.BACKGROUND, At(late, -0.8f, -2.5f), "trail late gone at -0.8");
 
+        // The sword's ribbon lies on the arc its tip swept, strong where the tip just was and faded where it was
+        // longest ago; after the swing turned back (the late capture) the side swept first is empty again.
+        foreach ((Texture2D shot, Vector3 recent, Vector3 old) in new[] { (early, earlyNew, earlyOld), (late, lateNew, lateOld) })
+        {
+            Assert.Equal(EffectsScene.SWORD_LENGTH, (recent - EffectsScene.SWORD_PIVOT).magnitude, 2);
+            Assert.Equal(EffectsScene.SWORD_LENGTH, (old - EffectsScene.SWORD_PIVOT).magnitude, 2);
+            Color strong = At(shot, recent.x, recent.y);
+            Color faded = At(shot, old.x, old.y);
+            Assert.True(strong.r > 0.8f && strong.g > 0.35f && strong.b < 0.3f, "ribbon near the tip " + strong);
+            // Early the trail is still 2 s long and young everywhere; late it is half a second long and fades along it.
+            if (ReferenceEquals(shot, late))
+            {
+                Assert.True(faded.r < strong.r - 0.3f && faded.r > EffectsScene.BACKGROUND.r + 0.03f, $"ribbon where the tip was longest ago {faded}, near it {strong}");
+            }
+            else
+            {
+                Assert.True(faded.r > 0.7f, "early ribbon along the arc " + faded);
+            }
+        }
+        Vector3 first = EffectsScene.SWORD_PIVOT + Quaternion.Euler(0f, 0f, -50f) * new Vector3(0f, EffectsScene.SWORD_LENGTH, 0f);
+        Assert.True(At(early, first.x, first.y).r > 0.5f, "early ribbon at the swing's start " + At(early, first.x, first.y));
+        AssertNear(EffectsScene.BACKGROUND, At(late, first.x, first.y), "late ribbon gone from the swing's start");
+
+        // The rider on its path, in both captures, a good way along between them.
+        AssertNear(EffectsScene.RIDER, At(early, earlyRider.x, earlyRider.y), "rider early");
+        AssertNear(EffectsScene.RIDER, At(late, lateRider.x, lateRider.y), "rider late");
+        Assert.True((lateRider - earlyRider).magnitude > 1f, $"rider moved from {earlyRider} to {lateRider}");
+
         Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Error or LogType.Exception);
         Engine.Object.DestroyImmediate(early);
         Engine.Object.DestroyImmediate(late);
+    }
+
+    // A section a little behind the tip (the tip itself is under the blade) and the oldest one more than 60 % faded.
+    private static (Vector3 Recent, Vector3 Old) Sections(TweenWeaponTrail trail)
+    {
+        Assert.True(trail.sections.Count > 6, "sections: " + trail.sections.Count);
+        TronTrailSection recent = trail.sections[3];
+        TronTrailSection old = trail.sections[0];
+        foreach (TronTrailSection s in trail.sections)
+        {
+            if ((trail.sections[0].time - s.time) / trail.time < 0.7f)
+            {
+                old = s;
+            }
+        }
+        return (recent.point, old.point);
     }
 
     private static void Step(EngineHost host, int frames)
