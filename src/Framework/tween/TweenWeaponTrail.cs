@@ -69,6 +69,10 @@ public sealed class TweenWeaponTrail
     [NonSerialized]
     private bool m_NoCamera;
 
+    // The section count the mesh's triangles were set for: the same count has the same triangles.
+    [NonSerialized]
+    private int m_IndexedSections = -1;
+
     [NonSerialized]
     private bool m_NoCameraLogged;
 
@@ -84,6 +88,7 @@ public sealed class TweenWeaponTrail
         desiredTime = m_AuthoredDesiredTime;
         timeTransitionSpeed = m_AuthoredSpeed;
         time = 2f;
+        m_IndexedSections = -1;
         if (meshF != null)
         {
             mesh = meshF.mesh;
@@ -159,13 +164,13 @@ public sealed class TweenWeaponTrail
             {
                 mesh.Clear();
             }
+            m_IndexedSections = -1;
             return;
         }
         int n = sections.Count;
         vertices.Clear();
         colors.Clear();
         uv.Clear();
-        m_Triangles.Clear();
         for (int i = 0; i < n; i++)
         {
             TronTrailSection s = sections[i];
@@ -180,7 +185,12 @@ public sealed class TweenWeaponTrail
             colors.Add(c);
             colors.Add(c);
         }
-        for (int j = 0; j < n - 1; j++)
+        bool newTriangles = n != m_IndexedSections;
+        if (newTriangles)
+        {
+            m_Triangles.Clear();
+        }
+        for (int j = 0; newTriangles && j < n - 1; j++)
         {
             int v = 2 * j;
             m_Triangles.Add(v);
@@ -195,7 +205,11 @@ public sealed class TweenWeaponTrail
             mesh.SetVertices(vertices);
             mesh.SetColors(colors);
             mesh.SetUVs(0, uv);
-            mesh.SetTriangles(m_Triangles, 0);
+            if (newTriangles)
+            {
+                mesh.SetTriangles(m_Triangles, 0);
+                m_IndexedSections = n;
+            }
         }
         if (time > desiredTime)
         {
@@ -212,6 +226,7 @@ public sealed class TweenWeaponTrail
     {
         time = 0f;
         desiredTime = 0f;
+        m_IndexedSections = -1;
         if (mesh != null)
         {
             mesh.Clear();
