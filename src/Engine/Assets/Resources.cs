@@ -50,6 +50,11 @@ public static class Resources
             return registered;
         }
 
+        if (builtins.EngineMaterial(path) is { } material && type.IsInstanceOfType(material))
+        {
+            return material;
+        }
+
         return builtins.Bundle()?.LoadAsset(path, type);
     }
 
@@ -105,6 +110,22 @@ public static class Resources
     private sealed class Builtins
     {
         public readonly Dictionary<string, Object> Registered = new(StringComparer.OrdinalIgnoreCase);
+
+        // The engine's own built-in materials ship in code, so they load in every application layout.
+        public Material? EngineMaterial(string path)
+        {
+            foreach (string name in Engine.Rendering.ShaderLibrary.BUILTIN_MATERIALS)
+            {
+                if (string.Equals(name, path, StringComparison.OrdinalIgnoreCase) && Shader.Find(name) is { } shader)
+                {
+                    var material = new Material(shader) { name = name.Substring(name.LastIndexOf('/') + 1) };
+                    Registered[name] = material;
+                    return material;
+                }
+            }
+
+            return null;
+        }
         private AssetBundle? m_Bundle;
         private bool m_Tried;
 

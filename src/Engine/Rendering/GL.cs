@@ -24,6 +24,16 @@ public static class GL
 
     private static GLState S => RenderSystem.Current.Immediate;
 
+    /// <summary>
+    /// Whether immediate drawing writes sRGB-encoded colour. Kept for callers; it changes nothing, as the engine
+    /// draws in gamma space throughout.
+    /// </summary>
+    public static bool sRGBWrite
+    {
+        get => RenderSystem.Current.SrgbWrite;
+        set => RenderSystem.Current.SrgbWrite = value;
+    }
+
     /// <summary>Swaps front and back faces (mirror cameras).</summary>
     public static bool invertCulling
     {
@@ -224,6 +234,8 @@ internal sealed class GLState
         m_Mesh.uv = m_Uvs.ToArray();
         m_Mesh.SetIndices(m_Indices.ToArray(), topology, 0);
         int gpu = m_Mesh.GetGpuMesh(system, out SubMeshRange[] ranges);
+        system.ImmediateDraws++;
+        system.ImmediateDrawLog?.Invoke(material, system.ImmediatePass, m_Positions);
         system.DrawImmediate(gpu, ranges[0], material, system.ImmediatePass, ModelView, ProjectionSet ? Projection : (Matrix4x4?)null);
     }
 }

@@ -24,6 +24,20 @@ public static class Graphics
         rs.Blit(source, rs.ActiveTexture, mat, pass, true);
     }
 
+    /// <summary>
+    /// Copies a whole texture into a render texture of the same size. This device has no copy without a draw
+    /// (<see cref="SystemInfo.copyTextureSupport"/> is none), so it is a blit.
+    /// </summary>
+    public static void CopyTexture(Texture src, RenderTexture dst)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        ArgumentNullException.ThrowIfNull(dst);
+        RenderSystem rs = RenderSystem.Current;
+        RenderTexture? previous = rs.ActiveTexture;
+        rs.Blit(src, dst, null, -1, false);
+        rs.SetActiveTexture(previous);
+    }
+
     /// <summary>Makes a render texture the active target (null: the screen).</summary>
     public static void SetRenderTarget(RenderTexture? rt) => RenderSystem.Current.SetActiveTexture(rt);
 

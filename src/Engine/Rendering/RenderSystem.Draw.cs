@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 
 namespace Engine.Rendering;
 
@@ -30,6 +31,15 @@ internal sealed partial class RenderSystem
     }
 
     public Material? ImmediateMaterial => m_ImmediateMaterial;
+
+    /// <summary>Immediate primitive lists drawn (<see cref="GL.End"/> calls that drew), for tests and counters.</summary>
+    public int ImmediateDraws;
+
+    /// <summary>When set, sees each immediate draw's material, pass and vertices before it is drawn (tests).</summary>
+    public Action<Material, int, List<Vector3>>? ImmediateDrawLog;
+
+    /// <summary>The sRGB-write switch of immediate drawing (no effect: the engine draws in gamma space).</summary>
+    public bool SrgbWrite;
 
     public int ImmediatePass => m_ImmediatePass;
 

@@ -42,6 +42,22 @@ public sealed class RenderTexture : Texture
         wrapMode = TextureWrapMode.Clamp;
     }
 
+    /// <summary>Makes a render texture from a description.</summary>
+    public RenderTexture(RenderTextureDescriptor desc)
+        : this(desc.width, desc.height, desc.depthBufferBits, desc.colorFormat, desc.readWrite)
+    {
+        m_UseMipMap = desc.useMipMap;
+        antiAliasing = desc.msaaSamples;
+    }
+
+    /// <summary>The description this texture was made from.</summary>
+    public RenderTextureDescriptor descriptor => new(m_Width, m_Height, m_Format, m_Depth)
+    {
+        msaaSamples = m_AntiAliasing,
+        useMipMap = m_UseMipMap,
+        readWrite = readWrite,
+    };
+
     /// <inheritdoc/>
     public override int width => m_Width;
 
@@ -168,6 +184,10 @@ public sealed class RenderTexture : Texture
     {
         return RenderSystem.Current.TemporaryPool.Get(width, height, depthBuffer, format, readWrite, antiAliasing);
     }
+
+    /// <summary>Takes a render texture of a description from the engine's pool.</summary>
+    public static RenderTexture GetTemporary(RenderTextureDescriptor desc) =>
+        GetTemporary(desc.width, desc.height, desc.depthBufferBits, desc.colorFormat, desc.readWrite, desc.msaaSamples);
 
     /// <summary>Gives a temporary render texture back to the pool.</summary>
     public static void ReleaseTemporary(RenderTexture? temp)

@@ -29,6 +29,15 @@ public static class ShaderLibrary
     /// <summary>Drawn in place of a shader that does not compile.</summary>
     public const string ERROR = "Hidden/Engine/Error";
 
+    /// <summary>The texture-part merge shader (passes 0 to 4), also a built-in material of the same path.</summary>
+    public const string TEXTURE_MERGER = "TextureMerger/DiyTexMerger";
+
+    /// <summary>The decal merge shader, also a built-in material of the same path.</summary>
+    public const string DECAL_MERGER = "TextureDiyMerger/DiyBodyMerger";
+
+    /// <summary>Shaders that <see cref="Resources"/> also serves as built-in materials, at the shader's name.</summary>
+    internal static readonly string[] BUILTIN_MATERIALS = { TEXTURE_MERGER, DECAL_MERGER };
+
     internal static readonly string HEADER_COMMON = ReadResource("Header.Common.glsl");
     internal static readonly string HEADER_VERTEX = ReadResource("Header.Vertex.glsl");
     internal static readonly string HEADER_FRAGMENT = ReadResource("Header.Fragment.glsl");
@@ -128,7 +137,7 @@ public static class ShaderLibrary
             return;
         }
         s_BuiltInsLoaded = true;
-        foreach (string file in new[] { "Lit.glsl", "Unlit.glsl", "UnlitTransparent.glsl", "VertexColor.glsl", "Blit.glsl", "Error.glsl" })
+        foreach (string file in new[] { "Lit.glsl", "Unlit.glsl", "UnlitTransparent.glsl", "VertexColor.glsl", "Blit.glsl", "Error.glsl", "TextureMerger.glsl", "TextureDiyMerger.glsl" })
         {
             string source = ReadResource(file);
             ShaderDefinition? def = TryParse(source, file);

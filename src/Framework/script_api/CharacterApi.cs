@@ -31,3 +31,7 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.SkinnedMeshData.MeshAttributes))]
 [assembly: LuaExpose(typeof(Nemora.SkinnedMeshManifest))]
 [assembly: LuaExpose(typeof(Nemora.SkeletonBindHelper))]
+
+// Texture parts merged on the GPU.
+[assembly: LuaExpose(typeof(Nemora.TextureMerger))]
+[assembly: LuaExpose(typeof(Nemora.DiyTexPart))]
