@@ -339,9 +339,12 @@ internal sealed partial class RenderSystem
         return d != null ? d.X : fallback;
     }
 
+    private readonly List<(int Unit, int Handle)> m_PendingTextures = new();
+
     private void BindUniforms(ShaderVariant variant, PropertySheet? block, Material material, ShaderDefinition def)
     {
         PropertySheet mat = material.m_Properties;
+        m_PendingTextures.Clear();
         UniformSlot[] slots = variant.Uniforms;
         for (int i = 0; i < slots.Length; i++)
         {
@@ -363,7 +366,9 @@ internal sealed partial class RenderSystem
                         {
                             handle = DefaultTexture(def.FindProperty(id)).GetGpuTexture(this);
                         }
-                        Device.BindTexture(slot.Unit, handle);
+                        // Bound after every handle is resolved: a texture's first upload binds it on the active
+                        // unit, which would replace a texture bound a moment before.
+                        m_PendingTextures.Add((slot.Unit, handle));
                         break;
                     }
                 case UniformKind.Float:
@@ -462,6 +467,11 @@ internal sealed partial class RenderSystem
                         break;
                     }
             }
+        }
+
+        foreach ((int unit, int handle) in m_PendingTextures)
+        {
+            Device.BindTexture(unit, handle);
         }
     }
 
