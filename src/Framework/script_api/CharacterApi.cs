@@ -35,3 +35,6 @@ using Engine.Scripting;
 // Texture parts merged on the GPU.
 [assembly: LuaExpose(typeof(Nemora.TextureMerger))]
 [assembly: LuaExpose(typeof(Nemora.DiyTexPart))]
+
+// Face customisation data.
+[assembly: LuaExpose(typeof(Nemora.RoleHeadData))]
