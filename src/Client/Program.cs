@@ -20,7 +20,7 @@ public static class Program
     private const string BUILTIN_FOLDER = "builtin";
     private const string ENTRY_SCRIPT = "assets/game/lua/init.lua";
 
-    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--scene touch|controls|lists|text|effects]\n"
+    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--scene touch|controls|lists|text|effects|merger]\n"
         + "  --frames N         run N frames, then exit (N >= 1)\n"
         + "  --screenshot FILE  save the last frame as PNG (with --frames)\n"
         + "  --size WxH         window size (default 1280x720)\n"
@@ -29,7 +29,8 @@ public static class Program
         + "  --data DIR         keep preferences, caches and downloads in DIR (default: the user's data folder)\n"
         + "  --scene NAME       a test scene instead of the demo: touch (touch events), controls (stick and scene picking),\n"
         + "                     lists (paged list, accordion, curved list, carousel), text (rich text and text effects),\n"
-        + "                     effects (an effect root with its tweens, particles and a trail)\n"
+        + "                     effects (an effect root with its tweens, particles and a trail),\n"
+        + "                     merger (texture parts merged on the GPU)\n"
         + "  --help             show this text";
 
     public static int Main(string[] args)
@@ -81,6 +82,10 @@ public static class Program
         else if (options.Scene == "effects")
         {
             EffectsScene.Build();
+        }
+        else if (options.Scene == "merger")
+        {
+            MergerScene.Build();
         }
         else
         {
@@ -232,9 +237,9 @@ public static class Program
                         continue;
                     }
                 case "--scene":
-                    if (i + 1 >= args.Length || (args[i + 1] is not ("touch" or "controls" or "lists" or "text" or "effects")))
+                    if (i + 1 >= args.Length || (args[i + 1] is not ("touch" or "controls" or "lists" or "text" or "effects" or "merger")))
                     {
-                        error = "--scene needs a scene name: touch, controls, lists, text or effects";
+                        error = "--scene needs a scene name: touch, controls, lists, text, effects or merger";
                         return false;
                     }
                     options.Scene = args[++i];
