@@ -47,7 +47,7 @@ public sealed class RoleControllerTests
         RoleController role = rig.Target.AddComponent<RoleController>();
         rig.Step();
         var calls = new List<string>();
-        role.NavMeshStop = () => calls.Add("stop");
+        role.NavMeshStop += () => calls.Add("stop");
         role.OnNavMesh = (state, over) => calls.Add($"nav {state} {over}");
         cam.bNavMove = true;
         role.DoNavMeshStop();

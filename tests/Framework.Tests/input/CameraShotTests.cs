@@ -249,7 +249,7 @@ public sealed class CameraShotTests
         RoleController role = rig.Target.AddComponent<RoleController>();
         var calls = new List<string>();
         Vector3 sent = default;
-        role.NavMeshStop = () => calls.Add("stop");
+        role.NavMeshStop += () => calls.Add("stop");
         role.OnNavMeshTarget = p =>
         {
             calls.Add("target");
