@@ -32,12 +32,15 @@ internal sealed class CameraRig : IDisposable
             ScreenDpi = dpi,
             Platform = platform,
             RandomSeed = 1,
+            LogSinks = [Log],
         });
         TouchUISystem.Override = new FakeUI();
         var hub = new GameObject("ScreenTouch");
         Hub = hub.AddComponent<ScreenTouch>();
         Target = new GameObject("Player") { tag = "Player" };
     }
+
+    public CaptureLogSink Log { get; } = new();
 
     public EngineHost Host { get; }
 
