@@ -327,10 +327,20 @@ internal sealed partial class UISystem
         {
             return;
         }
+        // Only what was re-written since the last upload is converted, unless the copy on the device is not that one.
+        int from = list.UploadFrom;
+        int to = list.UploadTo;
         if (list.GpuMesh == 0 || !ReferenceEquals(list.GpuDevice, device))
         {
             list.GpuMesh = device.CreateMesh();
             list.GpuDevice = device;
+            from = 0;
+            to = int.MaxValue;
+        }
+        if (list.GpuVersion != list.Version - 1)
+        {
+            from = 0;
+            to = int.MaxValue;
         }
         int n = list.VertexCount;
         if (list.GpuPositions.Length < n * 3)
@@ -338,11 +348,14 @@ internal sealed partial class UISystem
             list.GpuPositions = new float[n * 3 * 2];
             list.GpuColors = new float[n * 4 * 2];
             list.GpuUv = new float[n * 2 * 2];
+            from = 0;
+            to = int.MaxValue;
         }
         float[] p = list.GpuPositions;
         float[] c = list.GpuColors;
         float[] uv = list.GpuUv;
-        for (int i = 0; i < n; i++)
+        int end = Math.Min(to, n);
+        for (int i = from; i < end; i++)
         {
             Vector3 v = list.Positions[i];
             p[i * 3] = v.x;
@@ -368,6 +381,8 @@ internal sealed partial class UISystem
         };
         device.UpdateMesh(list.GpuMesh, data);
         list.GpuVersion = list.Version;
+        list.UploadFrom = int.MaxValue;
+        list.UploadTo = 0;
     }
 
     private static void ReleaseGpu(CanvasDrawList list)

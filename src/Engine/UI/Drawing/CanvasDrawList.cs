@@ -6,7 +6,9 @@ namespace Engine.UI;
 /// <summary>
 /// What one root canvas (or a nested canvas that sorts on its own) draws: its renderers in hierarchy order, depth
 /// first in sibling order, merged into batches of equal material, textures and clip rectangle. Vertices are kept in
-/// the root canvas's local space. The list is rebuilt only when a renderer, a pose, an alpha or the order changed.
+/// the root canvas's local space. The list is rebuilt only when a renderer, a pose, an alpha or the order changed; when
+/// only renderers' contents changed and each keeps its batch state and its vertex and index counts, their geometry is
+/// re-written in place.
 /// </summary>
 internal sealed class CanvasDrawList
 {
@@ -29,6 +31,22 @@ internal sealed class CanvasDrawList
     private int m_PreviousCount;
     private readonly Stack<int> m_PopStack = new();
 
+    // Where each entry of the last build went (by entry position): its batch (-1: not drawn) and its ranges.
+    private struct Placed
+    {
+        public int Batch;
+        public int VertexStart;
+        public int VertexCount;
+        public int IndexStart;
+        public int IndexCount;
+    }
+
+    private Placed[] m_Placed = new Placed[64];
+
+    // Vertices re-written since the last upload ([UploadFrom, UploadTo)); a full build marks all of them.
+    internal int UploadFrom;
+    internal int UploadTo = int.MaxValue;
+
     internal CanvasBatch[] Batches = new CanvasBatch[16];
     internal int BatchCount;
     internal Vector3[] Positions = new Vector3[256];
@@ -40,6 +58,9 @@ internal sealed class CanvasDrawList
 
     /// <summary>Bumped whenever the batches were rebuilt (the drawing layer re-uploads then).</summary>
     internal int Version;
+
+    /// <summary>Rebuilds that re-wrote geometry in place instead of building everything (for diagnostics and tests).</summary>
+    internal int InPlaceRebuilds;
 
     // The uploaded copy on the device.
     internal int GpuMesh;
@@ -69,6 +90,9 @@ internal sealed class CanvasDrawList
         int depth = 0;
         Collect(canvasTransform, CanvasGroup.InheritedAlpha(canvasTransform.parent), true, ref depth);
         bool changed = force || m_EntryCount != m_PreviousCount || !PoseBits.Same(toRoot, m_ToRoot);
+        // The same renderers, poses, alphas and order as the last build: only contents changed (the first is kept).
+        bool layoutSame = !changed;
+        int firstContent = -1;
         for (int i = 0; i < m_EntryCount; i++)
         {
             ref Entry a = ref m_Entries[i];
@@ -78,9 +102,15 @@ internal sealed class CanvasDrawList
             {
                 a.Renderer.m_HasMoved = moved;
             }
-            if (!changed && (moved || a.Version != m_Previous[i].Version || a.Pop != m_Previous[i].Pop || a.Alpha != m_Previous[i].Alpha))
+            if (layoutSame && (moved || a.Pop != m_Previous[i].Pop || a.Alpha != m_Previous[i].Alpha))
+            {
+                layoutSame = false;
+                changed = true;
+            }
+            else if (!changed && a.Version != m_Previous[i].Version)
             {
                 changed = true;
+                firstContent = i;
             }
         }
         m_ToRoot = toRoot;
@@ -112,10 +142,63 @@ internal sealed class CanvasDrawList
         {
             return false;
         }
-        Build();
+        if (layoutSame && RewriteInPlace(firstContent))
+        {
+            InPlaceRebuilds++;
+        }
+        else
+        {
+            Build();
+            UploadFrom = 0;
+            UploadTo = int.MaxValue;
+        }
         Version++;
         return true;
     }
+
+    // Re-writes, where it stands, the geometry of each entry whose contents changed (from firstChanged on). False,
+    // with nothing written, when one of them would draw differently: shown or hidden, another batch state, another
+    // vertex or index count; the caller then builds everything.
+    private bool RewriteInPlace(int firstChanged)
+    {
+        // The entries just collected are in m_Previous after the swap; m_Entries holds the last build's.
+        for (int i = firstChanged; i < m_PreviousCount; i++)
+        {
+            if (m_Previous[i].Version != m_Entries[i].Version && !Fits(in m_Previous[i], in m_Placed[i]))
+            {
+                return false;
+            }
+        }
+        for (int i = firstChanged; i < m_PreviousCount; i++)
+        {
+            ref Entry e = ref m_Previous[i];
+            ref Placed p = ref m_Placed[i];
+            if (e.Version != m_Entries[i].Version && p.Batch >= 0)
+            {
+                CanvasRenderer r = e.Renderer;
+                WriteGeometry(r, m_ToRoot * e.World, r.ColorValue, r.AlphaValue * e.Alpha, p.VertexStart, p.IndexStart);
+                UploadFrom = Math.Min(UploadFrom, p.VertexStart);
+                UploadTo = Math.Max(UploadTo, p.VertexStart + p.VertexCount);
+            }
+        }
+        return true;
+    }
+
+    private bool Fits(in Entry e, in Placed p)
+    {
+        CanvasRenderer r = e.Renderer;
+        bool drawn = IsDrawn(r, r.AlphaValue * e.Alpha);
+        if (drawn != p.Batch >= 0)
+        {
+            return false;
+        }
+        return !drawn
+            || (r.VertexSpan.Length == p.VertexCount && r.IndexSpan.Length == p.IndexCount
+                && Batches[p.Batch].SameState(e.Pop ? r.GetPopMaterial(0) : r.MaterialSlot0, r.GetTexture(), r.GetAlphaTexture(), r.hasRectClipping, r.clipRect, r.clippingSoftness));
+    }
+
+    private static bool IsDrawn(CanvasRenderer r, float alpha) =>
+        !r.cull && r.vertexCount != 0 && r.indexCount != 0 && !(r.cullTransparentMesh && alpha * r.ColorValue.a <= 0f);
 
     private void Collect(Transform t, float alpha, bool isRoot, ref int depth)
     {
@@ -189,21 +272,23 @@ internal sealed class CanvasDrawList
         VertexCount = 0;
         IndexCount = 0;
         int drawn = 0;
+        if (m_Placed.Length < m_PreviousCount)
+        {
+            m_Placed = new Placed[m_Previous.Length];
+        }
         // The entries just collected are in m_Previous after the swap.
         for (int i = 0; i < m_PreviousCount; i++)
         {
             ref Entry e = ref m_Previous[i];
+            ref Placed placed = ref m_Placed[i];
+            placed.Batch = -1;
             CanvasRenderer r = e.Renderer;
-            if (r.cull || r.vertexCount == 0 || r.indexCount == 0)
-            {
-                continue;
-            }
             float alpha = r.AlphaValue * e.Alpha;
-            Color tint = r.ColorValue;
-            if (r.cullTransparentMesh && alpha * tint.a <= 0f)
+            if (!IsDrawn(r, alpha))
             {
                 continue;
             }
+            Color tint = r.ColorValue;
             Material? material = e.Pop ? r.GetPopMaterial(0) : r.MaterialSlot0;
             Texture? texture = r.GetTexture();
             Texture? alphaTexture = r.GetAlphaTexture();
@@ -228,7 +313,16 @@ internal sealed class CanvasDrawList
                     VertexStart = VertexCount,
                 };
             }
-            AppendGeometry(r, m_ToRoot * e.World, tint, alpha);
+            placed.Batch = BatchCount - 1;
+            placed.VertexStart = VertexCount;
+            placed.IndexStart = IndexCount;
+            placed.VertexCount = r.VertexSpan.Length;
+            placed.IndexCount = r.IndexSpan.Length;
+            EnsureVertices(VertexCount + placed.VertexCount);
+            EnsureIndices(IndexCount + placed.IndexCount);
+            WriteGeometry(r, m_ToRoot * e.World, tint, alpha, VertexCount, IndexCount);
+            VertexCount += placed.VertexCount;
+            IndexCount += placed.IndexCount;
             ref CanvasBatch b = ref Batches[BatchCount - 1];
             b.IndexCount = IndexCount - b.IndexStart;
             b.VertexCount = VertexCount - b.VertexStart;
@@ -240,31 +334,28 @@ internal sealed class CanvasDrawList
         DrawnRendererCount = drawn;
     }
 
-    private void AppendGeometry(CanvasRenderer r, Matrix4x4 m, Color tint, float alpha)
+    private void WriteGeometry(CanvasRenderer r, Matrix4x4 m, Color tint, float alpha, int vertexStart, int indexStart)
     {
         ReadOnlySpan<UIVertex> verts = r.VertexSpan;
         ReadOnlySpan<int> indices = r.IndexSpan;
-        int baseVertex = VertexCount;
-        EnsureVertices(VertexCount + verts.Length);
-        EnsureIndices(IndexCount + indices.Length);
         bool plain = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a * alpha == 1f;
         float cr = tint.r, cg = tint.g, cb = tint.b, ca = tint.a * alpha;
         for (int i = 0; i < verts.Length; i++)
         {
             ref readonly UIVertex v = ref verts[i];
-            Positions[VertexCount] = m.MultiplyPoint3x4(v.position);
+            int at = vertexStart + i;
+            Positions[at] = m.MultiplyPoint3x4(v.position);
             Color32 c = v.color;
             if (!plain)
             {
                 c = new Color32(ToByte(c.r * cr), ToByte(c.g * cg), ToByte(c.b * cb), ToByte(c.a * ca));
             }
-            Colors[VertexCount] = c;
-            Uv0[VertexCount] = new Vector2(v.uv0.x, v.uv0.y);
-            VertexCount++;
+            Colors[at] = c;
+            Uv0[at] = new Vector2(v.uv0.x, v.uv0.y);
         }
         for (int i = 0; i < indices.Length; i++)
         {
-            Indices[IndexCount++] = baseVertex + indices[i];
+            Indices[indexStart + i] = vertexStart + indices[i];
         }
     }
 
