@@ -38,6 +38,15 @@ public static class ShaderLibrary
     /// <summary>Shaders that <see cref="Resources"/> also serves as built-in materials, at the shader's name.</summary>
     internal static readonly string[] BUILTIN_MATERIALS = { TEXTURE_MERGER, DECAL_MERGER };
 
+    /// <summary>
+    /// Keyword of the unlit, unlit-transparent and vertex-colour shaders: the fragment's world position times
+    /// <c>_ZN_WorldToUISpace</c> is tested against "_ClipRect" (xMin, yMin, xMax, yMax) and dropped outside.
+    /// </summary>
+    public const string UI_CLIP_RECT_KEYWORD = "ZN_UI_CLIP_RECT";
+
+    /// <summary>The matrix taking world positions into the clip rectangle's space under <see cref="UI_CLIP_RECT_KEYWORD"/>.</summary>
+    public const string WORLD_TO_UI_SPACE = "_ZN_WorldToUISpace";
+
     internal static readonly string HEADER_COMMON = ReadResource("Header.Common.glsl");
     internal static readonly string HEADER_VERTEX = ReadResource("Header.Vertex.glsl");
     internal static readonly string HEADER_FRAGMENT = ReadResource("Header.Fragment.glsl");
