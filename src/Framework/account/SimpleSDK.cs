@@ -127,6 +127,9 @@ public class SimpleSDK : ISDKProxy
                 return RecordJson.ToJson(new AreaData());
             case "HasSelfPermissions":
                 return "1";
+            case "HasRequisiteSelfPermissions":
+                // The desktop has nothing to ask: the start scene's permission check ends at once.
+                return "0";
             case "ObbPath":
                 return GetObbPath();
             case "ObbPatchPath":
@@ -327,6 +330,9 @@ public class SimpleSDK : ISDKProxy
                 break;
             case ProxyEvent.SDK_LOGOUT:
                 OnLogoutSuccess();
+                break;
+            case ProxyEvent.SDK_EXIT:
+                Application.Quit();
                 break;
             case ProxyEvent.SDK_CHECK_REQUISITE_PERMISSIONS:
                 SDKProxyManager.Receive(ProxyEvent.SDK_CHECK_REQUISITE_PERMISSIONS, new SDKCommonResult(ProxyEvent.CODE_SUCCESS, string.Empty));

@@ -40,6 +40,7 @@ public sealed class SimpleSDKTests : IDisposable
     [InlineData("MD5", "md5-key")]
     [InlineData("IsSimpleSDK", "1")]
     [InlineData("HasSelfPermissions", "1")]
+    [InlineData("HasRequisiteSelfPermissions", "0")]
     [InlineData("SDAvailableSize", "10737418240")]
     [InlineData("QrCodeLoginSupport", "0")]
     [InlineData("IsQrCodeLogin", "0")]
@@ -201,9 +202,19 @@ public sealed class SimpleSDKTests : IDisposable
         Assert.Equal((eventName, "100", ""), (name, code, msg));
     }
 
+    [Fact]
+    public void Exit_QuitsTheApplication()
+    {
+        SimpleSDK sdk = Initialized(PCUseSDKType.PC);
+
+        sdk.Send("{\"eventName\":\"doExit\",\"eventData\":{}}");
+
+        Assert.True(m_Host.Host.HasQuit);
+    }
+
     [Theory]
     [InlineData("{\"eventName\":\"doTolq\",\"eventData\":{}}", "[SimpleSDK] skip doTolq")]
-    [InlineData("{\"eventName\":\"doExit\"}", "[SimpleSDK] skip doExit")]
+    [InlineData("{\"eventName\":\"doShare\"}", "[SimpleSDK] skip doShare")]
     [InlineData("{\"eventData\":{}}", "[SimpleSDK] skip ")]
     public void Send_OfAnUnknownMessage_IsSkippedWithAWarning(string json, string warning)
     {

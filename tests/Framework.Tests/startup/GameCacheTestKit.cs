@@ -59,6 +59,11 @@ internal sealed class RecordingSdk : SimpleSDK
 {
     public List<string> Messages { get; } = new();
 
+    /// <summary>Values answered in place of the desktop's.</summary>
+    public Dictionary<string, string> Values { get; } = new(StringComparer.Ordinal);
+
+    public override string Get(string key) => Values.TryGetValue(key, out string? value) ? value : base.Get(key);
+
     public override void Send(string str)
     {
         Messages.Add(str);
