@@ -23,7 +23,7 @@ public sealed class StartSceneDialogTests : IDisposable
         var canvas = new GameObject("Canvas", typeof(RectTransform));
         new GameObject("Background", typeof(RectTransform)).transform.SetParent(canvas.transform, false);
         m_Template = StartSceneKit.DialogTemplate(canvas.transform);
-        m_Startup = new GameObject("Startup").AddComponent<DefaultStartup>();
+        m_Startup = StartSceneKit.Controller<DefaultStartup>();
         m_Startup.obbErrorDialog = m_Template;
     }
 

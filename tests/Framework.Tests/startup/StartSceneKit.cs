@@ -6,6 +6,32 @@ namespace Nemora.Tests.startup;
 /// <summary>Start-scene objects as the authored scene has them: the dialog template and the progress group.</summary>
 internal static class StartSceneKit
 {
+    /// <summary>A controller whose boot does not run (its object stays inactive), for driving its parts directly.</summary>
+    public static T Controller<T>() where T : DefaultStartup, new()
+    {
+        var go = new GameObject("Startup");
+        go.SetActive(false);
+        return go.AddComponent<T>();
+    }
+
+    /// <summary>The line choice: a panel with a toggle group and the hidden line template "node" in it.</summary>
+    public static void LineChoice(DefaultStartup startup)
+    {
+        var panel = new GameObject("selectNodeDialog", typeof(RectTransform));
+        var group = new GameObject("Group", typeof(RectTransform));
+        group.transform.SetParent(panel.transform, false);
+        var node = new GameObject("node", typeof(RectTransform));
+        node.transform.SetParent(group.transform, false);
+        node.AddComponent<UIToggle>();
+        Text(node.transform, "Label");
+        node.SetActive(false);
+        startup.selectNodeDialog = panel;
+        startup.node = node;
+        var button = new GameObject("cdnBtn", typeof(RectTransform));
+        startup.cdnBtn = button.AddComponent<UIButton>();
+        button.SetActive(false);
+    }
+
     /// <summary>A dialog template "obbErrorDialog" under <paramref name="parent"/> with its five parts, hidden.</summary>
     public static GameObject DialogTemplate(Transform parent)
     {
