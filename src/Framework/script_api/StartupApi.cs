@@ -1,7 +1,8 @@
 using Engine.Scripting;
 
 // Start-up and updates as scripts see them: the configuration with its locale, the configuration manager's paths,
-// domains and versions, the repair request, the in-process restart, and the updater's package lookup.
+// domains and versions, the repair request, the in-process restart, the updater's package lookup and the game start
+// scene's controller.
 [assembly: LuaExpose(typeof(Nemora.AppConfig))]
 [assembly: LuaExpose(typeof(Nemora.AppConfigManager))]
 [assembly: LuaExpose(typeof(Nemora.AppRepair))]
@@ -14,3 +15,4 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.VideoPatchHelper))]
 [assembly: LuaExpose(typeof(Nemora.NodeSubUpdateListener))]
 [assembly: LuaExpose(typeof(Nemora.GamePackageDownloadHandler))]
+[assembly: LuaExpose(typeof(Nemora.GameStartup))]
