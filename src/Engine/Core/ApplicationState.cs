@@ -49,6 +49,7 @@ internal sealed class ApplicationState
         m_DevelopmentBuild = options.DevelopmentBuild;
         m_TargetFrameRate = options.TargetFrameRate;
         m_UrlOpener = options.UrlOpener;
+        m_Reachability = options.Reachability;
         m_SupportsInstancing = options.SupportsInstancing;
 
         m_DataPath = Normalize(options.DataPath ?? Path.Combine(AppContext.BaseDirectory, "Data"));

@@ -82,4 +82,7 @@ public sealed class EngineHostOptions
 
     /// <summary>Opens URLs for <see cref="Application.OpenURL"/>; when null the URL is only logged.</summary>
     public System.Action<string>? UrlOpener { get; init; }
+
+    /// <summary>The device's network state at start (<see cref="Application.internetReachability"/>); a local-area network unless set.</summary>
+    public NetworkReachability Reachability { get; init; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 }
