@@ -100,6 +100,9 @@ public sealed class Animator : Behaviour, IAnimationPlayer
         set => m_FireEvents = value;
     }
 
+    /// <summary>Whether misuse (missing controller, parameter or state) is logged as a warning (default true).</summary>
+    public bool logWarnings { get; set; } = true;
+
     /// <summary>True once a controller is bound to the hierarchy.</summary>
     public bool isInitialized => m_Machine != null;
 
@@ -560,7 +563,10 @@ public sealed class Animator : Behaviour, IAnimationPlayer
         machine = Machine();
         if (machine is null)
         {
-            Debug.LogWarning($"Animator {gameObject.name} is not playing an animator controller", this);
+            if (logWarnings)
+            {
+                Debug.LogWarning($"Animator {gameObject.name} is not playing an animator controller", this);
+            }
             return -1;
         }
 
@@ -572,7 +578,10 @@ public sealed class Animator : Behaviour, IAnimationPlayer
         machine = Machine();
         if (machine is null)
         {
-            Debug.LogWarning($"Animator {gameObject.name} is not playing an animator controller", this);
+            if (logWarnings)
+            {
+                Debug.LogWarning($"Animator {gameObject.name} is not playing an animator controller", this);
+            }
             return -1;
         }
 
@@ -583,7 +592,10 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     {
         if (index < 0)
         {
-            Debug.LogWarning($"Parameter '{name ?? "#" + id.ToString(System.Globalization.CultureInfo.InvariantCulture)}' does not exist.", this);
+            if (logWarnings)
+            {
+                Debug.LogWarning($"Parameter '{name ?? "#" + id.ToString(System.Globalization.CultureInfo.InvariantCulture)}' does not exist.", this);
+            }
             return -1;
         }
 
@@ -592,7 +604,10 @@ public sealed class Animator : Behaviour, IAnimationPlayer
         bool fits = actual == type || (type == AnimatorControllerParameterType.Bool && actual == AnimatorControllerParameterType.Trigger);
         if (!fits)
         {
-            Debug.LogWarning($"Parameter '{machine.ParameterName(index)}' is a {actual}, not a {type}.", this);
+            if (logWarnings)
+            {
+                Debug.LogWarning($"Parameter '{machine.ParameterName(index)}' is a {actual}, not a {type}.", this);
+            }
             return -1;
         }
 
@@ -604,13 +619,19 @@ public sealed class Animator : Behaviour, IAnimationPlayer
         StateMachine? m = Machine();
         if (m is null)
         {
-            Debug.LogWarning($"Animator {gameObject.name} is not playing an animator controller", this);
+            if (logWarnings)
+            {
+                Debug.LogWarning($"Animator {gameObject.name} is not playing an animator controller", this);
+            }
             return;
         }
 
         if (!m.TryFindState(hash, layer, out int l, out int s))
         {
-            Debug.LogWarning($"Animator {gameObject.name}: state {(name != null ? "\"" + name + "\"" : hash.ToString(System.Globalization.CultureInfo.InvariantCulture))} could not be found", this);
+            if (logWarnings)
+            {
+                Debug.LogWarning($"Animator {gameObject.name}: state {(name != null ? "\"" + name + "\"" : hash.ToString(System.Globalization.CultureInfo.InvariantCulture))} could not be found", this);
+            }
             return;
         }
 

@@ -21,6 +21,12 @@ using Engine.Scripting;
 
 // The role controller and clip loading.
 [assembly: LuaExpose(typeof(Nemora.RoleController))]
+[assembly: LuaExpose(typeof(Nemora.RoleAnimation))]
+[assembly: LuaExpose(typeof(Nemora.RoleAnimationState))]
+[assembly: LuaExpose(typeof(Nemora.RoleType))]
+[assembly: LuaExpose(typeof(Nemora.RoleFollower))]
+[assembly: LuaExpose(typeof(Nemora.RoleNPCNavController))]
+[assembly: LuaExpose(typeof(Nemora.RoleNPCPatrol))]
 [assembly: LuaExpose(typeof(Nemora.AnimationEventControl))]
 
 // Avatar assembly: parts combined onto a skeleton, and bind points.
