@@ -44,3 +44,8 @@ using Engine.Scripting;
 
 // Face customisation data.
 [assembly: LuaExpose(typeof(Nemora.RoleHeadData))]
+
+// Clip callbacks: receivers, and the clip and animator extensions scripts call as methods.
+[assembly: LuaExpose(typeof(Nemora.AnimationEventReceiver))]
+[assembly: LuaExpose(typeof(Nemora.AnimationClipExtensions))]
+[assembly: LuaExpose(typeof(Nemora.AnimatorExtensions))]
