@@ -17,7 +17,7 @@ public sealed class AnimationCallbackScriptTests : IDisposable
     [Fact]
     public void Scripts_CountWalkCyclesThroughTheAnimator()
     {
-                var go = new GameObject("Role");
+        var go = new GameObject("Role");
         Animator animator = go.AddComponent<Animator>();
         animator.runtimeAnimatorController = AnimationCallbackTests.Controller(AnimationCallbackTests.Clip("Walk", 0.5f));
         m_Fx.Env.SetGlobal("animator", animator);
