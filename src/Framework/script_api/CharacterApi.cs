@@ -49,3 +49,7 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.AnimationEventReceiver))]
 [assembly: LuaExpose(typeof(Nemora.AnimationClipExtensions))]
 [assembly: LuaExpose(typeof(Nemora.AnimatorExtensions))]
+
+// Look-at: heads, eyes and waists turned toward a target; objects kept facing one.
+[assembly: LuaExpose(typeof(Nemora.HeadIK))]
+[assembly: LuaExpose(typeof(Nemora.LookAt))]
