@@ -7,7 +7,8 @@ namespace Engine.Device;
 /// platform SDK on the desktop: the main activity says so, and the SDK proxy class is not registered.
 /// Headphones are logged no-ops with neutral answers. Nothing records or plays here: the recorder's and the
 /// player's start fail with "not available", their other calls are logged no-ops. The image picker answers at
-/// once with the file set by <see cref="SetPickedImage"/>, or with an empty result (a cancelled pick).
+/// once with the file set by <see cref="SetPickedImage"/>, or with an empty result (a cancelled pick). The native
+/// edit box is a real text box of its own (<see cref="DesktopNativeEditBox"/>).
 /// </summary>
 public static class DesktopJavaClasses
 {
@@ -65,6 +66,7 @@ public static class DesktopJavaClasses
             .Static("getPaddingTop", args => NoArgs(args, 0f))
             .Static("getPaddingRight", args => NoArgs(args, 0f))
             .Static("getPaddingButtom", args => NoArgs(args, 0f)));
+        registry.Register(DesktopNativeEditBox.Definition());
     }
 
     /// <summary>Makes the desktop image picker of <paramref name="registry"/> answer with <paramref name="path"/> (null or "" for a cancel).</summary>

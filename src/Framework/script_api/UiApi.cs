@@ -1,7 +1,7 @@
 using Engine.Scripting;
 
 // Exposure list of the UI controls: texts with the strings table, images by resource id with their atlases,
-// the selectable controls.
+// the selectable controls, native text entry and the number selector.
 // The remote texture cache stays on the C# side; scripts reach it through UIImage.SetRemoteResID.
 
 // Texts and localised strings.
@@ -74,3 +74,14 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.UIPageButton))]
 [assembly: LuaExpose(typeof(Nemora.UIPolygonCollider2DBtn))]
 [assembly: LuaExpose(typeof(Nemora.Dropdown_override))]
+
+// Native text entry and the number selector with its change event.
+[assembly: LuaExpose(typeof(Nemora.NativeEditBox))]
+[assembly: LuaExpose(typeof(Nemora.NativeEditBox.ReturnButtonType))]
+[assembly: LuaExpose(typeof(Nemora.NativeEditBox.AutocapitalizeType))]
+[assembly: LuaExpose(typeof(Nemora.NativeEditBox.OnTextChangedHandler))]
+[assembly: LuaExpose(typeof(Nemora.NativeEditBox.OnSubmitHandler))]
+[assembly: LuaExpose(typeof(Nemora.NativeEditBox.OnEventHandler))]
+[assembly: LuaExpose(typeof(Nemora.NumberSelector))]
+[assembly: LuaExpose(typeof(Nemora.NumberSelector.OnNumberChanged))]
+[assembly: LuaExpose(typeof(Engine.Events.EngineEvent<int, int>))]

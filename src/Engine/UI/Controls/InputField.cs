@@ -83,6 +83,9 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
     private LineType m_LineType = LineType.SingleLine;
 
     [SerializeField]
+    private TouchScreenKeyboardType m_KeyboardType = TouchScreenKeyboardType.Default;
+
+    [SerializeField]
     private int m_CharacterLimit;
 
     [SerializeField]
@@ -222,6 +225,13 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
                 UpdateLabel();
             }
         }
+    }
+
+    /// <summary>The touch keyboard a platform text box should open for this field; stored for the platform, read by nothing here.</summary>
+    public TouchScreenKeyboardType keyboardType
+    {
+        get => m_KeyboardType;
+        set => m_KeyboardType = value;
     }
 
     /// <summary>Which characters are accepted.</summary>
