@@ -20,7 +20,7 @@ public static class Program
     private const string BUILTIN_FOLDER = "builtin";
     private const string ENTRY_SCRIPT = "assets/game/lua/init.lua";
 
-    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--scene touch|controls|lists|text|effects|merger]\n"
+    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--scene touch|controls|lists|text|effects|merger|input]\n"
         + "  --frames N         run N frames, then exit (N >= 1)\n"
         + "  --screenshot FILE  save the last frame as PNG (with --frames)\n"
         + "  --size WxH         window size (default 1280x720)\n"
@@ -30,7 +30,8 @@ public static class Program
         + "  --scene NAME       a test scene instead of the demo: touch (touch events), controls (stick and scene picking),\n"
         + "                     lists (paged list, accordion, curved list, carousel), text (rich text and text effects),\n"
         + "                     effects (an effect root with its tweens, particles and a trail),\n"
-        + "                     merger (texture parts merged on the GPU)\n"
+        + "                     merger (texture parts merged on the GPU),\n"
+        + "                     input (text entry through the native box, keyboard lift, number selector)\n"
         + "  --help             show this text";
 
     public static int Main(string[] args)
@@ -86,6 +87,10 @@ public static class Program
         else if (options.Scene == "merger")
         {
             MergerScene.Build();
+        }
+        else if (options.Scene == "input")
+        {
+            InputScene.Build();
         }
         else
         {
@@ -237,9 +242,9 @@ public static class Program
                         continue;
                     }
                 case "--scene":
-                    if (i + 1 >= args.Length || (args[i + 1] is not ("touch" or "controls" or "lists" or "text" or "effects" or "merger")))
+                    if (i + 1 >= args.Length || (args[i + 1] is not ("touch" or "controls" or "lists" or "text" or "effects" or "merger" or "input")))
                     {
-                        error = "--scene needs a scene name: touch, controls, lists, text, effects or merger";
+                        error = "--scene needs a scene name: touch, controls, lists, text, effects, merger or input";
                         return false;
                     }
                     options.Scene = args[++i];
