@@ -9,7 +9,7 @@ namespace Nemora.Client;
 /// A test scene for text entry (<c>--scene input</c>): a name field, a password field and a message field typed
 /// through the desktop's native text box, a number selector, and a panel that the keyboard lift raises above a
 /// simulated soft keyboard (drawn as a grey strip while a box has the focus). A script sets the selector's range and logs its
-/// numbers; submitted texts are logged.
+/// numbers; typed and submitted texts and keyboard changes are logged.
 /// </summary>
 internal static class InputScene
 {
@@ -49,9 +49,10 @@ scene.Selector:SetNumberInfo(1, 99, 5, 1)
         scaler.referenceResolution = new Vector2(1280f, 720f);
         canvasObject.AddComponent<GraphicRaycaster>();
 
-        // The moving container fills a full-screen parent of 720 units; the lift moves it up.
+        // The moving container fills a full-screen parent of 720 units and rests at (0, 0); the lift moves it up.
         RectTransform parent = Place<RectTransform>(canvasObject.transform, "Panel", new Vector2(640f, 360f), new Vector2(1280f, 720f));
-        RectTransform moving = Place<RectTransform>(parent, "Moving", new Vector2(640f, 360f), new Vector2(1280f, 720f));
+        RectTransform moving = Place<RectTransform>(parent, "Moving", Vector2.zero, Vector2.zero);
+        moving.anchorMax = Vector2.one;
         moving.gameObject.AddComponent<UIKeyboardMover>();
         Place<Image>(moving, "Back", new Vector2(640f, 360f), new Vector2(760f, 640f)).color = s_Panel;
 
@@ -62,7 +63,8 @@ scene.Selector:SetNumberInfo(1, 99, 5, 1)
         foreach (NativeEditBox box in Boxes)
         {
             string field = box.gameObject.name;
-            box.OnSubmit += text => Logger.Log("[input] " + field + " submitted " + text);
+            box.OnSubmit += text => Debug.Log("[input] " + field + " submitted " + text);
+            box.OnTextChanged += text => Debug.Log("[input] " + field + " text " + text);
         }
         Selector = NumberSelectorAt(moving, 320f);
 
@@ -72,7 +74,11 @@ scene.Selector:SetNumberInfo(1, 99, 5, 1)
         keyboard.color = new Color(0.32f, 0.33f, 0.36f, 1f);
         keyboard.raycastTarget = false;
         keyboard.enabled = false;
-        NativeEditBoxGlobalListener.onKeyboardChange += () => keyboard.enabled = NativeEditBoxGlobalListener.KeyboardHeight > 0f;
+        NativeEditBoxGlobalListener.onKeyboardChange += () =>
+        {
+            keyboard.enabled = NativeEditBoxGlobalListener.KeyboardHeight > 0f;
+            Debug.Log("[input] keyboard " + NativeEditBoxGlobalListener.KeyboardHeight.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        };
 
         LuaManager.Initialize();
         Engine.Scripting.LuaEnv env = LuaManager.LuaEnv!;

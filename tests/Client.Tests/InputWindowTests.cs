@@ -1,0 +1,64 @@
+using System;
+using System.IO;
+using System.Threading;
+using Engine;
+using Xunit;
+
+namespace Nemora.Client.Tests;
+
+/// <summary>The text entry scene in a real window: the X server's pointer and keyboard type into the desktop's native box.</summary>
+[Collection("Engine")]
+[Trait("Category", "Window")]
+public sealed class InputWindowTests
+{
+    // The message field's centre in window coordinates (origin top left), before the panel rises.
+    private const int FIELD_X = 640;
+    private const int FIELD_Y = 720 - 140;
+
+    [Fact]
+    public void AClickFocusesTheMessageField_TheKeysTypeIntoIt_AndThePanelRisesAboveTheKeyboard()
+    {
+        using XTestPointer? pointer = XTestPointer.Open();
+        Assert.True(pointer != null, "no X display");
+        string folder = DemoContent.NewTempFolder();
+        string screenshot = Path.Combine(folder, "input.png");
+        using var client = new RunningClient("--scene", "input", "--frames", "600", "--screenshot", screenshot, "--data", Path.Combine(folder, "data"));
+        Assert.True(client.WaitFor("input scene:"), client.Output);
+        int x = 0;
+        int y = 0;
+        Assert.True(RunningClient.Wait(() => pointer!.TryFindWindow("Nemora", out x, out y)), "the client's window was not found\n" + client.Output);
+
+        pointer!.MoveTo(x + FIELD_X, y + FIELD_Y);
+        Thread.Sleep(300);
+        pointer.Click();
+        // The simulated keyboard is 40 % of the 720-pixel screen.
+        Assert.True(client.WaitFor("[input] keyboard 288"), client.Output);
+        foreach (char c in "hi")
+        {
+            pointer.Key(c, true);
+            pointer.Key(c, false);
+            Thread.Sleep(100);
+        }
+        Assert.True(client.WaitFor("[input] Message text hi"), client.Output);
+        Assert.True(RunningClient.Wait(() => client.HasExited), client.Output);
+        Assert.Contains("screenshot: " + screenshot, client.Output);
+
+        using var host = new EngineHost();
+        var image = new Texture2D(2, 2);
+        Assert.True(image.LoadImage(File.ReadAllBytes(screenshot)));
+        // Rows count from the bottom. The keyboard strip along the bottom; the field's frame lifted by
+        // (288 - 108) units so that its bottom edge sits on the keyboard's top edge.
+        AssertNear(new Color(0.32f, 0.33f, 0.36f), image.GetPixel(640, 40), "keyboard strip");
+        AssertNear(new Color(0.26f, 0.3f, 0.42f), image.GetPixel(345, 320), "lifted field frame");
+        AssertNear(new Color(0.32f, 0.33f, 0.36f), image.GetPixel(345, 140), "where the field was");
+        Engine.Object.DestroyImmediate(image);
+    }
+
+    private static bool Near(Color expected, Color actual)
+    {
+        const float TOLERANCE = 0.03f;
+        return MathF.Abs(expected.r - actual.r) < TOLERANCE && MathF.Abs(expected.g - actual.g) < TOLERANCE && MathF.Abs(expected.b - actual.b) < TOLERANCE;
+    }
+
+    private static void AssertNear(Color expected, Color actual, string what) => Assert.True(Near(expected, actual), $"{what}: expected about {expected}, read {actual}");
+}
