@@ -98,9 +98,14 @@ public sealed class CameraWindowTests
                 pointer.MoveTo(x + STICK_X + 10 * i, y + STICK_Y);
                 Thread.Sleep(30);
             }
-            Thread.Sleep(1500);
-            Shot walking = Take(pointer, x, y, folder, "stick");
-            float changed = Changed(zoomed, walking);
+            // A loaded machine draws few frames a second: keep looking for a while before calling it a failure.
+            float changed = 0f;
+            for (int look = 0; look < 8 && changed <= 0.05f; look++)
+            {
+                Thread.Sleep(look == 0 ? 1500 : 700);
+                Shot walking = Take(pointer, x, y, folder, "stick");
+                changed = Changed(zoomed, walking);
+            }
             Assert.True(changed > 0.05f, $"only {changed:P1} of the picture changed");
         }
         finally
