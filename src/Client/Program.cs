@@ -20,7 +20,7 @@ public static class Program
     private const string BUILTIN_FOLDER = "builtin";
     private const string ENTRY_SCRIPT = "assets/game/lua/init.lua";
 
-    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--scene touch|controls|lists|text|effects|merger|input]\n"
+    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--scene touch|controls|lists|text|effects|merger|input|video|web]\n"
         + "  --frames N         run N frames, then exit (N >= 1)\n"
         + "  --screenshot FILE  save the last frame as PNG (with --frames)\n"
         + "  --size WxH         window size (default 1280x720)\n"
@@ -31,7 +31,8 @@ public static class Program
         + "                     lists (paged list, accordion, curved list, carousel), text (rich text and text effects),\n"
         + "                     effects (an effect root with its tweens, particles and a trail),\n"
         + "                     merger (texture parts merged on the GPU),\n"
-        + "                     input (text entry through the native box, keyboard lift, number selector)\n"
+        + "                     input (text entry through the native box, keyboard lift, number selector),\n"
+        + "                     video (a looping test clip), web (a page in the web view, with its bridge messages printed)\n"
         + "  --help             show this text";
 
     public static int Main(string[] args)
@@ -91,6 +92,14 @@ public static class Program
         else if (options.Scene == "input")
         {
             InputScene.Build();
+        }
+        else if (options.Scene == "video")
+        {
+            VideoScene.Build();
+        }
+        else if (options.Scene == "web")
+        {
+            WebScene.Build();
         }
         else
         {
@@ -242,9 +251,9 @@ public static class Program
                         continue;
                     }
                 case "--scene":
-                    if (i + 1 >= args.Length || (args[i + 1] is not ("touch" or "controls" or "lists" or "text" or "effects" or "merger" or "input")))
+                    if (i + 1 >= args.Length || (args[i + 1] is not ("touch" or "controls" or "lists" or "text" or "effects" or "merger" or "input" or "video" or "web")))
                     {
-                        error = "--scene needs a scene name: touch, controls, lists, text, effects, merger or input";
+                        error = "--scene needs a scene name: touch, controls, lists, text, effects, merger, input, video or web";
                         return false;
                     }
                     options.Scene = args[++i];

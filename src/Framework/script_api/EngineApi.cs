@@ -53,3 +53,5 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Engine.Texture2D))]
 [assembly: LuaExpose(typeof(Engine.TextureFormat))]
 [assembly: LuaExpose(typeof(Engine.FilterMode))]
+[assembly: LuaExpose(typeof(Engine.Media.VideoPlayer))]
+[assembly: LuaExpose(typeof(Engine.Media.WebView))]

@@ -85,3 +85,12 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.NumberSelector))]
 [assembly: LuaExpose(typeof(Nemora.NumberSelector.OnNumberChanged))]
 [assembly: LuaExpose(typeof(Engine.Events.EngineEvent<int, int>))]
+
+// Media player panel.
+[assembly: LuaExpose(typeof(Nemora.UIMediaPlayer))]
+[assembly: LuaExpose(typeof(Nemora.UIMediaPlayer.EndAction))]
+[assembly: LuaExpose(typeof(Nemora.UIMediaPlayer.MedioPlayerEventDelegate))]
+
+// Web view panel and its page bridge.
+[assembly: LuaExpose(typeof(Nemora.WebviewBehaviour))]
+[assembly: LuaExpose(typeof(Nemora.NemoraWebViewBridge))]

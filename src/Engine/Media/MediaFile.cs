@@ -1,0 +1,141 @@
+using System;
+using System.IO;
+using System.Runtime.InteropServices;
+
+namespace Engine.Media;
+
+/// <summary>
+/// Resolves a video location into what a decoder may open: a regular file inside its folder after every link, or an
+/// http(s) URL for the absolute location. Nothing that could read as an option or another protocol gets through.
+/// </summary>
+internal static unsafe partial class MediaFile
+{
+    private const int AT_FDCWD = -100;
+    private const uint STATX_TYPE = 0x1;
+    private const int STATX_BYTES = 256;
+    private const int STATX_MODE_OFFSET = 28;
+    private const int TYPE_MASK = 0xF000;
+    private const int TYPE_REGULAR = 0x8000;
+
+    /// <summary>The file path or URL to open, or null with <paramref name="reason"/> when the location is refused.</summary>
+    public static string? Resolve(int location, string? path, out bool isUrl, out string reason)
+    {
+        isUrl = false;
+        if (string.IsNullOrEmpty(path))
+        {
+            reason = "empty path";
+            return null;
+        }
+        if (path.Contains('\0'))
+        {
+            reason = "NUL in path";
+            return null;
+        }
+        if (path.StartsWith('-'))
+        {
+            reason = "path starts with '-'";
+            return null;
+        }
+        if (location == 0)
+        {
+            if (Uri.TryCreate(path, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && !path.StartsWith('/'))
+            {
+                isUrl = true;
+                reason = string.Empty;
+                return uri.AbsoluteUri;
+            }
+            if (!Path.IsPathRooted(path))
+            {
+                reason = "location 0 takes an absolute path or an http(s) URL";
+                return null;
+            }
+            return RegularFile(path, null, out reason);
+        }
+        string? folder = Folder(location);
+        if (folder is null)
+        {
+            reason = "unknown location " + location;
+            return null;
+        }
+        if (Path.IsPathRooted(path))
+        {
+            reason = "absolute path for a relative location";
+            return null;
+        }
+        return RegularFile(Path.Combine(folder, path), folder, out reason);
+    }
+
+    private static string? Folder(int location) => location switch
+    {
+        1 => Directory.GetCurrentDirectory(),
+        2 => Application.streamingAssetsPath,
+        3 => Application.dataPath,
+        4 => Application.persistentDataPath,
+        _ => null,
+    };
+
+    private static string? RegularFile(string path, string? folder, out string reason)
+    {
+        string? real = RealPath(path);
+        if (real is null)
+        {
+            reason = "no such file";
+            return null;
+        }
+        if (folder is not null)
+        {
+            string? realFolder = string.IsNullOrEmpty(folder) ? null : RealPath(folder);
+            if (realFolder is null || !real.StartsWith(realFolder.TrimEnd('/') + "/", StringComparison.Ordinal))
+            {
+                reason = "path leaves its folder";
+                return null;
+            }
+        }
+        if (!IsRegular(real))
+        {
+            reason = "not a regular file";
+            return null;
+        }
+        reason = string.Empty;
+        return real;
+    }
+
+    private static string? RealPath(string path)
+    {
+        nint resolved = realpath(path, 0);
+        if (resolved == 0)
+        {
+            return null;
+        }
+        try
+        {
+            return Marshal.PtrToStringUTF8(resolved);
+        }
+        finally
+        {
+            free(resolved);
+        }
+    }
+
+    // A pipe or a device would block or flood the decoder.
+    private static bool IsRegular(string path)
+    {
+        byte* record = stackalloc byte[STATX_BYTES];
+        new Span<byte>(record, STATX_BYTES).Clear();
+        if (statx(AT_FDCWD, path, 0, STATX_TYPE, record) != 0)
+        {
+            return false;
+        }
+        int mode = *(ushort*)(record + STATX_MODE_OFFSET);
+        return (mode & TYPE_MASK) == TYPE_REGULAR;
+    }
+
+    [LibraryImport("libc", EntryPoint = "realpath", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint realpath(string path, nint resolved);
+
+    [LibraryImport("libc", EntryPoint = "free")]
+    private static partial void free(nint pointer);
+
+    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int statx(int directory, string path, int flags, uint mask, byte* record);
+}
