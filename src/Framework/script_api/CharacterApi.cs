@@ -53,3 +53,20 @@ using Engine.Scripting;
 // Look-at: heads, eyes and waists turned toward a target; objects kept facing one.
 [assembly: LuaExpose(typeof(Nemora.HeadIK))]
 [assembly: LuaExpose(typeof(Nemora.LookAt))]
+
+// Small world components: the model showcase, interactive items, spring-bone configuration (mount lists stay hidden).
+[assembly: LuaExpose(typeof(Nemora.modelview))]
+[assembly: LuaExpose(typeof(Nemora.InteractiveItem))]
+[assembly: LuaExpose(typeof(Nemora.SpringBoneConfig))]
+
+// Battle event performance records, read by scripts.
+[assembly: LuaExpose(typeof(Nemora.RoundSkill.BattleEventPerformAsset))]
+[assembly: LuaExpose(typeof(Nemora.RoundSkill.CameraData))]
+[assembly: LuaExpose(typeof(Nemora.RoundSkill.CameraSwitchType))]
+[assembly: LuaExpose(typeof(Nemora.RoundSkill.ConverationData))]
+[assembly: LuaExpose(typeof(Nemora.RoundSkill.HeroAnimationData))]
+[assembly: LuaExpose(typeof(Nemora.RoundSkill.AudioData))]
+[assembly: LuaExpose(typeof(System.Collections.Generic.List<Nemora.RoundSkill.ConverationData>))]
+[assembly: LuaExpose(typeof(System.Collections.Generic.List<Nemora.RoundSkill.CameraData>))]
+[assembly: LuaExpose(typeof(System.Collections.Generic.List<Nemora.RoundSkill.HeroAnimationData>))]
+[assembly: LuaExpose(typeof(System.Collections.Generic.List<Nemora.RoundSkill.AudioData>))]

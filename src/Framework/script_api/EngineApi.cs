@@ -47,6 +47,7 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Engine.CameraBlendStyle))]
 [assembly: LuaExpose(typeof(System.Collections.Generic.List<Engine.VirtualCamera>))]
 [assembly: LuaExpose(typeof(Engine.Light))]
+[assembly: LuaExpose(typeof(Engine.SpringBone))]
 [assembly: LuaExpose(typeof(Engine.Renderer))]
 [assembly: LuaExpose(typeof(Engine.Material))]
 [assembly: LuaExpose(typeof(Engine.Texture))]
