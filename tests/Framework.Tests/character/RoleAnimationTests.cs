@@ -123,4 +123,55 @@ public sealed class RoleAnimationTests
         Assert.Equal(fromRoute + 1, toMove);
         Assert.Equal(RoleAnimationState.Move, driver.GetCurAnimationState());
     }
+
+    private static void AddStates(RoleScene scene, params string[] names)
+    {
+        var controller = (AnimatorController)scene.Animator.runtimeAnimatorController!;
+        foreach (string name in names)
+        {
+            controller.layers[0].states.Add(new AnimatorState { name = name });
+        }
+        scene.Animator.Rebind();
+    }
+
+    [Fact]
+    public void WithAnEmptyJumpFlag_AJumpChangesNoParameterAndPlaysNoState()
+    {
+        using var scene = new RoleScene();
+        AddStates(scene, "jump1");
+        RoleAnimation driver = scene.Animation!;
+        driver.jumpFlag = "";
+        driver.jumpAnis.Add("jump1");
+        scene.Animator.SetBool("walk", true);
+        scene.Animator.SetInteger("steps", 3);
+
+        Assert.True(scene.Motor.Jump());
+        Assert.True(scene.Animator.GetBool("walk"));
+        Assert.Equal(3, scene.Animator.GetInteger("steps"));
+        Assert.False(scene.Animator.GetBool("jump"));
+        Assert.Equal(RoleAnimationState.Idle, driver.GetCurAnimationState());
+        scene.Step(DT);
+        Assert.True(scene.Animator.GetCurrentAnimatorStateInfo(0).IsName("idle"));
+    }
+
+    [Fact]
+    public void ASecondJumpOfAChain_PlaysTheSecondNameAndLeavesTheJumpParameter()
+    {
+        using var scene = new RoleScene();
+        AddStates(scene, "jump1", "jump2");
+        RoleAnimation driver = scene.Animation!;
+        driver.jumpAnis.AddRange(new[] { "jump1", "jump2" });
+
+        Assert.True(scene.Motor.Jump());
+        Assert.True(scene.Animator.GetBool("jump"));
+        Assert.Equal(RoleAnimationState.Jump, driver.GetCurAnimationState());
+        scene.Step(DT);
+        Assert.True(scene.Animator.GetCurrentAnimatorStateInfo(0).IsName("jump1"));
+
+        scene.Animator.SetBool("jump", false);
+        Assert.True(scene.Motor.Jump());
+        Assert.False(scene.Animator.GetBool("jump"));
+        scene.Step(DT);
+        Assert.True(scene.Animator.GetCurrentAnimatorStateInfo(0).IsName("jump2"));
+    }
 }
