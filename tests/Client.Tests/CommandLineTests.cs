@@ -16,7 +16,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames")]
     [InlineData(new[] { "--size", "12x" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--data" }, "--data needs a folder")]
-    [InlineData(new[] { "--scene", "nope" }, "--scene needs a scene name: touch, controls, lists, text, effects, merger, input, video or web")]
+    [InlineData(new[] { "--scene", "nope" }, "--scene needs a scene name: touch, controls, lists, text, effects, merger, input, video, web or characters")]
     public void BadOptionsAreRefusedWithAMessage(string[] args, string message)
     {
         Assert.False(Program.TryParse(args, out _, out string? error));
