@@ -76,6 +76,13 @@ internal class AssetReferences : IObjectReferenceContext
             return null;
         }
 
+        // A bundle rebuilt or patched since the file was made may no longer hold the asset, or hold it as another type.
+        if (bundle.FindEntry(name, fieldType) < 0)
+        {
+            Debug.LogWarning($"{path}: bundle \"{bundle.name}\" holds no {fieldType.Name} named \"{name}\"; the reference is left empty");
+            return null;
+        }
+
         return bundle.LoadAsset(name, fieldType);
     }
 }
