@@ -323,8 +323,61 @@ internal static class ContentImporter
         }
 
         CheckRefs(top, ids, display, rootKey);
+        if (rootKey == "root")
+        {
+            CheckFields(top, display, "root");
+        }
+        else
+        {
+            int i = 0;
+            foreach (JsonElement o in top.EnumerateArray())
+            {
+                CheckFields(o, display, $"roots[{i++}]");
+            }
+        }
+
         CollectAssetReferences(root, result);
         return AssetEncoding.WriteJson(w => root.WriteTo(w));
+    }
+
+    // The runtime skips field names it does not know and fails the whole file on a value it cannot read: both are
+    // authoring mistakes, so the engine's own components are read here as the runtime will.
+    private static void CheckFields(JsonElement o, string display, string path)
+    {
+        if (o.TryGetProperty("name", out JsonElement name) && name.ValueKind == JsonValueKind.String)
+        {
+            path = path + "(" + name.GetString() + ")";
+        }
+
+        if (o.TryGetProperty("transform", out JsonElement t) && t.ValueKind == JsonValueKind.Object && t.TryGetProperty("fields", out JsonElement tf))
+        {
+            string typeName = t.TryGetProperty("type", out JsonElement tt) && tt.ValueKind == JsonValueKind.String ? tt.GetString()! : AssetEncoding.TypeName(typeof(Transform));
+            AssetEncoding.ValidateEngineComponentFields(typeName, tf, path + ".transform");
+        }
+
+        if (o.TryGetProperty("components", out JsonElement cs) && cs.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (JsonElement c in cs.EnumerateArray())
+            {
+                if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out JsonElement ct) && ct.ValueKind == JsonValueKind.String
+                    && c.TryGetProperty("fields", out JsonElement cf))
+                {
+                    AssetEncoding.ValidateEngineComponentFields(ct.GetString()!, cf, $"{path}.components[{i}]({ct.GetString()})");
+                }
+
+                i++;
+            }
+        }
+
+        if (o.TryGetProperty("children", out JsonElement children) && children.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (JsonElement child in children.EnumerateArray())
+            {
+                CheckFields(child, display, $"{path}.children[{i++}]");
+            }
+        }
     }
 
     private static void CollectIds(JsonElement o, HashSet<int> ids, string display, string path)

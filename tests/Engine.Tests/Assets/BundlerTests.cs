@@ -242,6 +242,10 @@ public sealed class BundlerTests : IDisposable
         { "assets/h.txt@EN!", "x", "assets/h.txt@EN!", "variant" },
         { "main", "x", "main", "reserved" },
         { "assets/i.asset", """{"$type": "Engine.Tests.Assets.GameConfig", "speed": "fast"}""", "assets/i.asset", "speed" },
+        { "assets/j.scene", """{"roots": [{"name": "Eye", "components": [{"type": "Engine.Camera", "fields": {"m_FieldOfVeiw": 40}}]}]}""", "assets/j.scene", "Camera has no field \"m_FieldOfVeiw\"" },
+        { "assets/k.scene", """{"roots": [{"name": "Sun", "components": [{"type": "Engine.Light", "fields": {"m_Type": "Sun"}}]}]}""", "assets/k.scene", "roots[0](Sun).components[0](Engine.Light).m_Type" },
+        { "assets/l.prefab", """{"root": {"name": "P", "children": [{"name": "Q", "components": [{"type": "Engine.MeshRenderer", "fields": {"m_Materials": ["assets/ok.txt"]}}]}]}}""", "assets/l.prefab", "m_Materials[0]: expected a reference" },
+        { "assets/m.scene", """{"roots": [{"name": "R", "transform": {"type": "Engine.RectTransform", "fields": {"m_SizeDelta": 3}}}]}""", "assets/m.scene", "roots[0](R).transform.m_SizeDelta" },
     };
 
     [Theory]

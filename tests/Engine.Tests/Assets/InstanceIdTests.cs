@@ -1,12 +1,14 @@
 using System;
 using System.Collections.Generic;
+using System.Text;
 using Engine.Assets.Build;
+using Engine.Assets.Serialization;
 using Engine.Tests.Core;
 using Xunit;
 
 namespace Engine.Tests.Assets;
 
-/// <summary>A material, a script, a template and a scene, built once by the bundler.</summary>
+/// <summary>A material, a script, a template and a scene, built once by the bundler, and a damaged template.</summary>
 public sealed class InstanceIdContent : IDisposable
 {
     public const string MATERIAL = "assets/ids/paint.mat";
@@ -28,9 +30,14 @@ public sealed class InstanceIdContent : IDisposable
                     {"type": "Engine.MeshRenderer", "fields": {"m_Materials": [{"$asset": "assets/ids/paint.mat"}]}}],
                   "children": [{"name": "Hand"}]}}
                 """)
-            .Add(SCENE, """{"roots": [{"name": "Townsfolk", "components": [{"type": "Engine.BoxCollider"}]}]}""")
-            .Add(BROKEN, """{"root": {"name": "Broken", "components": [{"type": "Engine.BoxCollider", "fields": {"m_Size": "big"}}]}}""");
-        Bundles = Bundler.Build(new BundlerOptions { ContentFolder = m_Content.Content, OutputFolder = m_Content.Output }).Bundles;
+            .Add(SCENE, """{"roots": [{"name": "Townsfolk", "components": [{"type": "Engine.BoxCollider"}]}]}""");
+        var bundles = new Dictionary<string, byte[]>(Bundler.Build(new BundlerOptions { ContentFolder = m_Content.Content, OutputFolder = m_Content.Output }).Bundles);
+        // The bundler refuses such a template, so the damaged bundle is written by hand.
+        var broken = new BundleWriter(BROKEN);
+        broken.AddAsset(BROKEN, AssetEncoding.TypeName(typeof(GameObject)), Encoding.UTF8.GetBytes(
+            """{"root": {"name": "Broken", "components": [{"type": "Engine.BoxCollider", "fields": {"m_Size": "big"}}]}}"""));
+        bundles[BROKEN] = broken.ToArray();
+        Bundles = bundles;
     }
 
     public IReadOnlyDictionary<string, byte[]> Bundles { get; }

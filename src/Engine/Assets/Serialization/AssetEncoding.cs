@@ -67,6 +67,34 @@ public static class AssetEncoding
         Object.DestroyImmediate(asset);
     }
 
+    /// <summary>
+    /// Checks the authored fields of a scene or template component (or transform) of a type the engine defines, as the
+    /// runtime will read them: every name a serialised field, every value of its field's type (references only for
+    /// their shape). Components of other assemblies are left to the runtime, which skips names it does not know.
+    /// </summary>
+    /// <exception cref="SerializationFailure">A field is unknown or does not read; the message gives its path.</exception>
+    public static void ValidateEngineComponentFields(string typeName, JsonElement fields, string path)
+    {
+        Type? type = AssetTypes.Resolve(typeName);
+        if (type is null || type.Assembly != typeof(Object).Assembly || !typeof(Component).IsAssignableFrom(type))
+        {
+            return;
+        }
+
+        if (fields.ValueKind != JsonValueKind.Object)
+        {
+            throw new SerializationFailure($"{path}: \"fields\" must be an object");
+        }
+
+        FieldSerializer.TypeShape shape = FieldSerializer.RecordShape(type);
+        foreach (JsonProperty property in fields.EnumerateObject())
+        {
+            System.Reflection.FieldInfo field = shape.Find(property.Name)
+                ?? throw new SerializationFailure($"{path}: {type.Name} has no field \"{property.Name}\"");
+            FieldSerializer.ReadValue(property.Value, field.FieldType, ShapeOnlyReferences.Tree, path + "." + property.Name);
+        }
+    }
+
     /// <summary>A texture that keeps its encoded image (PNG or JPEG) as it is.</summary>
     public static Texture2D EncodedTexture(string name, byte[] image, string format, int width, int height)
     {
@@ -93,15 +121,31 @@ public static class AssetEncoding
 
     private sealed class ShapeOnlyReferences : IObjectReferenceContext
     {
-        public static readonly ShapeOnlyReferences Instance = new();
+        public static readonly ShapeOnlyReferences Instance = new(false);
+
+        /// <summary>Also takes references to objects of the same file (their ids are checked by the importer).</summary>
+        public static readonly ShapeOnlyReferences Tree = new(true);
+
+        private readonly bool m_Tree;
+
+        private ShapeOnlyReferences(bool tree)
+        {
+            m_Tree = tree;
+        }
 
         public void WriteReference(Utf8JsonWriter writer, Object value, Type fieldType) => writer.WriteNullValue();
 
         public Object? ReadReference(JsonElement element, Type fieldType, string path)
         {
+            if (m_Tree && element.ValueKind == JsonValueKind.Object && element.TryGetProperty(TreeReferences.REF, out _))
+            {
+                return null;
+            }
+
             if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty(AssetReferences.ASSET, out JsonElement name) || name.ValueKind != JsonValueKind.String)
             {
-                throw new SerializationFailure($"{path}: expected an asset reference {{\"{AssetReferences.ASSET}\": name}}");
+                string expected = m_Tree ? $"a reference {{\"{TreeReferences.REF}\": id}} or" : "an asset reference";
+                throw new SerializationFailure($"{path}: expected {expected} {{\"{AssetReferences.ASSET}\": name}}");
             }
 
             return null;
