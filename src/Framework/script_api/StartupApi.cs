@@ -2,7 +2,7 @@ using Engine.Scripting;
 
 // Start-up and updates as scripts see them: the configuration with its locale, the configuration manager's paths,
 // domains and versions, the repair request, the in-process restart, the updater's package lookup and the game start
-// scene's controller.
+// scene's controller, and the start screen's template loader and animation swap.
 [assembly: LuaExpose(typeof(Nemora.AppConfig))]
 [assembly: LuaExpose(typeof(Nemora.AppConfigManager))]
 [assembly: LuaExpose(typeof(Nemora.AppRepair))]
@@ -16,3 +16,5 @@ using Engine.Scripting;
 [assembly: LuaExpose(typeof(Nemora.NodeSubUpdateListener))]
 [assembly: LuaExpose(typeof(Nemora.GamePackageDownloadHandler))]
 [assembly: LuaExpose(typeof(Nemora.GameStartup))]
+[assembly: LuaExpose(typeof(Nemora.StartupLoader))]
+[assembly: LuaExpose(typeof(Nemora.StartupAnim))]

@@ -17,7 +17,7 @@ internal sealed class StartupTestHost : IDisposable
 
     private readonly RecordingAppender m_Appender = new("startup-tests");
 
-    public StartupTestHost(string version = "1.2.3")
+    public StartupTestHost(string version = "1.2.3", IInputSource? input = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "nemora-startup-tests", Guid.NewGuid().ToString("N"));
         Host = new EngineHost(new EngineHostOptions
@@ -28,6 +28,7 @@ internal sealed class StartupTestHost : IDisposable
             DataPath = Path.Combine(Folder, "data"),
             LogSinks = [Log],
             RandomSeed = 1,
+            InputSource = input,
         });
         Logger.AddAppender(m_Appender);
     }
