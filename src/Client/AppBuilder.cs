@@ -127,18 +127,7 @@ public static class AppBuilder
         }
 
         Directory.CreateDirectory(staging);
-        string character = Path.Combine(staging, CHARACTER);
-        if (!File.Exists(character))
-        {
-            DemoCharacter.WriteGlb(character);
-        }
-
-        string controller = Path.ChangeExtension(character, ".controller");
-        if (!File.Exists(controller))
-        {
-            File.WriteAllText(controller, DemoCharacter.ControllerJson(CHARACTER));
-        }
-
+        DemoCharacter.WriteIfMissing(staging, CHARACTER);
         return staging;
     }
 

@@ -20,13 +20,14 @@ public static class Program
     private const string BUILTIN_FOLDER = "builtin";
     private const string ENTRY_SCRIPT = "assets/game/lua/init.lua";
 
-    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--scene touch|controls|lists|text|effects|merger|input|video|web|characters]\n"
+    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--server URL] [--scene touch|controls|lists|text|effects|merger|input|video|web|characters]\n"
         + "  --frames N         run N frames, then exit (N >= 1)\n"
         + "  --screenshot FILE  save the last frame as PNG (with --frames)\n"
         + "  --size WxH         window size (default 1280x720)\n"
         + "  --headless         no window: draw on the null device\n"
         + "  --content DIR      boot this content folder (mounted as a directory) instead of the demo's package\n"
         + "  --data DIR         keep preferences, caches and downloads in DIR (default: the user's data folder)\n"
+        + "  --server URL       the configuration server to boot against (default: the product's, http://127.0.0.1:8480)\n"
         + "  --scene NAME       a test scene instead of the demo: touch (touch events), controls (stick and scene picking),\n"
         + "                     lists (paged list, accordion, curved list, carousel), text (rich text and text effects),\n"
         + "                     effects (an effect root with its tweens, particles and a trail),\n"
@@ -66,6 +67,10 @@ public static class Program
         // In the window the mouse and keyboard drive the game; headless runs have no input.
         IInputSource? input = pipeline.Device.HasPixels ? new RaylibInputSource() : null;
         using var host = new EngineHost(HostOptions(layout, pipeline, options.Width, options.Height, input, persistentDataPath: options.Data));
+        if (options.Server != null)
+        {
+            ConfigurationServer.Use(options.Server);
+        }
         if (options.Scene == "touch")
         {
             TouchScene.Build();
@@ -217,6 +222,7 @@ public static class Program
         public int Height;
         public string? Content;
         public string? Data;
+        public string? Server;
         public string? Scene;
     }
 
@@ -305,6 +311,18 @@ public static class Program
                         return false;
                     }
                     options.Data = Path.GetFullPath(args[++i]);
+                    continue;
+                case "--server":
+                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--server needs an address";
+                        return false;
+                    }
+                    options.Server = ConfigurationServer.Normalize(args[++i], out error);
+                    if (options.Server is null)
+                    {
+                        return false;
+                    }
                     continue;
                 default:
                     error = $"unknown option \"{a}\"";

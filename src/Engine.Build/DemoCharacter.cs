@@ -214,6 +214,27 @@ public static class DemoCharacter
         return asset.ToLowerInvariant();
     }
 
+    /// <summary>
+    /// Gives a content folder the figure at <paramref name="glbAssetPath"/> and its controller beside it, each only
+    /// when the folder does not bring its own.
+    /// </summary>
+    public static void WriteIfMissing(string contentFolder, string glbAssetPath)
+    {
+        ArgumentNullException.ThrowIfNull(contentFolder);
+        ArgumentNullException.ThrowIfNull(glbAssetPath);
+        string character = Path.Combine(contentFolder, glbAssetPath);
+        if (!File.Exists(character))
+        {
+            WriteGlb(character);
+        }
+
+        string controller = Path.ChangeExtension(character, ".controller");
+        if (!File.Exists(controller))
+        {
+            File.WriteAllText(controller, ControllerJson(glbAssetPath));
+        }
+    }
+
     private static void AddBox(Vector3 centre, Vector3 half, int bone, List<float> positions, List<float> normals, List<int> joints, List<float> weights, List<int> indices)
     {
         // Each face's u × v is its outward normal, so corners go round counter-clockwise seen from outside.

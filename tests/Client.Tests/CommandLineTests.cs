@@ -16,6 +16,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames")]
     [InlineData(new[] { "--size", "12x" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--data" }, "--data needs a folder")]
+    [InlineData(new[] { "--server" }, "--server needs an address")]
+    [InlineData(new[] { "--server", "ftp://127.0.0.1/" }, "--server needs an http or https address")]
+    [InlineData(new[] { "--server", "127.0.0.1:8480" }, "--server needs an http or https address")]
+    [InlineData(new[] { "--server", "http://127.0.0.1:8480/?x=1" }, "--server needs an http or https address")]
     [InlineData(new[] { "--scene", "nope" }, "--scene needs a scene name: touch, controls, lists, text, effects, merger, input, video, web or characters")]
     public void BadOptionsAreRefusedWithAMessage(string[] args, string message)
     {
@@ -39,6 +43,26 @@ public sealed class CommandLineTests
     {
         Assert.True(Program.TryParse(new[] { "--data", "some/where" }, out Program.ClientOptions options, out _));
         Assert.Equal(Path.GetFullPath("some/where"), options.Data);
+    }
+
+    [Fact]
+    public void TheServer_BecomesTheOneConfigurationDomainOfEveryBootOfTheRun()
+    {
+        Assert.True(Program.TryParse(new[] { "--server", "http://127.0.0.1:9/" }, out Program.ClientOptions options, out _));
+        Assert.Equal("http://127.0.0.1:9", options.Server);
+        AppLayout layout = AppBuilder.Build(DemoContent.Folder, Path.Combine(AppContext.BaseDirectory, "builtin"), DemoContent.NewTempFolder(), asPackage: true);
+        using var host = new Engine.EngineHost(Program.HostOptions(layout, new Engine.Rendering.RenderPipeline(new Engine.Rendering.NullDevice(64, 64)), 64, 64));
+
+        ConfigurationServer.Use(options.Server!);
+        for (int boot = 0; boot < 2; boot++)
+        {
+            AppConfig.Initialize("nemora", "en");
+            Assert.Equal(["http://127.0.0.1:9"], AppConfig.Instance!.DomainList);
+            Assert.Equal(["cn", "en"], AppConfig.Instance.SupportedLocales);
+            AppConfig.Deinitialize();
+        }
+        AppConfig.Initialize("unknown", "en");
+        Assert.Equal(["http://127.0.0.1:9"], AppConfig.Instance!.DomainList);
     }
 
     [Fact]
