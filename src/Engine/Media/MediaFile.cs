@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using System.Runtime.InteropServices;
 
 namespace Engine.Media;
 
@@ -8,15 +7,8 @@ namespace Engine.Media;
 /// Resolves a video location into what a decoder may open: a regular file inside its folder after every link, or an
 /// http(s) URL for the absolute location. Nothing that could read as an option or another protocol gets through.
 /// </summary>
-internal static unsafe partial class MediaFile
+internal static class MediaFile
 {
-    private const int AT_FDCWD = -100;
-    private const uint STATX_TYPE = 0x1;
-    private const int STATX_BYTES = 256;
-    private const int STATX_MODE_OFFSET = 28;
-    private const int TYPE_MASK = 0xF000;
-    private const int TYPE_REGULAR = 0x8000;
-
     /// <summary>The file path or URL to open, or null with <paramref name="reason"/> when the location is refused.</summary>
     public static string? Resolve(int location, string? path, out bool isUrl, out string reason)
     {
@@ -76,7 +68,7 @@ internal static unsafe partial class MediaFile
 
     private static string? RegularFile(string path, string? folder, out string reason)
     {
-        string? real = RealPath(path);
+        string? real = LocalFile.RealPath(path);
         if (real is null)
         {
             reason = "no such file";
@@ -84,14 +76,15 @@ internal static unsafe partial class MediaFile
         }
         if (folder is not null)
         {
-            string? realFolder = string.IsNullOrEmpty(folder) ? null : RealPath(folder);
+            string? realFolder = string.IsNullOrEmpty(folder) ? null : LocalFile.RealPath(folder);
             if (realFolder is null || !real.StartsWith(realFolder.TrimEnd('/') + "/", StringComparison.Ordinal))
             {
                 reason = "path leaves its folder";
                 return null;
             }
         }
-        if (!IsRegular(real))
+        // A pipe or a device would block or flood the decoder.
+        if (!LocalFile.TryStat(real, out bool regular, out _) || !regular)
         {
             reason = "not a regular file";
             return null;
@@ -99,43 +92,4 @@ internal static unsafe partial class MediaFile
         reason = string.Empty;
         return real;
     }
-
-    private static string? RealPath(string path)
-    {
-        nint resolved = realpath(path, 0);
-        if (resolved == 0)
-        {
-            return null;
-        }
-        try
-        {
-            return Marshal.PtrToStringUTF8(resolved);
-        }
-        finally
-        {
-            free(resolved);
-        }
-    }
-
-    // A pipe or a device would block or flood the decoder.
-    private static bool IsRegular(string path)
-    {
-        byte* record = stackalloc byte[STATX_BYTES];
-        new Span<byte>(record, STATX_BYTES).Clear();
-        if (statx(AT_FDCWD, path, 0, STATX_TYPE, record) != 0)
-        {
-            return false;
-        }
-        int mode = *(ushort*)(record + STATX_MODE_OFFSET);
-        return (mode & TYPE_MASK) == TYPE_REGULAR;
-    }
-
-    [LibraryImport("libc", EntryPoint = "realpath", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint realpath(string path, nint resolved);
-
-    [LibraryImport("libc", EntryPoint = "free")]
-    private static partial void free(nint pointer);
-
-    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int statx(int directory, string path, int flags, uint mask, byte* record);
 }

@@ -1,10 +1,10 @@
 using System;
 using System.Runtime.InteropServices;
 
-namespace Engine.Assets.Build;
+namespace Engine;
 
 /// <summary>A file as the system sees it: its real path after every link, its type and its size.</summary>
-internal static unsafe partial class LocalFile
+public static unsafe partial class LocalFile
 {
     private const int AT_FDCWD = -100;
     private const uint STATX_TYPE = 0x1;
