@@ -98,6 +98,27 @@ vec4 PlacePart(vec4 rect, vec2 corner)
     vec2 pixel = rect.xy + corner * rect.zw;
     return vec4(pixel / _BaseTexSize.xy * 2.0 - 1.0, 0.0, 1.0);
 }
+
+// The three batch passes differ only in how many part textures their draws bind.
+#ifdef VERTEX
+vec4 BatchVertex(out vec2 t, out int group, out int index)
+{
+    int slot = int(a_Position.z + 0.5);
+    index = slot / 10;
+    group = slot - index * 10;
+    t = a_Position.xy;
+    return PlacePart(_OrgPosSizeArray[index], a_Position.xy);
+}
+#endif
+
+vec4 BatchColour(int group, int index, vec2 t)
+{
+    vec4 c = SamplePart(group, _PackPosSizeArray[index], t);
+#ifdef HSV
+    c.rgb = ShiftColour(c.rgb, _HSVArray[index]);
+#endif
+    return c;
+}
 #!pass GROUPS1
 #!state cull off; zwrite off; ztest always; blend srcalpha oneminussrcalpha
 #!vertex
@@ -106,11 +127,7 @@ flat out int v_Group;
 flat out int v_Index;
 void main()
 {
-    int slot = int(a_Position.z + 0.5);
-    v_Index = slot / 10;
-    v_Group = slot - v_Index * 10;
-    v_T = a_Position.xy;
-    gl_Position = PlacePart(_OrgPosSizeArray[v_Index], a_Position.xy);
+    gl_Position = BatchVertex(v_T, v_Group, v_Index);
 }
 #!fragment
 in vec2 v_T;
@@ -118,11 +135,7 @@ flat in int v_Group;
 flat in int v_Index;
 void main()
 {
-    vec4 c = SamplePart(v_Group, _PackPosSizeArray[v_Index], v_T);
-#ifdef HSV
-    c.rgb = ShiftColour(c.rgb, _HSVArray[v_Index]);
-#endif
-    o_Color = c;
+    o_Color = BatchColour(v_Group, v_Index, v_T);
 }
 #!pass GROUPS2
 #!state cull off; zwrite off; ztest always; blend srcalpha oneminussrcalpha
@@ -132,11 +145,7 @@ flat out int v_Group;
 flat out int v_Index;
 void main()
 {
-    int slot = int(a_Position.z + 0.5);
-    v_Index = slot / 10;
-    v_Group = slot - v_Index * 10;
-    v_T = a_Position.xy;
-    gl_Position = PlacePart(_OrgPosSizeArray[v_Index], a_Position.xy);
+    gl_Position = BatchVertex(v_T, v_Group, v_Index);
 }
 #!fragment
 in vec2 v_T;
@@ -144,11 +153,7 @@ flat in int v_Group;
 flat in int v_Index;
 void main()
 {
-    vec4 c = SamplePart(v_Group, _PackPosSizeArray[v_Index], v_T);
-#ifdef HSV
-    c.rgb = ShiftColour(c.rgb, _HSVArray[v_Index]);
-#endif
-    o_Color = c;
+    o_Color = BatchColour(v_Group, v_Index, v_T);
 }
 #!pass GROUPS3
 #!state cull off; zwrite off; ztest always; blend srcalpha oneminussrcalpha
@@ -158,11 +163,7 @@ flat out int v_Group;
 flat out int v_Index;
 void main()
 {
-    int slot = int(a_Position.z + 0.5);
-    v_Index = slot / 10;
-    v_Group = slot - v_Index * 10;
-    v_T = a_Position.xy;
-    gl_Position = PlacePart(_OrgPosSizeArray[v_Index], a_Position.xy);
+    gl_Position = BatchVertex(v_T, v_Group, v_Index);
 }
 #!fragment
 in vec2 v_T;
@@ -170,11 +171,7 @@ flat in int v_Group;
 flat in int v_Index;
 void main()
 {
-    vec4 c = SamplePart(v_Group, _PackPosSizeArray[v_Index], v_T);
-#ifdef HSV
-    c.rgb = ShiftColour(c.rgb, _HSVArray[v_Index]);
-#endif
-    o_Color = c;
+    o_Color = BatchColour(v_Group, v_Index, v_T);
 }
 #!pass COPY
 #!state cull off; zwrite off; ztest always
