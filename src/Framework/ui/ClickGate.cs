@@ -1,4 +1,5 @@
 using Engine;
+using Engine.EventSystems;
 
 namespace Nemora;
 
@@ -22,6 +23,10 @@ internal static class ClickGate
         nextRealTime = real + interval;
         return true;
     }
+
+    /// <summary>A left click on an active control that passes the interval (which it then restarts).</summary>
+    public static bool TryClick(UIBehaviour control, PointerEventData eventData, ref float nextGameTime, ref float nextRealTime, float interval) =>
+        eventData.button == PointerEventData.InputButton.Left && control.IsActive() && TryPass(ref nextGameTime, ref nextRealTime, interval);
 
     /// <summary>Sets the grey look of a framework text or image; anything else (or nothing) is skipped.</summary>
     public static void Grey(Component? graphic, bool gray)

@@ -140,28 +140,18 @@ public class UIToggle : Toggle
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
-        if (IsActive() && IsInteractable() && eventData.button == PointerEventData.InputButton.Left && m_scaleAnimation)
-        {
-            PressScale.Down(transform, m_defaultScale, m_clickScale, m_scaleAnimationTime);
-        }
+        PressScale.OnDown(this, eventData, m_scaleAnimation, m_defaultScale, m_clickScale, m_scaleAnimationTime);
     }
 
     public override void OnPointerUp(PointerEventData eventData)
     {
         base.OnPointerUp(eventData);
-        if (IsActive() && IsInteractable() && eventData.button == PointerEventData.InputButton.Left && m_scaleAnimation)
-        {
-            PressScale.Up(transform, m_defaultScale, m_scaleAnimationTime);
-        }
+        PressScale.OnUp(this, eventData, m_scaleAnimation, m_defaultScale, m_scaleAnimationTime);
     }
 
     public override void OnPointerClick(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left)
-        {
-            return;
-        }
-        if (!IsActive() || !ClickGate.TryPass(ref m_NextVaildClickTime, ref m_NextValidRealClickTime, m_ClickInterval))
+        if (!ClickGate.TryClick(this, eventData, ref m_NextVaildClickTime, ref m_NextValidRealClickTime, m_ClickInterval))
         {
             return;
         }
