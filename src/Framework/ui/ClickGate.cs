@@ -1,5 +1,6 @@
 using Engine;
 using Engine.EventSystems;
+using Engine.UI;
 
 namespace Nemora;
 
@@ -21,6 +22,21 @@ internal static class ClickGate
         }
         nextGameTime = now + interval;
         nextRealTime = real + interval;
+        return true;
+    }
+
+    /// <summary>
+    /// Stores a control's disabled flag and makes it not interactable while disabled; false when the flag already had
+    /// that value, so the caller's grey look is only redone on a change.
+    /// </summary>
+    public static bool TrySetDisabled(Selectable control, ref bool disabled, bool value)
+    {
+        if (disabled == value)
+        {
+            return false;
+        }
+        disabled = value;
+        control.interactable = !value;
         return true;
     }
 

@@ -63,13 +63,10 @@ public class UIButton : Button
         get => m_Disable;
         set
         {
-            if (m_Disable == value)
+            if (ClickGate.TrySetDisabled(this, ref m_Disable, value))
             {
-                return;
+                UpdateStatus();
             }
-            m_Disable = value;
-            interactable = !value;
-            UpdateStatus();
         }
     }
 

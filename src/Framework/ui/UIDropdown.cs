@@ -33,13 +33,10 @@ public class UIDropdown : Dropdown
         get => m_Disable;
         set
         {
-            if (m_Disable == value)
+            if (ClickGate.TrySetDisabled(this, ref m_Disable, value))
             {
-                return;
+                UpdateStatus();
             }
-            m_Disable = value;
-            interactable = !value;
-            UpdateStatus();
         }
     }
 

@@ -24,14 +24,11 @@ public class UIInputField : InputField
         get => m_Disable;
         set
         {
-            if (m_Disable == value)
+            if (ClickGate.TrySetDisabled(this, ref m_Disable, value))
             {
-                return;
+                readOnly = value;
+                UpdateStatus();
             }
-            m_Disable = value;
-            interactable = !value;
-            readOnly = value;
-            UpdateStatus();
         }
     }
 

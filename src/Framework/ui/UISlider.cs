@@ -27,13 +27,10 @@ public class UISlider : Slider
         get => m_Disable;
         set
         {
-            if (m_Disable == value)
+            if (ClickGate.TrySetDisabled(this, ref m_Disable, value))
             {
-                return;
+                UpdateStatus();
             }
-            m_Disable = value;
-            interactable = !value;
-            UpdateStatus();
         }
     }
 
