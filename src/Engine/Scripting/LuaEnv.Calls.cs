@@ -52,6 +52,24 @@ public unsafe partial class LuaEnv
         CloseIfPending();
     }
 
+    /// <summary>
+    /// Starts a run of calls that share one protected-call set-up; dispose it when the run ends. On a disposed
+    /// environment every call of the run fails as a single call would.
+    /// </summary>
+    public LuaCallRun BeginCallRun()
+    {
+        if (m_Disposed)
+        {
+            return default;
+        }
+        IntPtr L = m_L;
+        m_CallDepth++;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_checkstack(L, 4);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_HandlerRef);
+        return new LuaCallRun(this, L, top);
+    }
+
     internal IntPtr BeginCall(LuaFunction function, int nargs, out int top)
     {
         int r = function.CheckedRef();
@@ -74,7 +92,7 @@ public unsafe partial class LuaEnv
 
     private const string YIELD_OUTSIDE = "attempt to yield from outside a coroutine";
 
-    private void ThrowCallError(IntPtr L, int top)
+    internal void ThrowCallError(IntPtr L, int top)
     {
         string message = LuaStack.ToString(L, -1) ?? "(error object is not a string)";
         if (m_CallDepth > 1 && message.EndsWith(YIELD_OUTSIDE, StringComparison.Ordinal))

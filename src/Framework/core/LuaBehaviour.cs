@@ -146,6 +146,13 @@ public class LuaBehaviour : GameBehaviour
         }
     }
 
+    // What the host's pass calls for this behaviour now: as OnUpdate and OnLateUpdate decide it.
+    internal LuaFunction? PassFunction(bool isLateUpdate)
+    {
+        LuaFunction? f = isLateUpdate ? luaLateUpdate : luaUpdate;
+        return f != null && isActiveAndEnabled ? f : null;
+    }
+
     /// <summary>Calls a script function; a failure is logged and goes no further.</summary>
     protected void SafeInvoke(LuaFunction action)
     {

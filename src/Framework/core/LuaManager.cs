@@ -167,29 +167,41 @@ public sealed class LuaManager : GameBehaviour
     /// <summary>One pass over the update list: destroyed entries are removed as the pass reaches them.</summary>
     internal static void UpdateBehaviours(bool isLateUpdate)
     {
-        if (Find() is not { } state)
+        if (Find() is not { } state || state.UpdateBehaviours.Count == 0)
         {
             return;
         }
         LuaBehaviourList list = state.UpdateBehaviours;
+        // The pass's calls share one protected-call set-up; without a VM each call fails as it would alone.
+        using LuaCallRun run = state.LuaEnv is { } env ? env.BeginCallRun() : default;
         int i = 0;
-        while (i < list.Count)
+        LuaBehaviour? current = null;
+        while (true)
         {
-            LuaBehaviour lua = list[i];
-            if (EngineObject.IsNullOrDestroyed(lua))
+            // A failing call is logged against its behaviour, and the pass goes on with the next one.
+            try
             {
-                list.RemoveAt(i);
-                continue;
+                while (i < list.Count)
+                {
+                    LuaBehaviour lua = list[i];
+                    if (EngineObject.IsNullOrDestroyed(lua))
+                    {
+                        list.RemoveAt(i);
+                        continue;
+                    }
+                    i++;
+                    if (lua.PassFunction(isLateUpdate) is { } f)
+                    {
+                        current = lua;
+                        run.Call(f);
+                    }
+                }
+                return;
             }
-            if (isLateUpdate)
+            catch (Exception e)
             {
-                lua.OnLateUpdate();
+                Logger.LogException(e, current);
             }
-            else
-            {
-                lua.OnUpdate();
-            }
-            i++;
         }
     }
 

@@ -14,6 +14,12 @@ public sealed class LuaManagerTests : IDisposable
     private readonly ScriptHostFixture m_Fx = new(new Dictionary<string, string>
     {
         ["assets/game/lua/order.lua"] = ORDER_SCRIPT,
+        // Each frame: records itself, then fails, removes or switches off the behaviour its script names.
+        ["assets/game/lua/meddler.lua"] =
+            "function Update() table.insert(trace, name) if act == 'fail' then error('meddler failed') " +
+            "elseif act == 'destroy' then Engine.Object.DestroyImmediate(victim) elseif act == 'disable' then victim.enabled = false " +
+            "elseif act == 'deactivate' then victim.gameObject:SetActive(false) end end " +
+            "function LateUpdate() table.insert(trace, 'late ' .. name) end",
         ["assets/game/lua/spawner.lua"] =
             "function Update() table.insert(trace, name) if not registered then registered = true Nemora.LuaManager.RegisterForUpdate(other) end end " +
             "function LateUpdate() table.insert(trace, 'late ' .. name) end",
@@ -175,6 +181,40 @@ public sealed class LuaManagerTests : IDisposable
 
         Assert.Equal("B,late B", Trace());
         Assert.Equal(1, LuaManager.UpdateBehaviourCount);
+    }
+
+    [Theory]
+    [InlineData("fail", "A,M,V,B,late A,late M,late V,late B", 4)]
+    [InlineData("destroy", "A,M,B,late A,late M,late B", 3)]
+    [InlineData("disable", "A,M,B,late A,late M,late B", 4)]
+    [InlineData("deactivate", "A,M,B,late A,late M,late B", 4)]
+    public void ABehaviourThatFailsOrStopsALaterOne_MidPass_TheRestOfThePassRunsAsBefore(string act, string trace, int listed)
+    {
+        m_Fx.Env.DoString("trace = {}");
+        Ordered("A", 0);
+        LuaBehaviour meddler = Ordered("M", 1, "assets/game/lua/meddler.txt");
+        LuaBehaviour victim = Ordered("V", 2);
+        Ordered("B", 3);
+        meddler.scriptData!.Set("act", act);
+        meddler.scriptData!.Set("victim", victim);
+        m_Fx.Step();
+
+        Assert.Equal(trace, Trace());
+        Assert.Equal(listed, LuaManager.UpdateBehaviourCount);
+        AppendCall[] failures = m_Fx.LogCalls.FindAll(c => c.Level == LogLevel.Exception).ToArray();
+        if (act == "fail")
+        {
+            AppendCall failure = Assert.Single(failures);
+            Assert.Same(meddler, failure.Context);
+            var e = Assert.IsType<LuaException>(failure.Message);
+            Assert.Contains("meddler failed", e.Message);
+            // The traceback ends at the script's own function, as a single protected call from C# gives it.
+            Assert.EndsWith("in function <[string \"assets/game/lua/meddler.txt\"]:1>", e.ScriptTraceback);
+        }
+        else
+        {
+            Assert.Empty(failures);
+        }
     }
 
     [Fact]

@@ -1,0 +1,54 @@
+using System;
+
+namespace Engine.Scripting;
+
+/// <summary>
+/// A run of calls without arguments or results that share one protected-call set-up: the error handler stays on
+/// the stack between calls, and the environment counts the run as one call from C# (a disposal inside it closes
+/// the VM when the run ends). Each <see cref="Call"/> fails exactly as <see cref="LuaFunction.Call()"/> does. For
+/// passes that call many script functions a frame; get one from <see cref="LuaEnv.BeginCallRun"/> and dispose it.
+/// </summary>
+public ref struct LuaCallRun
+{
+    private readonly LuaEnv? m_Env;
+    private readonly IntPtr m_L;
+    private readonly int m_Top;
+
+    internal LuaCallRun(LuaEnv env, IntPtr L, int top)
+    {
+        m_Env = env;
+        m_L = L;
+        m_Top = top;
+    }
+
+    /// <summary>Calls <paramref name="function"/>; a script error throws <see cref="LuaException"/>.</summary>
+    public readonly void Call(LuaFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        LuaEnv? env = m_Env;
+        // A disposed environment or function throws here, as a single call would.
+        int r = function.CheckedRef();
+        if (env is null || function.Env != env)
+        {
+            function.Call();
+            return;
+        }
+        IntPtr L = m_L;
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, r);
+        if (LuaApi.lua_pcall(L, 0, 0, m_Top + 1) != LuaApi.LUA_OK)
+        {
+            // Leaves the handler in its slot for the next call.
+            env.ThrowCallError(L, m_Top + 1);
+        }
+    }
+
+    /// <summary>Ends the run (once): the stack goes back to where it began.</summary>
+    public readonly void Dispose()
+    {
+        if (m_Env is { } env)
+        {
+            LuaApi.lua_settop(m_L, m_Top);
+            env.ExitCall();
+        }
+    }
+}
