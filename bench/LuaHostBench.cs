@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Assets.Build;
@@ -12,7 +13,9 @@ namespace Bench;
 /// <summary>
 /// Frames of 1,000 script behaviours with "Update" and "LateUpdate", driven by the script host's ordered list,
 /// against the same work in C# behaviours that the engine calls directly, and against calling the same script
-/// functions straight from C#. Per frame (600 frames per operation).
+/// functions straight from C#. Per frame (600 frames per operation). The pass rows run only the host's two passes:
+/// as the host runs them, and with a call set-up of its own for each behaviour (each one's OnUpdate and
+/// OnLateUpdate, in the list's order).
 /// </summary>
 [MemoryDiagnoser]
 public class LuaHostBench
@@ -33,6 +36,8 @@ public class LuaHostBench
     private EngineHost? m_Host;
     private string? m_Folder;
     private LuaFunction[]? m_Functions;
+    private LuaBehaviour[]? m_Listed;
+    private LuaFunction[]? m_ListedFunctions;
 
     [Params(1000)]
     public int Behaviours { get; set; }
@@ -118,6 +123,67 @@ public class LuaHostBench
             for (int i = 0; i < functions.Length; i++)
             {
                 functions[i].Call();
+            }
+        }
+    }
+
+    [GlobalSetup(Targets = new[] { nameof(ScriptPasses), nameof(ScriptPassesCallByCall), nameof(DirectFunctionCallsInListOrder) })]
+    public void SetupPasses()
+    {
+        SetupScripts();
+        // The update list's order: ascending update order, the newest first among equals.
+        LuaBehaviour[] created = Engine.Object.FindObjectsOfType<LuaBehaviour>();
+        Array.Reverse(created);
+        m_Listed = created.OrderBy(b => b.updateOrder).ToArray();
+        var functions = new List<LuaFunction>();
+        foreach (LuaBehaviour b in m_Listed)
+        {
+            functions.Add(b.scriptData!.Get<LuaFunction>("Update")!);
+        }
+        foreach (LuaBehaviour b in m_Listed)
+        {
+            functions.Add(b.scriptData!.Get<LuaFunction>("LateUpdate")!);
+        }
+        m_ListedFunctions = functions.ToArray();
+    }
+
+    // The direct calls in the passes' order: what the list's order costs against the order the objects were made in.
+    [Benchmark(OperationsPerInvoke = FRAMES)]
+    public void DirectFunctionCallsInListOrder()
+    {
+        LuaFunction[] functions = m_ListedFunctions!;
+        for (int f = 0; f < FRAMES; f++)
+        {
+            for (int i = 0; i < functions.Length; i++)
+            {
+                functions[i].Call();
+            }
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = FRAMES)]
+    public void ScriptPasses()
+    {
+        for (int f = 0; f < FRAMES; f++)
+        {
+            LuaManager.UpdateBehaviours(false);
+            LuaManager.UpdateBehaviours(true);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = FRAMES)]
+    public void ScriptPassesCallByCall()
+    {
+        LuaBehaviour[] listed = m_Listed!;
+        for (int f = 0; f < FRAMES; f++)
+        {
+            for (int i = 0; i < listed.Length; i++)
+            {
+                listed[i].OnUpdate();
+            }
+            for (int i = 0; i < listed.Length; i++)
+            {
+                listed[i].OnLateUpdate();
             }
         }
     }
