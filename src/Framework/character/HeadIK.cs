@@ -1,3 +1,4 @@
+using System;
 using Engine;
 
 namespace Nemora;
@@ -64,6 +65,28 @@ public class HeadIK : GameBehaviour
     private ETargetState m_LastFrameState = ETargetState.ETS_None;
     private int m_OffsetRot;
 
+    // While a look is worked out, the four bones' world rotations and positions and their parents' world rotations
+    // are carried through the turns here and written back once as local rotations, so a turn never makes the
+    // hierarchy recompute. A bone's world turn turns every bone below it the same way about its pivot.
+    private const int WAIST = 0;
+    private const int NECK = 1;
+    private const int EYE_LEFT = 2;
+    private const int EYE_RIGHT = 3;
+    private const int BONES = 4;
+    private const byte SAME = 1;
+    private const byte ABOVE = 2;
+    private readonly Transform?[] m_Bones = new Transform?[BONES];
+    private readonly Quaternion[] m_World = new Quaternion[BONES];
+    private readonly Quaternion[] m_ParentWorld = new Quaternion[BONES];
+    private readonly Vector3[] m_Position = new Vector3[BONES];
+    private readonly byte[] m_Relation = new byte[BONES * BONES];
+    private int m_Turned;
+    private bool m_Tracking;
+    private bool m_TargetBelowBone;
+
+    /// <summary>Turns bones through the hierarchy one turn at a time (tests compare the two ways).</summary>
+    internal bool TurnThroughHierarchy;
+
     private bool HasEyes => EyeLeftTransform != null && EyeRightTransform != null;
 
     /// <summary>In or out of reach at the last look; none before the first.</summary>
@@ -105,8 +128,21 @@ public class HeadIK : GameBehaviour
         {
             m_CurNeckDir = f;
         }
-        Vector3 dir = Target.position - new Vector3(0f, NeckEyeHeight, 0f) - NeckTransform.position;
-        bool isOut = HasEyes ? RotNeckAndEye(dir, f) : RotNeck(dir, f);
+        if (!TurnThroughHierarchy)
+        {
+            BeginTracking();
+        }
+        bool isOut;
+        try
+        {
+            Vector3 dir = Target.position - new Vector3(0f, NeckEyeHeight, 0f) - PositionOf(NeckTransform, NECK);
+            isOut = HasEyes ? RotNeckAndEye(dir, f) : RotNeck(dir, f);
+        }
+        finally
+        {
+            // Scripts calling the turns later go through the hierarchy, whatever happened here.
+            EndTracking();
+        }
         ETargetState state = isOut ? ETargetState.ETS_Out : ETargetState.ETS_In;
         m_CurFrameState = state;
         if (m_LastFrameState == ETargetState.ETS_Out && state == ETargetState.ETS_In)
@@ -142,8 +178,7 @@ public class HeadIK : GameBehaviour
         {
             return EOutType.EOT_NotOut;
         }
-        float yaw = CalcAngleYaw(t, f);
-        return yaw >= min ? EOutType.EOT_Right : yaw <= -max ? EOutType.EOT_Left : EOutType.EOT_NotOut;
+        return OutRangeYaw(CalcAngleYaw(t, f), max, min);
     }
 
     public static EOutType OutRangePitch(Vector3 t, Vector3 f, int max, int min)
@@ -152,9 +187,15 @@ public class HeadIK : GameBehaviour
         {
             return EOutType.EOT_NotOut;
         }
-        float pitch = CalcAnglePitch(t, f);
-        return pitch >= min ? EOutType.EOT_Bottom : pitch <= -max ? EOutType.EOT_Top : EOutType.EOT_NotOut;
+        return OutRangePitch(CalcAnglePitch(t, f), max, min);
     }
+
+    // The same tests on an angle worked out already.
+    private static EOutType OutRangeYaw(float yaw, int max, int min) =>
+        max <= 0 || min <= 0 ? EOutType.EOT_NotOut : yaw >= min ? EOutType.EOT_Right : yaw <= -max ? EOutType.EOT_Left : EOutType.EOT_NotOut;
+
+    private static EOutType OutRangePitch(float pitch, int max, int min) =>
+        max <= 0 || min <= 0 ? EOutType.EOT_NotOut : pitch >= min ? EOutType.EOT_Bottom : pitch <= -max ? EOutType.EOT_Top : EOutType.EOT_NotOut;
 
     public int GetNeckMaxYawAngleOffset() => Mathf.Max(NeckMaxYawAngle - m_OffsetRot, 0);
 
@@ -206,14 +247,17 @@ public class HeadIK : GameBehaviour
 
         float neckYaw;
         Vector3 w;
-        EOutType yawOut = OutRangeYaw(c, f, NeckMaxYawAngle, NeckMinYawAngle);
-        if (yawOut == EOutType.EOT_Left || yawOut == EOutType.EOT_Right)
+        float cYaw = CalcAngleYaw(c, f);
+        float cPitch = CalcAnglePitch(c, f);
+        EOutType yawOut = OutRangeYaw(cYaw, NeckMaxYawAngle, NeckMinYawAngle);
+        bool yawClamped = yawOut == EOutType.EOT_Left || yawOut == EOutType.EOT_Right;
+        if (yawClamped)
         {
             bool left = yawOut == EOutType.EOT_Left;
             neckYaw = left ? -NeckMaxYawAngle : NeckMinYawAngle;
             // Clamped yaw, keeping c's pitch.
             Vector3 turned = Quaternion.AngleAxis(neckYaw, Vector3.up) * f;
-            w = Quaternion.AngleAxis(CalcAnglePitch(c, f), PitchAxis(turned)) * turned;
+            w = Quaternion.AngleAxis(cPitch, PitchAxis(turned)) * turned;
             int waist = left ? -WaistMaxYawAngle : WaistMinYawAngle;
             if (WaistTransform != null)
             {
@@ -227,14 +271,14 @@ public class HeadIK : GameBehaviour
         }
         else
         {
-            neckYaw = CalcAngleYaw(c, f);
+            neckYaw = cYaw;
             w = c;
             Split(neckYaw, WaistMaxYawAngle, WaistMinYawAngle, Vector3.up);
         }
 
         Vector3 axis = PitchAxis(w);
         float neckPitch;
-        EOutType pitchOut = OutRangePitch(c, f, NeckMaxPitchAngle, NeckMinPitchAngle);
+        EOutType pitchOut = OutRangePitch(cPitch, NeckMaxPitchAngle, NeckMinPitchAngle);
         if (pitchOut == EOutType.EOT_Top || pitchOut == EOutType.EOT_Bottom)
         {
             bool top = pitchOut == EOutType.EOT_Top;
@@ -252,7 +296,8 @@ public class HeadIK : GameBehaviour
         }
         else
         {
-            neckPitch = CalcAnglePitch(w, f);
+            // w is c itself unless the yaw was clamped.
+            neckPitch = yawClamped ? CalcAnglePitch(w, f) : cPitch;
             Split(neckPitch, WaistMaxPitchAngle, WaistMinPitchAngle, axis);
         }
 
@@ -266,9 +311,15 @@ public class HeadIK : GameBehaviour
 
     public void RotEyes(Vector3 f, float neckYaw, float neckPitch)
     {
+        if (m_Tracking && m_TargetBelowBone)
+        {
+            // The target hangs below a turned bone: let the hierarchy place it.
+            EndTracking();
+            BeginTracking();
+        }
         Vector3 target = Target!.position;
-        Vector3 leftGoal = target - EyeLeftTransform!.position;
-        Vector3 rightGoal = target - EyeRightTransform!.position;
+        Vector3 leftGoal = target - PositionOf(EyeLeftTransform!, EYE_LEFT);
+        Vector3 rightGoal = target - PositionOf(EyeRightTransform!, EYE_RIGHT);
         if (m_CurEyeLeftDir == Vector3.zero)
         {
             m_CurEyeLeftDir = f;
@@ -279,8 +330,8 @@ public class HeadIK : GameBehaviour
         }
         m_CurEyeLeftDir = Vector3.Lerp(m_CurEyeLeftDir, leftGoal, EyeRotSpeed);
         m_CurEyeRightDir = Vector3.Lerp(m_CurEyeRightDir, rightGoal, EyeRotSpeed);
-        RotEye(m_CurEyeLeftDir, f, EyeLeftTransform, neckYaw, neckPitch);
-        RotEye(m_CurEyeRightDir, f, EyeRightTransform, neckYaw, neckPitch);
+        RotEye(m_CurEyeLeftDir, f, EyeLeftTransform!, neckYaw, neckPitch);
+        RotEye(m_CurEyeRightDir, f, EyeRightTransform!, neckYaw, neckPitch);
     }
 
     public void RotEye(Vector3 c, Vector3 f, Transform eye, float neckYaw, float neckPitch)
@@ -390,6 +441,120 @@ public class HeadIK : GameBehaviour
 
     private static Vector3 PitchAxis(Vector3 c) => Vector3.Cross(Vector3.up, new Vector3(c.x, 0f, c.z));
 
-    private static void Turn(Transform bone, float angle, Vector3 axis) =>
-        bone.rotation = Quaternion.AngleAxis(angle, axis) * bone.rotation;
+    private void Turn(Transform bone, float angle, Vector3 axis)
+    {
+        int slot = m_Tracking ? SlotOf(bone) : -1;
+        if (slot < 0)
+        {
+            if (m_Tracking)
+            {
+                EndTracking();
+                bone.rotation = Quaternion.AngleAxis(angle, axis) * bone.rotation;
+                BeginTracking();
+                return;
+            }
+            bone.rotation = Quaternion.AngleAxis(angle, axis) * bone.rotation;
+            return;
+        }
+        Quaternion q = Quaternion.AngleAxis(angle, axis);
+        Vector3 pivot = m_Position[slot];
+        for (int b = 0; b < BONES; b++)
+        {
+            byte relation = b == slot ? SAME : m_Relation[slot * BONES + b];
+            if (relation == SAME)
+            {
+                m_World[b] = q * m_World[b];
+                m_Turned |= 1 << b;
+            }
+            else if (relation == ABOVE)
+            {
+                m_World[b] = q * m_World[b];
+                m_ParentWorld[b] = q * m_ParentWorld[b];
+                m_Position[b] = pivot + q * (m_Position[b] - pivot);
+            }
+        }
+    }
+
+    private int SlotOf(Transform bone)
+    {
+        for (int b = 0; b < BONES; b++)
+        {
+            if (ReferenceEquals(m_Bones[b], bone))
+            {
+                return b;
+            }
+        }
+        return -1;
+    }
+
+    private Vector3 PositionOf(Transform bone, int slot) => m_Tracking && ReferenceEquals(m_Bones[slot], bone) ? m_Position[slot] : bone.position;
+
+    private void BeginTracking()
+    {
+        m_Bones[WAIST] = WaistTransform;
+        m_Bones[NECK] = NeckTransform;
+        m_Bones[EYE_LEFT] = HasEyes ? EyeLeftTransform : null;
+        m_Bones[EYE_RIGHT] = HasEyes ? EyeRightTransform : null;
+        Array.Clear(m_Relation);
+        for (int a = 0; a < BONES; a++)
+        {
+            Transform? bone = m_Bones[a];
+            if (bone is null)
+            {
+                continue;
+            }
+            m_World[a] = bone.rotation;
+            m_Position[a] = bone.position;
+            m_ParentWorld[a] = bone.parent is { } parent ? parent.rotation : Quaternion.identity;
+            for (int b = 0; b < BONES; b++)
+            {
+                if (a != b && ReferenceEquals(bone, m_Bones[b]))
+                {
+                    m_Relation[a * BONES + b] = SAME;
+                }
+            }
+        }
+        // One walk up from each bone marks the bones above it.
+        for (int b = 0; b < BONES; b++)
+        {
+            for (Transform? t = m_Bones[b]?.parent; t is not null; t = t.parent)
+            {
+                MarkAbove(t, b);
+            }
+        }
+        m_TargetBelowBone = false;
+        for (Transform? t = Target; t is not null && !m_TargetBelowBone; t = t.parent)
+        {
+            m_TargetBelowBone = SlotOf(t) >= 0;
+        }
+        m_Turned = 0;
+        m_Tracking = true;
+    }
+
+    private void EndTracking()
+    {
+        if (!m_Tracking)
+        {
+            return;
+        }
+        m_Tracking = false;
+        for (int b = 0; b < BONES; b++)
+        {
+            if ((m_Turned & (1 << b)) != 0)
+            {
+                m_Bones[b]!.localRotation = Quaternion.Inverse(m_ParentWorld[b]) * m_World[b];
+            }
+        }
+    }
+
+    private void MarkAbove(Transform ancestor, int below)
+    {
+        for (int a = 0; a < BONES; a++)
+        {
+            if (ReferenceEquals(m_Bones[a], ancestor))
+            {
+                m_Relation[a * BONES + below] = ABOVE;
+            }
+        }
+    }
 }

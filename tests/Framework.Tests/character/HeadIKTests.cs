@@ -179,6 +179,70 @@ public sealed class HeadIKTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("target on the head")]
+    [InlineData("one eye twice")]
+    [InlineData("no eyes")]
+    public void TurnsWorkedOutAside_GiveThePoseOfTurnsThroughTheHierarchy(string rig)
+    {
+        // Two copies of a rig with bones between the driven ones and turned parents; one turns bone by bone.
+        (HeadIK fast, Transform[] fastBones) = DeepRig(new Vector3(-3f, 0f, 0f), rig);
+        (HeadIK slow, Transform[] slowBones) = DeepRig(new Vector3(3f, 0f, 0f), rig);
+        slow.TurnThroughHierarchy = true;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            // Round the figure and up and down, in and out of reach.
+            float a = frame * 2.5f * Mathf.Deg2Rad;
+            var offset = new Vector3(MathF.Sin(a) * 3f, 1.7f + MathF.Sin(a * 1.7f), MathF.Cos(a) * 3f);
+            if (fast.Target!.parent is null)
+            {
+                fast.Target.position = fast.transform.position + offset;
+                slow.Target!.position = slow.transform.position + offset;
+            }
+            m_Host.Step();
+            for (int b = 0; b < fastBones.Length; b++)
+            {
+                float angle = Quaternion.Angle(fastBones[b].localRotation, slowBones[b].localRotation);
+                Assert.True(angle < 0.01f, $"{rig}, frame {frame}, {fastBones[b].name}: {angle} degrees apart");
+            }
+            Assert.Equal(slow.CurrentState, fast.CurrentState);
+        }
+    }
+
+    private static (HeadIK Ik, Transform[] Bones) DeepRig(Vector3 at, string rig)
+    {
+        var root = new GameObject("Deep");
+        root.transform.SetPositionAndRotation(at, Quaternion.Euler(0f, 30f, 0f));
+        Transform waist = Bone("Waist", root.transform, new Vector3(0f, 1f, 0f));
+        Transform chest = Bone("Chest", waist, new Vector3(0f, 0.3f, 0.02f));
+        chest.localRotation = Quaternion.Euler(10f, 0f, 3f);
+        Transform neck = Bone("Neck", chest, new Vector3(0f, 0.25f, 0f));
+        Transform head = Bone("Head", neck, new Vector3(0f, 0.1f, 0.01f));
+        head.localRotation = Quaternion.Euler(0f, -4f, 5f);
+        head.localScale = new Vector3(1.1f, 0.9f, 1f);
+        Transform eyeL = Bone("EyeL", head, new Vector3(-0.03f, 0.06f, 0.08f));
+        Transform eyeR = Bone("EyeR", head, new Vector3(0.03f, 0.06f, 0.08f));
+        HeadIK ik = root.AddComponent<HeadIK>();
+        ik.WaistTransform = waist;
+        ik.NeckTransform = neck;
+        if (rig != "no eyes")
+        {
+            ik.EyeLeftTransform = eyeL;
+            ik.EyeRightTransform = rig == "one eye twice" ? eyeL : eyeR;
+        }
+        Transform target = new GameObject("Target").transform;
+        if (rig == "target on the head")
+        {
+            target.SetParent(head, false);
+            target.localPosition = new Vector3(0.5f, 0.1f, 2f);
+        }
+        ik.Target = target;
+        ik.NeckRotSpeed = 0.2f;
+        ik.EyeRotSpeed = 0.2f;
+        return (ik, [waist, chest, neck, head, eyeL, eyeR]);
+    }
+
     [Fact]
     public void LookAt_FacesItsTarget()
     {
