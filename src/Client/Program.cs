@@ -20,7 +20,7 @@ public static class Program
     private const string BUILTIN_FOLDER = "builtin";
     private const string ENTRY_SCRIPT = "assets/game/lua/init.lua";
 
-    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--server URL] [--scene touch|controls|lists|text|effects|merger|input|video|web|characters]\n"
+    private const string USAGE = "usage: Nemora.Client [--frames N] [--screenshot FILE] [--size WxH] [--headless] [--content DIR] [--data DIR] [--server URL] [--scene touch|controls|lists|text|effects|merger|input|video|web|characters|start]\n"
         + "  --frames N         run N frames, then exit (N >= 1)\n"
         + "  --screenshot FILE  save the last frame as PNG (with --frames)\n"
         + "  --size WxH         window size (default 1280x720)\n"
@@ -34,7 +34,8 @@ public static class Program
         + "                     merger (texture parts merged on the GPU),\n"
         + "                     input (text entry through the native box, keyboard lift, number selector),\n"
         + "                     video (a looping test clip), web (a page in the web view, with its bridge messages printed),\n"
-        + "                     characters (a model showcase and a figure's head following a target)\n"
+        + "                     characters (a model showcase and a figure's head following a target),\n"
+        + "                     start (the built-in start scene booting the game through its start-up controller)\n"
         + "  --help             show this text";
 
     public static int Main(string[] args)
@@ -110,6 +111,10 @@ public static class Program
         else if (options.Scene == "characters")
         {
             CharactersScene.Build(layout);
+        }
+        else if (options.Scene == "start")
+        {
+            StartScene.Start();
         }
         else
         {
@@ -262,9 +267,9 @@ public static class Program
                         continue;
                     }
                 case "--scene":
-                    if (i + 1 >= args.Length || (args[i + 1] is not ("touch" or "controls" or "lists" or "text" or "effects" or "merger" or "input" or "video" or "web" or "characters")))
+                    if (i + 1 >= args.Length || (args[i + 1] is not ("touch" or "controls" or "lists" or "text" or "effects" or "merger" or "input" or "video" or "web" or "characters" or "start")))
                     {
-                        error = "--scene needs a scene name: touch, controls, lists, text, effects, merger, input, video, web or characters";
+                        error = "--scene needs a scene name: touch, controls, lists, text, effects, merger, input, video, web, characters or start";
                         return false;
                     }
                     options.Scene = args[++i];

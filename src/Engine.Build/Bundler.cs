@@ -196,7 +196,8 @@ public static class Bundler
 
     /// <summary>
     /// The built-in bundle of a resources folder: one bundle named <see cref="Resources.BUILTIN_BUNDLE_NAME"/> whose
-    /// assets are named by their path without extension (case kept). References between them name that bundle.
+    /// assets and scenes are named by their path without extension (case kept). References between them name that
+    /// bundle.
     /// </summary>
     public static byte[] BuildResourcesBundle(string resourcesFolder) => BuildResourcesBundle([resourcesFolder]);
 
@@ -218,11 +219,6 @@ public static class Bundler
         foreach (Item item in items)
         {
             ContentImporter.Imported imported = ContentImporter.Import(item.Source, item.Display, item.AssetName, Resources.BUILTIN_BUNDLE_NAME, item.Extension);
-            if (imported.Scenes.Count > 0)
-            {
-                throw new BundlerException(item.Display, "scenes cannot be built-in resources");
-            }
-
             foreach ((string name, string type, byte[] payload) in imported.Assets)
             {
                 if (!names.Add(type + ":" + name.ToLowerInvariant()))
@@ -231,6 +227,17 @@ public static class Bundler
                 }
 
                 writer.AddAsset(name, type, payload);
+            }
+
+            // A built-in scene (the start scene) loads before any archive is mounted.
+            foreach ((string path, byte[] json) in imported.Scenes)
+            {
+                if (!names.Add("scene:" + path.ToLowerInvariant()))
+                {
+                    throw new BundlerException(item.Display, $"another built-in scene is also named \"{path}\"");
+                }
+
+                writer.AddScene(path, json);
             }
 
             foreach ((string assetName, string bundleName) in imported.References)

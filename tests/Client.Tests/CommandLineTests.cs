@@ -20,7 +20,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--server", "ftp://127.0.0.1/" }, "--server needs an http or https address")]
     [InlineData(new[] { "--server", "127.0.0.1:8480" }, "--server needs an http or https address")]
     [InlineData(new[] { "--server", "http://127.0.0.1:8480/?x=1" }, "--server needs an http or https address")]
-    [InlineData(new[] { "--scene", "nope" }, "--scene needs a scene name: touch, controls, lists, text, effects, merger, input, video, web or characters")]
+    [InlineData(new[] { "--scene", "nope" }, "--scene needs a scene name: touch, controls, lists, text, effects, merger, input, video, web, characters or start")]
     public void BadOptionsAreRefusedWithAMessage(string[] args, string message)
     {
         Assert.False(Program.TryParse(args, out _, out string? error));

@@ -88,6 +88,9 @@ public static class Resources
         EngineHost.Require().Slots.Get<Builtins>().Registered[path] = asset;
     }
 
+    /// <summary>The current host's built-in bundle, loaded on first use; null when the host has none.</summary>
+    internal static AssetBundle? BuiltinBundle() => HostSlots.Current?.Get<Builtins>().Bundle();
+
     /// <summary>Destroys one asset (not a scene object) and frees what it holds.</summary>
     public static void UnloadAsset(Object assetToUnload)
     {

@@ -62,6 +62,17 @@ public static class SceneManager
     /// <summary>Adds a scene to the scene list (or replaces the builder of the same path); returns its build index.</summary>
     public static int RegisterScene(string pathOrName, Action<Scene> builder) => Scenes.Register(pathOrName, builder);
 
+    /// <summary>
+    /// Adds the scene <paramref name="scenePath"/> of the built-in resources bundle to the scene list (a scene that
+    /// ships with the client, such as the start scene, which loads before any archive is mounted); returns its build
+    /// index. The bundle is read when the scene is built.
+    /// </summary>
+    public static int RegisterBuiltinScene(string scenePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(scenePath);
+        return Engine.Assets.Serialization.SceneAssets.RegisterBuiltin(scenePath);
+    }
+
     /// <summary>The path of the listed scene at <paramref name="buildIndex"/>, or "" when there is none.</summary>
     public static string GetScenePathByBuildIndex(int buildIndex) => Scenes.PathOf(buildIndex);
 

@@ -16,6 +16,14 @@ public sealed class BuiltinResourcesTests : IDisposable
         string resources = Path.Combine(m_Root, "sources");
         Directory.CreateDirectory(resources);
         File.WriteAllText(Path.Combine(resources, "note.txt"), "built in");
+        Directory.CreateDirectory(Path.Combine(resources, "scenes"));
+        // The start scene ships with the client: a label that refers to an object of its own file.
+        File.WriteAllText(Path.Combine(resources, "scenes", "first.scene"), """
+            {"roots": [
+              {"name": "Holder", "components": [{"type": "Engine.Tests.Assets.BuiltinResourcesTests+Holder", "fields": {"target": {"$ref": 2}}}]},
+              {"id": 2, "name": "Target", "active": false}
+            ]}
+            """);
         Directory.CreateDirectory(Path.Combine(m_Root, "app"));
         File.WriteAllBytes(Path.Combine(m_Root, "app", Resources.BUILTIN_BUNDLE_FILE), Bundler.BuildResourcesBundle(resources));
         // A stand-in for the installed package: a file the data path names.
@@ -48,6 +56,38 @@ public sealed class BuiltinResourcesTests : IDisposable
 
         TextAsset? note = Resources.Load<TextAsset>("note");
         Assert.Equal(found ? "built in" : null, note?.text);
+    }
+
+    /// <summary>A component that holds a reference, to see references within a built-in scene resolve.</summary>
+    public sealed class Holder : GameBehaviour
+    {
+        public GameObject? target;
+    }
+
+    [Fact]
+    public void ABuiltInSceneIsSceneZero_BuiltFromTheBundleWhenTheHostStarts_AndAMissingOneIsLoggedByName()
+    {
+        var log = new CaptureLogSink();
+        using var host = new EngineHost(new EngineHostOptions
+        {
+            DataPath = Path.Combine(m_Root, "app"),
+            PersistentDataPath = Path.Combine(m_Root, "persistent"),
+            PrefsStore = new MemoryPrefsStore(),
+            LogSinks = [log],
+        });
+        Assert.Equal(0, SceneManager.RegisterBuiltinScene("scenes/first"));
+        Assert.Equal(1, SceneManager.RegisterBuiltinScene("scenes/none"));
+        host.Step(1f / 60f);
+
+        Assert.Equal("scenes/first", SceneManager.GetActiveScene().path);
+        Holder holder = Object.FindObjectOfType<Holder>()!;
+        Assert.Equal("Target", holder.target!.name);
+        Assert.False(holder.target.activeSelf);
+        Assert.Equal(0, SceneManager.GetBuildIndexByName("scenes/first"));
+
+        SceneManager.LoadScene(1);
+        host.Step(1f / 60f);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message == "Scene \"scenes/none\" cannot be built: the built-in resources hold no such scene");
     }
 
     [Fact]

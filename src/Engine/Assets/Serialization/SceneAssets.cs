@@ -12,19 +12,34 @@ internal static class SceneAssets
             return;
         }
 
+        bool builtin = bundle.name == Resources.BUILTIN_BUNDLE_NAME;
         foreach (string path in bundle.GetAllScenePaths())
         {
             string scenePath = path;
-            SceneManager.RegisterScene(scenePath, _ => Build(scenePath));
+            SceneManager.RegisterScene(scenePath, _ => Build(scenePath, builtin));
         }
     }
 
-    private static void Build(string path)
+    /// <summary>Lists a scene of the built-in bundle, which is loaded when the scene is built.</summary>
+    public static int RegisterBuiltin(string path)
+    {
+        string scenePath = path;
+        return SceneManager.RegisterScene(scenePath, _ => Build(scenePath, builtin: true));
+    }
+
+    private static void Build(string path, bool builtin = false)
     {
         AssetBundle? bundle = AssetBundleRegistry.FindWithScene(path);
+        if (bundle is null && builtin && Resources.BuiltinBundle() is { } resources && Array.IndexOf(resources.GetAllScenePaths(), path) >= 0)
+        {
+            bundle = resources;
+        }
+
         if (bundle is null)
         {
-            Debug.LogError($"Scene \"{path}\" cannot be built: the asset bundle that holds it is not loaded");
+            Debug.LogError(builtin
+                ? $"Scene \"{path}\" cannot be built: the built-in resources hold no such scene"
+                : $"Scene \"{path}\" cannot be built: the asset bundle that holds it is not loaded");
             return;
         }
 
