@@ -35,6 +35,7 @@ public class WebView : GameBehaviour
     public bool openLinksInExternalBrowser;
 
     private readonly object m_FrameLock = new();
+    private readonly Dictionary<string, string> m_Headers = new(StringComparer.OrdinalIgnoreCase);
     private IPage? m_Page;
     private Task<IPage?>? m_Opening;
     private EngineHost? m_Host;
@@ -114,10 +115,25 @@ public class WebView : GameBehaviour
         ResizePage();
     }
 
+    /// <summary>A request header sent with the loads that follow; an empty value removes it.</summary>
+    public void SetHeaderField(string key, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        if (string.IsNullOrEmpty(value))
+        {
+            m_Headers.Remove(key);
+        }
+        else
+        {
+            m_Headers[key] = value;
+        }
+    }
+
     /// <summary>Loads <paramref name="url"/>; <see cref="LoadCompleted"/> reports the outcome.</summary>
     public void Load(string url)
     {
         int serial = ++m_LoadSerial;
+        var headers = new Dictionary<string, string>(m_Headers, StringComparer.OrdinalIgnoreCase);
         EngineHost host = m_Host ??= EngineHost.Require();
         WebBrowser browser = host.Slots.Get<WebBrowser>();
         Task<IPage?> opening = m_Opening ??= OpenPage(browser, rect, m_Background);
@@ -136,6 +152,7 @@ public class WebView : GameBehaviour
             string error = string.Empty;
             try
             {
+                await page.SetExtraHttpHeadersAsync(headers).ConfigureAwait(false);
                 await page.GoToAsync(url, new NavigationOptions { Timeout = 30000, WaitUntil = [WaitUntilNavigation.Load] }).ConfigureAwait(false);
             }
             catch (Exception e) when (e is NavigationException or TimeoutException or PuppeteerException)

@@ -2,12 +2,15 @@ using System;
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Engine.Scripting;
 
 namespace Nemora;
 
 public partial class DefaultStartup
 {
     private const string LOG_PREFIX = "[DefaultStartup] ";
+    private const int WEBVIEW_NO_EDGE = 0;
+    private const float WEBVIEW_FADE_SECONDS = 0.4f;
 
     private static readonly Vector3 s_SingleButtonPosition = new(0f, -116f, 0f);
     private static readonly Vector3 s_RightButtonPosition = new(116f, -116f, 0f);
@@ -17,6 +20,7 @@ public partial class DefaultStartup
     /// given, and stores its pool index in <paramref name="key"/>. A dialog already open under the key is closed
     /// first. -1 when the scene has no dialog template.
     /// </summary>
+    [LuaHide]
     public int CreateDialog(ref int key, string? contentKey, string? rightKey, Action? rCallBack, string? leftKey = null, Action? lCallBack = null)
     {
         if (key >= 0)
@@ -94,6 +98,7 @@ public partial class DefaultStartup
     }
 
     /// <summary>Closes the dialog under <paramref name="key"/> and sets the key to -1.</summary>
+    [LuaHide]
     public void DestroyDialog(ref int key)
     {
         if (key >= 0 && key < mlistDialogs.Count && mlistDialogs[key].UnVisible())
@@ -104,6 +109,7 @@ public partial class DefaultStartup
     }
 
     /// <summary>Sets the one-line status text.</summary>
+    [LuaHide]
     public void ShowMsgInfo(string info)
     {
         if (msgInfo is not null && !msgInfo.IsDestroyed)
@@ -113,6 +119,7 @@ public partial class DefaultStartup
     }
 
     /// <summary>A byte count in the largest unit it exceeds, with two decimals; the same text in every locale.</summary>
+    [LuaHide]
     public static string FormatSize(long size)
     {
         if (size > 1073741824L)
@@ -134,6 +141,7 @@ public partial class DefaultStartup
     private static float Fraction(long cur, long total) => total > 0 ? (float)cur / total : 0f;
 
     /// <summary>Shows a download's progress and reports it once a minute per file.</summary>
+    [LuaHide]
     public virtual void UpdateResDownloadProgress(int type, string patch, long curBytes, long totalBytes, long speed)
     {
         ShowMsgInfo(string.Empty);
@@ -178,6 +186,7 @@ public partial class DefaultStartup
     }
 
     /// <summary>Shows the expansion file's progress; texts that are not numbers change nothing.</summary>
+    [LuaHide]
     public void OnOBBDownloadProgress(string? curBytesStr, string? totalBytesStr, string? speedStr)
     {
         ShowMsgInfo(string.Empty);
@@ -293,6 +302,7 @@ public partial class DefaultStartup
     }
 
     /// <summary>The download prompt's accept: the download starts.</summary>
+    [LuaHide]
     public virtual void GoOnDownload()
     {
         DestroyDialog(ref shouldDownloadDialogKey);
@@ -300,6 +310,7 @@ public partial class DefaultStartup
     }
 
     /// <summary>The storage dialog's retry: the client restarts.</summary>
+    [LuaHide]
     public virtual void GoOnRest()
     {
         DestroyDialog(ref shouldCheckDeviceStoragerDialogKey);

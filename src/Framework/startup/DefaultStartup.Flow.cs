@@ -3,6 +3,9 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Engine;
+using Engine.Media;
+using Engine.Scripting;
+using Engine.UI;
 using EngineObject = Engine.Object;
 
 namespace Nemora;
@@ -23,6 +26,10 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
     protected LoadLevelOperation? loadLevelOperation;
     private string? m_ObbPatchPath;
 
+    private readonly Vector3[] m_WebViewCorners = new Vector3[4];
+
+    protected override void OnEnable() => StartCoroutine(WatchWebViewInsets());
+
     protected override void Start()
     {
         if (resUpdate is not null)
@@ -40,6 +47,10 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
         AppConfigManager.Deinitialize();
         ServerlistManager.Deinitialize();
         SDKProxyManager.onMsgFromSDKProxy -= OnMsgFromSDKProxy;
+        if (webview is not null)
+        {
+            webview.LoadCompleted -= OnWebViewLoadCompleted;
+        }
         mlistDialogs.Clear();
     }
 
@@ -146,18 +157,21 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
         Logger.Log(LOG_PREFIX + "WaitForCheckOBB done!");
     }
 
+    [LuaHide]
     public void RequestRequisitePermissions()
     {
         Logger.Log(LOG_PREFIX + ProxyEvent.SDK_CHECK_REQUISITE_PERMISSIONS);
         SDKProxyManager.Send(ProxyEvent.SDK_CHECK_REQUISITE_PERMISSIONS, new EmptyEventData());
     }
 
+    [LuaHide]
     public void OpenPermissionsSetting()
     {
         Logger.Log(LOG_PREFIX + ProxyEvent.SDK_OPEN_PERMISSION_SETTING);
         SDKProxyManager.Send(ProxyEvent.SDK_OPEN_PERMISSION_SETTING, new EmptyEventData());
     }
 
+    [LuaHide]
     public void RetryCheckOBB()
     {
         DestroyDialog(ref objErrorKey);
@@ -166,6 +180,7 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
     }
 
     /// <summary>The SDK's answers the boot waits on; a message that does not parse is ignored.</summary>
+    [LuaHide]
     public void OnMsgFromSDKProxy(string json)
     {
         string? eventName;
@@ -243,12 +258,14 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
         }
     }
 
+    [LuaHide]
     public void OnLoadRemoteAppCfgFailed(string errorInfo)
     {
         ShowMsgInfo(getClientConfigFailedString);
         CreateDialog(ref remoteConfigErrorDialogKey, loadServerListFail, strRetry, RetryRemoteClientConfig);
     }
 
+    [LuaHide]
     public void RetryRemoteClientConfig()
     {
         DestroyDialog(ref remoteConfigErrorDialogKey);
@@ -266,7 +283,11 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
         AppConfigManager.ShowBulletin();
     }
 
-    /// <summary>Shows the bulletin panel; its authored closing control calls <see cref="OnShowBulletinEnd"/>.</summary>
+    /// <summary>
+    /// Shows the bulletin panel with its page in the web view; the panel's authored closing control calls
+    /// <see cref="OnShowBulletinEnd"/>.
+    /// </summary>
+    [LuaHide]
     public void OnShowBulletin(string strUrl)
     {
         if (bulletin is not null)
@@ -274,17 +295,101 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
             bulletin.SetActive(true);
         }
         Logger.Log(LOG_PREFIX + "BulletinUrl:" + strUrl);
+        if (webview is null || webview.IsDestroyed)
+        {
+            return;
+        }
+        UpdateWebViewInsets();
+        webview.SetBackgroundColor(new Color(0f, 0f, 0f, 0f));
+        webview.openLinksInExternalBrowser = true;
+        webview.backButtonEnabled = false;
+        webview.zoomEnabled = false;
+        webview.toolbarEnabled = false;
+        webview.SetHeaderField("X-ZN-Locale", AppConfig.Instance?.Locale ?? string.Empty);
+        webview.LoadCompleted -= OnWebViewLoadCompleted;
+        webview.LoadCompleted += OnWebViewLoadCompleted;
+        webview.Load(strUrl);
     }
 
+    private void OnWebViewLoadCompleted(bool success, string errorMessage) => WebViewLoadComplete(webview, success, errorMessage);
+
+    /// <summary>The page shows whether or not it loaded.</summary>
+    [LuaHide]
+    public void WebViewLoadComplete(WebView? webView, bool success, string errorMessage)
+    {
+        if (webView is not null && !webView.IsDestroyed)
+        {
+            webView.Show(true, WEBVIEW_NO_EDGE, WEBVIEW_FADE_SECONDS);
+        }
+    }
+
+    [LuaHide]
     public void OnShowBulletinEnd()
     {
         if (bulletin is not null)
         {
             bulletin.SetActive(false);
         }
+        if (webview is not null && !webview.IsDestroyed)
+        {
+            webview.LoadCompleted -= OnWebViewLoadCompleted;
+            webview.StopLoading();
+            webview.Hide(false, WEBVIEW_NO_EDGE, WEBVIEW_FADE_SECONDS);
+        }
         InitSDK();
     }
 
+    /// <summary>
+    /// Fits the web view over its rectangle: the rectangle's corners projected with the camera of the status
+    /// canvas, as insets of the view's own screen.
+    /// </summary>
+    [LuaHide]
+    public void UpdateWebViewInsets()
+    {
+        if (webview is null || webview.IsDestroyed || webview.transform is not RectTransform rect)
+        {
+            return;
+        }
+        rect.GetWorldCorners(m_WebViewCorners);
+        Canvas? canvas = maxVersionText is { IsDestroyed: false } ? maxVersionText.canvas?.rootCanvas : null;
+        Camera? camera = canvas is not null ? (canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera) : Camera.main;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector2 p = RectTransformUtility.WorldToScreenPoint(camera, m_WebViewCorners[i]);
+            minX = MathF.Min(minX, p.x);
+            maxX = MathF.Max(maxX, p.x);
+            minY = MathF.Min(minY, p.y);
+            maxY = MathF.Max(maxY, p.y);
+        }
+        float W = Screen.width;
+        float H = Screen.height;
+        float w = webview.screenWidth;
+        float h = webview.screenHeight;
+        webview.SetInsets((int)((1f - maxY / H) * h), (int)(minX / W * w), (int)(minY / H * h), (int)((1f - maxX / W) * w));
+    }
+
+    // Refits the web view whenever the status canvas changes its rectangle (a resized window), while the view exists.
+    private IEnumerator WatchWebViewInsets()
+    {
+        yield return null;
+        Rect remembered = StatusCanvasRect();
+        while (webview is not null && !webview.IsDestroyed)
+        {
+            Rect now = StatusCanvasRect();
+            if (now != remembered)
+            {
+                remembered = now;
+                UpdateWebViewInsets();
+            }
+            yield return null;
+        }
+    }
+
+    private Rect StatusCanvasRect() =>
+        maxVersionText is { IsDestroyed: false } && maxVersionText.canvas?.rootCanvas.transform is RectTransform root ? root.rect : default;
+
+    [LuaHide]
     public void InitSDK()
     {
         CollectionManager.StartupCollection.Report(StartupContants.before_init_sdk);
@@ -310,12 +415,14 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
         static string Flag(bool on) => on ? "1" : "0";
     }
 
+    [LuaHide]
     public void RetryInitSDK()
     {
         DestroyDialog(ref sdkInitErrorDialogKey);
         InitSDK();
     }
 
+    [LuaHide]
     public void CheckBuiltinAppUpdate()
     {
         CollectionManager.StartupCollection.Report(StartupContants.before_app_update);
@@ -336,6 +443,7 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
     }
 
     /// <summary>Reads <c>update_range</c> ("force-optional") against the application version.</summary>
+    [LuaHide]
     public UpdateType CheckUpdateVersion()
     {
         string[] parts = (AppConfigManager.ClientConfig?.update_range ?? string.Empty).Split('-');
@@ -355,6 +463,7 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
     /// Opens the configured download page. The address comes from an unauthenticated configuration, so only an
     /// http or https address is opened.
     /// </summary>
+    [LuaHide]
     public void OpenURLForUpdate()
     {
         DestroyDialog(ref appUpdateOptionalDialogKey);
@@ -370,12 +479,14 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
         }
     }
 
+    [LuaHide]
     public void SkipAppUpdate()
     {
         DestroyDialog(ref appUpdateOptionalDialogKey);
         CheckResUpdate();
     }
 
+    [LuaHide]
     public void ServerlistUpdate()
     {
         CollectionManager.StartupCollection.Report(StartupContants.before_serverlist_update);
@@ -390,6 +501,7 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
         ServerlistManager.UpdateServerlist();
     }
 
+    [LuaHide]
     public void OnDownloadServerlistSuccess()
     {
         AppConfigManager.ServerListUpdateSuccess = true;
@@ -397,18 +509,21 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
         UpdateServerlistComplete();
     }
 
+    [LuaHide]
     public void OnDownloadServerlistNoUpdate()
     {
         CollectionManager.StartupCollection.Report(StartupContants.update_no_serverlist);
         UpdateServerlistComplete();
     }
 
+    [LuaHide]
     public void OnDownloadServerlistFailed(string errorInfo)
     {
         CollectionManager.StartupCollection.Report(StartupContants.update_serverlist_error);
         UpdateServerlistComplete();
     }
 
+    [LuaHide]
     public virtual void UpdateServerlistComplete()
     {
         ServerlistManager.MountPath();
@@ -417,6 +532,7 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
     }
 
     /// <summary>Loads the first game scene once; the script host starts just before.</summary>
+    [LuaHide]
     public virtual void EnterGameScene()
     {
         if (loadLevelOperation is not null)
@@ -438,27 +554,33 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
         loadLevelOperation = null;
     }
 
+    [LuaHide]
     public virtual void LoadedStartScene()
     {
     }
 
+    [LuaHide]
     public virtual void CloseSplash()
     {
         Logger.Log(LOG_PREFIX + "CloseSplash");
         SDKProxyManager.Send(ProxyEvent.SDK_CLOSE_SPLASH, new EmptyEventData());
     }
 
+    [LuaHide]
     public virtual void ShowADBanner()
     {
     }
 
+    [LuaHide]
     public bool ShouldShowADBanner() => false;
 
+    [LuaHide]
     public void CheckPropertiesEditorOnly()
     {
     }
 
     /// <summary>Sends an attribution event once, on the first activation day only.</summary>
+    [LuaHide]
     public void ReportAttributionUpdateStatus(string status)
     {
         if (!AppConfigManager.IsFirstActivationDay() || Prefs.GetInt(status, 0) == 1)

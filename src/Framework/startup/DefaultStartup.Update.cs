@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Engine;
+using Engine.Scripting;
 using Engine.UI;
 
 namespace Nemora;
@@ -37,6 +38,7 @@ public partial class DefaultStartup : IUpdateListener
     private static void Step(int id) => CollectionManager.StartupCollection.Report(id);
 
     /// <summary>Hands the updater the content lines and paths and starts it, or goes on to the server list.</summary>
+    [LuaHide]
     public void CheckResUpdate()
     {
         Step(StartupContants.before_res_update);
@@ -70,6 +72,7 @@ public partial class DefaultStartup : IUpdateListener
     }
 
     /// <summary>Picks a random first line and fills the line choice with one toggle per line.</summary>
+    [LuaHide]
     public void BuildCDNDialog()
     {
         string[] entries = CdnEntries();
@@ -119,11 +122,14 @@ public partial class DefaultStartup : IUpdateListener
         UpdateManager.StopUpdate();
     }
 
+    [LuaHide]
     public void ShowSelectNodeDialog() => selectNodeDialog?.SetActive(true);
 
+    [LuaHide]
     public void HideSelectNodeDialog() => selectNodeDialog?.SetActive(false);
 
     /// <summary>Moves to the next content line (wrapping) and returns its address.</summary>
+    [LuaHide]
     public string NextPatchCDNUrl()
     {
         string[] entries = CdnEntries();
@@ -159,6 +165,7 @@ public partial class DefaultStartup : IUpdateListener
         UpdateManager.StartUpdate();
     }
 
+    [LuaHide]
     public void RetryUpdate()
     {
         PatchReport(PatchCollectionContants.type_event_patch, string.Empty, string.Empty, string.Empty, PatchCollectionContants.patch_download_retry);
@@ -167,6 +174,7 @@ public partial class DefaultStartup : IUpdateListener
         UpdateManager.StartUpdate();
     }
 
+    [LuaHide]
     public void ResetAndRetryUpdate()
     {
         PatchReport(PatchCollectionContants.type_event_patch, string.Empty, string.Empty, string.Empty, PatchCollectionContants.patch_download_retry);
@@ -176,8 +184,10 @@ public partial class DefaultStartup : IUpdateListener
         UpdateManager.StartUpdate();
     }
 
+    [LuaHide]
     public void OnCheckPatches() => Step(StartupContants.update_check_patches);
 
+    [LuaHide]
     public void OnCheckPatchesError(string? error)
     {
         CreateDialog(ref updateErrorDialogKey, checkPatchesErrorString, strRetry, RetryUpdate);
@@ -185,6 +195,7 @@ public partial class DefaultStartup : IUpdateListener
         Step(StartupContants.update_check_patches_error);
     }
 
+    [LuaHide]
     public void OnUpdateLocalResVersion(int version)
     {
         currAppVersion = Application.version + "." + version.ToString(CultureInfo.InvariantCulture);
@@ -194,6 +205,7 @@ public partial class DefaultStartup : IUpdateListener
         }
     }
 
+    [LuaHide]
     public void OnUpdateMaxResVersion(int version)
     {
         if (maxVersionText is not null)
@@ -206,12 +218,14 @@ public partial class DefaultStartup : IUpdateListener
 
     public virtual void OnPkgCompleteUpdate() => ReportAttributionUpdateStatus("update_exp_end");
 
+    [LuaHide]
     public void OnNoPatch()
     {
         Step(StartupContants.update_no_patch);
         ServerlistUpdate();
     }
 
+    [LuaHide]
     public void OnPatchReceiveData(string patch, long size) => DestroyDialog(ref updateErrorDialogKey);
 
     public virtual void OnPatchDownloadStart(string patch, string url)
@@ -221,15 +235,18 @@ public partial class DefaultStartup : IUpdateListener
         ReportAttributionUpdateStatus("update_1");
     }
 
+    [LuaHide]
     public void OnPatchDownloadFromBreakPoint(string patch, long startBytes)
     {
         PatchReport(PatchCollectionContants.type_event_patch, patch, string.Empty, "StartBytes:" + startBytes.ToString(CultureInfo.InvariantCulture), PatchCollectionContants.patch_breakpoint_start);
         Step(StartupContants.update_breakpoint_download);
     }
 
+    [LuaHide]
     public void OnPatchDownloadProgress(string patch, long curBytes, long totalBytes, long speed) =>
         UpdateResDownloadProgress(PatchCollectionContants.type_event_patch, patch, curBytes, totalBytes, speed);
 
+    [LuaHide]
     public void OnPatchDownloadError(string patch, bool notifyUser, UpdateError error, string errorDesc)
     {
         string kind = Enum.IsDefined(error) ? error.ToString() : ((int)error).ToString(CultureInfo.InvariantCulture);
@@ -255,6 +272,7 @@ public partial class DefaultStartup : IUpdateListener
         }
     }
 
+    [LuaHide]
     public void OnPatchDownloadFinish(string patch, long size)
     {
         HideSelectNodeDialog();
@@ -266,6 +284,7 @@ public partial class DefaultStartup : IUpdateListener
 
     private static string Kib(long size) => string.Format(CultureInfo.InvariantCulture, "{0:F2}", size / 1024.0);
 
+    [LuaHide]
     public void OnPatchCrcInvalid(string patch, uint crc)
     {
         CreateDialog(ref updateErrorDialogKey, patch.Replace("auralis", "audio", StringComparison.Ordinal) + " " + crcInvalidString, strRetry, RetryUpdate);
@@ -273,6 +292,7 @@ public partial class DefaultStartup : IUpdateListener
         Step(StartupContants.update_check_crc_invalid);
     }
 
+    [LuaHide]
     public void OnPatchCrcFinish(string patch)
     {
         PatchReport(PatchCollectionContants.type_event_patch, patch, string.Empty, string.Empty, PatchCollectionContants.patch_check_success);
@@ -314,6 +334,7 @@ public partial class DefaultStartup : IUpdateListener
         ServerlistUpdate();
     }
 
+    [LuaHide]
     public void OnUpdateStop()
     {
         Step(StartupContants.update_stop);

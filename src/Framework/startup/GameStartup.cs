@@ -13,7 +13,9 @@ namespace Nemora;
 #pragma warning disable IDE1006 // authored scene data and scripts bind these names
 public class GameStartup : DefaultStartup
 {
+    [LuaHide]
     public const string subPkgName = "sub.pkg";
+    [LuaHide]
     public const string FirstInstallKey = "FirstInstallKey";
 
     private const string CG_STATUS_KEY = "CG_STATUS";
@@ -50,6 +52,7 @@ public class GameStartup : DefaultStartup
 
     public bool useSubPackage = true;
     public string mediaPath = "Video/1000.mp4";
+    public UIMediaPlayer? uiMediaPlayer;
     public UIToggle? uiMediaplayerAudioToggle;
     public GameObject? uiMediaSkipBtn;
     public GameObject? mObjbg;
@@ -105,6 +108,14 @@ public class GameStartup : DefaultStartup
     {
         HostSlots.Require().Get<State>().Instance = this;
         InitControl();
+        if (uiMediaPlayer is not null)
+        {
+            uiMediaPlayer.OnMedioPlayerEventDelegate = OnMedioPlayerEvent;
+            if (uiMediaplayerAudioToggle is not null)
+            {
+                uiMediaplayerAudioToggle.isOn = !uiMediaPlayer.Muted;
+            }
+        }
         NodeSubUpdateListener.Clear();
         base.Start();
     }
@@ -154,12 +165,22 @@ public class GameStartup : DefaultStartup
         yield return base.OnShouldStartDownload(packageBytes, patchBytes);
     }
 
-    /// <summary>Starts the intro video once; without a media player only the step and the preference are written.</summary>
+    /// <summary>Starts the intro video; without a media player only the step and the preference are written.</summary>
     [LuaHide]
     public void PlayCG()
     {
+        if (uiMediaPlayer is not null && uiMediaPlayer.IsPlaying())
+        {
+            return;
+        }
         CollectionManager.StartupCollection.Report(StartupContants.CG_start);
         Prefs.SetInt(CG_STATUS_KEY, 1);
+        if (uiMediaPlayer is not null)
+        {
+            uiMediaPlayer.gameObject.SetActive(true);
+            uiMediaPlayer.Play(mediaPath);
+            m_curUserStatus = UserStatus.on_CG;
+        }
     }
 
     [LuaHide]
@@ -182,6 +203,11 @@ public class GameStartup : DefaultStartup
         m_curUserStatus = UserStatus.nothing;
         m_IsCGPlaying = false;
         m_IsCGEnd = true;
+        if (uiMediaPlayer is not null)
+        {
+            uiMediaPlayer.Close();
+            uiMediaPlayer.gameObject.SetActive(false);
+        }
         CollectionManager.StartupCollection.Report(StartupContants.CG_end);
         OnLoadRemoteAppCfgSuccess();
     }
@@ -209,9 +235,13 @@ public class GameStartup : DefaultStartup
 
     public void OnClickup_MediaSkipHandler() => OnCGEnd();
 
+    /// <summary>Mutes the intro video by the audio toggle's own state (the argument is not read).</summary>
     public void OnValueChanged_AudioHandler(bool isOn)
     {
-        // No media player in this build: the toggle has nothing to mute.
+        if (uiMediaPlayer is not null && uiMediaplayerAudioToggle is not null)
+        {
+            uiMediaPlayer.SetMuted(!uiMediaplayerAudioToggle.isOn);
+        }
     }
 
     public override void UpdateResDownloadProgress(int type, string patch, long curBytes, long totalBytes, long speed)

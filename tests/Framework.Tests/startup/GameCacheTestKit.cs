@@ -64,9 +64,21 @@ internal sealed class RecordingSdk : SimpleSDK
 
     public override string Get(string key) => Values.TryGetValue(key, out string? value) ? value : base.Get(key);
 
+    /// <summary>Answers given in place of the desktop's, by event name, one per message sent.</summary>
+    public Dictionary<string, Queue<SDKCommonResult>> Answers { get; } = new(StringComparer.Ordinal);
+
     public override void Send(string str)
     {
         Messages.Add(str);
+        using (JsonDocument doc = JsonDocument.Parse(str))
+        {
+            if (doc.RootElement.TryGetProperty("eventName", out JsonElement name) && name.GetString() is { } eventName
+                && Answers.TryGetValue(eventName, out Queue<SDKCommonResult>? answers) && answers.TryDequeue(out SDKCommonResult answer))
+            {
+                SDKProxyManager.Receive(eventName, answer);
+                return;
+            }
+        }
         base.Send(str);
     }
 

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Reflection;
 using Engine;
 using Engine.Scripting;
 using Xunit;
@@ -133,5 +134,36 @@ public sealed class GameStartupTests : IDisposable
         env.DoString("done = 0\nNemora.GameStartup.onPatchLoadFinish:Add(function(code) done = done + code end)", "=finish");
         m_Startup.OnNodePkgDownloadFinish(GameStartup.subPkgName, 10);
         Assert.Equal(2L, env.DoString("return done", "=done")[0]);
+    }
+
+    [Fact]
+    public void ScriptsSeeTheControllersFiftyThreeMembers_AndNoneOfTheDefaultControllers()
+    {
+        const BindingFlags ALL = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        // As the binder takes them: public members without the hiding mark; what every engine component has is not counted.
+        static bool Shown(MemberInfo m) => typeof(DefaultStartup).IsAssignableFrom(m.DeclaringType) && !m.IsDefined(typeof(LuaHideAttribute), true);
+        Type type = typeof(GameStartup);
+        var members = new List<string>();
+        members.AddRange(type.GetMethods(ALL).Where(m => !m.IsSpecialName && Shown(m)).Select(m => m.Name + "()"));
+        foreach (FieldInfo f in type.GetFields(ALL).Where(Shown))
+        {
+            members.Add("get " + f.Name);
+            members.Add("set " + f.Name);
+        }
+        foreach (PropertyInfo p in type.GetProperties(ALL).Where(Shown))
+        {
+            members.Add("get " + p.Name);
+            members.Add("set " + p.Name);
+        }
+        members.AddRange(type.GetEvents(ALL).Where(Shown).Select(e => "event " + e.Name));
+
+        string[] methods = ["OnLoadRemoteAppCfgSuccess", "OnShouldStartDownload", "OnPkgStartUpdate", "OnNodePkgDownloadStart", "OnNodePkgDownloadProgress",
+            "OnNodePkgDownloadFinish", "OnNodePkgDownloadError", "OnPkgCompleteUpdate", "OnPatchDownloadStart", "OnPatchNodeHideHandler", "OnPatchUpdateSuccess",
+            "OnClickup_MediaSkipHandler", "OnClickup_Repair", "OnValueChanged_AudioHandler", "Exit", "LuaCallState", "StartNode"];
+        string[] fields = ["useSubPackage", "mediaPath", "uiMediaPlayer", "uiMediaplayerAudioToggle", "uiMediaSkipBtn", "mObjbg", "mObjui", "mBtnRepair", "strGoto",
+            "checkResFacePatch", "resFaceDownFinish", "resFaceDowning", "patchDownFinish", "repairTips", "waitFaceRes", "resDownloadString", "subPackageDownLoadNow"];
+        string[] expected = [.. methods.Select(m => m + "()"), .. fields.SelectMany(f => new[] { "get " + f, "set " + f }), "event onPatchLoadFinish", "event onUpdateResDownloadProgress"];
+        Assert.Equal(53, expected.Length);
+        Assert.Equal(expected.Order(StringComparer.Ordinal), members.Distinct().Order(StringComparer.Ordinal));
     }
 }
