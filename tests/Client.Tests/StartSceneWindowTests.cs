@@ -30,10 +30,9 @@ public sealed class StartSceneWindowTests
         var server = HttpTestServer.Start();
         try
         {
-            string content = DemoContentNaming(folder, server.BaseUrl);
             string data = Path.Combine(folder, "data");
             Serve(server, data);
-            using var client = new RunningClient("--content", content, "--data", data, "--scene", "start", "--frames", "6000");
+            using var client = new RunningClient("--content", DemoContent.Folder, "--data", data, "--server", server.BaseUrl, "--scene", "start", "--frames", "6000");
             Assert.True(client.WaitFor("[UpdateManager] patch size:" + PATCH_SIZE + " " + PATCH), client.Output);
             int x = 0;
             int y = 0;
@@ -62,23 +61,6 @@ public sealed class StartSceneWindowTests
         {
             server.Dispose();
         }
-    }
-
-    // A copy of the demo content whose product configuration names the test server as its configuration domain.
-    private static string DemoContentNaming(string folder, string domain)
-    {
-        string content = Path.Combine(folder, "content");
-        foreach (string file in Directory.EnumerateFiles(DemoContent.Folder, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(content, Path.GetRelativePath(DemoContent.Folder, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        string config = Path.Combine(content, "resources", "nemora.asset");
-        string text = File.ReadAllText(config);
-        Assert.Contains("\"DomainList\": []", text);
-        File.WriteAllText(config, text.Replace("\"DomainList\": []", "\"DomainList\": [\"" + domain + "\"]", StringComparison.Ordinal));
-        return content;
     }
 
     // The remote configuration, version 12 on disk from an earlier start and patch 13 to fetch slowly.

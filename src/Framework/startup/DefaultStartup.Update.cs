@@ -82,6 +82,19 @@ public partial class DefaultStartup : IUpdateListener
         }
         cdnNodeIndex = Engine.Random.Range(0, entries.Length);
         Transform? group = node?.transform.parent;
+        // The chain runs again after the intro video: the lines of the earlier run go, so each line shows once.
+        if (group is not null)
+        {
+            for (int i = group.childCount - 1; i >= 0; i--)
+            {
+                GameObject child = group.GetChild(i).gameObject;
+                if (child != node)
+                {
+                    child.transform.SetParent(null, false);
+                    Destroy(child);
+                }
+            }
+        }
         for (int i = 0; i < entries.Length; i++)
         {
             string url = EntryUrl(entries[i]);

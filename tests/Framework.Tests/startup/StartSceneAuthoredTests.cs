@@ -1,8 +1,10 @@
 using System;
+using System.Globalization;
 using System.Linq;
 using System.Reflection;
 using Engine;
 using Engine.UI;
+using TestKit;
 using Xunit;
 using Object = Engine.Object;
 
@@ -69,8 +71,10 @@ public sealed class StartSceneAuthoredTests : IDisposable
     [Fact]
     public void WithoutConfigurationServers_TheBootStopsAtTheRetryDialog_CentredOverTheBottomBar_AndRetryAsksAgain()
     {
+        // The product's configuration domain, on a port nothing listens on.
+        m_Host.RegisterConfig("nemora", c => c.DomainList = ["http://127.0.0.1:" + LoopbackPorts.FindClosedPort().ToString(CultureInfo.InvariantCulture)]);
         GameStartup? startup = null;
-        Assert.True(m_Host.StepUntil(() => (startup = Object.FindObjectOfType<GameStartup>()) is not null && Open(startup).Length == 1));
+        Assert.True(GameCacheTestKit.RunUntil(m_Host, () => (startup = Object.FindObjectOfType<GameStartup>()) is not null && Open(startup).Length == 1));
         Assert.Equal(["1000", "2000"], m_Sdk.Steps.Take(2));
         Assert.DoesNotContain("5000", m_Sdk.Steps);
         DefaultStartup.DialogObj dialog = Open(startup!).Single();
@@ -93,8 +97,8 @@ public sealed class StartSceneAuthoredTests : IDisposable
         int requests = m_Host.Log.Entries.Count(e => e.Message.StartsWith("[AppConfigManager] RemoteConfigUrl:", StringComparison.Ordinal));
         dialog.rightBtn!.onClick.Invoke();
         Assert.Empty(Open(startup));
-        Assert.True(m_Host.StepUntil(() => m_Host.Log.Entries.Count(e => e.Message.StartsWith("[AppConfigManager] RemoteConfigUrl:", StringComparison.Ordinal)) > requests));
-        Assert.True(m_Host.StepUntil(() => Open(startup).Length == 1));
+        Assert.True(GameCacheTestKit.RunUntil(m_Host, () => m_Host.Log.Entries.Count(e => e.Message.StartsWith("[AppConfigManager] RemoteConfigUrl:", StringComparison.Ordinal)) > requests));
+        Assert.True(GameCacheTestKit.RunUntil(m_Host, () => Open(startup).Length == 1));
         Assert.Single(startup.Dialogs);
     }
 }

@@ -363,6 +363,16 @@ public sealed class StartSceneBootTests : IDisposable
         // The panel's 940x460 page area, 4 units below the middle of the 1280x720 screen; the top's 133.99... truncated.
         Assert.Equal((133, 170, 126, 170), (view.insetTop, view.insetLeft, view.insetBottom, view.insetRight));
         Assert.False(view.zoomEnabled || view.backButtonEnabled || view.toolbarEnabled);
+        // A wider window changes the canvas (scaled by the square root of 1.25): the watcher fits the view again.
+        m_Host.Host.SetScreenSize(1600, 720);
+        m_Host.Step(3);
+        Assert.InRange(view.insetTop, 106, 108);
+        Assert.InRange(view.insetLeft, 273, 275);
+        Assert.InRange(view.insetBottom, 97, 99);
+        Assert.Equal(view.insetLeft, view.insetRight);
+        m_Host.Host.SetScreenSize(1280, 720);
+        m_Host.Step(3);
+        Assert.Equal((133, 170, 126, 170), (view.insetTop, view.insetLeft, view.insetBottom, view.insetRight));
         Assert.True(view.openLinksInExternalBrowser);
         m_Host.Step(10);
         Assert.Contains("5000", m_Sdk.Steps);

@@ -187,6 +187,18 @@ public sealed class StartSceneFlowTests : IDisposable
     }
 
     [Fact]
+    public void BuildingTheLineChoiceAgain_ShowsEachLineOnce()
+    {
+        Lines("A$http://a.test/,B$http://b.test/");
+        m_Startup.BuildCDNDialog();
+        string[] states = LineStates();
+        Assert.Equal(["A", "B"], states.Select(s => s[..1]));
+        Assert.Single(states, s => s.EndsWith('+'));
+        m_Startup.NextPatchCDNUrl();
+        Assert.Single(LineStates(), s => s.EndsWith('+'));
+    }
+
+    [Fact]
     public void WithOneLine_TheNextLineIsTheSame()
     {
         Lines("Only$http://only.test/");
