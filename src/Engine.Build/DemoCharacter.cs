@@ -183,7 +183,8 @@ public static class DemoCharacter
     /// <summary>
     /// The text of an animator controller (a ".controller" content file) for the figure bundled at
     /// <paramref name="glbAssetPath"/> (its asset path, e.g. "characters/hero.glb"): states "Idle" and "Walk"
-    /// playing the figure's clips, fading over 0.2 s while the bool "walk" turns on and off.
+    /// playing the figure's clips, fading over 0.2 s while the bool "walk" turns on and off; the role's animation
+    /// driver also sets the int "steps" and the bool "jump".
     /// </summary>
     public static string ControllerJson(string glbAssetPath)
     {
@@ -191,7 +192,8 @@ public static class DemoCharacter
         string bundle = glbAssetPath.ToLowerInvariant();
         string Clip(string name) => $"{{\"$asset\": \"{bundle}/{name}.anim\", \"$bundle\": \"{bundle}\"}}";
         var s = new StringBuilder();
-        s.Append("{\n  \"parameters\": [{\"name\": \"").Append(WALK_PARAMETER).Append("\", \"type\": \"Bool\"}],\n");
+        s.Append("{\n  \"parameters\": [{\"name\": \"").Append(WALK_PARAMETER).Append("\", \"type\": \"Bool\"}, ")
+            .Append("{\"name\": \"steps\", \"type\": \"Int\"}, {\"name\": \"jump\", \"type\": \"Bool\"}],\n");
         s.Append("  \"layers\": [{\"name\": \"Base Layer\", \"defaultState\": \"Idle\", \"states\": [\n");
         s.Append("    {\"name\": \"Idle\", \"motion\": ").Append(Clip(IDLE)).Append(", \"transitions\": [{\"destinationState\": \"Walk\", \"duration\": 0.2, \"conditions\": [{\"parameter\": \"")
             .Append(WALK_PARAMETER).Append("\", \"mode\": \"If\"}]}]},\n");

@@ -116,49 +116,6 @@ public sealed class DemoBootTests
     }
 
     [Fact]
-    public void InTheWorldArrowKeysWalkTheAnimatedHeroTheWayTheCameraLooks_AndTheCameraFollows()
-    {
-        using var demo = new BootedDemo(asPackage: true);
-        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
-        demo.Input.MouseMove(s_Button).MouseDown();
-        demo.Steps(1);
-        demo.Input.MouseUp();
-        Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null && Camera.main != null));
-        demo.Steps(2);
-        Transform hero = GameObject.Find("Hero")!.transform;
-        Transform camera = Camera.main!.transform;
-        CameraController follow = camera.GetComponent<CameraController>()!;
-        Assert.Same(hero.gameObject, follow.targetGameobject);
-        // The scene's stick, anchored at the lower left by the world script, is the camera's.
-        Joystick stick = GameObject.FindWithTag("joystick")!.GetComponent<Joystick>()!;
-        Assert.Same(stick, follow.joystick);
-        var stickRect = (RectTransform)stick.transform;
-        Assert.Equal((Vector2.zero, new Vector2(170f, 170f)), (stickRect.anchorMin, stickRect.anchoredPosition));
-        Assert.Equal(0, demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception));
-        float yaw = follow.xCurRotate;
-
-        Animator animator = hero.Find("Figure")!.GetComponent<Animator>()!;
-        Assert.False(animator.GetBool("walk"));
-
-        demo.Input.KeyDown(KeyCode.RightArrow);
-        demo.Steps(60);
-        Assert.True(animator.GetBool("walk"));
-        // Walking sideways turns the camera toward the walk, and the hero walks to the camera's right.
-        Assert.InRange(follow.xCurRotate - yaw, 15f, 21f);
-        Vector3 right = camera.right;
-        right.y = 0f;
-        Assert.True(Vector3.Angle(hero.forward, right) < 5f, $"the hero faces the camera's right: {hero.forward}, {right}");
-        demo.Input.KeyUp(KeyCode.RightArrow);
-        demo.Steps(1);
-
-        Assert.False(animator.GetBool("walk"));
-        Assert.InRange(hero.position.x, 1.8f, 2.6f);
-        Vector3 look = hero.position + follow.targetOffset;
-        Assert.Equal(follow.curDistance, Vector3.Distance(camera.position, look), 0.01f);
-        Assert.True(Vector3.Angle(camera.forward, look - camera.position) < 0.5f, "the camera looks at the hero");
-    }
-
-    [Fact]
     public void InTheWorldCPlaysTheCutscene_AndBSwitchesToTheBattleCamera()
     {
         using var demo = new BootedDemo(asPackage: true);
@@ -224,22 +181,126 @@ public sealed class DemoBootTests
     }
 
     [Fact]
-    public void InTheWorldTheHeroTurnsToFaceThePointer()
+    public void InTheWorldTheRightArrowWalksTheHeroToTheCamerasRight_RunningAfterHalfASecond_AndTheCameraFollows()
     {
         using var demo = new BootedDemo(asPackage: true);
+        EnterWorld(demo);
+        Transform hero = GameObject.Find("Hero")!.transform;
+        Transform camera = Camera.main!.transform;
+        CameraController follow = camera.GetComponent<CameraController>()!;
+        Assert.Same(hero.gameObject, follow.targetGameobject);
+        // The scene's stick, anchored at the lower left by the world script, is the camera's.
+        Joystick stick = GameObject.FindWithTag("joystick")!.GetComponent<Joystick>()!;
+        Assert.Same(stick, follow.joystick);
+        var stickRect = (RectTransform)stick.transform;
+        Assert.Equal((Vector2.zero, new Vector2(170f, 170f)), (stickRect.anchorMin, stickRect.anchoredPosition));
+        Assert.Equal(0, demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception));
+        float yaw = follow.xCurRotate;
+        Vector3 right = camera.right;
+        right.y = 0f;
+
+        Animator animator = hero.Find("Figure")!.GetComponent<Animator>()!;
+        Assert.False(animator.GetBool("walk"));
+        demo.Input.KeyDown(KeyCode.RightArrow);
+        demo.Steps(12);
+        Assert.True(animator.GetBool("walk"));
+        // Walking: 3 m/s to the camera's right, once the hero has turned that way.
+        Vector3 a = hero.position;
+        demo.Steps(12);
+        Vector3 b = hero.position;
+        Assert.Equal(3f, Vector3.Distance(a, b) / (12 * STEP), 0.3f);
+        Assert.True(Vector3.Angle(b - a, right) < 15f, $"the hero walks to the camera's right: {b - a}, {right}");
+        // Running after half a second: twice as fast.
+        demo.Steps(18);
+        Vector3 c = hero.position;
+        demo.Steps(12);
+        Vector3 d = hero.position;
+        Assert.Equal(6f, Vector3.Distance(c, d) / (12 * STEP), 0.6f);
+        Assert.Equal(10, animator.GetInteger("steps"));
+        // Walking sideways turns the camera toward the walk.
+        Assert.True(follow.xCurRotate - yaw > 5f, $"the camera turned by {follow.xCurRotate - yaw}");
+
+        demo.Input.KeyUp(KeyCode.RightArrow);
+        demo.Steps(30); // the axis eases back to rest
+        Assert.False(animator.GetBool("walk"));
+        Assert.Equal(0, animator.GetInteger("steps"));
+        Vector3 look = hero.position + follow.targetOffset;
+        Assert.Equal(follow.curDistance, Vector3.Distance(camera.position, look), 0.05f);
+        Assert.True(Vector3.Angle(camera.forward, look - camera.position) < 0.5f, "the camera looks at the hero");
+        Assert.Equal(0, demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception));
+    }
+
+    [Fact]
+    public void InTheWorldADragOnTheStickWalksTheHero()
+    {
+        using var demo = new BootedDemo(asPackage: true);
+        EnterWorld(demo);
+        Transform hero = GameObject.Find("Hero")!.transform;
+        Animator animator = hero.Find("Figure")!.GetComponent<Animator>()!;
+        Vector3 right = Camera.main!.transform.right;
+
+        // The stick's centre in window pixels (origin top left), dragged 60 pixels to the right and held there.
+        demo.Input.MouseMove(new Vector2(170f, HEIGHT - 170f)).MouseDown();
+        for (int i = 1; i <= 6; i++)
+        {
+            demo.Steps(1);
+            demo.Input.MouseMove(new Vector2(170f + 10f * i, HEIGHT - 170f));
+        }
+        demo.Steps(60);
+        Assert.True(animator.GetBool("walk"));
+        Vector3 walked = hero.position;
+        walked.y = 0f;
+        Assert.True(walked.magnitude > 2f, $"the hero walked to {hero.position}");
+        Assert.True(Vector3.Angle(walked, right) < 30f, $"the hero walked to the camera's right: {walked}, {right}");
+
+        demo.Input.MouseUp();
+        demo.Steps(30);
+        Assert.False(animator.GetBool("walk"));
+        Assert.Equal(0, demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception));
+    }
+
+    [Fact]
+    public void InTheWorldAClickBeyondABlockWalksTheHeroAroundItAndStopsThere()
+    {
+        using var demo = new BootedDemo(asPackage: true);
+        EnterWorld(demo);
+        Transform hero = GameObject.Find("Hero")!.transform;
+        RoleController role = hero.GetComponent<RoleController>()!;
+        Bounds block = GameObject.Find("Block A")!.GetComponent<BoxCollider>()!.bounds;
+        // Beyond the block, seen past its right side: the straight line there cuts through the block's footprint.
+        var goal = new Vector3(1.2f, 0f, 8f);
+        Vector3 screen = Camera.main!.WorldToScreenPoint(goal);
+        int ends = 0;
+        role.NavMeshEnd += () => ends++;
+
+        demo.Input.MouseMove(new Vector2(screen.x, HEIGHT - screen.y)).MouseDown();
+        demo.Steps(1);
+        demo.Input.MouseUp();
+        bool beside = false;
+        for (int frame = 0; frame < 900 && ends == 0; frame++)
+        {
+            demo.Steps(1);
+            Vector3 p = hero.position;
+            Assert.False(p.x > block.min.x && p.x < block.max.x && p.z > block.min.z && p.z < block.max.z, $"the hero stands in the block at {p}");
+            beside |= p.z > block.min.z && p.z < block.max.z;
+        }
+
+        Assert.Equal(1, ends);
+        Assert.True(beside, "the hero never passed the block");
+        Vector3 end = hero.position;
+        end.y = 0f;
+        Assert.True(Vector3.Distance(end, goal) < 0.2f, $"the hero stopped at {hero.position}");
+        Assert.Equal(0, demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception));
+    }
+
+    private static void EnterWorld(BootedDemo demo)
+    {
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
         demo.Input.MouseMove(s_Button).MouseDown();
         demo.Steps(1);
         demo.Input.MouseUp();
-        Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null && Camera.main != null));
-
-        // Far left, level with the hero on the screen: the ground point lies to its left.
-        demo.Input.MouseMove(new Vector2(20f, HEIGHT / 2f + 40f));
-        demo.Steps(60);
-        Transform hero = GameObject.Find("Hero")!.transform;
-
-        Assert.True(hero.forward.x < -0.7f, "the hero faces the pointer: " + hero.forward);
-        Assert.Equal(Vector3.zero, hero.position);
+        Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null && Camera.main != null), demo.Dump());
+        demo.Steps(2);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class DemoSceneTests
 {
     [Theory]
     [InlineData("start.scene", new[] { "Engine.Camera", "Engine.UI.Canvas", "Engine.UI.GraphicRaycaster", "Engine.UI.Image", "Engine.UI.Text", "Nemora.UIText", "Engine.UI.Button", "Engine.EventSystems.EventSystem" })]
-    [InlineData("world.scene", new[] { "Engine.Camera", "Nemora.CameraController", "Nemora.RoleController", "Engine.BoxCollider", "Nemora.Joystick", "Nemora.CustomInputModule", "Engine.Light", "Engine.MeshFilter", "Engine.MeshRenderer" })]
+    [InlineData("world.scene", new[] { "Engine.Camera", "Nemora.CameraController", "Nemora.RoleController", "Nemora.RoleNavMesh", "Nemora.RoleAnimation", "Engine.NavMeshAgent", "Engine.NavMeshInstance", "Engine.BoxCollider", "Nemora.Joystick", "Nemora.CustomInputModule", "Engine.Light", "Engine.MeshFilter", "Engine.MeshRenderer" })]
     public void TheScenesCarryTheirObjectsAsComponentsOfKnownTypes(string file, string[] expected)
     {
         using JsonDocument scene = JsonDocument.Parse(File.ReadAllText(Path.Combine(DemoContent.Folder, "assets/game/scenes", file)));
