@@ -9,6 +9,12 @@ local CONTROLLER = "assets/game/characters/hero.controller"
 -- The figure's body as an avatar part (its mesh, materials and bone paths), dressed on by the mesh combiner.
 local BODY = "assets/game/characters/hero_body.asset"
 
+local role
+
+local function arrived()
+    Nemora.Logger.Log("[demo] hero arrived")
+end
+
 function Awake()
     local transform = self.transform
     local figure = Nemora.Client.ScriptObjects.Instantiate(R.LoadAsset(CHARACTER, E.GameObject), transform)
@@ -28,9 +34,12 @@ function Awake()
     animator.runtimeAnimatorController = R.LoadAsset(CONTROLLER, E.RuntimeAnimatorController)
     -- The driver sits on the hero; the animator it drives is the figure's.
     self.gameObject:GetComponent(Nemora.RoleAnimation):SetAnimator(animator)
+    role = self.gameObject:GetComponent(Nemora.RoleController)
+    role.NavMeshEnd:Add(arrived)
 end
 
 function OnDestroy()
+    role.NavMeshEnd:Remove(arrived)
     R.UnloadSyncLoadedBundle(CHARACTER)
     R.UnloadSyncLoadedBundle(CONTROLLER)
 end
