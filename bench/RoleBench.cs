@@ -10,8 +10,8 @@ namespace Bench;
 /// <summary>
 /// Role motors at scale: a frame of 50 navigation-mesh roles walking in circles by stick (agent, motor, animation
 /// driver, controller and animator each), and a frame of 50 physics sphere motors walking in circles among 2,000 box
-/// colliders at 100 steps a second; one tap on map 1001 (a 12-corner route through a serpentine of walls, 30 way
-/// points an area) beside a plain path query of the same route, the smoothing's cost being their ratio.
+/// colliders at 100 steps a second; one tap on map 1001 (a route of about 12 corners through a serpentine of walls,
+/// 30 way points an area) beside a plain path query of the same route, the smoothing's cost being their ratio.
 /// </summary>
 [MemoryDiagnoser]
 public class RoleBench
@@ -95,9 +95,9 @@ public class RoleBench
     public void SetupTap()
     {
         NewHost();
-        // A 60 m square of 1 m cells with six walls, each open at alternate ends: a route from the bottom left to
-        // the top right turns twice at every wall.
-        NavMesh.AddNavMeshData(Grid(60, 1f, (x, z) => z % 10 == 5 && (z / 10 % 2 == 0 ? x < 55 : x >= 5)));
+        // A 60 m square of 1 m cells with three walls, each open at alternate ends: a route from the bottom left to
+        // the top right winds round each of them.
+        NavMesh.AddNavMeshData(Grid(60, 1f, (x, z) => z % 20 == 10 && (z / 20 % 2 == 0 ? x < 55 : x >= 5)));
         var data = DataAsset.CreateInstance<MapPointsData>();
         var random = new System.Random(9);
         var counts = new Dictionary<int, int>();
