@@ -10,7 +10,7 @@ namespace Bench;
 /// <summary>
 /// Role motors at scale: a frame of 50 navigation-mesh roles walking in circles by stick (agent, motor, animation
 /// driver, controller and animator each), and a frame of 50 physics sphere motors walking in circles among 2,000 box
-/// colliders at 100 steps a second; one tap on map 1001 (a route of about 12 corners through a serpentine of walls,
+/// colliders at 100 steps a second; one tap on map 1001 (a 12-corner route through a serpentine of three walls,
 /// 30 way points an area) beside a plain path query of the same route, the smoothing's cost being their ratio.
 /// </summary>
 [MemoryDiagnoser]
@@ -126,7 +126,7 @@ public class RoleBench
 
         MapPointsDataTool.AddMapPointsDataToList(MAP_ID.ToString(System.Globalization.CultureInfo.InvariantCulture), data);
         m_TapFrom = new Vector3(1.5f, 0f, 1.5f);
-        m_TapTo = new Vector3(58.5f, 0f, 58.5f);
+        m_TapTo = new Vector3(1.5f, 0f, 58.5f);
         var go = new GameObject("tapper");
         go.transform.position = m_TapFrom;
         m_TapAgent = go.AddComponent<NavMeshAgent>();
