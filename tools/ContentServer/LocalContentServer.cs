@@ -220,14 +220,14 @@ public sealed class LocalContentServer : IAsyncDisposable
         {
             return false;
         }
-        string spec = header[UNIT.Length..].Trim();
-        int dash = spec.IndexOf('-', StringComparison.Ordinal);
+        string range = header[UNIT.Length..].Trim();
+        int dash = range.IndexOf('-', StringComparison.Ordinal);
         if (dash < 0)
         {
             return false;
         }
-        string first = spec[..dash];
-        string last = spec[(dash + 1)..];
+        string first = range[..dash];
+        string last = range[(dash + 1)..];
         const NumberStyles DIGITS = NumberStyles.None;
         if (first.Length == 0)
         {
