@@ -35,7 +35,7 @@ public static class Program
         + "                     input (text entry through the native box, keyboard lift, number selector),\n"
         + "                     video (a looping test clip), web (a page in the web view, with its bridge messages printed),\n"
         + "                     characters (a model showcase and a figure's head following a target),\n"
-        + "                     start (the built-in start scene booting the game through its start-up controller)\n"
+        + "                     start (the default boot, named for scripts that ask for it)\n"
         + "  --help             show this text";
 
     public static int Main(string[] args)
@@ -112,13 +112,10 @@ public static class Program
         {
             CharactersScene.Build(layout);
         }
-        else if (options.Scene == "start")
-        {
-            StartScene.Start();
-        }
         else
         {
-            DemoBoot.Start(layout);
+            // The real boot: the built-in start scene's start-up sequence enters the demo's title scene.
+            StartScene.Start();
         }
         var report = new FrameReport(frames, options.Screenshot);
         host.AddFrameHook(FramePhase.EndOfFrame, report.OnFrame);
@@ -139,7 +136,7 @@ public static class Program
             Console.Error.WriteLine("Nemora.Client: " + screenshotFailure);
             return 1;
         }
-        if (DemoBoot.Failure is { } failure)
+        if (StartScene.Failure is { } failure)
         {
             // The entry chunk failed: the game cannot go on, as on a phone, but the user gets the script's message.
             Console.Error.WriteLine("Nemora.Client: the game's init script failed: " + failure);

@@ -1,10 +1,11 @@
 using System;
 using Engine;
+using Engine.Scripting;
 
 namespace Nemora.Client;
 
 /// <summary>
-/// The built-in start scene as scene 0 (<c>--scene start</c>): the start-up controller authored in
+/// The client's boot, the built-in start scene as scene 0: the start-up controller authored in
 /// <c>content/resources/scenes/startup.scene</c> boots the game (permissions, remote configuration, resource update,
 /// server list) and enters the demo's title scene. Without configuration servers it stops at the retry dialog.
 /// </summary>
@@ -13,12 +14,18 @@ internal static class StartScene
     /// <summary>The start scene's path in the built-in resources.</summary>
     public const string SCENE = "scenes/startup";
 
+    /// <summary>Scene 1 of the client's list: the empty scene of a restart.</summary>
+    public const string RESTART_SCENE = "restart";
+
+    /// <summary>The message of the script error that stopped the entry into the game (the application then quits), or null.</summary>
+    public static string? Failure => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state.Failure : null;
+
     /// <summary>Lists the start scene (0) and the empty scene of a restart (1) and hooks the process boot and the script host.</summary>
     public static void Start()
     {
         EngineHost host = HostSlots.Require().Host;
         SceneManager.RegisterBuiltinScene(SCENE);
-        SceneManager.RegisterScene(DemoBoot.RESTART_SCENE, static _ => { });
+        SceneManager.RegisterScene(RESTART_SCENE, static _ => { });
         Startup.AddStartupHook(host);
         GameEntry.AddStartupHook(host);
         host.AddStartupHook(StartupStage.AfterSceneLoad, AddDemoBindings);
@@ -30,10 +37,24 @@ internal static class StartScene
         Action? entry = DefaultStartup.onBeforeEnterGame;
         DefaultStartup.onBeforeEnterGame = () =>
         {
-            LuaManager.Initialize();
-            LuaManager.LuaEnv!.Binder.Register(typeof(ScriptObjects));
-            LuaManager.LuaEnv.Binder.Register(typeof(Footsteps));
-            entry?.Invoke();
+            try
+            {
+                LuaManager.Initialize();
+                LuaManager.LuaEnv!.Binder.Register(typeof(ScriptObjects));
+                LuaManager.LuaEnv.Binder.Register(typeof(Footsteps));
+                entry?.Invoke();
+            }
+            catch (LuaException e)
+            {
+                // The entry chunk failed: the game cannot go on, as on a phone; the client reports it when the run ends.
+                HostSlots.Require().Get<State>().Failure = e.Message;
+                Application.Quit();
+            }
         };
+    }
+
+    private sealed class State
+    {
+        public string? Failure;
     }
 }
