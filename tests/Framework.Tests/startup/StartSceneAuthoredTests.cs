@@ -3,10 +3,12 @@ using System.Globalization;
 using System.Linq;
 using System.Reflection;
 using Engine;
+using Engine.EventSystems;
 using Engine.UI;
 using TestKit;
 using Xunit;
 using Object = Engine.Object;
+using Random = Engine.Random;
 
 namespace Nemora.Tests.startup;
 
@@ -66,6 +68,44 @@ public sealed class StartSceneAuthoredTests : IDisposable
         Assert.True(startup.node.transform.IsChildOf(startup.selectNodeDialog!.transform));
         Assert.False(startup.selectNodeDialog.activeSelf);
         Assert.False(startup.cdnBtn!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void TheStartScreen_ShowsTheLocalesTemplate_AndAnEndOfDragOverItShowsAnotherAnimation()
+    {
+        m_Host.Step(2);
+        StartupLoader loader = Assert.Single(Object.FindObjectsOfType<StartupLoader>());
+        Transform art = Assert.Single(Enumerable.Range(0, loader.transform.childCount).Select(loader.transform.GetChild));
+        // The locale's caption: the English template under this host's locale.
+        Assert.Equal("en", AppConfig.Instance!.Locale);
+        Assert.Contains(art.GetComponentsInChildren<Text>(), t => t.text == "Welcome: the demo is getting ready");
+        Assert.Contains(m_Host.Log.Entries, e => e.Message == "[StartupLoader] Start");
+
+        StartupAnim anim = Assert.Single(Object.FindObjectsOfType<StartupAnim>());
+        Assert.Equal(3, anim._listAnimPrefab.Count);
+        Assert.All(anim._listAnimPrefab, a => Assert.True(a!.transform.IsChildOf(anim._animRoot!)));
+        GameObject first = anim._activeAnim!;
+        Assert.Equal([true, false, false], anim._listAnimPrefab.Select(a => a!.activeSelf));
+        // The screen sits under the start-up controller's panels, so their dialogs keep their clicks.
+        GameStartup startup = Object.FindObjectOfType<GameStartup>()!;
+        Assert.True(anim.transform.GetSiblingIndex() < startup.mObjui!.transform.GetSiblingIndex());
+
+        // Seeded so the draw lands on another animation; the authored trigger binds the end of a drag.
+        int seed = Enumerable.Range(1, 50).First(n => PeekDraw(n, 3) != 0);
+        int expected = PeekDraw(seed, 3);
+        Random.InitState(seed);
+        ExecuteEvents.Execute(anim.gameObject, new PointerEventData(EventSystem.current), ExecuteEvents.endDragHandler);
+
+        Assert.Same(anim._listAnimPrefab[expected], anim._activeAnim);
+        Assert.Equal([expected], Enumerable.Range(0, 3).Where(i => anim._listAnimPrefab[i]!.activeSelf));
+        Assert.False(first.activeSelf);
+        Assert.Equal(new Vector3(-320, 0, 0), anim._rawImageText!.transform.localPosition);
+    }
+
+    private static int PeekDraw(int seed, int count)
+    {
+        Random.InitState(seed);
+        return Random.Range(0, count);
     }
 
     [Fact]
