@@ -96,7 +96,10 @@ public sealed class CommandLineTests
         Directory.CreateDirectory(Path.Combine(content, "assets/game/materials"));
         File.WriteAllText(Path.Combine(content, "assets/game/materials/bad.mat"), "{ not json");
 
-        (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1", "--data", DemoContent.NewTempFolder());
+        // The content line serves the same failing game: its patch is the whole content.
+        using var server = new ContentServerProcess("--content", content, "--patches", DemoContent.NewTempFolder());
+
+        (int code, string errors) = RunMain("--content", content, "--server", server.BaseUrl, "--headless", "--frames", "20000", "--data", DemoContent.NewTempFolder());
 
         Assert.Equal(1, code);
         Assert.Contains("bad.mat", errors);
@@ -109,7 +112,10 @@ public sealed class CommandLineTests
         Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
         File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "error(\"no game today\")");
 
-        (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1", "--data", DemoContent.NewTempFolder());
+        // The content line serves the same failing game: its patch is the whole content.
+        using var server = new ContentServerProcess("--content", content, "--patches", DemoContent.NewTempFolder());
+
+        (int code, string errors) = RunMain("--content", content, "--server", server.BaseUrl, "--headless", "--frames", "20000", "--data", DemoContent.NewTempFolder());
 
         Assert.Equal(1, code);
         Assert.Contains("no game today", errors);
@@ -144,7 +150,10 @@ public sealed class CommandLineTests
         string scene = Path.Combine(content, "assets/game/scenes/broken.scene");
         File.WriteAllText(scene, "{ \"roots\": [ { \"name\": ");
 
-        (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1", "--data", DemoContent.NewTempFolder());
+        // The content line serves the same failing game: its patch is the whole content.
+        using var server = new ContentServerProcess("--content", content, "--patches", DemoContent.NewTempFolder());
+
+        (int code, string errors) = RunMain("--content", content, "--server", server.BaseUrl, "--headless", "--frames", "20000", "--data", DemoContent.NewTempFolder());
 
         Assert.Equal(1, code);
         Assert.Contains("the content does not build: " + scene + ": ", errors);

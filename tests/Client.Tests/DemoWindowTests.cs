@@ -7,16 +7,23 @@ using Xunit;
 
 namespace Nemora.Client.Tests;
 
-/// <summary>The client as users start it, in a real window (under Xvfb when there is no display).</summary>
+/// <summary>The client as users start it, in a real window (under Xvfb when there is no display), booting against a local content server.</summary>
 [Collection("Engine")]
 [Trait("Category", "Window")]
-public sealed class DemoWindowTests
+public sealed class DemoWindowTests : IClassFixture<ContentServerFixture>
 {
+    private readonly ContentServerFixture m_Server;
+
+    public DemoWindowTests(ContentServerFixture server)
+    {
+        m_Server = server;
+    }
+
     [Fact]
     public void TheClientRendersTheTitlePanelAndExits()
     {
         string screenshot = Path.Combine(DemoContent.NewTempFolder(), "demo.png");
-        (int code, string output) = RunClient("--frames", "120", "--screenshot", screenshot);
+        (int code, string output) = RunClient("--server", m_Server.Server.BaseUrl, "--data", DemoContent.NewTempFolder(), "--frames", "900", "--screenshot", screenshot);
 
         Assert.True(code == 0, output);
         Assert.Contains("[demo] init: the demo game starts", output);
@@ -27,10 +34,10 @@ public sealed class DemoWindowTests
         var image = new Texture2D(2, 2);
         Assert.True(image.LoadImage(File.ReadAllBytes(screenshot)));
         Assert.Equal((1280, 720), (image.width, image.height));
-        // Pixel rows count from the bottom. Background, panel, header strip and button each show their own colour.
+        // Pixel rows count from the bottom. Background, panel, header strip (beside the patched caption) and button each show their own colour.
         AssertNear(new Color(0.07f, 0.09f, 0.14f), image.GetPixel(20, 700));
         AssertNear(new Color(0.18f, 0.24f, 0.38f), image.GetPixel(640, 400));
-        AssertNear(new Color(0.85f, 0.62f, 0.2f), image.GetPixel(640, 530));
+        AssertNear(new Color(0.85f, 0.62f, 0.2f), image.GetPixel(340, 530));
         AssertNear(new Color(0.25f, 0.7f, 0.45f), image.GetPixel(640, 243));
         Engine.Object.DestroyImmediate(image);
     }
@@ -40,7 +47,7 @@ public sealed class DemoWindowTests
     {
         using XTestPointer? pointer = XTestPointer.Open();
         Assert.True(pointer != null, "no X display");
-        using var client = new RunningClient("--frames", "1200");
+        using var client = new RunningClient("--server", m_Server.Server.BaseUrl, "--data", DemoContent.NewTempFolder(), "--frames", "3000");
         Assert.True(client.WaitFor("[demo] title screen"), client.Output);
         int x = 0;
         int y = 0;
