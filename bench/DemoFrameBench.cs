@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.IO;
 using System.Threading;
 using BenchmarkDotNet.Attributes;
+using ContentServer;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -24,6 +25,7 @@ public class DemoFrameBench
     private const float STEP = 1f / 60f;
 
     private EngineHost? m_Host;
+    private LocalContentServer? m_Server;
 
     [Params(false, true)]
     public bool Walking { get; set; }
@@ -31,10 +33,19 @@ public class DemoFrameBench
     [GlobalSetup(Target = nameof(DemoFrame))]
     public void SetupDemo()
     {
-        AppLayout layout = AppBuilder.Build(ContentFolder(), null, TempFolder(), asPackage: true);
+        string folder = TempFolder();
+        AppLayout layout = AppBuilder.Build(ContentFolder(), Path.Combine(AppContext.BaseDirectory, "builtin"), folder, asPackage: true);
+        // The client's real boot: the start-up sequence fetches the patch from a local content server.
+        m_Server = LocalContentServer.StartAsync(new ContentServerOptions
+        {
+            Port = 0,
+            ContentFolder = ContentFolder(),
+            PatchFolder = Path.Combine(Path.GetDirectoryName(ContentFolder())!, "content-patches"),
+        }).GetAwaiter().GetResult();
         var input = new ScriptedInputSource { screenHeight = HEIGHT };
-        m_Host = new EngineHost(Nemora.Client.Program.HostOptions(layout, new RenderPipeline(new NullDevice(WIDTH, HEIGHT)), WIDTH, HEIGHT, input, []));
-        DemoBoot.Start(layout);
+        m_Host = new EngineHost(Nemora.Client.Program.HostOptions(layout, new RenderPipeline(new NullDevice(WIDTH, HEIGHT)), WIDTH, HEIGHT, input, [], Path.Combine(folder, "persistent")));
+        ConfigurationServer.Use(m_Server.BaseUrl);
+        StartScene.Start(layout);
         StepUntil(() => GameObject.Find("Start Button") != null);
         // A click on the title's Start button loads the world.
         input.MouseMove(new Vector2(WIDTH / 2f, HEIGHT / 2f + 117f)).MouseDown().MouseUp();
@@ -61,6 +72,7 @@ public class DemoFrameBench
     {
         m_Host?.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
+        m_Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     [Benchmark(Baseline = true)]

@@ -115,7 +115,7 @@ public static class Program
         else
         {
             // The real boot: the built-in start scene's start-up sequence enters the demo's title scene.
-            StartScene.Start();
+            StartScene.Start(layout);
         }
         var report = new FrameReport(frames, options.Screenshot);
         host.AddFrameHook(FramePhase.EndOfFrame, report.OnFrame);

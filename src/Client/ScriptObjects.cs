@@ -4,7 +4,7 @@ namespace Nemora.Client;
 
 /// <summary>
 /// Object copying for the demo's scripts, which cannot call the engine's generic instantiation. Registered with the
-/// script VM by <see cref="DemoBoot"/>; scripts reach it as <c>Nemora.Client.ScriptObjects</c>.
+/// script VM by the client's boot (<see cref="StartScene"/>); scripts reach it as <c>Nemora.Client.ScriptObjects</c>.
 /// </summary>
 public static class ScriptObjects
 {

@@ -21,9 +21,22 @@ internal static class StartScene
     public static string? Failure => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state.Failure : null;
 
     /// <summary>Lists the start scene (0) and the empty scene of a restart (1) and hooks the process boot and the script host.</summary>
-    public static void Start()
+    public static void Start(AppLayout layout)
     {
+        ArgumentNullException.ThrowIfNull(layout);
         EngineHost host = HostSlots.Require().Host;
+        if (layout.PackagePath is { } folder)
+        {
+            // A content folder is mounted as a directory of bundles: the resource manager forgets the path when a
+            // restart shuts it down, so every load of the start scene names it again, before its controller starts.
+            SceneManager.sceneLoaded += (scene, _) =>
+            {
+                if (scene.path == SCENE)
+                {
+                    ResourceManager.PackagePath = folder;
+                }
+            };
+        }
         SceneManager.RegisterBuiltinScene(SCENE);
         SceneManager.RegisterScene(RESTART_SCENE, static _ => { });
         Startup.AddStartupHook(host);

@@ -76,7 +76,7 @@ public sealed class AppBuilderTests
         Assert.Equal(layout.BundleFolder, layout.PackagePath);
         Assert.True(File.Exists(Path.Combine(layout.BundleFolder, "main")));
         Assert.True(File.Exists(Path.Combine(layout.BundleFolder, "assets/game/lua/init.txt")));
-        Assert.True(File.Exists(Path.Combine(layout.BundleFolder, DemoBoot.START_SCENE)));
+        Assert.True(File.Exists(Path.Combine(layout.BundleFolder, "assets/game/scenes/start.scene")));
         // The figure is generated at build time; content keeps text sources only.
         Assert.False(File.Exists(Path.Combine(DemoContent.Folder, AppBuilder.CHARACTER)));
         Assert.True(File.Exists(Path.Combine(layout.BundleFolder, AppBuilder.CHARACTER)));

@@ -111,6 +111,8 @@ public sealed class CommandLineTests
         string content = DemoContent.NewTempFolder();
         Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
         File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "error(\"no game today\")");
+        // The boot's start scene and configuration come with the content, as in the demo's folder.
+        CopyFolder(Path.Combine(DemoContent.Folder, "resources"), Path.Combine(content, "resources"));
 
         // The content line serves the same failing game: its patch is the whole content.
         using var server = new ContentServerProcess("--content", content, "--patches", DemoContent.NewTempFolder());
@@ -150,10 +152,7 @@ public sealed class CommandLineTests
         string scene = Path.Combine(content, "assets/game/scenes/broken.scene");
         File.WriteAllText(scene, "{ \"roots\": [ { \"name\": ");
 
-        // The content line serves the same failing game: its patch is the whole content.
-        using var server = new ContentServerProcess("--content", content, "--patches", DemoContent.NewTempFolder());
-
-        (int code, string errors) = RunMain("--content", content, "--server", server.BaseUrl, "--headless", "--frames", "20000", "--data", DemoContent.NewTempFolder());
+        (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1", "--data", DemoContent.NewTempFolder());
 
         Assert.Equal(1, code);
         Assert.Contains("the content does not build: " + scene + ": ", errors);
@@ -172,6 +171,16 @@ public sealed class CommandLineTests
         Assert.True(code == 0, errors);
         Assert.Contains("lists scene:", output);
         Assert.DoesNotContain("Exception", errors + output);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     private static (int Code, string Errors) RunMain(params string[] args)

@@ -45,6 +45,11 @@ function Update()
     if E.Input.GetKeyDown(E.KeyCode.P) then
         capture()
     end
+    if E.Input.GetKeyDown(E.KeyCode.F5) then
+        -- Through the empty scene and the start scene back into the world, as after an update in the game.
+        Nemora.Logger.Log("[demo] F5: restarting")
+        Nemora.Startup.Restart()
+    end
 end
 
 function OnDestroy()

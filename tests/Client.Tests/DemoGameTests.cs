@@ -1,17 +1,23 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Linq;
 using System.Threading;
+using System.Threading.Tasks;
+using ContentServer;
 using Engine;
 using Engine.Rendering;
+using TestKit;
 using Xunit;
+using Object = Engine.Object;
 
 namespace Nemora.Client.Tests;
 
-/// <summary>The demo booted headless on the null device, driven by scripted input.</summary>
+/// <summary>The demo booted headless on the null device through the real start-up against a local content server, driven by scripted input.</summary>
 [Collection("Engine")]
-public sealed class DemoBootTests
+public sealed class DemoGameTests : IClassFixture<ContentServerFixture>
 {
+    private const string TITLE_SCENE = "assets/game/scenes/start.scene";
     private const int WIDTH = 1280;
     private const int HEIGHT = 720;
     private const float STEP = 1f / 60f;
@@ -21,17 +27,30 @@ public sealed class DemoBootTests
     // units below the middle.
     private static readonly Vector2 s_Button = new(WIDTH / 2f, HEIGHT / 2f + 1.3f * HEIGHT / 8f);
 
+    private readonly string m_Server;
+    private readonly ContentSite m_Site;
+    private readonly LocalContentServer m_Content;
+
+    public DemoGameTests(ContentServerFixture server)
+    {
+        m_Content = server.Server;
+        m_Server = m_Content.BaseUrl;
+        m_Site = m_Content.Site;
+    }
+
+    private System.Collections.Generic.IReadOnlyList<ContentRequest> Requests => m_Content.Requests;
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void BootRunsTheInitScriptAndShowsTheTitle(bool asPackage)
     {
-        using var demo = new BootedDemo(asPackage);
+        using var demo = new BootedDemo(m_Server, asPackage);
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
 
         Assert.True(demo.Log.Contains(LogType.Log, "[demo] init: the demo game starts"), demo.Dump());
         Assert.True(demo.Log.Contains(LogType.Log, "[demo] title screen"), demo.Dump());
-        Assert.Equal(DemoBoot.START_SCENE, SceneManager.GetActiveScene().path);
+        Assert.Equal(TITLE_SCENE, SceneManager.GetActiveScene().path);
         Assert.NotNull(GameObject.Find("Start Button"));
         Assert.True(demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception) == 0, demo.Dump());
 
@@ -42,12 +61,81 @@ public sealed class DemoBootTests
         Assert.True(button.localScale.x > before && button.localScale.x <= 1.08f, button.localScale.ToString());
     }
 
+    [Fact]
+    public async Task WithNoServer_TheRetryDialogKeepsAsking_AndOnceTheServerIsUpTheNextRetryGoesIntoTheGame()
+    {
+        int port = LoopbackPorts.FindClosedPort();
+        string url = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var demo = new BootedDemo(url);
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            DefaultStartup.DialogObj? dialog = null;
+            Assert.True(demo.StepUntil(() => (dialog = OpenDialog()) is not null), demo.Dump());
+            Assert.Equal("加载服务器配置失败！", dialog!.content!.text);
+            dialog.rightBtn!.onClick.Invoke();
+            demo.Steps(2);
+        }
+        DefaultStartup.DialogObj? last = null;
+        Assert.True(demo.StepUntil(() => (last = OpenDialog()) is not null), demo.Dump());
+        Assert.Equal(4, CountOf(demo.Log, "[AppConfigManager] RemoteConfigUrl:" + url));
+        Assert.Null(GameObject.Find("Start Button"));
+
+        await using LocalContentServer server = await LocalContentServer.StartAsync(new ContentServerOptions
+        {
+            Port = port,
+            ContentFolder = DemoContent.Folder,
+            PatchFolder = DemoContent.PatchFolder,
+        });
+        last!.rightBtn!.onClick.Invoke();
+
+        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
+        Assert.True(demo.Log.Contains(LogType.Log, "[demo] init: the demo game starts"), demo.Dump());
+        Assert.Equal(TITLE_SCENE, SceneManager.GetActiveScene().path);
+    }
+
+    [Fact]
+    public void TheFirstBootDownloadsAndMountsThePatch_AndTheNextBootWithTheSameDataStartsFromTheCache()
+    {
+        string data = DemoContent.NewTempFolder();
+        int before = Requests.Count;
+        using (var first = new BootedDemo(m_Server, data: data))
+        {
+            EnterWorldAfterTheTitle(first, expectPatched: true);
+            Assert.True(first.Log.Contains(LogType.Log, "[UpdateManager] patch size:" + m_Site.Patch.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 0_1.pkg"), first.Dump());
+            Assert.Contains(Requests.Skip(before), r => r.FileName == "Patches.json");
+            Assert.Contains(Requests.Skip(before), r => r.FileName == "0_1.pkg");
+            // The patch's ground colour, not the package's.
+            Color ground = GameObject.Find("Ground")!.GetComponent<MeshRenderer>()!.sharedMaterial!.color;
+            Assert.True(MathF.Abs(ground.r - 0.62f) < 0.01f && MathF.Abs(ground.g - 0.36f) < 0.01f && MathF.Abs(ground.b - 0.22f) < 0.01f, ground.ToString());
+        }
+
+        int again = Requests.Count;
+        using var second = new BootedDemo(m_Server, data: data);
+        EnterWorldAfterTheTitle(second, expectPatched: true);
+        Assert.DoesNotContain(Requests.Skip(again), r => r.FileName is "Patches.json" or "0_1.pkg");
+        Assert.True(second.Log.CountOf(LogType.Error) + second.Log.CountOf(LogType.Exception) == 0, second.Dump());
+    }
+
+    private static void EnterWorldAfterTheTitle(BootedDemo demo, bool expectPatched)
+    {
+        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
+        bool patched = Object.FindObjectsOfType<Engine.UI.Text>().Any(t => t.text.Contains("demo (patched)", StringComparison.Ordinal));
+        Assert.Equal(expectPatched, patched);
+        EnterWorld(demo);
+    }
+
+    private static DefaultStartup.DialogObj? OpenDialog()
+    {
+        GameStartup? startup = Object.FindObjectOfType<GameStartup>();
+        return startup?.Dialogs.FirstOrDefault(d => d.Active());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void TheBuiltInResourcesLoadInBothLayouts(bool asPackage)
     {
-        using var demo = new BootedDemo(asPackage, withResources: true);
+        using var demo = new BootedDemo(m_Server, asPackage, withResources: true);
 
         Assert.NotNull(Resources.Load("simplesdk"));
         Assert.Equal("nemora", SimpleSDKConfig.Load().ProductCode);
@@ -58,7 +146,7 @@ public sealed class DemoBootTests
     [InlineData(false)]
     public void TheFrameworkBootsBeforeSceneZero_AndARestartBringsTheTitleBack(bool asPackage)
     {
-        using var demo = new BootedDemo(asPackage);
+        using var demo = new BootedDemo(m_Server, asPackage);
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
 
         Assert.True(demo.Log.Contains(LogType.Log, "[Startup] ProductCode:nemora DeviceLanguage:"), demo.Dump());
@@ -71,7 +159,7 @@ public sealed class DemoBootTests
         Assert.True(demo.StepUntil(() => GameObject.Find("Startup") == null && GameObject.Find("Start Button") != null), demo.Dump());
 
         Assert.Equal(2, CountOf(demo.Log, "[demo] init: the demo game starts"));
-        Assert.Equal(DemoBoot.START_SCENE, SceneManager.GetActiveScene().path);
+        Assert.Equal(TITLE_SCENE, SceneManager.GetActiveScene().path);
         Assert.True(demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception) == 0, demo.Dump());
     }
 
@@ -82,7 +170,7 @@ public sealed class DemoBootTests
     [InlineData(12)]
     public void AClickOnTheButtonLoadsTheWorld(int framesHeld)
     {
-        using var demo = new BootedDemo(asPackage: true);
+        using var demo = new BootedDemo(m_Server, asPackage: true);
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
         demo.Input.MouseMove(s_Button).MouseDown();
         demo.Steps(framesHeld);
@@ -103,22 +191,55 @@ public sealed class DemoBootTests
     }
 
     [Fact]
+    public void F5InTheWorldRestartsThroughTheEmptySceneAndTheStartScene_BackIntoTheWorldWithAsManyRootObjects()
+    {
+        using var demo = new BootedDemo(m_Server);
+        EnterWorld(demo);
+        Assert.True(demo.StepUntil(() => GameObject.Find("Readout Label") != null), demo.Dump());
+        demo.Steps(3);
+        int roots = RootCount();
+
+        var scenes = new System.Collections.Generic.List<string>();
+        demo.Input.TapKey(KeyCode.F5);
+        Assert.True(demo.StepUntil(() =>
+        {
+            string path = SceneManager.GetActiveScene().path;
+            if (scenes.Count == 0 || scenes[^1] != path)
+            {
+                scenes.Add(path);
+            }
+            return GameObject.Find("Startup") == null && GameObject.Find("Start Button") != null;
+        }), demo.Dump());
+        Assert.True(demo.Log.Contains(LogType.Log, "[demo] F5: restarting"), demo.Dump());
+        Assert.Equal([StartScene.RESTART_SCENE, StartScene.SCENE, TITLE_SCENE], scenes.SkipWhile(p => p != StartScene.RESTART_SCENE).Take(3));
+
+        EnterWorld(demo);
+        Assert.True(demo.StepUntil(() => GameObject.Find("Readout Label") != null), demo.Dump());
+        demo.Steps(3);
+        Assert.Equal(roots, RootCount());
+        Assert.Equal(2, CountOf(demo.Log, "[demo] world loaded"));
+        Assert.True(demo.Log.CountOf(LogType.Error) + demo.Log.CountOf(LogType.Exception) == 0, demo.Dump());
+    }
+
+    private static int RootCount() => Object.FindObjectsOfType<Transform>().Count(t => t.parent == null);
+
+    [Fact]
     public void AClickBesideTheButtonStaysOnTheTitle()
     {
-        using var demo = new BootedDemo(asPackage: true);
+        using var demo = new BootedDemo(m_Server, asPackage: true);
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
         demo.Input.MouseMove(new Vector2(40f, HEIGHT - 40f)).MouseDown();
         demo.Steps(1);
         demo.Input.MouseUp();
         demo.Steps(30);
 
-        Assert.Equal(DemoBoot.START_SCENE, SceneManager.GetActiveScene().path);
+        Assert.Equal(TITLE_SCENE, SceneManager.GetActiveScene().path);
     }
 
     [Fact]
     public void InTheWorldCPlaysTheCutscene_AndBSwitchesToTheBattleCamera()
     {
-        using var demo = new BootedDemo(asPackage: true);
+        using var demo = new BootedDemo(m_Server, asPackage: true);
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
         demo.Input.MouseMove(s_Button).MouseDown();
         demo.Steps(1);
@@ -160,7 +281,7 @@ public sealed class DemoBootTests
     [Fact]
     public void TheHeroWalksSixHundredFramesWithoutAnErrorAndItsStepsLand()
     {
-        using var demo = new BootedDemo(asPackage: true);
+        using var demo = new BootedDemo(m_Server, asPackage: true);
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
         demo.Input.MouseMove(s_Button).MouseDown().MouseUp();
         Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null));
@@ -183,7 +304,7 @@ public sealed class DemoBootTests
     [Fact]
     public void InTheWorldTheRightArrowWalksTheHeroToTheCamerasRight_RunningAfterHalfASecond_AndTheCameraFollows()
     {
-        using var demo = new BootedDemo(asPackage: true);
+        using var demo = new BootedDemo(m_Server, asPackage: true);
         EnterWorld(demo);
         Transform hero = GameObject.Find("Hero")!.transform;
         Transform camera = Camera.main!.transform;
@@ -233,7 +354,7 @@ public sealed class DemoBootTests
     [Fact]
     public void InTheWorldADragOnTheStickWalksTheHero()
     {
-        using var demo = new BootedDemo(asPackage: true);
+        using var demo = new BootedDemo(m_Server, asPackage: true);
         EnterWorld(demo);
         Transform hero = GameObject.Find("Hero")!.transform;
         Animator animator = hero.Find("Figure")!.GetComponent<Animator>()!;
@@ -262,7 +383,7 @@ public sealed class DemoBootTests
     [Fact]
     public void InTheWorldAClickBeyondABlockWalksTheHeroAroundItAndStopsThere()
     {
-        using var demo = new BootedDemo(asPackage: true);
+        using var demo = new BootedDemo(m_Server, asPackage: true);
         EnterWorld(demo);
         Transform hero = GameObject.Find("Hero")!.transform;
         RoleController role = hero.GetComponent<RoleController>()!;
@@ -306,7 +427,7 @@ public sealed class DemoBootTests
     [Fact]
     public void InTheWorldAClickIsLogged()
     {
-        using var demo = new BootedDemo(asPackage: true);
+        using var demo = new BootedDemo(m_Server, asPackage: true);
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
         demo.Input.MouseMove(s_Button).MouseDown();
         demo.Steps(1);
@@ -326,7 +447,7 @@ public sealed class DemoBootTests
     [Fact]
     public void InTheWorldPSavesTheCamerasPicture()
     {
-        using var demo = new BootedDemo(asPackage: true);
+        using var demo = new BootedDemo(m_Server, asPackage: true);
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
         demo.Input.MouseMove(s_Button).MouseDown();
         demo.Steps(1);
@@ -362,7 +483,7 @@ public sealed class DemoBootTests
     {
         private readonly EngineHost m_Host;
 
-        public BootedDemo(bool asPackage, bool withResources = true)
+        public BootedDemo(string server, bool asPackage = true, bool withResources = true, string? data = null)
         {
             string? resources = withResources ? Path.Combine(AppContext.BaseDirectory, "builtin") : null;
             string folder = DemoContent.NewTempFolder();
@@ -370,8 +491,9 @@ public sealed class DemoBootTests
             Input = new ScriptedInputSource { screenHeight = HEIGHT };
             var pipeline = new RenderPipeline(new NullDevice(WIDTH, HEIGHT));
             // The boot writes preferences and reports: into the test's own folder, not the user's.
-            m_Host = new EngineHost(Program.HostOptions(layout, pipeline, WIDTH, HEIGHT, Input, new ILogSink[] { Log }, Path.Combine(folder, "persistent")));
-            DemoBoot.Start(layout);
+            m_Host = new EngineHost(Program.HostOptions(layout, pipeline, WIDTH, HEIGHT, Input, new ILogSink[] { Log }, data ?? Path.Combine(folder, "persistent")));
+            ConfigurationServer.Use(server);
+            StartScene.Start(layout);
         }
 
         public CaptureLogSink Log { get; } = new();
