@@ -10,7 +10,7 @@ namespace Nemora.Client.Tests;
 /// <summary>The demo world's follow camera in a real window, driven by the X server's pointer and read back from the screen.</summary>
 [Collection("Engine")]
 [Trait("Category", "Window")]
-public sealed class CameraWindowTests
+public sealed class CameraWindowTests : IClassFixture<ContentServerFixture>
 {
     private const int WIDTH = 1280;
     private const int HEIGHT = 720;
@@ -22,7 +22,13 @@ public sealed class CameraWindowTests
     private readonly ITestOutputHelper m_Output;
     private int m_Shots;
 
-    public CameraWindowTests(ITestOutputHelper output) => m_Output = output;
+    private readonly string m_Server;
+
+    public CameraWindowTests(ITestOutputHelper output, ContentServerFixture server)
+    {
+        m_Output = output;
+        m_Server = server.Server.BaseUrl;
+    }
 
     [Fact]
     public void DragsOrbit_TheWheelZooms_TheStickTurns_AndTheWallPullsTheCameraIn()
@@ -30,7 +36,7 @@ public sealed class CameraWindowTests
         using XTestPointer? pointer = XTestPointer.Open();
         Assert.True(pointer != null, "no X display");
         string folder = DemoContent.NewTempFolder();
-        using var client = new RunningClient("--frames", "100000", "--data", Path.Combine(folder, "data"));
+        using var client = new RunningClient("--server", m_Server, "--frames", "100000", "--data", Path.Combine(folder, "data"));
         Assert.True(client.WaitFor("[demo] title screen"), client.Output);
         int x = 0;
         int y = 0;
@@ -123,7 +129,7 @@ public sealed class CameraWindowTests
         using XTestPointer? pointer = XTestPointer.Open();
         Assert.True(pointer != null, "no X display");
         string folder = DemoContent.NewTempFolder();
-        using var client = new RunningClient("--frames", "100000", "--data", Path.Combine(folder, "data"));
+        using var client = new RunningClient("--server", m_Server, "--frames", "100000", "--data", Path.Combine(folder, "data"));
         Assert.True(client.WaitFor("[demo] title screen"), client.Output);
         int x = 0;
         int y = 0;

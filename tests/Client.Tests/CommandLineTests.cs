@@ -96,10 +96,7 @@ public sealed class CommandLineTests
         Directory.CreateDirectory(Path.Combine(content, "assets/game/materials"));
         File.WriteAllText(Path.Combine(content, "assets/game/materials/bad.mat"), "{ not json");
 
-        // The content line serves the same failing game: its patch is the whole content.
-        using var server = new ContentServerProcess("--content", content, "--patches", DemoContent.NewTempFolder());
-
-        (int code, string errors) = RunMain("--content", content, "--server", server.BaseUrl, "--headless", "--frames", "20000", "--data", DemoContent.NewTempFolder());
+        (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1", "--data", DemoContent.NewTempFolder());
 
         Assert.Equal(1, code);
         Assert.Contains("bad.mat", errors);

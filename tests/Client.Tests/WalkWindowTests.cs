@@ -10,7 +10,7 @@ namespace Nemora.Client.Tests;
 /// <summary>The demo world's hero walking around a block to a click, in a real window, read back from the screen.</summary>
 [Collection("Engine")]
 [Trait("Category", "Window")]
-public sealed class WalkWindowTests
+public sealed class WalkWindowTests : IClassFixture<ContentServerFixture>
 {
     private const int WIDTH = 1280;
     private const int HEIGHT = 720;
@@ -22,7 +22,13 @@ public sealed class WalkWindowTests
 
     private readonly ITestOutputHelper m_Output;
 
-    public WalkWindowTests(ITestOutputHelper output) => m_Output = output;
+    private readonly string m_Server;
+
+    public WalkWindowTests(ITestOutputHelper output, ContentServerFixture server)
+    {
+        m_Output = output;
+        m_Server = server.Server.BaseUrl;
+    }
 
     [Fact]
     public void AClickBeyondABlockWalksTheHeroAroundIt()
@@ -30,7 +36,7 @@ public sealed class WalkWindowTests
         using XTestPointer? pointer = XTestPointer.Open();
         Assert.True(pointer != null, "no X display");
         string folder = DemoContent.NewTempFolder();
-        using var client = new RunningClient("--frames", "100000", "--data", Path.Combine(folder, "data"));
+        using var client = new RunningClient("--server", m_Server, "--frames", "100000", "--data", Path.Combine(folder, "data"));
         Assert.True(client.WaitFor("[demo] title screen"), client.Output);
         int x = 0;
         int y = 0;
