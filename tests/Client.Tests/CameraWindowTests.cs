@@ -10,7 +10,7 @@ namespace Nemora.Client.Tests;
 /// <summary>The demo world's follow camera in a real window, driven by the X server's pointer and read back from the screen.</summary>
 [Collection("Engine")]
 [Trait("Category", "Window")]
-public sealed class CameraWindowTests : IClassFixture<ContentServerFixture>
+public sealed class CameraWindowTests : IClassFixture<UnpatchedContentServerFixture>
 {
     private const int WIDTH = 1280;
     private const int HEIGHT = 720;
@@ -24,7 +24,7 @@ public sealed class CameraWindowTests : IClassFixture<ContentServerFixture>
 
     private readonly string m_Server;
 
-    public CameraWindowTests(ITestOutputHelper output, ContentServerFixture server)
+    public CameraWindowTests(ITestOutputHelper output, UnpatchedContentServerFixture server)
     {
         m_Output = output;
         m_Server = server.Server.BaseUrl;

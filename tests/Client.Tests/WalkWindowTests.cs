@@ -10,7 +10,7 @@ namespace Nemora.Client.Tests;
 /// <summary>The demo world's hero walking around a block to a click, in a real window, read back from the screen.</summary>
 [Collection("Engine")]
 [Trait("Category", "Window")]
-public sealed class WalkWindowTests : IClassFixture<ContentServerFixture>
+public sealed class WalkWindowTests : IClassFixture<UnpatchedContentServerFixture>
 {
     private const int WIDTH = 1280;
     private const int HEIGHT = 720;
@@ -24,7 +24,7 @@ public sealed class WalkWindowTests : IClassFixture<ContentServerFixture>
 
     private readonly string m_Server;
 
-    public WalkWindowTests(ITestOutputHelper output, ContentServerFixture server)
+    public WalkWindowTests(ITestOutputHelper output, UnpatchedContentServerFixture server)
     {
         m_Output = output;
         m_Server = server.Server.BaseUrl;

@@ -39,7 +39,10 @@ function Awake()
 end
 
 function OnDestroy()
-    role.NavMeshEnd:Remove(arrived)
+    -- A restart tears the world down as a whole: the controller may have gone first.
+    if not E.IsNull(role) then
+        role.NavMeshEnd:Remove(arrived)
+    end
     R.UnloadSyncLoadedBundle(CHARACTER)
     R.UnloadSyncLoadedBundle(CONTROLLER)
 end
