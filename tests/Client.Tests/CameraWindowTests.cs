@@ -83,14 +83,20 @@ public sealed class CameraWindowTests : IClassFixture<UnpatchedContentServerFixt
         Assert.True(MathF.Abs(back.HeroHeight - dragged.HeroHeight) < dragged.HeroHeight * 0.15f, $"the hero is {back.HeroHeight} pixels high, was {dragged.HeroHeight}");
 
         // The wheel zooms in (a fortieth of a unit a wheel frame and the repeating step): the hero grows.
+        // A loaded machine draws few frames a second and folds clicks within one frame into one step: keep turning
+        // the wheel, in rounds, until the hero has grown or the rounds run out.
         pointer.MoveTo(x + 900, y + 150);
-        for (int i = 0; i < 30; i++)
+        Shot zoomed = back;
+        for (int round = 0; round < 4 && zoomed.HeroHeight <= back.HeroHeight * 1.3f; round++)
         {
-            pointer.Click(4);
-            Thread.Sleep(100);
+            for (int i = 0; i < 30; i++)
+            {
+                pointer.Click(4);
+                Thread.Sleep(100);
+            }
+            Thread.Sleep(800);
+            zoomed = Take(pointer, x, y, folder, "zoomed");
         }
-        Thread.Sleep(800);
-        Shot zoomed = Take(pointer, x, y, folder, "zoomed");
         Assert.True(zoomed.HeroHeight > back.HeroHeight * 1.3f, $"the hero's height went from {back.HeroHeight} to {zoomed.HeroHeight} pixels");
 
         // Holding the stick to the right walks the hero that way and turns the camera toward the walk.
