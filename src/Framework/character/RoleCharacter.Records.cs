@@ -6,13 +6,23 @@ namespace Nemora;
 public partial class RoleCharacter
 {
     /// <summary>A named timed velocity: lerps from <see cref="From"/> to <see cref="To"/> over <see cref="Time"/> seconds.</summary>
-    public class Force
+    public class Force : ITimedForce
     {
         public float Time;
         public float Elapsed;
         public Action<Force>? OnDone;
         public Vector3 From;
         public Vector3 To;
+
+        float ITimedForce.Time => Time;
+
+        ref float ITimedForce.Elapsed => ref Elapsed;
+
+        Vector3 ITimedForce.From => From;
+
+        Vector3 ITimedForce.To => To;
+
+        void ITimedForce.Done() => OnDone?.Invoke(this);
     }
 
     /// <summary>One body sphere, its centre <see cref="Offset"/> metres above the target's position.</summary>

@@ -22,13 +22,23 @@ public partial class RoleNavMesh
     public delegate void DoTriggerEnterDelegate(GameObject? model, bool isEnter);
 
     /// <summary>A named timed velocity: lerps from <see cref="From"/> to <see cref="To"/> over <see cref="Time"/> seconds.</summary>
-    public class Force
+    public class Force : ITimedForce
     {
         public float Time;
         public float Elapsed;
         public Action<Force>? OnDone;
         public Vector3 From;
         public Vector3 To;
+
+        float ITimedForce.Time => Time;
+
+        ref float ITimedForce.Elapsed => ref Elapsed;
+
+        Vector3 ITimedForce.From => From;
+
+        Vector3 ITimedForce.To => To;
+
+        void ITimedForce.Done() => OnDone?.Invoke(this);
     }
 
     /// <summary>The role's ground contact.</summary>

@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using Engine;
 using Engine.Scripting;
 
@@ -82,9 +81,7 @@ public partial class RoleNavMesh : GameBehaviour
 
     public DoTriggerEnterDelegate? OnTrigger;
 
-    private readonly HashSet<string> m_Expired = new();
-    private readonly List<string> m_ForceNames = new();
-    private readonly Dictionary<string, Force> m_Forces = new();
+    private readonly NamedForceSet<Force> m_Forces = new();
     private readonly Collider[] m_Slots = new Collider[TRIGGER_SLOTS];
     private readonly Action<Force> m_JumpDone;
     private NavMeshHit m_Hit;
@@ -146,33 +143,13 @@ public partial class RoleNavMesh : GameBehaviour
 
     public void AddForce(string name, Vector3 from, Vector3 to, float time) => AddForce(name, from, to, time, null);
 
-    public void AddForce(string name, Vector3 from, Vector3 to, float time, Action<Force>? onDone)
-    {
-        if (string.IsNullOrEmpty(name))
-        {
-            return;
-        }
-
-        if (!m_Forces.ContainsKey(name))
-        {
-            m_ForceNames.Add(name);
-        }
-
-        m_Forces[name] = new Force { Time = time, Elapsed = 0f, OnDone = onDone, From = from, To = to };
-        m_Expired.Remove(name);
-    }
+    public void AddForce(string name, Vector3 from, Vector3 to, float time, Action<Force>? onDone) =>
+        m_Forces.Add(name, new Force { Time = time, Elapsed = 0f, OnDone = onDone, From = from, To = to });
 
     /// <summary>Marks the force expired; it goes at the start of the next step.</summary>
-    public void RemoveForce(string name)
-    {
-        if (!string.IsNullOrEmpty(name))
-        {
-            m_Expired.Add(name);
-        }
-    }
+    public void RemoveForce(string name) => m_Forces.Remove(name);
 
-    public Force? GetForce(string name) =>
-        name != null && m_Forces.TryGetValue(name, out Force? force) ? force : null;
+    public Force? GetForce(string name) => m_Forces.Get(name);
 
     public bool Jump()
     {
@@ -342,38 +319,11 @@ public partial class RoleNavMesh : GameBehaviour
 
     private void ApplyForces(float dt)
     {
-        if (m_Expired.Count > 0)
+        m_Forces.DropExpired(null);
+        int i = 0;
+        while (m_Forces.Next(ref i, dt, out Vector3 velocity))
         {
-            foreach (string name in m_Expired)
-            {
-                m_ForceNames.Remove(name);
-                m_Forces.Remove(name);
-            }
-
-            m_Expired.Clear();
-        }
-
-        // By index: a force added during the pass runs in the same pass.
-        for (int i = 0; i < m_ForceNames.Count; i++)
-        {
-            string name = m_ForceNames[i];
-            if (!m_Forces.TryGetValue(name, out Force? force))
-            {
-                continue;
-            }
-
-            force.Elapsed += dt;
-            float t = force.Elapsed / force.Time;
-            if (t >= 1f || float.IsNaN(t))
-            {
-                // Expired before the callback, so a callback that adds the same name again keeps its new force.
-                m_Expired.Add(name);
-                force.OnDone?.Invoke(force);
-            }
-            else
-            {
-                Target.Translate(Vector3.Lerp(force.From, force.To, t) * dt, Space.Self);
-            }
+            Target.Translate(velocity * dt, Space.Self);
         }
     }
 
@@ -477,7 +427,7 @@ public partial class RoleNavMesh : GameBehaviour
 
     private void JumpDone(Force? _)
     {
-        m_Forces.TryGetValue(FORCE_JUMP_MOMENTUM, out Force? momentum);
+        Force? momentum = m_Forces.Get(FORCE_JUMP_MOMENTUM);
         IsJumping = false;
         RemoveForce(FORCE_JUMP);
         RemoveForce(FORCE_JUMP_MOMENTUM);
