@@ -170,13 +170,9 @@ public sealed class ActivityManager : GameBehaviour
         State state = Require();
         string url = state.SkipLocal ? state.LuaUrl : state.LuaUrlCur;
         Logger.Log("[ActivityPkg Start] " + url);
-        WebRequest request = WebRequest.Get(url);
-        WebRequestUtil.BasicSetup(request);
-        request.timeout = TIMEOUT;
+        WebRequest request = CacheArchiveDownload.Get(url, TIMEOUT, true);
         yield return request.SendWebRequest();
-        string? error = request.result == WebRequestResult.Success ? null : request.error ?? string.Empty;
-        byte[] data = request.data ?? Array.Empty<byte>();
-        request.Dispose();
+        string? error = CacheArchiveDownload.Finish(request, out byte[] data);
         if (error != null)
         {
             ExceptionCollection report = CollectionManager.ExceptionCollection;
@@ -187,9 +183,7 @@ public sealed class ActivityManager : GameBehaviour
             OnDownLoadActivityListFailed(error);
             yield break;
         }
-        string path = LocalPath;
-        ResourceManager.Unmount(path, string.Empty);
-        if (!GameCacheFile.TryWrite(path, data, out string writeError))
+        if (!CacheArchiveDownload.Replace(LocalPath, data, out string writeError))
         {
             OnDownLoadActivityListFailed(writeError);
             yield break;

@@ -171,12 +171,9 @@ public sealed class BulletinManager : GameBehaviour
     {
         string url = BuildBulletinUrl(name, fileName, version);
         Logger.Log("[BulletinPkg Start] " + url);
-        WebRequest request = WebRequest.Get(url);
-        request.timeout = TIMEOUT;
+        WebRequest request = CacheArchiveDownload.Get(url, TIMEOUT, false);
         yield return request.SendWebRequest();
-        string? error = request.result == WebRequestResult.Success ? null : request.error ?? string.Empty;
-        byte[] data = request.data ?? Array.Empty<byte>();
-        request.Dispose();
+        string? error = CacheArchiveDownload.Finish(request, out byte[] data);
         if (error != null)
         {
             OnDownLoadActivityListFailed("[" + name + " Bulletin]" + error, name, fileName);
@@ -188,8 +185,7 @@ public sealed class BulletinManager : GameBehaviour
             OnDownLoadActivityListFailed("[" + name + " Bulletin]refused path", name, fileName);
             yield break;
         }
-        ResourceManager.Unmount(path, string.Empty);
-        if (!GameCacheFile.TryWrite(path, data, out string writeError))
+        if (!CacheArchiveDownload.Replace(path, data, out string writeError))
         {
             // What was on disk stays, and is offered again.
             MountPath(name, fileName);

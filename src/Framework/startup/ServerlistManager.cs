@@ -124,14 +124,11 @@ public sealed class ServerlistManager : GameBehaviour
     private static IEnumerator DoDownloadServerlistZip()
     {
         string url = BuildRemoteUrl();
-        WebRequest request = WebRequest.Get(url);
-        WebRequestUtil.BasicSetup(request);
-        request.timeout = TIMEOUT;
+        WebRequest request = CacheArchiveDownload.Get(url, TIMEOUT, true);
         yield return request.SendWebRequest();
-        if (request.result != WebRequestResult.Success)
+        string? error = CacheArchiveDownload.Finish(request, out byte[] data);
+        if (error != null)
         {
-            string error = request.error ?? string.Empty;
-            request.Dispose();
             ExceptionCollection report = CollectionManager.ExceptionCollection;
             report.ErrorUrl = url;
             report.ErrorCode = ExceptionErrorCodes.server_list;
@@ -140,11 +137,7 @@ public sealed class ServerlistManager : GameBehaviour
             ServerlistListener?.OnDownloadServerlistFailed(error);
             yield break;
         }
-        byte[] data = request.data ?? Array.Empty<byte>();
-        request.Dispose();
-        string path = LocalPath;
-        ResourceManager.Unmount(path, string.Empty);
-        if (!GameCacheFile.TryWrite(path, data, out string writeError))
+        if (!CacheArchiveDownload.Replace(LocalPath, data, out string writeError))
         {
             // The stored version stays, so the next update tries again.
             ServerlistListener?.OnDownloadServerlistFailed(writeError);
