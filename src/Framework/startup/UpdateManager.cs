@@ -163,13 +163,16 @@ public partial class UpdateManager : GameBehaviour
             }
         }
         yield return GenCrc(patch);
+        string crc = patch.CurCrc.ToString(CultureInfo.InvariantCulture);
         if (patch.CurCrc == patch.Crc)
         {
+            Logger.Log("[UpdateManager] patch crc:" + crc + " " + patch.Name);
             UpdateListener?.OnPatchCrcFinish(patch.Name);
             patch.Ready = true;
         }
         else
         {
+            Logger.LogWarning("[UpdateManager] patch crc mismatch:" + crc + " expected:" + patch.Crc.ToString(CultureInfo.InvariantCulture) + " " + patch.Name);
             TryDeleteFile(patch.Path);
             UpdateListener?.OnPatchCrcInvalid(patch.Name, patch.CurCrc);
         }

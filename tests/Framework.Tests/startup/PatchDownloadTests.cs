@@ -250,7 +250,12 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.Empty(m_Server.Requests);
         Assert.Equal(good, patch.Ready);
         Assert.Equal(good, File.Exists(patch.Path));
-        Assert.Equal(new[] { "Start|12.pkg|" + Url, good ? "CrcFinish|12.pkg" : "CrcInvalid|12.pkg|" + System.IO.Hashing.Crc32.HashToUInt32(bytes) }, m_Listener.Events);
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(bytes);
+        Assert.Equal(new[] { "Start|12.pkg|" + Url, good ? "CrcFinish|12.pkg" : "CrcInvalid|12.pkg|" + crc }, m_Listener.Events);
+        // The check is logged either way, a mismatch as a warning naming both values.
+        Assert.True(good
+            ? m_Host.Log.Contains(LogType.Log, "[UpdateManager] patch crc:" + crc + " 12.pkg")
+            : m_Host.Log.Contains(LogType.Warning, "[UpdateManager] patch crc mismatch:" + crc + " expected:" + patch.Crc + " 12.pkg"), string.Join("\n", m_Host.Log.Entries.Select(e => e.Message)));
     }
 
     [Fact]
