@@ -28,17 +28,11 @@ public sealed class DemoGameTests : IClassFixture<ContentServerFixture>
     private static readonly Vector2 s_Button = new(WIDTH / 2f, HEIGHT / 2f + 1.3f * HEIGHT / 8f);
 
     private readonly string m_Server;
-    private readonly ContentSite m_Site;
-    private readonly LocalContentServer m_Content;
 
     public DemoGameTests(ContentServerFixture server)
     {
-        m_Content = server.Server;
-        m_Server = m_Content.BaseUrl;
-        m_Site = m_Content.Site;
+        m_Server = server.Server.BaseUrl;
     }
-
-    private System.Collections.Generic.IReadOnlyList<ContentRequest> Requests => m_Content.Requests;
 
     [Theory]
     [InlineData(true)]
@@ -91,37 +85,6 @@ public sealed class DemoGameTests : IClassFixture<ContentServerFixture>
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
         Assert.True(demo.Log.Contains(LogType.Log, "[demo] init: the demo game starts"), demo.Dump());
         Assert.Equal(TITLE_SCENE, SceneManager.GetActiveScene().path);
-    }
-
-    [Fact]
-    public void TheFirstBootDownloadsAndMountsThePatch_AndTheNextBootWithTheSameDataStartsFromTheCache()
-    {
-        string data = DemoContent.NewTempFolder();
-        int before = Requests.Count;
-        using (var first = new BootedDemo(m_Server, data: data))
-        {
-            EnterWorldAfterTheTitle(first, expectPatched: true);
-            Assert.True(first.Log.Contains(LogType.Log, "[UpdateManager] patch size:" + m_Site.Patch.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 0_1.pkg"), first.Dump());
-            Assert.Contains(Requests.Skip(before), r => r.FileName == "Patches.json");
-            Assert.Contains(Requests.Skip(before), r => r.FileName == "0_1.pkg");
-            // The patch's ground colour, not the package's.
-            Color ground = GameObject.Find("Ground")!.GetComponent<MeshRenderer>()!.sharedMaterial!.color;
-            Assert.True(MathF.Abs(ground.r - 0.62f) < 0.01f && MathF.Abs(ground.g - 0.36f) < 0.01f && MathF.Abs(ground.b - 0.22f) < 0.01f, ground.ToString());
-        }
-
-        int again = Requests.Count;
-        using var second = new BootedDemo(m_Server, data: data);
-        EnterWorldAfterTheTitle(second, expectPatched: true);
-        Assert.DoesNotContain(Requests.Skip(again), r => r.FileName is "Patches.json" or "0_1.pkg");
-        Assert.True(second.Log.CountOf(LogType.Error) + second.Log.CountOf(LogType.Exception) == 0, second.Dump());
-    }
-
-    private static void EnterWorldAfterTheTitle(BootedDemo demo, bool expectPatched)
-    {
-        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
-        bool patched = Object.FindObjectsOfType<Engine.UI.Text>().Any(t => t.text.Contains("demo (patched)", StringComparison.Ordinal));
-        Assert.Equal(expectPatched, patched);
-        EnterWorld(demo);
     }
 
     private static DefaultStartup.DialogObj? OpenDialog()

@@ -8,13 +8,16 @@ using Xunit;
 
 namespace Nemora.Client.Tests;
 
-/// <summary>A client killed in the middle of the patch download, and its next run against the same data folder.</summary>
+/// <summary>A client killed in the middle of the patch download, and its next run in a window against the same data folder.</summary>
 [Collection("Engine")]
+[Trait("Category", "Window")]
 public sealed class PatchResumeTests
 {
     [Fact]
-    public async Task AClientKilledHalfwayThroughThePatch_AsksForTheRestOnItsNextRun_AndEntersTheGame()
+    public async Task AClientKilledHalfwayThroughThePatch_AsksForTheRestOnItsNextRun_AndShowsThePatch()
     {
+        using XTestPointer? pointer = XTestPointer.Open();
+        Assert.True(pointer != null, "no X display");
         await using LocalContentServer server = await LocalContentServer.StartAsync(new ContentServerOptions
         {
             Port = 0,
@@ -24,10 +27,11 @@ public sealed class PatchResumeTests
         long size = server.Site.Patch.Length;
         // Slow enough that half the patch takes a couple of seconds.
         server.ThrottleBytesPerSecond = size / 5;
-        string data = DemoContent.NewTempFolder();
-        string[] args = ["--headless", "--server", server.BaseUrl, "--data", data, "--frames", "1000000"];
+        string folder = DemoContent.NewTempFolder();
+        string data = Path.Combine(folder, "data");
+        string[] args = ["--server", server.BaseUrl, "--data", data, "--frames", "1000000"];
 
-        using (var first = new RunningClient(args))
+        using (var first = new RunningClient(["--headless", .. args]))
         {
             Assert.True(RunningClient.Wait(() => server.BytesSent(ContentSite.PATCH_NAME) >= size / 2 || first.HasExited), first.Output);
             Assert.False(first.HasExited, first.Output);
@@ -44,5 +48,8 @@ public sealed class PatchResumeTests
         Assert.True(second.WaitFor("[demo] title screen"), second.Output);
         Assert.Contains(server.Requests.Skip(before), r => r.FileName == ContentSite.PATCH_NAME && r.Range == "bytes=" + kept.ToString(CultureInfo.InvariantCulture) + "-");
         Assert.Contains("[UpdateManager] patch size:", second.Output);
+        Assert.Contains("[UpdateManager] patch crc:" + server.Site.PatchCrc.ToString(CultureInfo.InvariantCulture) + " " + ContentSite.PATCH_NAME, second.Output);
+        (int x, int y) = PatchedBootWindowTests.FindWindow(pointer!, second);
+        Assert.True(RunningClient.Wait(() => PatchedBootWindowTests.ShowsThePatchedCaption(WindowShot.Take(pointer!, x, y, Path.Combine(folder, "resumed.png")))), "the resumed boot shows no patched caption: see " + folder);
     }
 }

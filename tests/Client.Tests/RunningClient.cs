@@ -1,17 +1,27 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Threading;
 
 namespace Nemora.Client.Tests;
 
 /// <summary>The client running in a window, its output gathered as it comes; killed when disposed if still running.</summary>
-internal sealed class RunningClient : IDisposable
+internal sealed partial class RunningClient : IDisposable
 {
+    private const int SIGTERM = 15;
+
     private readonly Process m_Process;
     private readonly StringBuilder m_Output = new();
 
     public RunningClient(params string[] args)
+        : this(null, args)
+    {
+    }
+
+    /// <summary>Starts the client with <paramref name="environment"/> changed (a null value removes the variable).</summary>
+    public RunningClient(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -19,6 +29,17 @@ internal sealed class RunningClient : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (KeyValuePair<string, string?> variable in environment ?? new Dictionary<string, string?>())
+        {
+            if (variable.Value is null)
+            {
+                start.Environment.Remove(variable.Key);
+            }
+            else
+            {
+                start.Environment[variable.Key] = variable.Value;
+            }
+        }
         start.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (string a in args)
         {
@@ -62,6 +83,22 @@ internal sealed class RunningClient : IDisposable
         return true;
     }
 
+    /// <summary>Ends the run as a user's Ctrl+C or a system shutdown does (SIGTERM: the normal quit); false when it did not end in time.</summary>
+    public bool Quit()
+    {
+        if (!m_Process.HasExited && Kill(m_Process.Id, SIGTERM) != 0)
+        {
+            return false;
+        }
+        if (!m_Process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            return false;
+        }
+        // The untimed wait also takes in the last of the output.
+        m_Process.WaitForExit();
+        return true;
+    }
+
     public void Dispose()
     {
         if (!m_Process.HasExited)
@@ -82,4 +119,7 @@ internal sealed class RunningClient : IDisposable
             }
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
 }

@@ -40,21 +40,21 @@ public sealed class StartSceneWindowTests
 
             // About a fifth of the patch after 3 s at 200 KiB/s.
             Thread.Sleep(3000);
-            byte[] shot = Capture(pointer!, x, y, Path.Combine(folder, "downloading.png"));
-            AssertNear(new Color(0.35f, 0.78f, 0.5f), Pixel(shot, 70, 36), "the bar's filled start");
-            AssertNear(new Color(0.1f, 0.12f, 0.18f), Pixel(shot, 1200, 36), "the bar's empty end");
+            WindowShot shot = WindowShot.Take(pointer!, x, y, Path.Combine(folder, "downloading.png"));
+            AssertNear(new Color(0.35f, 0.78f, 0.5f), shot.Pixel(70, 36), "the bar's filled start");
+            AssertNear(new Color(0.1f, 0.12f, 0.18f), shot.Pixel(1200, 36), "the bar's empty end");
             Assert.True(Bright(shot, 60, 56, 600, 72), "the size line");
             Assert.True(Bright(shot, 1040, 56, 1220, 72), "the speed");
 
             // The line goes away: the silent errors switch it, and the restart's length request fails in sight.
             server.Dispose();
-            byte[]? dialog = null;
+            WindowShot? dialog = null;
             Assert.True(RunningClient.Wait(() =>
             {
-                dialog = Capture(pointer!, x, y, Path.Combine(folder, "retry.png"));
-                return IsNear(new Color(0.16f, 0.2f, 0.3f), Pixel(dialog, 640, 470));
+                dialog = WindowShot.Take(pointer!, x, y, Path.Combine(folder, "retry.png"));
+                return WindowShot.IsNear(new Color(0.16f, 0.2f, 0.3f), dialog.Pixel(640, 470));
             }), client.Output);
-            AssertNear(new Color(0.25f, 0.45f, 0.7f), Pixel(dialog!, 560, 244), "the retry button");
+            AssertNear(new Color(0.25f, 0.45f, 0.7f), dialog!.Pixel(560, 244), "the retry button");
             Assert.True(Bright(dialog!, 560, 230, 720, 258), "the retry caption");
         }
         finally
@@ -104,55 +104,10 @@ public sealed class StartSceneWindowTests
         return stream.ToArray();
     }
 
-    // The window's pixels, rows from the bottom; kept as a PNG beside the test's files to look at.
-    private static byte[] Capture(XTestPointer pointer, int x, int y, string png)
-    {
-        byte[] rgb = pointer.Capture(x, y, 1280, 720) ?? throw new InvalidOperationException("the X server gives no 24-bit image");
-        using var host = new EngineHost();
-        var image = new Texture2D(1280, 720, TextureFormat.RGBA32, false);
-        byte[] rgba = new byte[1280 * 720 * 4];
-        for (int i = 0, o = 0; i < rgb.Length; i += 3, o += 4)
-        {
-            rgba[o] = rgb[i];
-            rgba[o + 1] = rgb[i + 1];
-            rgba[o + 2] = rgb[i + 2];
-            rgba[o + 3] = 255;
-        }
-        image.LoadRawTextureData(rgba);
-        File.WriteAllBytes(png, image.EncodeToPNG());
-        Engine.Object.DestroyImmediate(image);
-        return rgb;
-    }
-
-    private static Color Pixel(byte[] rgb, int x, int y)
-    {
-        int o = (y * 1280 + x) * 3;
-        return new Color(rgb[o] / 255f, rgb[o + 1] / 255f, rgb[o + 2] / 255f);
-    }
-
     // Some text drawn in the area: a pixel clearly brighter than the dark start screen.
-    private static bool Bright(byte[] rgb, int x0, int y0, int x1, int y1)
-    {
-        for (int y = y0; y <= y1; y++)
-        {
-            for (int x = x0; x <= x1; x++)
-            {
-                Color c = Pixel(rgb, x, y);
-                if (c.r > 0.6f && c.g > 0.6f && c.b > 0.6f)
-                {
-                    return true;
-                }
-            }
-        }
-        return false;
-    }
-
-    private static bool IsNear(Color expected, Color actual)
-    {
-        const float TOLERANCE = 0.03f;
-        return MathF.Abs(expected.r - actual.r) < TOLERANCE && MathF.Abs(expected.g - actual.g) < TOLERANCE && MathF.Abs(expected.b - actual.b) < TOLERANCE;
-    }
+    private static bool Bright(WindowShot shot, int x0, int y0, int x1, int y1) =>
+        shot.Count(x0, y0, x1, y1, c => c.r > 0.6f && c.g > 0.6f && c.b > 0.6f) > 0;
 
     private static void AssertNear(Color expected, Color actual, string what) =>
-        Assert.True(IsNear(expected, actual), $"{what}: expected {expected}, found {actual}");
+        Assert.True(WindowShot.IsNear(expected, actual), $"{what}: expected {expected}, found {actual}");
 }

@@ -1,5 +1,4 @@
-using System;
-using System.Diagnostics;
+using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using Engine;
@@ -18,48 +17,27 @@ public sealed class StartScreenWindowTests
     [InlineData("zh_CN.UTF-8", "cn", true)]
     public void TheSystemLanguage_ChoosesTheLocale_AndItsStartScreenArt(string lang, string locale, bool redPlate)
     {
-        string screenshot = Path.Combine(DemoContent.NewTempFolder(), "start.png");
+        using XTestPointer? pointer = XTestPointer.Open();
+        Assert.True(pointer != null, "no X display");
+        string folder = DemoContent.NewTempFolder();
         // No server answers: the start screen stays, under the retry dialog.
         string server = "http://127.0.0.1:" + LoopbackPorts.FindClosedPort().ToString(CultureInfo.InvariantCulture);
-        (int code, string output) = RunClient(lang, "--server", server, "--data", DemoContent.NewTempFolder(), "--frames", "90", "--screenshot", screenshot);
+        var environment = new Dictionary<string, string?> { ["LANG"] = lang, ["LC_ALL"] = null, ["LC_MESSAGES"] = null, ["LANGUAGE"] = null };
+        using var client = new RunningClient(environment, "--server", server, "--data", Path.Combine(folder, "data"), "--frames", "100000");
 
-        Assert.True(code == 0, output);
-        Assert.Contains("[AppConfig] Locale : " + locale, output);
-        Assert.Contains("[StartupLoader] Start", output);
-        using var host = new EngineHost();
-        var image = new Texture2D(2, 2);
-        Assert.True(image.LoadImage(File.ReadAllBytes(screenshot)));
-        // The caption plate of the locale's art, beside its text: red for "startup_cn", blue for "startup_en".
-        Color plate = image.GetPixel(370, 590);
-        Assert.True(redPlate ? plate.r > plate.b + 0.1f : plate.b > plate.r + 0.1f, $"{locale}: plate reads {plate}");
-        Engine.Object.DestroyImmediate(image);
-    }
-
-    private static (int Code, string Output) RunClient(string lang, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
+        Assert.True(client.WaitFor("[StartupLoader] Start"), client.Output);
+        Assert.Contains("[AppConfig] Locale : " + locale, client.Output);
+        (int x, int y) = PatchedBootWindowTests.FindWindow(pointer!, client);
+        // The caption plate of the locale's art with its text: red for "startup_cn", blue for "startup_en", dimmed once
+        // the retry dialog is up.
+        WindowShot? shot = null;
+        Assert.True(RunningClient.Wait(() =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["LANG"] = lang;
-        start.Environment.Remove("LC_ALL");
-        start.Environment.Remove("LC_MESSAGES");
-        start.Environment.Remove("LANGUAGE");
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using Process process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(true);
-            return (-1, stdout + stderr.Result + "\n(timed out)");
-        }
-        return (process.ExitCode, stdout + stderr.Result);
+            shot = WindowShot.Take(pointer!, x, y, Path.Combine(folder, "start.png"));
+            Color plate = shot.Pixel(370, 590);
+            return redPlate ? plate.r > plate.b + 0.15f : plate.b > plate.r + 0.15f;
+        }), $"{locale}: the plate reads {shot?.Pixel(370, 590)}; see {folder}");
+        Assert.True(shot!.Count(400, 560, 880, 590, c => c.r > 0.35f && c.g > 0.35f && c.b > 0.35f) > 100, $"{locale}: no caption on the plate; see {folder}");
+        Assert.True(client.Quit(), client.Output);
     }
 }

@@ -1,0 +1,64 @@
+using System;
+using System.IO;
+using Engine;
+
+namespace Nemora.Client.Tests;
+
+/// <summary>
+/// The client's 1280x720 window read back from the X server, rows from the bottom (the engine's texture order), and
+/// kept as a PNG beside the test's files to look at.
+/// </summary>
+internal sealed class WindowShot
+{
+    public const int WIDTH = 1280;
+    public const int HEIGHT = 720;
+
+    private readonly byte[] m_Rgb;
+
+    private WindowShot(byte[] rgb) => m_Rgb = rgb;
+
+    public byte[] Rgb => m_Rgb;
+
+    public static WindowShot Take(XTestPointer pointer, int x, int y, string png)
+    {
+        byte[] rgb = pointer.Capture(x, y, WIDTH, HEIGHT) ?? throw new InvalidOperationException("the X server gives no 24-bit image");
+        using var host = new EngineHost();
+        var image = new Texture2D(WIDTH, HEIGHT, TextureFormat.RGBA32, false);
+        byte[] rgba = new byte[WIDTH * HEIGHT * 4];
+        for (int i = 0, o = 0; i < rgb.Length; i += 3, o += 4)
+        {
+            rgba[o] = rgb[i];
+            rgba[o + 1] = rgb[i + 1];
+            rgba[o + 2] = rgb[i + 2];
+            rgba[o + 3] = 255;
+        }
+        image.LoadRawTextureData(rgba);
+        File.WriteAllBytes(png, image.EncodeToPNG());
+        Engine.Object.DestroyImmediate(image);
+        return new WindowShot(rgb);
+    }
+
+    /// <summary>The pixel at column <paramref name="x"/>, row <paramref name="y"/> counted from the bottom.</summary>
+    public Color Pixel(int x, int y)
+    {
+        int o = (y * WIDTH + x) * 3;
+        return new Color(m_Rgb[o] / 255f, m_Rgb[o + 1] / 255f, m_Rgb[o + 2] / 255f);
+    }
+
+    /// <summary>How many pixels of the rectangle (inclusive, rows from the bottom) pass <paramref name="test"/>.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<Color, bool> test)
+    {
+        int count = 0;
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                count += test(Pixel(x, y)) ? 1 : 0;
+            }
+        }
+        return count;
+    }
+
+    public static bool IsNear(Color expected, Color actual, float tolerance = 0.03f) =>
+        MathF.Abs(expected.r - actual.r) < tolerance && MathF.Abs(expected.g - actual.g) < tolerance && MathF.Abs(expected.b - actual.b) < tolerance;
+}
