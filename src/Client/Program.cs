@@ -63,6 +63,11 @@ public static class Program
             Console.Error.WriteLine("Nemora.Client: the content does not build: " + e.Message);
             return 1;
         }
+        if (options.Content != null && options.Scene is null or "start" && StartScene.MissingIn(Path.GetFullPath(options.Content)) is { } missing)
+        {
+            Console.Error.WriteLine("Nemora.Client: " + missing);
+            return 1;
+        }
 
         using RenderPipeline pipeline = new RenderPipeline(OpenDevice(options));
         // In the window the mouse and keyboard drive the game; headless runs have no input.

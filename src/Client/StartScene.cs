@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using Engine;
 using Engine.Scripting;
 
@@ -19,6 +20,24 @@ internal static class StartScene
 
     /// <summary>The message of the script error that stopped the entry into the game (the application then quits), or null.</summary>
     public static string? Failure => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state.Failure : null;
+
+    /// <summary>
+    /// Why a content folder cannot be booted, or null: the boot loads its start scene and configuration from the
+    /// folder's built-in resources, before any archive is mounted, so without them it could only stop at an error.
+    /// </summary>
+    public static string? MissingIn(string contentFolder)
+    {
+        string resources = Path.Combine(contentFolder, "resources");
+        if (!Directory.Exists(resources))
+        {
+            return $"the content folder \"{contentFolder}\" has no resources/ folder: the boot needs the start scene resources/{SCENE}.scene and the configuration assets there, as the demo's content/resources has them";
+        }
+        if (!File.Exists(Path.Combine(resources, SCENE + ".scene")))
+        {
+            return $"the content folder \"{contentFolder}\" has no start scene resources/{SCENE}.scene";
+        }
+        return null;
+    }
 
     /// <summary>Lists the start scene (0) and the empty scene of a restart (1) and hooks the process boot and the script host.</summary>
     public static void Start(AppLayout layout)

@@ -71,6 +71,7 @@ public sealed class CommandLineTests
         string content = DemoContent.NewTempFolder();
         Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
         File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "Engine.Prefs.SetString(\"k\", \"v\") Engine.Prefs.Save()");
+        CopyFolder(Path.Combine(DemoContent.Folder, "resources"), Path.Combine(content, "resources"));
         string data = DemoContent.NewTempFolder();
 
         (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1", "--data", data);
@@ -102,6 +103,30 @@ public sealed class CommandLineTests
         Assert.Contains("bad.mat", errors);
     }
 
+    [Theory]
+    [InlineData(false, "has no resources/ folder: the boot needs the start scene resources/scenes/startup.scene")]
+    [InlineData(true, "has no start scene resources/scenes/startup.scene")]
+    public void AContentFolderWithoutItsStartScene_ExitsNonZeroBeforeTheFrameLoop(bool withResources, string message)
+    {
+        string content = DemoContent.NewTempFolder();
+        Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
+        File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "return 1");
+        if (withResources)
+        {
+            Directory.CreateDirectory(Path.Combine(content, "resources"));
+            File.Copy(Path.Combine(DemoContent.Folder, "resources", "appconfig.asset"), Path.Combine(content, "resources", "appconfig.asset"));
+        }
+
+        (int code, string errors, string output) = RunMainWithOutput("--content", content, "--headless", "--frames", "100000", "--data", DemoContent.NewTempFolder());
+
+        Assert.Equal(1, code);
+        Assert.Contains("Nemora.Client: the content folder \"" + content + "\" " + message, errors);
+        Assert.DoesNotContain("running", output);
+        // A test scene boots nothing and needs no start scene.
+        (code, errors, _) = RunMainWithOutput("--content", content, "--scene", "touch", "--headless", "--frames", "2", "--data", DemoContent.NewTempFolder());
+        Assert.True(code == 0, errors);
+    }
+
     [Fact]
     public void AFailingInitScriptExitsNonZeroWithTheScriptMessage()
     {
@@ -126,6 +151,7 @@ public sealed class CommandLineTests
         string content = DemoContent.NewTempFolder();
         Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
         File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "return 1");
+        CopyFolder(Path.Combine(DemoContent.Folder, "resources"), Path.Combine(content, "resources"));
         string missing = Path.Combine(DemoContent.NewTempFolder(), "no", "such", "folder", "shot.png");
 
         // A run that went on for ever would show as this time running out, not as a hung test.
