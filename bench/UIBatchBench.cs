@@ -8,7 +8,8 @@ namespace Bench;
 
 /// <summary>
 /// A panel of 1,500 images from 3 atlases, 500 of them inside 2 rect masks: building the batches from scratch, a
-/// frame after one image changed, and a frame in which nothing is dirty (which must not allocate).
+/// frame after one image changed (colour; sprite of another atlas, which splits its batch; shown or hidden; moved among
+/// its siblings), a frame that builds everything again, and a frame in which nothing is dirty (which must not allocate).
 /// </summary>
 [MemoryDiagnoser]
 public class UIBatchBench
@@ -17,7 +18,15 @@ public class UIBatchBench
     private EngineHost? m_Host;
     private CanvasDrawList? m_List;
     private Image? m_Changing;
+    private Image? m_Resprited;
+    private Image? m_Toggled;
+    private Image? m_Moved;
+    private Sprite? m_SpriteA;
+    private Sprite? m_SpriteB;
+    private int m_MovedFrom;
     private bool m_Flip;
+    private bool m_SpriteFlip;
+    private bool m_MoveFlip;
 
     [GlobalSetup]
     public void Setup()
@@ -50,13 +59,27 @@ public class UIBatchBench
             rt.anchoredPosition = new Vector2(i % 40 * 30 - 600, i / 40 % 20 * 30 - 300);
             Image img = rt.gameObject.AddComponent<Image>();
             img.sprite = atlases[i / 25 % 3][i % 16];
-            if (i == IMAGES / 2)
+            switch (i)
             {
-                m_Changing = img;
+                case IMAGES / 2:
+                    m_Changing = img;
+                    break;
+                case 810:
+                    m_Resprited = img;
+                    m_SpriteA = img.sprite;
+                    m_SpriteB = atlases[(i / 25 + 1) % 3][i % 16];
+                    break;
+                case 870:
+                    m_Toggled = img;
+                    break;
+                case 930:
+                    m_Moved = img;
+                    break;
             }
         }
         m_Host.Step(1f / 60f);
         m_Host.Step(1f / 60f);
+        m_MovedFrom = m_Moved!.transform.GetSiblingIndex();
         m_List = UISystem.Get().DrawListOf(canvas);
         Console.WriteLine($"// {IMAGES} images, 3 atlases, 2 rect masks: {m_List!.BatchCount} batches, {m_List.DrawnRendererCount} drawn, {m_List.VertexCount} vertices");
     }
@@ -82,6 +105,40 @@ public class UIBatchBench
     {
         m_Flip = !m_Flip;
         m_Changing!.color = m_Flip ? Color.red : Color.white;
+        m_Host!.Step(1f / 60f);
+    }
+
+    /// <summary>A frame after one image took a sprite of another atlas (its batch splits in three) or took its own back.</summary>
+    [Benchmark]
+    public void FrameWithOneSpriteChanged()
+    {
+        m_SpriteFlip = !m_SpriteFlip;
+        m_Resprited!.sprite = m_SpriteFlip ? m_SpriteB : m_SpriteA;
+        m_Host!.Step(1f / 60f);
+    }
+
+    /// <summary>A frame after one image was hidden or shown again.</summary>
+    [Benchmark]
+    public void FrameWithOneImageToggled()
+    {
+        m_Toggled!.enabled = !m_Toggled.enabled;
+        m_Host!.Step(1f / 60f);
+    }
+
+    /// <summary>A frame after one image moved 30 places among its siblings (past the next atlas's run) or back.</summary>
+    [Benchmark]
+    public void FrameWithOneSiblingMoved()
+    {
+        m_MoveFlip = !m_MoveFlip;
+        m_Moved!.transform.SetSiblingIndex(m_MoveFlip ? m_MovedFrom + 30 : m_MovedFrom);
+        m_Host!.Step(1f / 60f);
+    }
+
+    /// <summary>A frame that builds every batch again (what each of the changes above cost before).</summary>
+    [Benchmark]
+    public void FrameWithFullRebuild()
+    {
+        UISystem.Get().MarkOrderDirty();
         m_Host!.Step(1f / 60f);
     }
 
