@@ -78,6 +78,7 @@ public class PartialBatchWindowTests
         Assert.True(list.BatchCount > 10);
 
         var random = new System.Random(53);
+        int inPlace = 0, partial = 0;
         for (int n = 0; n < CHANGES; n++)
         {
             Image img = images[random.Next(images.Count)];
@@ -110,24 +111,27 @@ public class PartialBatchWindowTests
                     }
                     break;
             }
+            int inPlaceBefore = list.InPlaceRebuilds, partialBefore = list.PartialRebuilds;
             test.Step();
-            // Every frame the list must hold what building it from nothing gives; every fourth, the window too.
-            bool look = n % 4 == 3;
-            byte[]? incremental = look ? Pixels() : null;
-            DrawState updated = DrawState.Of(list);
-            int inPlace = list.InPlaceRebuilds;
-            Assert.True(list.Update(true));
-            updated.AssertSame(DrawState.Of(list), n);
-            // The built list goes to the device now, so that the next change's upload is a partial one again.
-            test.Step();
-            if (look)
+            inPlace += list.InPlaceRebuilds - inPlaceBefore;
+            partial += list.PartialRebuilds - partialBefore;
+            // Every frame the list must hold what building it from nothing gives, placements included, so that the
+            // next change starts from a sound list.
+            var scratch = new CanvasDrawList(canvas);
+            Assert.True(scratch.Update(true));
+            DrawState.Of(list).AssertSame(DrawState.Of(scratch), n);
+            if (n % 4 == 3)
             {
-                Assert.Equal(0, Differing(incremental!, Pixels()));
+                // Every fourth, the window too; the list is then built from nothing and the next change starts there.
+                byte[] updated = Pixels();
+                Assert.True(list.Update(true));
+                test.Step();
+                Assert.Equal(0, Differing(updated, Pixels()));
             }
-            list.InPlaceRebuilds = inPlace;
         }
-        // Both ways were taken: colours and sprites of the same atlas in place, the rest by building everything.
-        Assert.InRange(list.InPlaceRebuilds, 20, CHANGES - 20);
+        // Each way was taken: colours and sprites of the same atlas in place, other changes by re-batching a run.
+        Assert.InRange(inPlace, 20, CHANGES - 20);
+        Assert.InRange(partial, 20, CHANGES - 20);
         System.IO.File.WriteAllBytes("/tmp/engine-partial-batches.png", ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
     }
 
@@ -166,15 +170,31 @@ public class PartialBatchWindowTests
         return rt;
     }
 
-    // What the list hands the device: its batches and vertex and index arrays.
-    private sealed record DrawState(CanvasBatch[] Batches, Vector3[] Positions, Color32[] Colors, Vector2[] Uv, int[] Indices)
+    // What the list hands the device (its batches and vertex and index arrays) and where it placed each renderer.
+    private sealed record DrawState(CanvasBatch[] Batches, Vector3[] Positions, Color32[] Colors, Vector2[] Uv, int[] Indices, CanvasDrawList.Placed[] Placed, int Drawn)
     {
         public static DrawState Of(CanvasDrawList list) => new(
             list.Batches.AsSpan(0, list.BatchCount).ToArray(),
             list.Positions.AsSpan(0, list.VertexCount).ToArray(),
             list.Colors.AsSpan(0, list.VertexCount).ToArray(),
             list.Uv0.AsSpan(0, list.VertexCount).ToArray(),
-            list.Indices.AsSpan(0, list.IndexCount).ToArray());
+            list.Indices.AsSpan(0, list.IndexCount).ToArray(),
+            Placements(list),
+            list.DrawnRendererCount);
+
+        // Where each renderer went; the ranges of one not drawn mean nothing.
+        private static CanvasDrawList.Placed[] Placements(CanvasDrawList list)
+        {
+            CanvasDrawList.Placed[] placed = list.Placements.ToArray();
+            for (int i = 0; i < placed.Length; i++)
+            {
+                if (placed[i].Batch < 0)
+                {
+                    placed[i] = new CanvasDrawList.Placed { Batch = -1 };
+                }
+            }
+            return placed;
+        }
 
         public void AssertSame(DrawState built, int change)
         {
@@ -183,6 +203,8 @@ public class PartialBatchWindowTests
             Assert.True(built.Colors.AsSpan().SequenceEqual(Colors), $"colours after change {change}");
             Assert.True(built.Uv.AsSpan().SequenceEqual(Uv), $"texture coordinates after change {change}");
             Assert.True(built.Indices.AsSpan().SequenceEqual(Indices), $"indices after change {change}");
+            Assert.True(built.Placed.AsSpan().SequenceEqual(Placed), $"placements after change {change}");
+            Assert.True(built.Drawn == Drawn, $"renderers drawn after change {change}");
         }
     }
 }

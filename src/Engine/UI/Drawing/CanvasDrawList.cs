@@ -6,9 +6,10 @@ namespace Engine.UI;
 /// <summary>
 /// What one root canvas (or a nested canvas that sorts on its own) draws: its renderers in hierarchy order, depth
 /// first in sibling order, merged into batches of equal material, textures and clip rectangle. Vertices are kept in
-/// the root canvas's local space. The list is rebuilt only when a renderer, a pose, an alpha or the order changed; when
-/// only renderers' contents changed and each keeps its batch state and its vertex and index counts, their geometry is
-/// re-written in place.
+/// the root canvas's local space. Nothing is rebuilt while the renderers, their poses, alphas and contents stay as
+/// they were. Renderers whose contents changed but keep their batch state and vertex and index counts are re-written
+/// where they stand; any other change re-batches only the run of renderers between the first and the last that
+/// differ, until the new batches meet the old ones again, and shifts the rest.
 /// </summary>
 internal sealed class CanvasDrawList
 {
@@ -22,26 +23,37 @@ internal sealed class CanvasDrawList
         public bool Pop;
     }
 
-    // The root canvas's world-to-local matrix the batches were built with.
-    private Matrix4x4 m_ToRoot;
-
-    private Entry[] m_Entries = new Entry[64];
-    private int m_EntryCount;
-    private Entry[] m_Previous = new Entry[64];
-    private int m_PreviousCount;
-    private readonly Stack<int> m_PopStack = new();
-
-    // Where each entry of the last build went (by entry position): its batch (-1: not drawn) and its ranges.
-    private struct Placed
+    /// <summary>Where one entry of the last build went: its batch (-1: not drawn), its ranges, and whether it opened its batch.</summary>
+    internal struct Placed
     {
         public int Batch;
         public int VertexStart;
         public int VertexCount;
         public int IndexStart;
         public int IndexCount;
+        public bool First;
     }
 
+    // The root canvas's world-to-local matrix the batches were built with.
+    private Matrix4x4 m_ToRoot;
+
+    // Entries collected this frame, and those of the last build (swapped after each build).
+    private Entry[] m_Collected = new Entry[64];
+    private int m_CollectedCount;
+    private Entry[] m_Built = new Entry[64];
+    private int m_BuiltCount;
+    private bool m_HasBuilt;
+
+    // By entry position of the last build.
     private Placed[] m_Placed = new Placed[64];
+
+    // Scratch of a partial re-batch: the old run's placements and geometry, and the batches that replace its batches.
+    private Placed[] m_RunPlaced = new Placed[16];
+    private Vector3[] m_RunPositions = new Vector3[64];
+    private Color32[] m_RunColors = new Color32[64];
+    private Vector2[] m_RunUv = new Vector2[64];
+    private int[] m_RunIndices = new int[96];
+    private CanvasBatch[] m_RunBatches = new CanvasBatch[8];
 
     // Vertices re-written since the last upload ([UploadFrom, UploadTo)); a full build marks all of them.
     internal int UploadFrom;
@@ -62,6 +74,9 @@ internal sealed class CanvasDrawList
     /// <summary>Rebuilds that re-wrote geometry in place instead of building everything (for diagnostics and tests).</summary>
     internal int InPlaceRebuilds;
 
+    /// <summary>Rebuilds that re-batched a run of renderers and kept the batches around it (for diagnostics and tests).</summary>
+    internal int PartialRebuilds;
+
     // The uploaded copy on the device.
     internal int GpuMesh;
     internal Engine.Rendering.IGraphicsDevice? GpuDevice;
@@ -81,70 +96,69 @@ internal sealed class CanvasDrawList
     /// <summary>Number of renderers drawn (with geometry, not culled).</summary>
     internal int DrawnRendererCount { get; private set; }
 
+    /// <summary>Where each entry of the last build went, in drawing order (tests compare them).</summary>
+    internal ReadOnlySpan<Placed> Placements => m_Placed.AsSpan(0, m_BuiltCount);
+
     /// <summary>Collects the renderers; rebuilds the batches when anything changed; true when it rebuilt.</summary>
     internal bool Update(bool force)
     {
-        m_EntryCount = 0;
+        m_CollectedCount = 0;
         Transform canvasTransform = Canvas.transform;
         Matrix4x4 toRoot = Canvas.rootCanvas.transform.worldToLocalMatrix;
         int depth = 0;
         Collect(canvasTransform, CanvasGroup.InheritedAlpha(canvasTransform.parent), true, ref depth);
-        bool changed = force || m_EntryCount != m_PreviousCount || !PoseBits.Same(toRoot, m_ToRoot);
-        // The same renderers, poses, alphas and order as the last build: only contents changed (the first is kept).
-        bool layoutSame = !changed;
-        int firstContent = -1;
-        for (int i = 0; i < m_EntryCount; i++)
+        int n = m_CollectedCount;
+        int m = m_BuiltCount;
+        bool full = force || !m_HasBuilt || !PoseBits.Same(toRoot, m_ToRoot);
+        // The first entry that differs from the last build's at its place (another renderer, pose, alpha, or contents
+        // that no longer fit where they stand); contents that still fit, before it, are re-written in place.
+        int first = -1;
+        bool content = false;
+        for (int i = 0; i < n; i++)
         {
-            ref Entry a = ref m_Entries[i];
-            bool same = i < m_PreviousCount && ReferenceEquals(a.Renderer, m_Previous[i].Renderer);
-            bool moved = !same || !PoseBits.Same(a.World, m_Previous[i].World);
+            ref Entry a = ref m_Collected[i];
+            bool same = i < m && ReferenceEquals(a.Renderer, m_Built[i].Renderer);
+            bool moved = !same || !PoseBits.Same(a.World, m_Built[i].World);
             if (!a.Pop && a.Renderer.m_HasMoved != moved)
             {
                 a.Renderer.m_HasMoved = moved;
             }
-            if (layoutSame && (moved || a.Pop != m_Previous[i].Pop || a.Alpha != m_Previous[i].Alpha))
+            if (first < 0 && !full)
             {
-                layoutSame = false;
-                changed = true;
+                if (moved || a.Pop != m_Built[i].Pop || a.Alpha != m_Built[i].Alpha)
+                {
+                    first = i;
+                }
+                else if (a.Version != m_Built[i].Version)
+                {
+                    if (Fits(in a, in m_Placed[i]))
+                    {
+                        content = true;
+                    }
+                    else
+                    {
+                        first = i;
+                    }
+                }
             }
-            else if (!changed && a.Version != m_Previous[i].Version)
-            {
-                changed = true;
-                firstContent = i;
-            }
+        }
+        if (first < 0 && n < m)
+        {
+            first = n;
         }
         m_ToRoot = toRoot;
-        if (changed)
-        {
-            // Renderers that dropped out are no longer drawn; the others take their new positions.
-            for (int i = 0; i < m_PreviousCount; i++)
-            {
-                CanvasRenderer r = m_Previous[i].Renderer;
-                if (!m_Previous[i].Pop && !r.IsDestroyed)
-                {
-                    r.m_AbsoluteDepth = -1;
-                    r.m_RelativeDepth = -1;
-                }
-            }
-            for (int i = 0; i < m_EntryCount; i++)
-            {
-                ref Entry e = ref m_Entries[i];
-                if (!e.Pop)
-                {
-                    e.Renderer.m_AbsoluteDepth = e.Depth;
-                    e.Renderer.m_RelativeDepth = e.Depth;
-                }
-            }
-        }
-        (m_Entries, m_Previous) = (m_Previous, m_Entries);
-        m_PreviousCount = m_EntryCount;
-        if (!changed)
+        if (!full && first < 0 && !content)
         {
             return false;
         }
-        if (layoutSame && RewriteInPlace(firstContent))
+        if (!full && first < 0)
         {
+            RewriteChanged(0, n, 0);
             InPlaceRebuilds++;
+        }
+        else if (!full && Rebatch(first, content))
+        {
+            PartialRebuilds++;
         }
         else
         {
@@ -152,28 +166,46 @@ internal sealed class CanvasDrawList
             UploadFrom = 0;
             UploadTo = int.MaxValue;
         }
+        // Renderers that dropped out are no longer drawn; the others take their new positions.
+        for (int i = 0; i < m; i++)
+        {
+            CanvasRenderer r = m_Built[i].Renderer;
+            if (!m_Built[i].Pop && !r.IsDestroyed)
+            {
+                r.m_AbsoluteDepth = -1;
+                r.m_RelativeDepth = -1;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref Entry e = ref m_Collected[i];
+            if (e.Pop)
+            {
+                e.Renderer.m_PopDrawSlot = i;
+            }
+            else
+            {
+                e.Renderer.m_AbsoluteDepth = e.Depth;
+                e.Renderer.m_RelativeDepth = e.Depth;
+                e.Renderer.m_DrawSlot = i;
+            }
+        }
+        (m_Collected, m_Built) = (m_Built, m_Collected);
+        m_BuiltCount = n;
+        m_HasBuilt = true;
         Version++;
         return true;
     }
 
-    // Re-writes, where it stands, the geometry of each entry whose contents changed (from firstChanged on). False,
-    // with nothing written, when one of them would draw differently: shown or hidden, another batch state, another
-    // vertex or index count; the caller then builds everything.
-    private bool RewriteInPlace(int firstChanged)
+    // Re-writes, where they stand, the entries in [from, to) whose contents changed since the last build (which held
+    // them at their position minus shift). Each is known to fit its place.
+    private void RewriteChanged(int from, int to, int shift)
     {
-        // The entries just collected are in m_Previous after the swap; m_Entries holds the last build's.
-        for (int i = firstChanged; i < m_PreviousCount; i++)
+        for (int i = from; i < to; i++)
         {
-            if (m_Previous[i].Version != m_Entries[i].Version && !Fits(in m_Previous[i], in m_Placed[i]))
-            {
-                return false;
-            }
-        }
-        for (int i = firstChanged; i < m_PreviousCount; i++)
-        {
-            ref Entry e = ref m_Previous[i];
+            ref Entry e = ref m_Collected[i];
             ref Placed p = ref m_Placed[i];
-            if (e.Version != m_Entries[i].Version && p.Batch >= 0)
+            if (e.Version != m_Built[i - shift].Version && p.Batch >= 0)
             {
                 CanvasRenderer r = e.Renderer;
                 WriteGeometry(r, m_ToRoot * e.World, r.ColorValue, r.AlphaValue * e.Alpha, p.VertexStart, p.IndexStart);
@@ -181,7 +213,322 @@ internal sealed class CanvasDrawList
                 UploadTo = Math.Max(UploadTo, p.VertexStart + p.VertexCount);
             }
         }
+    }
+
+    // Re-batches the entries from first up to the common tail of the two builds, and on into the tail until a
+    // renderer opens a batch in both (from there the old batches stand, shifted). Entries of the run that the last
+    // build drew as they are now are copied from there; the others are written. False, with nothing changed, when
+    // nothing of the last build can be kept: the caller builds everything.
+    private bool Rebatch(int first, bool content)
+    {
+        int n = m_CollectedCount;
+        int m = m_BuiltCount;
+        // The common tail: the same renderers, poses and alphas, and contents as they were or still fitting.
+        int tail = 0;
+        int most = Math.Min(n, m) - first;
+        bool tailContent = false;
+        while (tail < most)
+        {
+            ref Entry a = ref m_Collected[n - 1 - tail];
+            ref Entry b = ref m_Built[m - 1 - tail];
+            if (!ReferenceEquals(a.Renderer, b.Renderer) || a.Pop != b.Pop || a.Alpha != b.Alpha || !PoseBits.Same(a.World, b.World))
+            {
+                break;
+            }
+            if (a.Version != b.Version)
+            {
+                if (!Fits(in a, in m_Placed[m - 1 - tail]))
+                {
+                    break;
+                }
+                tailContent = true;
+            }
+            tail++;
+        }
+        if (first == 0 && tail == 0)
+        {
+            return false;
+        }
+        int endNew = n - tail;
+        int endOld = m - tail;
+
+        // The batch, vertex and index the run starts at: just after the last entry drawn before it.
+        int keptBatch = -1;
+        int v0 = 0;
+        int i0 = 0;
+        for (int i = first - 1; i >= 0; i--)
+        {
+            ref Placed p = ref m_Placed[i];
+            if (p.Batch >= 0)
+            {
+                keptBatch = p.Batch;
+                v0 = p.VertexStart + p.VertexCount;
+                i0 = p.IndexStart + p.IndexCount;
+                break;
+            }
+        }
+
+        // The old run, kept aside: its placements, then its geometry.
+        int oldRun = endOld - first;
+        if (m_RunPlaced.Length < oldRun)
+        {
+            m_RunPlaced = new Placed[Math.Max(oldRun, m_RunPlaced.Length * 2)];
+        }
+        Array.Copy(m_Placed, first, m_RunPlaced, 0, oldRun);
+        int oldVertices = 0;
+        int oldIndices = 0;
+        int oldDrawn = 0;
+        for (int i = 0; i < oldRun; i++)
+        {
+            ref Placed p = ref m_RunPlaced[i];
+            if (p.Batch >= 0)
+            {
+                oldVertices += p.VertexCount;
+                oldIndices += p.IndexCount;
+                oldDrawn += m_Built[first + i].Pop ? 0 : 1;
+            }
+        }
+        if (m_RunPositions.Length < oldVertices)
+        {
+            int size = Math.Max(oldVertices, m_RunPositions.Length * 2);
+            m_RunPositions = new Vector3[size];
+            m_RunColors = new Color32[size];
+            m_RunUv = new Vector2[size];
+        }
+        if (m_RunIndices.Length < oldIndices)
+        {
+            m_RunIndices = new int[Math.Max(oldIndices, m_RunIndices.Length * 2)];
+        }
+        Array.Copy(Positions, v0, m_RunPositions, 0, oldVertices);
+        Array.Copy(Colors, v0, m_RunColors, 0, oldVertices);
+        Array.Copy(Uv0, v0, m_RunUv, 0, oldVertices);
+        Array.Copy(Indices, i0, m_RunIndices, 0, oldIndices);
+
+        // The new run's size, then the tail moved to follow it.
+        int newVertices = 0;
+        int newIndices = 0;
+        int newDrawn = 0;
+        for (int i = first; i < endNew; i++)
+        {
+            ref Entry e = ref m_Collected[i];
+            CanvasRenderer r = e.Renderer;
+            if (IsDrawn(r, r.AlphaValue * e.Alpha))
+            {
+                newVertices += r.VertexSpan.Length;
+                newIndices += r.IndexSpan.Length;
+                newDrawn += e.Pop ? 0 : 1;
+            }
+        }
+        int dv = newVertices - oldVertices;
+        int di = newIndices - oldIndices;
+        if (m_Placed.Length < n)
+        {
+            Array.Resize(ref m_Placed, Math.Max(n, m_Placed.Length * 2));
+        }
+        Array.Copy(m_Placed, endOld, m_Placed, endNew, tail);
+        int tailVertex = v0 + oldVertices;
+        int tailIndex = i0 + oldIndices;
+        if (dv != 0)
+        {
+            EnsureVertices(VertexCount + dv);
+            int count = VertexCount - tailVertex;
+            Array.Copy(Positions, tailVertex, Positions, tailVertex + dv, count);
+            Array.Copy(Colors, tailVertex, Colors, tailVertex + dv, count);
+            Array.Copy(Uv0, tailVertex, Uv0, tailVertex + dv, count);
+        }
+        if (di != 0)
+        {
+            EnsureIndices(IndexCount + di);
+            Array.Copy(Indices, tailIndex, Indices, tailIndex + di, IndexCount - tailIndex);
+        }
+        if (dv != 0)
+        {
+            for (int i = tailIndex + di, end = IndexCount + di; i < end; i++)
+            {
+                Indices[i] += dv;
+            }
+        }
+        VertexCount += dv;
+        IndexCount += di;
+
+        // The run, batched on from the last kept batch.
+        int added = 0;
+        if (keptBatch >= 0)
+        {
+            ref CanvasBatch kept = ref Batches[keptBatch];
+            kept.VertexCount = v0 - kept.VertexStart;
+            kept.IndexCount = i0 - kept.IndexStart;
+        }
+        int v = v0;
+        int ix = i0;
+        for (int i = first; i < endNew; i++)
+        {
+            ref Entry e = ref m_Collected[i];
+            ref Placed p = ref m_Placed[i];
+            CanvasRenderer r = e.Renderer;
+            float alpha = r.AlphaValue * e.Alpha;
+            if (!IsDrawn(r, alpha))
+            {
+                p.Batch = -1;
+                continue;
+            }
+            p.VertexStart = v;
+            p.IndexStart = ix;
+            p.VertexCount = r.VertexSpan.Length;
+            p.IndexCount = r.IndexSpan.Length;
+            Join(in e, ref p, keptBatch, ref added);
+            if (!CopyFromRun(in e, in p, first, endOld, v0, i0))
+            {
+                WriteGeometry(r, m_ToRoot * e.World, r.ColorValue, alpha, v, ix);
+            }
+            v += p.VertexCount;
+            ix += p.IndexCount;
+        }
+
+        // The tail, batched on until one of its renderers opens a batch in both builds.
+        int meet = -1;
+        int meetBatch = -1;
+        for (int i = endNew; i < n; i++)
+        {
+            ref Placed p = ref m_Placed[i];
+            if (p.Batch < 0)
+            {
+                continue;
+            }
+            ref Entry e = ref m_Collected[i];
+            int current = keptBatch + added;
+            if (p.First && (current < 0 || !SameState(in CurrentBatch(keptBatch, added), in e)))
+            {
+                meet = i;
+                meetBatch = p.Batch;
+                break;
+            }
+            p.VertexStart += dv;
+            p.IndexStart += di;
+            Join(in e, ref p, keptBatch, ref added);
+        }
+
+        int runEnd = keptBatch + 1 + added;
+        int standing = meet >= 0 ? BatchCount - meetBatch : 0;
+        int total = runEnd + standing;
+        if (Batches.Length < total)
+        {
+            Array.Resize(ref Batches, Math.Max(total, Batches.Length * 2));
+        }
+        if (meet >= 0)
+        {
+            int db = runEnd - meetBatch;
+            Array.Copy(Batches, meetBatch, Batches, runEnd, standing);
+            for (int b = runEnd; b < total; b++)
+            {
+                Batches[b].VertexStart += dv;
+                Batches[b].IndexStart += di;
+            }
+            for (int i = meet; i < n; i++)
+            {
+                ref Placed p = ref m_Placed[i];
+                if (p.Batch >= 0)
+                {
+                    p.Batch += db;
+                    p.VertexStart += dv;
+                    p.IndexStart += di;
+                }
+            }
+        }
+        Array.Copy(m_RunBatches, 0, Batches, keptBatch + 1, added);
+        Array.Clear(m_RunBatches, 0, added);
+        if (total < BatchCount)
+        {
+            Array.Clear(Batches, total, BatchCount - total);
+        }
+        BatchCount = total;
+        DrawnRendererCount += newDrawn - oldDrawn;
+
+        UploadFrom = Math.Min(UploadFrom, v0);
+        UploadTo = dv != 0 ? int.MaxValue : Math.Max(UploadTo, v0 + newVertices);
+        if (content)
+        {
+            RewriteChanged(0, first, 0);
+        }
+        if (tailContent)
+        {
+            RewriteChanged(endNew, n, n - m);
+        }
         return true;
+    }
+
+    // The batch the next entry of a re-batched run would join: the last new one, else the last kept one.
+    private ref CanvasBatch CurrentBatch(int keptBatch, int added) =>
+        ref added > 0 ? ref m_RunBatches[added - 1] : ref Batches[keptBatch];
+
+    // Puts a drawn entry (its ranges set) into the current batch of a re-batched run, or opens a new one with it.
+    private void Join(in Entry e, ref Placed p, int keptBatch, ref int added)
+    {
+        int current = keptBatch + added;
+        p.First = current < 0 || !SameState(in CurrentBatch(keptBatch, added), in e);
+        if (p.First)
+        {
+            if (added == m_RunBatches.Length)
+            {
+                Array.Resize(ref m_RunBatches, added * 2);
+            }
+            m_RunBatches[added++] = Open(in e, p.VertexStart, p.IndexStart);
+        }
+        ref CanvasBatch b = ref CurrentBatch(keptBatch, added);
+        b.VertexCount += p.VertexCount;
+        b.IndexCount += p.IndexCount;
+        p.Batch = keptBatch + added;
+    }
+
+    // Copies an entry's geometry from the old run when the last build drew it there exactly as it is now.
+    private bool CopyFromRun(in Entry e, in Placed p, int first, int endOld, int v0, int i0)
+    {
+        CanvasRenderer r = e.Renderer;
+        int k = e.Pop ? r.m_PopDrawSlot : r.m_DrawSlot;
+        if (k < first || k >= endOld)
+        {
+            return false;
+        }
+        ref Entry old = ref m_Built[k];
+        ref Placed o = ref m_RunPlaced[k - first];
+        if (!ReferenceEquals(old.Renderer, r) || old.Pop != e.Pop || old.Version != e.Version || old.Alpha != e.Alpha
+            || o.Batch < 0 || o.VertexCount != p.VertexCount || o.IndexCount != p.IndexCount || !PoseBits.Same(old.World, e.World))
+        {
+            return false;
+        }
+        int from = o.VertexStart - v0;
+        Array.Copy(m_RunPositions, from, Positions, p.VertexStart, p.VertexCount);
+        Array.Copy(m_RunColors, from, Colors, p.VertexStart, p.VertexCount);
+        Array.Copy(m_RunUv, from, Uv0, p.VertexStart, p.VertexCount);
+        int shift = p.VertexStart - o.VertexStart;
+        int at = o.IndexStart - i0;
+        for (int i = 0; i < p.IndexCount; i++)
+        {
+            Indices[p.IndexStart + i] = m_RunIndices[at + i] + shift;
+        }
+        return true;
+    }
+
+    private static bool SameState(in CanvasBatch b, in Entry e)
+    {
+        CanvasRenderer r = e.Renderer;
+        return b.SameState(e.Pop ? r.GetPopMaterial(0) : r.MaterialSlot0, r.GetTexture(), r.GetAlphaTexture(), r.hasRectClipping, r.clipRect, r.clippingSoftness);
+    }
+
+    private static CanvasBatch Open(in Entry e, int vertexStart, int indexStart)
+    {
+        CanvasRenderer r = e.Renderer;
+        return new CanvasBatch
+        {
+            Material = e.Pop ? r.GetPopMaterial(0) : r.MaterialSlot0,
+            Texture = r.GetTexture(),
+            AlphaTexture = r.GetAlphaTexture(),
+            HasClip = r.hasRectClipping,
+            ClipRect = r.clipRect,
+            Softness = r.clippingSoftness,
+            IndexStart = indexStart,
+            VertexStart = vertexStart,
+        };
     }
 
     private bool Fits(in Entry e, in Placed p)
@@ -193,8 +540,7 @@ internal sealed class CanvasDrawList
             return false;
         }
         return !drawn
-            || (r.VertexSpan.Length == p.VertexCount && r.IndexSpan.Length == p.IndexCount
-                && Batches[p.Batch].SameState(e.Pop ? r.GetPopMaterial(0) : r.MaterialSlot0, r.GetTexture(), r.GetAlphaTexture(), r.hasRectClipping, r.clipRect, r.clippingSoftness));
+            || (r.VertexSpan.Length == p.VertexCount && r.IndexSpan.Length == p.IndexCount && SameState(in Batches[p.Batch], in e));
     }
 
     private static bool IsDrawn(CanvasRenderer r, float alpha) =>
@@ -252,12 +598,12 @@ internal sealed class CanvasDrawList
 
     private void Add(CanvasRenderer renderer, in Matrix4x4 matrix, float alpha, bool pop, int depth)
     {
-        if (m_EntryCount == m_Entries.Length)
+        if (m_CollectedCount == m_Collected.Length)
         {
-            Array.Resize(ref m_Entries, m_Entries.Length * 2);
-            Array.Resize(ref m_Previous, m_Entries.Length);
+            Array.Resize(ref m_Collected, m_Collected.Length * 2);
+            Array.Resize(ref m_Built, m_Collected.Length);
         }
-        ref Entry e = ref m_Entries[m_EntryCount++];
+        ref Entry e = ref m_Collected[m_CollectedCount++];
         e.Renderer = renderer;
         e.Version = renderer.m_Version;
         e.World = matrix;
@@ -272,14 +618,14 @@ internal sealed class CanvasDrawList
         VertexCount = 0;
         IndexCount = 0;
         int drawn = 0;
-        if (m_Placed.Length < m_PreviousCount)
+        int n = m_CollectedCount;
+        if (m_Placed.Length < n)
         {
-            m_Placed = new Placed[m_Previous.Length];
+            m_Placed = new Placed[m_Collected.Length];
         }
-        // The entries just collected are in m_Previous after the swap.
-        for (int i = 0; i < m_PreviousCount; i++)
+        for (int i = 0; i < n; i++)
         {
-            ref Entry e = ref m_Previous[i];
+            ref Entry e = ref m_Collected[i];
             ref Placed placed = ref m_Placed[i];
             placed.Batch = -1;
             CanvasRenderer r = e.Renderer;
@@ -288,30 +634,14 @@ internal sealed class CanvasDrawList
             {
                 continue;
             }
-            Color tint = r.ColorValue;
-            Material? material = e.Pop ? r.GetPopMaterial(0) : r.MaterialSlot0;
-            Texture? texture = r.GetTexture();
-            Texture? alphaTexture = r.GetAlphaTexture();
-            bool hasClip = r.hasRectClipping;
-            Rect clip = r.clipRect;
-            Vector2 softness = r.clippingSoftness;
-            if (BatchCount == 0 || !Batches[BatchCount - 1].SameState(material, texture, alphaTexture, hasClip, clip, softness))
+            placed.First = BatchCount == 0 || !SameState(in Batches[BatchCount - 1], in e);
+            if (placed.First)
             {
                 if (BatchCount == Batches.Length)
                 {
                     Array.Resize(ref Batches, Batches.Length * 2);
                 }
-                Batches[BatchCount++] = new CanvasBatch
-                {
-                    Material = material,
-                    Texture = texture,
-                    AlphaTexture = alphaTexture,
-                    HasClip = hasClip,
-                    ClipRect = clip,
-                    Softness = softness,
-                    IndexStart = IndexCount,
-                    VertexStart = VertexCount,
-                };
+                Batches[BatchCount++] = Open(in e, VertexCount, IndexCount);
             }
             placed.Batch = BatchCount - 1;
             placed.VertexStart = VertexCount;
@@ -320,7 +650,7 @@ internal sealed class CanvasDrawList
             placed.IndexCount = r.IndexSpan.Length;
             EnsureVertices(VertexCount + placed.VertexCount);
             EnsureIndices(IndexCount + placed.IndexCount);
-            WriteGeometry(r, m_ToRoot * e.World, tint, alpha, VertexCount, IndexCount);
+            WriteGeometry(r, m_ToRoot * e.World, r.ColorValue, alpha, VertexCount, IndexCount);
             VertexCount += placed.VertexCount;
             IndexCount += placed.IndexCount;
             ref CanvasBatch b = ref Batches[BatchCount - 1];

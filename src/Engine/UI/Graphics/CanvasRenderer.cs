@@ -34,6 +34,10 @@ public sealed class CanvasRenderer : Component
     internal Matrix4x4 m_LastCanvasMatrix;
     internal bool m_HasMoved = true;
 
+    // Positions of this renderer's entries (drawn before and after the children) in its draw list's last build.
+    internal int m_DrawSlot = -1;
+    internal int m_PopDrawSlot = -1;
+
     /// <summary>Whether the renderer is not drawn (set by rect masks for graphics outside them).</summary>
     public bool cull
     {
