@@ -117,9 +117,11 @@ public class PartialBatchWindowTests
             partial += list.PartialRebuilds - partialBefore;
             // Every frame the list must hold what building it from nothing gives, placements included, so that the
             // next change starts from a sound list.
+            int[] depths = images.ConvertAll(image => image.depth).ToArray();
             var scratch = new CanvasDrawList(canvas);
             Assert.True(scratch.Update(true));
             DrawState.Of(list).AssertSame(DrawState.Of(scratch), n);
+            Assert.True(images.ConvertAll(image => image.depth).ToArray().AsSpan().SequenceEqual(depths), $"depths after change {n}");
             if (n % 4 == 3)
             {
                 // Every fourth, the window too; the list is then built from nothing and the next change starts there.

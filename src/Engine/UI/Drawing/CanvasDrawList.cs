@@ -151,23 +151,30 @@ internal sealed class CanvasDrawList
         {
             return false;
         }
+        // The entries whose draw positions may have changed: all after a build; none after a re-write in place.
+        int oldFrom = 0, oldTo = m, newTo = n;
         if (!full && first < 0)
         {
             RewriteChanged(0, n, 0);
             InPlaceRebuilds++;
+            oldTo = 0;
+            newTo = 0;
         }
-        else if (!full && Rebatch(first, content))
+        else if (!full && Rebatch(first, content, out oldTo, out newTo))
         {
+            oldFrom = first;
             PartialRebuilds++;
         }
         else
         {
             Build();
+            oldTo = m;
+            newTo = n;
             UploadFrom = 0;
             UploadTo = int.MaxValue;
         }
         // Renderers that dropped out are no longer drawn; the others take their new positions.
-        for (int i = 0; i < m; i++)
+        for (int i = oldFrom; i < oldTo; i++)
         {
             CanvasRenderer r = m_Built[i].Renderer;
             if (!m_Built[i].Pop && !r.IsDestroyed)
@@ -176,7 +183,7 @@ internal sealed class CanvasDrawList
                 r.m_RelativeDepth = -1;
             }
         }
-        for (int i = 0; i < n; i++)
+        for (int i = oldFrom; i < newTo; i++)
         {
             ref Entry e = ref m_Collected[i];
             if (e.Pop)
@@ -218,9 +225,12 @@ internal sealed class CanvasDrawList
     // Re-batches the entries from first up to the common tail of the two builds, and on into the tail until a
     // renderer opens a batch in both (from there the old batches stand, shifted). Entries of the run that the last
     // build drew as they are now are copied from there; the others are written. False, with nothing changed, when
-    // nothing of the last build can be kept: the caller builds everything.
-    private bool Rebatch(int first, bool content)
+    // nothing of the last build can be kept: the caller builds everything. Entries before oldEnd (last build) and
+    // newEnd (this one) may have changed their draw positions; the tail's stay when the run kept its entry counts.
+    private bool Rebatch(int first, bool content, out int oldEnd, out int newEnd)
     {
+        oldEnd = 0;
+        newEnd = 0;
         int n = m_CollectedCount;
         int m = m_BuiltCount;
         // The common tail: the same renderers, poses and alphas, and contents as they were or still fitting.
@@ -278,9 +288,11 @@ internal sealed class CanvasDrawList
         int oldVertices = 0;
         int oldIndices = 0;
         int oldDrawn = 0;
+        int oldPlain = 0;
         for (int i = 0; i < oldRun; i++)
         {
             ref Placed p = ref m_RunPlaced[i];
+            oldPlain += m_Built[first + i].Pop ? 0 : 1;
             if (p.Batch >= 0)
             {
                 oldVertices += p.VertexCount;
@@ -308,10 +320,12 @@ internal sealed class CanvasDrawList
         int newVertices = 0;
         int newIndices = 0;
         int newDrawn = 0;
+        int newPlain = 0;
         for (int i = first; i < endNew; i++)
         {
             ref Entry e = ref m_Collected[i];
             CanvasRenderer r = e.Renderer;
+            newPlain += e.Pop ? 0 : 1;
             if (IsDrawn(r, r.AlphaValue * e.Alpha))
             {
                 newVertices += r.VertexSpan.Length;
@@ -444,8 +458,9 @@ internal sealed class CanvasDrawList
         BatchCount = total;
         DrawnRendererCount += newDrawn - oldDrawn;
 
+        bool tailUploaded = dv == 0 || ShiftUploaded(tailVertex, dv);
         UploadFrom = Math.Min(UploadFrom, v0);
-        UploadTo = dv != 0 ? int.MaxValue : Math.Max(UploadTo, v0 + newVertices);
+        UploadTo = tailUploaded ? Math.Max(UploadTo, v0 + newVertices) : int.MaxValue;
         if (content)
         {
             RewriteChanged(0, first, 0);
@@ -454,6 +469,24 @@ internal sealed class CanvasDrawList
         {
             RewriteChanged(endNew, n, n - m);
         }
+        // The tail keeps its depths and slots when the run kept its numbers of entries.
+        oldEnd = endOld;
+        newEnd = n == m && newPlain == oldPlain ? endNew : n;
+        return true;
+    }
+
+    // Moves the device copy's vertices from tailVertex on by dv, as the list's own just moved, when that copy is the
+    // list as it was (nothing pending) and has room: the tail then needs no converting again.
+    private bool ShiftUploaded(int tailVertex, int dv)
+    {
+        int count = VertexCount - dv - tailVertex;
+        if (GpuMesh == 0 || GpuVersion != Version || UploadFrom != int.MaxValue || GpuPositions.Length < VertexCount * 3)
+        {
+            return false;
+        }
+        Array.Copy(GpuPositions, tailVertex * 3, GpuPositions, (tailVertex + dv) * 3, count * 3);
+        Array.Copy(GpuColors, tailVertex * 4, GpuColors, (tailVertex + dv) * 4, count * 4);
+        Array.Copy(GpuUv, tailVertex * 2, GpuUv, (tailVertex + dv) * 2, count * 2);
         return true;
     }
 
