@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Engine.EventSystems;
 using Engine.UI;
@@ -104,6 +105,80 @@ public class ClippingAndBatchTests
         ui.Step();
         Assert.Equal(5, list.BatchCount);
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6 }, Depths(canvas));
+    }
+
+    // Four images of atlas A, four of atlas B under a group, four of A: three batches. After one change, the batches
+    // (atlas and number of images each) are as listed, only the touched ones were re-batched, and the list equals one
+    // built from nothing.
+    [Theory]
+    [InlineData("sprite splits a run", "A1 B1 A2 B4 A4")]
+    [InlineData("sprite joins the next run", "A3 B5 A4")]
+    [InlineData("hidden image", "A4 B3 A4")]
+    [InlineData("hidden run merges its neighbours", "A8")]
+    [InlineData("sibling moved forward into its atlas's run", "A5 B4 A3")]
+    [InlineData("reparented image splits a run", "A2 B1 A2 B3 A4")]
+    public void AChangeRebatchesOnlyTheBatchesItTouches(string change, string expected)
+    {
+        using var ui = new UIFixture(800, 600);
+        Canvas canvas = ui.Canvas();
+        var a = new Texture2D(4, 4) { name = "A" };
+        var b = new Texture2D(4, 4) { name = "B" };
+        Sprite sa = Sprite.Create(a, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        Sprite sb = Sprite.Create(b, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        var images = new List<Image>();
+        RectTransform group = UIFixture.Rect(canvas.transform, "Group", new Vector2(300, 300));
+        for (int i = 0; i < 12; i++)
+        {
+            Image img = Box(i is >= 4 and < 8 ? group : canvas.transform, "Image" + i, new Vector2(10, 10), new Vector2(i * 12, 0));
+            img.sprite = i is >= 4 and < 8 ? sb : sa;
+            images.Add(img);
+        }
+        group.SetSiblingIndex(4);
+        ui.Step();
+        CanvasDrawList list = UISystem.Get().DrawListOf(canvas)!;
+        Assert.Equal("A4 B4 A4", Describe(list));
+
+        switch (change)
+        {
+            case "sprite splits a run":
+                images[1].sprite = sb;
+                break;
+            case "sprite joins the next run":
+                images[3].sprite = sb;
+                break;
+            case "hidden image":
+                images[5].enabled = false;
+                break;
+            case "hidden run merges its neighbours":
+                group.gameObject.SetActive(false);
+                break;
+            case "sibling moved forward into its atlas's run":
+                images[9].transform.SetSiblingIndex(1);
+                break;
+            default:
+                images[4].transform.SetParent(canvas.transform, false);
+                images[4].transform.SetSiblingIndex(2);
+                break;
+        }
+        int partial = list.PartialRebuilds;
+        ui.Step();
+        Assert.Equal(expected, Describe(list));
+        Assert.Equal(partial + 1, list.PartialRebuilds);
+        var scratch = new CanvasDrawList(canvas);
+        scratch.Update(true);
+        Assert.True(scratch.Batches.AsSpan(0, scratch.BatchCount).SequenceEqual(list.Batches.AsSpan(0, list.BatchCount)));
+        Assert.True(scratch.Positions.AsSpan(0, scratch.VertexCount).SequenceEqual(list.Positions.AsSpan(0, list.VertexCount)));
+        Assert.True(scratch.Indices.AsSpan(0, scratch.IndexCount).SequenceEqual(list.Indices.AsSpan(0, list.IndexCount)));
+    }
+
+    private static string Describe(CanvasDrawList list)
+    {
+        var parts = new List<string>();
+        for (int i = 0; i < list.BatchCount; i++)
+        {
+            parts.Add(list.Batches[i].Texture!.name + (list.Batches[i].IndexCount / 6));
+        }
+        return string.Join(" ", parts);
     }
 
     [Fact]
