@@ -33,6 +33,33 @@ internal sealed partial class PhysicsScene
 
     private static bool ValidDistance(float maxDistance) => !float.IsNaN(maxDistance) && maxDistance > 0f;
 
+    // Takes the read lock and sets this thread's context to the query's filter; disposing the scope undoes both.
+    private QueryScope BeginQuery(int layerMask, bool hitTriggers, out QueryContext ctx)
+    {
+        ctx = m_Queries.Value!;
+        EnterRead();
+        ctx.Begin(this, layerMask, hitTriggers);
+        return new QueryScope(this, ctx);
+    }
+
+    private readonly ref struct QueryScope
+    {
+        private readonly PhysicsScene m_Scene;
+        private readonly QueryContext m_Context;
+
+        public QueryScope(PhysicsScene scene, QueryContext context)
+        {
+            m_Scene = scene;
+            m_Context = context;
+        }
+
+        public void Dispose()
+        {
+            m_Context.End();
+            m_Scene.ExitRead();
+        }
+    }
+
     /// <summary>The nearest hit along the ray, skipping colliders the ray starts inside.</summary>
     public bool Raycast(in Vector3 origin, in Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction interaction)
     {
@@ -43,18 +70,8 @@ internal sealed partial class PhysicsScene
         }
 
         SyncForQuery();
-        QueryContext ctx = m_Queries.Value!;
-        EnterRead();
-        try
-        {
-            ctx.Begin(this, layerMask, HitTriggers(interaction));
-            return RaycastLocked(ctx, PhysicsConvert.ToJ(origin), dir, PhysicsConvert.ClampDistance(maxDistance), out hit);
-        }
-        finally
-        {
-            ctx.End();
-            ExitRead();
-        }
+        using QueryScope scope = BeginQuery(layerMask, HitTriggers(interaction), out QueryContext ctx);
+        return RaycastLocked(ctx, PhysicsConvert.ToJ(origin), dir, PhysicsConvert.ClampDistance(maxDistance), out hit);
     }
 
     private bool RaycastLocked(QueryContext ctx, in JVector origin, in JVector dir, float maxDistance, out RaycastHit hit)
@@ -157,21 +174,11 @@ internal sealed partial class PhysicsScene
         }
 
         SyncForQuery();
-        QueryContext ctx = m_Queries.Value!;
-        EnterRead();
-        try
-        {
-            ctx.Begin(this, layerMask, HitTriggers(interaction));
-            int count = RaycastAllLocked(ctx, PhysicsConvert.ToJ(origin), dir, PhysicsConvert.ClampDistance(maxDistance));
-            RaycastHit[] result = count == 0 ? Array.Empty<RaycastHit>() : ctx.hits.AsSpan(0, count).ToArray();
-            Array.Clear(ctx.hits, 0, count);
-            return result;
-        }
-        finally
-        {
-            ctx.End();
-            ExitRead();
-        }
+        using QueryScope scope = BeginQuery(layerMask, HitTriggers(interaction), out QueryContext ctx);
+        int count = RaycastAllLocked(ctx, PhysicsConvert.ToJ(origin), dir, PhysicsConvert.ClampDistance(maxDistance));
+        RaycastHit[] result = count == 0 ? Array.Empty<RaycastHit>() : ctx.hits.AsSpan(0, count).ToArray();
+        Array.Clear(ctx.hits, 0, count);
+        return result;
     }
 
     public int RaycastNonAlloc(in Vector3 origin, in Vector3 direction, RaycastHit[] results, float maxDistance, int layerMask, QueryTriggerInteraction interaction)
@@ -183,22 +190,12 @@ internal sealed partial class PhysicsScene
         }
 
         SyncForQuery();
-        QueryContext ctx = m_Queries.Value!;
-        EnterRead();
-        try
-        {
-            ctx.Begin(this, layerMask, HitTriggers(interaction));
-            int count = RaycastAllLocked(ctx, PhysicsConvert.ToJ(origin), dir, PhysicsConvert.ClampDistance(maxDistance));
-            int copied = Math.Min(count, results.Length);
-            ctx.hits.AsSpan(0, copied).CopyTo(results);
-            Array.Clear(ctx.hits, 0, count);
-            return copied;
-        }
-        finally
-        {
-            ctx.End();
-            ExitRead();
-        }
+        using QueryScope scope = BeginQuery(layerMask, HitTriggers(interaction), out QueryContext ctx);
+        int count = RaycastAllLocked(ctx, PhysicsConvert.ToJ(origin), dir, PhysicsConvert.ClampDistance(maxDistance));
+        int copied = Math.Min(count, results.Length);
+        ctx.hits.AsSpan(0, copied).CopyTo(results);
+        Array.Clear(ctx.hits, 0, count);
+        return copied;
     }
 
     /// <summary>The first collider a sphere meets when moved along the ray; colliders it overlaps at the start are skipped.</summary>
@@ -216,28 +213,18 @@ internal sealed partial class PhysicsScene
         }
 
         SyncForQuery();
-        QueryContext ctx = m_Queries.Value!;
-        EnterRead();
-        try
+        using QueryScope scope = BeginQuery(layerMask, HitTriggers(interaction), out QueryContext ctx);
+        JVector position = PhysicsConvert.ToJ(origin);
+        if (!m_World.DynamicTree.SweepCastSphere(radius, position, dir, PhysicsConvert.ClampDistance(maxDistance), ctx.sweepPre, ctx.sweepPost,
+                out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda)
+            || proxy is null || !TryGetShape(proxy, out ShapeInfo info))
         {
-            ctx.Begin(this, layerMask, HitTriggers(interaction));
-            JVector position = PhysicsConvert.ToJ(origin);
-            if (!m_World.DynamicTree.SweepCastSphere(radius, position, dir, PhysicsConvert.ClampDistance(maxDistance), ctx.sweepPre, ctx.sweepPost,
-                    out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda)
-                || proxy is null || !TryGetShape(proxy, out ShapeInfo info))
-            {
-                return false;
-            }
+            return false;
+        }
 
-            // The solver's normal points along the sweep, into the surface; hits face the caster.
-            hit = new RaycastHit(PhysicsConvert.ToV(pointB), PhysicsConvert.ToV(-normal), lambda, info.collider, info.triangleIndex);
-            return true;
-        }
-        finally
-        {
-            ctx.End();
-            ExitRead();
-        }
+        // The solver's normal points along the sweep, into the surface; hits face the caster.
+        hit = new RaycastHit(PhysicsConvert.ToV(pointB), PhysicsConvert.ToV(-normal), lambda, info.collider, info.triangleIndex);
+        return true;
     }
 
     /// <summary>Colliders touching or inside the sphere into the context buffer, once each, in no set order.</summary>
@@ -316,22 +303,12 @@ internal sealed partial class PhysicsScene
         }
 
         SyncForQuery();
-        QueryContext ctx = m_Queries.Value!;
-        EnterRead();
-        try
-        {
-            ctx.Begin(this, layerMask, HitTriggers(interaction));
-            int count = OverlapSphereLocked(ctx, PhysicsConvert.ToJ(position), radius, false);
-            SortByCreation(ctx.colliders, count);
-            Collider[] result = count == 0 ? Array.Empty<Collider>() : ctx.colliders.AsSpan(0, count).ToArray();
-            Array.Clear(ctx.colliders, 0, count);
-            return result;
-        }
-        finally
-        {
-            ctx.End();
-            ExitRead();
-        }
+        using QueryScope scope = BeginQuery(layerMask, HitTriggers(interaction), out QueryContext ctx);
+        int count = OverlapSphereLocked(ctx, PhysicsConvert.ToJ(position), radius, false);
+        SortByCreation(ctx.colliders, count);
+        Collider[] result = count == 0 ? Array.Empty<Collider>() : ctx.colliders.AsSpan(0, count).ToArray();
+        Array.Clear(ctx.colliders, 0, count);
+        return result;
     }
 
     public int OverlapSphereNonAlloc(in Vector3 position, float radius, Collider[] results, int layerMask, QueryTriggerInteraction interaction)
@@ -343,23 +320,13 @@ internal sealed partial class PhysicsScene
         }
 
         SyncForQuery();
-        QueryContext ctx = m_Queries.Value!;
-        EnterRead();
-        try
-        {
-            ctx.Begin(this, layerMask, HitTriggers(interaction));
-            int count = OverlapSphereLocked(ctx, PhysicsConvert.ToJ(position), radius, false);
-            SortByCreation(ctx.colliders, count);
-            int copied = Math.Min(count, results.Length);
-            ctx.colliders.AsSpan(0, copied).CopyTo(results);
-            Array.Clear(ctx.colliders, 0, count);
-            return copied;
-        }
-        finally
-        {
-            ctx.End();
-            ExitRead();
-        }
+        using QueryScope scope = BeginQuery(layerMask, HitTriggers(interaction), out QueryContext ctx);
+        int count = OverlapSphereLocked(ctx, PhysicsConvert.ToJ(position), radius, false);
+        SortByCreation(ctx.colliders, count);
+        int copied = Math.Min(count, results.Length);
+        ctx.colliders.AsSpan(0, copied).CopyTo(results);
+        Array.Clear(ctx.colliders, 0, count);
+        return copied;
     }
 
     public bool CheckSphere(in Vector3 position, float radius, int layerMask, QueryTriggerInteraction interaction)
@@ -370,20 +337,10 @@ internal sealed partial class PhysicsScene
         }
 
         SyncForQuery();
-        QueryContext ctx = m_Queries.Value!;
-        EnterRead();
-        try
-        {
-            ctx.Begin(this, layerMask, HitTriggers(interaction));
-            int count = OverlapSphereLocked(ctx, PhysicsConvert.ToJ(position), radius, true);
-            Array.Clear(ctx.colliders, 0, count);
-            return count > 0;
-        }
-        finally
-        {
-            ctx.End();
-            ExitRead();
-        }
+        using QueryScope scope = BeginQuery(layerMask, HitTriggers(interaction), out QueryContext ctx);
+        int count = OverlapSphereLocked(ctx, PhysicsConvert.ToJ(position), radius, true);
+        Array.Clear(ctx.colliders, 0, count);
+        return count > 0;
     }
 
     /// <summary>A ray against one collider only, with the same rules as the world queries.</summary>
@@ -432,32 +389,22 @@ internal sealed partial class PhysicsScene
             return;
         }
 
-        QueryContext ctx = m_Queries.Value!;
-        EnterRead();
-        try
+        using QueryScope scope = BeginQuery(command.layerMask, HitTriggers(command.queryTriggerInteraction), out QueryContext ctx);
+        JVector origin = PhysicsConvert.ToJ(command.from);
+        float maxDistance = PhysicsConvert.ClampDistance(command.distance);
+        if (maxHits == 1)
         {
-            ctx.Begin(this, command.layerMask, HitTriggers(command.queryTriggerInteraction));
-            JVector origin = PhysicsConvert.ToJ(command.from);
-            float maxDistance = PhysicsConvert.ClampDistance(command.distance);
-            if (maxHits == 1)
+            if (RaycastLocked(ctx, origin, dir, maxDistance, out RaycastHit hit))
             {
-                if (RaycastLocked(ctx, origin, dir, maxDistance, out RaycastHit hit))
-                {
-                    results[offset] = hit;
-                }
-            }
-            else
-            {
-                int count = RaycastAllLocked(ctx, origin, dir, maxDistance);
-                int copied = Math.Min(count, maxHits);
-                ctx.hits.AsSpan(0, copied).CopyTo(results.AsSpan(offset, copied));
-                Array.Clear(ctx.hits, 0, count);
+                results[offset] = hit;
             }
         }
-        finally
+        else
         {
-            ctx.End();
-            ExitRead();
+            int count = RaycastAllLocked(ctx, origin, dir, maxDistance);
+            int copied = Math.Min(count, maxHits);
+            ctx.hits.AsSpan(0, copied).CopyTo(results.AsSpan(offset, copied));
+            Array.Clear(ctx.hits, 0, count);
         }
     }
 }
