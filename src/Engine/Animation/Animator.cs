@@ -509,18 +509,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
         }
     }
 
-    private bool AnyRendererVisible()
-    {
-        gameObject.GetComponentsInChildren(false, m_Renderers);
-        bool visible = m_Renderers.Count == 0;
-        for (int i = 0; i < m_Renderers.Count && !visible; i++)
-        {
-            visible = m_Renderers[i].isVisible;
-        }
-
-        m_Renderers.Clear();
-        return visible;
-    }
+    private bool AnyRendererVisible() => Renderer.AnyVisibleUnder(gameObject, m_Renderers);
 
     private StateMachine? Machine()
     {

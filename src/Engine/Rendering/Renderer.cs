@@ -63,6 +63,23 @@ public abstract class Renderer : Component
     /// <summary>True when some camera drew it in the last rendered frame.</summary>
     public bool isVisible => m_WasVisible;
 
+    /// <summary>
+    /// Whether any active renderer at or under <paramref name="root"/> was seen by a camera (true with none, so culling
+    /// leaves a renderer-less object running); <paramref name="scratch"/> is the caller's reusable list, left empty.
+    /// </summary>
+    internal static bool AnyVisibleUnder(GameObject root, List<Renderer> scratch)
+    {
+        root.GetComponentsInChildren(false, scratch);
+        bool visible = scratch.Count == 0;
+        for (int i = 0; i < scratch.Count && !visible; i++)
+        {
+            visible = scratch[i].isVisible;
+        }
+
+        scratch.Clear();
+        return visible;
+    }
+
     /// <summary>World-space bounds.</summary>
     public Bounds bounds => GeometryUtility.TransformBounds(transform.localToWorldMatrix, localBounds);
 
