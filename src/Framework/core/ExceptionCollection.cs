@@ -38,6 +38,15 @@ public sealed class ExceptionCollection : BaseCollection
     [LuaHide]
     public override string GetPrefKey() => CollectionPrefKeys.PREFS_SWITCH_REPORT_EXCEPTION;
 
+    /// <summary>Sets the code, URL and text of one error and sends it.</summary>
+    internal void Report(int errorCode, string errorUrl, string errorInfo)
+    {
+        m_ErrorCode = errorCode;
+        m_ErrorUrl = errorUrl;
+        m_ErrorInfo = errorInfo;
+        Report();
+    }
+
     /// <summary>Sends the error set so far, then resets the code to 0 and both texts to "".</summary>
     public void Report()
     {

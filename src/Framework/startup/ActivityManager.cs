@@ -175,11 +175,7 @@ public sealed class ActivityManager : GameBehaviour
         string? error = CacheArchiveDownload.Finish(request, out byte[] data);
         if (error != null)
         {
-            ExceptionCollection report = CollectionManager.ExceptionCollection;
-            report.ErrorCode = ExceptionErrorCodes.activity;
-            report.ErrorUrl = url;
-            report.ErrorInfo = error;
-            report.Report();
+            CollectionManager.ExceptionCollection.Report(ExceptionErrorCodes.activity, url, error);
             OnDownLoadActivityListFailed(error);
             yield break;
         }

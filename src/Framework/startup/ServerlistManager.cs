@@ -129,11 +129,7 @@ public sealed class ServerlistManager : GameBehaviour
         string? error = CacheArchiveDownload.Finish(request, out byte[] data);
         if (error != null)
         {
-            ExceptionCollection report = CollectionManager.ExceptionCollection;
-            report.ErrorUrl = url;
-            report.ErrorCode = ExceptionErrorCodes.server_list;
-            report.ErrorInfo = error;
-            report.Report();
+            CollectionManager.ExceptionCollection.Report(ExceptionErrorCodes.server_list, url, error);
             ServerlistListener?.OnDownloadServerlistFailed(error);
             yield break;
         }

@@ -286,14 +286,8 @@ public sealed class RemoteTexture2DManager : GameBehaviour
         }
     }
 
-    private static void Report(string url, string error)
-    {
-        ExceptionCollection report = CollectionManager.ExceptionCollection;
-        report.ErrorCode = ExceptionErrorCodes.download;
-        report.ErrorUrl = url;
-        report.ErrorInfo = error;
-        report.Report();
-    }
+    private static void Report(string url, string error) =>
+        CollectionManager.ExceptionCollection.Report(ExceptionErrorCodes.download, url, error);
 
     private static void Call(Request request, Texture2D? texture)
     {
