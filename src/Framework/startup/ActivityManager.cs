@@ -25,12 +25,12 @@ public sealed class ActivityManager : GameBehaviour
     /// <summary>Receives "true" or "false".</summary>
     public static event Action<string>? onMsgFromActivity
     {
-        add => Require().OnMsg += value;
+        add => Require().Messages.OnMsg += value;
         remove
         {
             if (Find() is { } state)
             {
-                state.OnMsg -= value;
+                state.Messages.OnMsg -= value;
             }
         }
     }
@@ -85,27 +85,13 @@ public sealed class ActivityManager : GameBehaviour
     }
 
     /// <summary>The host object, or null.</summary>
-    internal static GameObject? HostObject => Find()?.Host is { IsDestroyed: false } host ? host : null;
+    internal static GameObject? HostObject => Find()?.Messages.Live;
 
     /// <summary>Clears <see cref="onMsgFromActivity"/> and creates the host object under the persistent root.</summary>
-    public static void Initialize()
-    {
-        State state = Require();
-        state.OnMsg = null;
-        var host = new GameObject(OBJECT_NAME);
-        host.AddComponent<ActivityManager>();
-        state.Host = host;
-        DontDestroyOnLoadRoot.Add(host);
-    }
+    public static void Initialize() => Require().Messages.Create<ActivityManager>(OBJECT_NAME);
 
     /// <summary>Destroys the host object (which clears <see cref="onMsgFromActivity"/>).</summary>
-    public static void Deinitialize()
-    {
-        if (HostObject is { } host)
-        {
-            Destroy(host);
-        }
-    }
+    public static void Deinitialize() => Find()?.Messages.Destroy();
 
     /// <summary>
     /// With <paramref name="forceUpdate"/> downloads the archive from <see cref="LuaUrl"/> (skip-local) or
@@ -203,35 +189,11 @@ public sealed class ActivityManager : GameBehaviour
     }
 
     /// <summary>Message handler: hands the result to <see cref="onMsgFromActivity"/>.</summary>
-    public void OnMsgFromActivity(string strMsg)
-    {
-        try
-        {
-            Find()?.OnMsg?.Invoke(strMsg);
-        }
-        catch (Exception e)
-        {
-            Logger.LogException(e);
-        }
-    }
+    public void OnMsgFromActivity(string strMsg) => Find()?.Messages.Deliver(strMsg);
 
-    private static void End(bool success)
-    {
-        if (HostObject is { } host)
-        {
-            host.SendMessage(MESSAGE_NAME, success ? "true" : "false");
-        }
-        Deinitialize();
-    }
+    private static void End(bool success) => Find()?.Messages.Answer(MESSAGE_NAME, success ? "true" : "false");
 
-    protected override void OnDestroy()
-    {
-        if (Find() is { } state && ReferenceEquals(state.Host, gameObject))
-        {
-            state.Host = null;
-            state.OnMsg = null;
-        }
-    }
+    protected override void OnDestroy() => Find()?.Messages.Forget(gameObject);
 
     private static State Require() => HostSlots.Require().Get<State>();
 
@@ -244,8 +206,7 @@ public sealed class ActivityManager : GameBehaviour
         public const int DEFAULT_REMOTE_VERSION = 134;
         public const string DEFAULT_LOCALE = "cn";
 
-        public GameObject? Host;
-        public Action<string>? OnMsg;
+        public readonly MessageHost Messages = new();
         public string? CurCdn;
         public int CurServerID = DEFAULT_SERVER_ID;
         public int CurRemoteVersion = DEFAULT_REMOTE_VERSION;

@@ -23,12 +23,12 @@ public sealed class BulletinManager : GameBehaviour
     /// <summary>Receives the result message.</summary>
     public static event Action<string>? onMsgFromBulletin
     {
-        add => Require().OnMsg += value;
+        add => Require().Messages.OnMsg += value;
         remove
         {
             if (Find() is { } state)
             {
-                state.OnMsg -= value;
+                state.Messages.OnMsg -= value;
             }
         }
     }
@@ -62,27 +62,13 @@ public sealed class BulletinManager : GameBehaviour
     }
 
     /// <summary>The host object, or null.</summary>
-    internal static GameObject? HostObject => Find()?.Host is { IsDestroyed: false } host ? host : null;
+    internal static GameObject? HostObject => Find()?.Messages.Live;
 
     /// <summary>Clears <see cref="onMsgFromBulletin"/> and creates the host object under the persistent root.</summary>
-    public static void Initialize()
-    {
-        State state = Require();
-        state.OnMsg = null;
-        var host = new GameObject(OBJECT_NAME);
-        host.AddComponent<BulletinManager>();
-        state.Host = host;
-        DontDestroyOnLoadRoot.Add(host);
-    }
+    public static void Initialize() => Require().Messages.Create<BulletinManager>(OBJECT_NAME);
 
     /// <summary>Destroys the host object (which clears <see cref="onMsgFromBulletin"/>).</summary>
-    public static void Deinitialize()
-    {
-        if (HostObject is { } host)
-        {
-            Destroy(host);
-        }
-    }
+    public static void Deinitialize() => Find()?.Messages.Destroy();
 
     /// <summary>
     /// With <paramref name="forceUpdate"/> downloads the archive <paramref name="fileName"/> of bulletin
@@ -209,35 +195,11 @@ public sealed class BulletinManager : GameBehaviour
     }
 
     /// <summary>Message handler: hands the result to <see cref="onMsgFromBulletin"/>.</summary>
-    public void OnMsgFromBulletin(string strMsg)
-    {
-        try
-        {
-            Find()?.OnMsg?.Invoke(strMsg);
-        }
-        catch (Exception e)
-        {
-            Logger.LogException(e);
-        }
-    }
+    public void OnMsgFromBulletin(string strMsg) => Find()?.Messages.Deliver(strMsg);
 
-    private static void End(bool success, string name, string fileName)
-    {
-        if (HostObject is { } host)
-        {
-            host.SendMessage(MESSAGE_NAME, (success ? "true|" : "false|") + name + "|" + fileName);
-        }
-        Deinitialize();
-    }
+    private static void End(bool success, string name, string fileName) => Find()?.Messages.Answer(MESSAGE_NAME, (success ? "true|" : "false|") + name + "|" + fileName);
 
-    protected override void OnDestroy()
-    {
-        if (Find() is { } state && ReferenceEquals(state.Host, gameObject))
-        {
-            state.Host = null;
-            state.OnMsg = null;
-        }
-    }
+    protected override void OnDestroy() => Find()?.Messages.Forget(gameObject);
 
     private static State Require() => HostSlots.Require().Get<State>();
 
@@ -248,8 +210,7 @@ public sealed class BulletinManager : GameBehaviour
     {
         public const string DEFAULT_LOCALE = "cn";
 
-        public GameObject? Host;
-        public Action<string>? OnMsg;
+        public readonly MessageHost Messages = new();
         public string ChannelCode = AppConfigManager.ChannelCode;
         public string CurDomainDyn = string.Empty;
         public string ProductCode = string.Empty;
