@@ -91,15 +91,17 @@ public sealed class Gradient
         return mode == GradientMode.Fixed ? 1f : (time - t0) / (t1 - t0);
     }
 
-    private static GradientColorKey[] SortedColorKeys(GradientColorKey[] keys)
+    // A stable insertion sort: keys at the same time keep their given order.
+    private static T[] SortedByTime<T>(T[] keys, Func<T, float> time)
     {
         ArgumentNullException.ThrowIfNull(keys);
-        var copy = (GradientColorKey[])keys.Clone();
+        var copy = (T[])keys.Clone();
         for (int i = 1; i < copy.Length; i++)
         {
-            GradientColorKey k = copy[i];
+            T k = copy[i];
+            float t = time(k);
             int j = i - 1;
-            while (j >= 0 && copy[j].time > k.time)
+            while (j >= 0 && time(copy[j]) > t)
             {
                 copy[j + 1] = copy[j];
                 j--;
@@ -109,21 +111,7 @@ public sealed class Gradient
         return copy;
     }
 
-    private static GradientAlphaKey[] SortedAlphaKeys(GradientAlphaKey[] keys)
-    {
-        ArgumentNullException.ThrowIfNull(keys);
-        var copy = (GradientAlphaKey[])keys.Clone();
-        for (int i = 1; i < copy.Length; i++)
-        {
-            GradientAlphaKey k = copy[i];
-            int j = i - 1;
-            while (j >= 0 && copy[j].time > k.time)
-            {
-                copy[j + 1] = copy[j];
-                j--;
-            }
-            copy[j + 1] = k;
-        }
-        return copy;
-    }
+    private static GradientColorKey[] SortedColorKeys(GradientColorKey[] keys) => SortedByTime(keys, static k => k.time);
+
+    private static GradientAlphaKey[] SortedAlphaKeys(GradientAlphaKey[] keys) => SortedByTime(keys, static k => k.time);
 }
