@@ -61,18 +61,5 @@ public struct GpuState
     };
 
     /// <summary>Full-screen copies: no culling, no depth, no blending.</summary>
-    public static GpuState Blit => new GpuState
-    {
-        Cull = CullMode.Off,
-        ZTest = CompareFunction.Always,
-        ZWrite = false,
-        SrcColor = BlendMode.One,
-        DstColor = BlendMode.Zero,
-        SrcAlpha = BlendMode.One,
-        DstAlpha = BlendMode.Zero,
-        ColorMask = ColorWriteMask.All,
-        StencilComp = CompareFunction.Disabled,
-        StencilReadMask = 255,
-        StencilWriteMask = 255,
-    };
+    public static GpuState Blit => Opaque with { Cull = CullMode.Off, ZTest = CompareFunction.Always, ZWrite = false };
 }
