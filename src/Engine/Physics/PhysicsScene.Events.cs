@@ -60,19 +60,7 @@ internal sealed partial class PhysicsScene
         public Collision? collisionB;
     }
 
-    private static long PairKey(Collider a, Collider b, bool trigger)
-    {
-        int ia = a.GetInstanceID();
-        int ib = b.GetInstanceID();
-        if (ia > ib)
-        {
-            (ia, ib) = (ib, ia);
-        }
-
-        // Triggers and contacts are tracked apart, so switching isTrigger ends one and begins the other.
-        long key = ((long)(uint)ia << 32) | (uint)ib;
-        return trigger ? ~key : key;
-    }
+    private static long PairKey(Collider a, Collider b, bool trigger) => ContactPairKey.Of(a.GetInstanceID(), b.GetInstanceID(), trigger);
 
     private Pair Touch(Collider a, Collider b, bool trigger)
     {

@@ -369,18 +369,7 @@ internal sealed class PhysicsScene2D
 
     // ---- pairs and events ----
 
-    private static long PairKey(Collider2D a, Collider2D b, bool trigger)
-    {
-        int ia = a.GetInstanceID();
-        int ib = b.GetInstanceID();
-        if (ia > ib)
-        {
-            (ia, ib) = (ib, ia);
-        }
-
-        long key = ((long)(uint)ia << 32) | (uint)ib;
-        return trigger ? ~key : key;
-    }
+    private static long PairKey(Collider2D a, Collider2D b, bool trigger) => ContactPairKey.Of(a.GetInstanceID(), b.GetInstanceID(), trigger);
 
     private Pair Touch(Collider2D a, Collider2D b, bool trigger)
     {
