@@ -1,8 +1,6 @@
 using System;
-using System.Collections.Concurrent;
-using System.Runtime.ExceptionServices;
-using System.Threading;
 using Engine.Rendering;
+using TestKit;
 
 namespace Engine.Tests.Rendering;
 
@@ -13,9 +11,7 @@ namespace Engine.Tests.Rendering;
 /// </summary>
 internal static class TestWindow
 {
-    private static readonly BlockingCollection<Action> s_Work = new BlockingCollection<Action>();
-    private static readonly Lock s_Lock = new Lock();
-    private static Thread? s_Thread;
+    private static readonly WindowThread s_WindowThread = new WindowThread();
     private static RaylibDevice? s_Device;
 
     public const int WIDTH = 320;
@@ -26,7 +22,7 @@ internal static class TestWindow
     {
         get
         {
-            if (!ReferenceEquals(Thread.CurrentThread, s_Thread))
+            if (!s_WindowThread.IsCurrent)
             {
                 throw new InvalidOperationException("use the window device inside TestWindow.Run");
             }
@@ -43,41 +39,5 @@ internal static class TestWindow
     }
 
     /// <summary>Runs a test body on the window thread and rethrows what it threw.</summary>
-    public static void Run(Action body)
-    {
-        lock (s_Lock)
-        {
-            if (s_Thread == null)
-            {
-                s_Thread = new Thread(() =>
-                {
-                    foreach (Action a in s_Work.GetConsumingEnumerable())
-                    {
-                        a();
-                    }
-                })
-                { IsBackground = true, Name = "test window" };
-                s_Thread.Start();
-            }
-        }
-        ExceptionDispatchInfo? failure = null;
-        using var done = new ManualResetEventSlim();
-        s_Work.Add(() =>
-        {
-            try
-            {
-                body();
-            }
-            catch (Exception e)
-            {
-                failure = ExceptionDispatchInfo.Capture(e);
-            }
-            finally
-            {
-                done.Set();
-            }
-        });
-        done.Wait();
-        failure?.Throw();
-    }
+    public static void Run(Action body) => s_WindowThread.Run(body);
 }
