@@ -17,12 +17,22 @@ namespace Bench;
 public unsafe class LuaBindingBench
 {
     private const int CALLS = 1000;
+    private const string SET = "local o = obj for i = 1, n do o.value = i end return o.value";
+    private const string FIELD = "local o = obj local s = 0 for i = 1, n do s = o.z end return s";
+    private const string FIELD_SET = "local o = obj for i = 1, n do o.y = i end return o.y";
 
     private LuaEnv m_Env = null!;
     private LuaEnv m_GenEnv = null!;
     private LuaFunction m_GenStaticLoop = null!;
     private LuaFunction m_GenPropertyLoop = null!;
     private LuaFunction m_GenOutLoop = null!;
+    private LuaFunction m_GenSetLoop = null!;
+    private LuaFunction m_GenFieldLoop = null!;
+    private LuaFunction m_GenFieldSetLoop = null!;
+    private LuaFunction m_FieldSetLoop = null!;
+    private LuaFunction m_GenMethodLoop = null!;
+    private LuaFunction m_SetLoop = null!;
+    private LuaFunction m_FieldLoop = null!;
     private LuaFunction m_StaticLoop = null!;
     private LuaFunction m_RawLoop = null!;
     private LuaFunction m_PropertyLoop = null!;
@@ -44,6 +54,9 @@ public unsafe class LuaBindingBench
         m_PropertyLoop = Loop("local o = obj local s = 0 for i = 1, n do s = o.value end return s");
         m_OutLoop = Loop("local get = Bench.BenchTarget.GetPosition local o = obj local s = 0 for i = 1, n do local x, y, z = get(o) s = z end return s");
         m_MethodLoop = Loop("local o = obj local s = 0 for i = 1, n do s = o:Scale(2) end return s");
+        m_SetLoop = Loop(SET);
+        m_FieldLoop = Loop(FIELD);
+        m_FieldSetLoop = Loop(FIELD_SET);
         m_LuaLoop = Loop("local function add(a, b) return a + b end local s = 0 for i = 1, n do s = add(i, 2) end return s");
         m_ScriptAdd = m_Env.DoString<LuaFunction>("return function(a, b) return a + b end")!;
 
@@ -53,6 +66,10 @@ public unsafe class LuaBindingBench
         m_GenStaticLoop = Loop(m_GenEnv, "local add = Bench.BenchTarget.Add local s = 0 for i = 1, n do s = add(i, 2) end return s");
         m_GenPropertyLoop = Loop(m_GenEnv, "local o = obj local s = 0 for i = 1, n do s = o.value end return s");
         m_GenOutLoop = Loop(m_GenEnv, "local get = Bench.BenchTarget.GetPosition local o = obj local s = 0 for i = 1, n do local x, y, z = get(o) s = z end return s");
+        m_GenSetLoop = Loop(m_GenEnv, SET);
+        m_GenFieldLoop = Loop(m_GenEnv, FIELD);
+        m_GenFieldSetLoop = Loop(m_GenEnv, FIELD_SET);
+        m_GenMethodLoop = Loop(m_GenEnv, "local o = obj local s = 0 for i = 1, n do s = o:Scale(2) end return s");
         m_Delegate = BenchTarget.Add;
     }
 
@@ -105,6 +122,27 @@ public unsafe class LuaBindingBench
 
     [Benchmark(OperationsPerInvoke = CALLS)]
     public double GeneratedObjectOutParams() => m_GenOutLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double ScriptPropertySet() => m_SetLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double ScriptFieldGet() => m_FieldLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double ScriptFieldSet() => m_FieldSetLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double GeneratedFieldSet() => m_GenFieldSetLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double GeneratedPropertySet() => m_GenSetLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double GeneratedFieldGet() => m_GenFieldLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double GeneratedInstanceMethod() => m_GenMethodLoop.Invoke<int, double>(CALLS);
 
     [Benchmark(OperationsPerInvoke = CALLS)]
     public double ScriptToScriptFunction() => m_LuaLoop.Invoke<int, double>(CALLS);
