@@ -178,7 +178,9 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
             string fn = "F" + m_Count++;
             int first = m.IsStatic ? 1 : 2;
             var sb = m_Callbacks;
-            BeginCallback(fn);
+            string error = "Error(L, e, \"" + m.Name + "\", " + first + ")";
+            Callback(fn, fn + "B(L)", error);
+            BeginBody(fn + "B", "global::System.IntPtr L");
             if (!m.IsStatic)
             {
                 sb.Append(SelfLine(typeName));
@@ -192,35 +194,34 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
                 string pt = Full(p.Type);
                 if (p.RefKind == RefKind.Out)
                 {
-                    sb.Append("            ").Append(pt).Append(" a").Append(i).Append(";\n");
+                    sb.Append("        ").Append(pt).Append(" a").Append(i).Append(";\n");
                     args.Add("out a" + i);
                     outs++;
                     continue;
                 }
-                sb.Append("            ").Append(pt).Append(" a").Append(i).Append(" = ").Append(Read(p.Type, index++)).Append(";\n");
+                sb.Append("        ").Append(pt).Append(" a").Append(i).Append(" = ").Append(Read(p.Type, index++)).Append(";\n");
                 args.Add("a" + i);
             }
             string call = (m.IsStatic ? Full(m.ContainingType) : "self") + "." + Id(m.Name) + "(" + string.Join(", ", args) + ")";
             if (m.ReturnsVoid)
             {
-                sb.Append("            ").Append(call).Append(";\n");
+                sb.Append("        ").Append(call).Append(";\n");
             }
             else
             {
-                sb.Append("            ").Append(Full(m.ReturnType)).Append(" r = ").Append(call).Append(";\n");
-                sb.Append("            ").Append(Push(m.ReturnType, "r")).Append(";\n");
+                sb.Append("        ").Append(Full(m.ReturnType)).Append(" r = ").Append(call).Append(";\n");
+                sb.Append("        ").Append(Push(m.ReturnType, "r")).Append(";\n");
             }
             for (int i = 0; i < m.Parameters.Length; i++)
             {
                 if (m.Parameters[i].RefKind == RefKind.Out)
                 {
-                    sb.Append("            ").Append(Push(m.Parameters[i].Type, "a" + i)).Append(";\n");
+                    sb.Append("        ").Append(Push(m.Parameters[i].Type, "a" + i)).Append(";\n");
                 }
             }
             int results = (m.ReturnsVoid ? 0 : 1) + outs;
-            sb.Append("            return ").Append(results).Append(";\n");
-            EndCallback("Error(L, e, \"" + m.Name + "\", " + first + ")");
-            Install(typeName, m.Name, m.IsStatic ? "StaticMethod" : "Method", fn);
+            sb.Append("        return ").Append(results).Append(";\n    }\n\n");
+            Install(typeName, m.Name, m.IsStatic ? "StaticMethod" : "Method", fn, null);
         }
 
         private void AddAccessors(INamedTypeSymbol type, string typeName, bool instances)
@@ -267,51 +268,63 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
         private void AddAccessor(string typeName, string name, ITypeSymbol valueType, bool isStatic, bool canGet, bool canSet, string declaring)
         {
             string owner = isStatic ? declaring : "self";
-            string selfLine = SelfLine(typeName);
+            string error = "MemberError(L, e, \"" + name + "\", " + (isStatic ? "true" : "false") + ")";
+            // Instance bodies take self and the value's index: the instance index runs them with its own stack.
+            string parameters = isStatic ? "global::System.IntPtr L" : "global::System.IntPtr L, object o, int v";
+            string selfArg = NS + "LuaStack.SelfObject(L, 1)";
             if (canGet)
             {
                 string fn = "F" + m_Count++;
-                BeginCallback(fn);
+                Callback(fn, fn + "B(L" + (isStatic ? "" : ", " + selfArg + ", 0") + ")", error);
+                BeginBody(fn + "B", parameters);
                 if (!isStatic)
                 {
-                    m_Callbacks.Append(selfLine);
+                    m_Callbacks.Append(SelfLine(typeName, "o"));
                 }
-                m_Callbacks.Append("            ").Append(Push(valueType, owner + "." + Id(name))).Append(";\n");
-                m_Callbacks.Append("            return 1;\n");
-                EndCallback("MemberError(L, e, \"" + name + "\", " + (isStatic ? "true" : "false") + ")");
-                Install(typeName, name, isStatic ? "StaticGetter" : "Getter", fn);
+                m_Callbacks.Append("        ").Append(Push(valueType, owner + "." + Id(name))).Append(";\n");
+                m_Callbacks.Append("        return 1;\n    }\n\n");
+                Install(typeName, name, isStatic ? "StaticGetter" : "Getter", fn, isStatic ? null : fn + "B");
             }
             if (canSet)
             {
                 string fn = "F" + m_Count++;
-                BeginCallback(fn);
+                Callback(fn, fn + "B(L" + (isStatic ? "" : ", " + selfArg + ", 2") + ")", error);
+                BeginBody(fn + "B", parameters);
                 if (!isStatic)
                 {
-                    m_Callbacks.Append(selfLine);
+                    m_Callbacks.Append(SelfLine(typeName, "o"));
                 }
-                m_Callbacks.Append("            ").Append(owner).Append('.').Append(Id(name)).Append(" = ").Append(Read(valueType, isStatic ? 1 : 2)).Append(";\n");
-                m_Callbacks.Append("            return 0;\n");
-                EndCallback("MemberError(L, e, \"" + name + "\", " + (isStatic ? "true" : "false") + ")");
-                Install(typeName, name, isStatic ? "StaticSetter" : "Setter", fn);
+                m_Callbacks.Append("        ").Append(owner).Append('.').Append(Id(name)).Append(" = ").Append(Read(valueType, isStatic ? "1" : "v")).Append(";\n");
+                m_Callbacks.Append("        return 0;\n    }\n\n");
+                Install(typeName, name, isStatic ? "StaticSetter" : "Setter", fn, isStatic ? null : fn + "B");
             }
         }
 
-        private void BeginCallback(string fn)
+        // The native entry only catches: the body's native calls stay outside the protected region, where the JIT
+        // can inline them.
+        private void Callback(string fn, string call, string error)
         {
             m_Callbacks.Append("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]\n");
-            m_Callbacks.Append("    private static int ").Append(fn).Append("(global::System.IntPtr L)\n    {\n        try\n        {\n");
-        }
-
-        private void EndCallback(string error)
-        {
-            m_Callbacks.Append("        }\n        catch (global::System.Exception e)\n        {\n            return ").Append(NS).Append("LuaStack.")
+            m_Callbacks.Append("    private static int ").Append(fn).Append("(global::System.IntPtr L)\n    {\n        try\n        {\n            return ")
+                .Append(call).Append(";\n        }\n        catch (global::System.Exception e)\n        {\n            return ").Append(NS).Append("LuaStack.")
                 .Append(error).Append(";\n        }\n    }\n\n");
         }
 
-        private void Install(string typeName, string name, string kind, string fn)
+        private void BeginBody(string fn, string parameters)
+        {
+            m_Callbacks.Append("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]\n");
+            m_Callbacks.Append("    private static int ").Append(fn).Append('(').Append(parameters).Append(")\n    {\n");
+        }
+
+        private void Install(string typeName, string name, string kind, string fn, string? body)
         {
             m_Register.Append("        binder.RegisterFastMember(typeof(").Append(typeName).Append("), \"").Append(name).Append("\", ").Append(NS)
-                .Append("LuaMemberKind.").Append(kind).Append(", &").Append(fn).Append(");\n");
+                .Append("LuaMemberKind.").Append(kind).Append(", &").Append(fn);
+            if (body != null)
+            {
+                m_Register.Append(", &").Append(body);
+            }
+            m_Register.Append(");\n");
         }
 
         public string Finish(string ns)
@@ -366,8 +379,8 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
         }
 
         // A plain cast first; the generic call gives the binding's errors when it fails.
-        private static string SelfLine(string typeName) =>
-            "            var self = " + NS + "LuaStack.SelfObject(L, 1) as " + typeName + " ?? " + NS + "LuaStack.Self<" + typeName + ">(L, 1);\n";
+        private static string SelfLine(string typeName, string source = NS + "LuaStack.SelfObject(L, 1)") =>
+            "        var self = " + source + " as " + typeName + " ?? " + NS + "LuaStack.Self<" + typeName + ">(L, 1);\n";
 
         private static bool IsHostClass(ITypeSymbol t)
         {
@@ -395,7 +408,9 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
 
         private static string Full(ITypeSymbol t) => t.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
 
-        private static string Read(ITypeSymbol t, int index)
+        private static string Read(ITypeSymbol t, int index) => Read(t, index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        private static string Read(ITypeSymbol t, string index)
         {
             switch (t.SpecialType)
             {

@@ -30,6 +30,10 @@ internal sealed class ClassBinding
 
     public int ClassTableRef { get; set; }
 
-    public Dictionary<string, MethodGroup> InstanceMethods { get; } = new(StringComparer.Ordinal);
+    public int SlotsRef { get; set; }
 
+    /// <summary>The instances' index and new index; null until the instance metatable is built.</summary>
+    public InstanceIndex? Index { get; set; }
+
+    public Dictionary<string, MethodGroup> InstanceMethods { get; } = new(StringComparer.Ordinal);
 }

@@ -93,6 +93,9 @@ internal static unsafe partial class LuaApi
     public static partial void* lua_topointer(IntPtr L, int idx);
 
     [LibraryImport(LIB), SuppressGCTransition]
+    public static partial IntPtr lua_tocfunction(IntPtr L, int idx);
+
+    [LibraryImport(LIB), SuppressGCTransition]
     public static partial int lua_rawequal(IntPtr L, int idx1, int idx2);
 
     [LibraryImport(LIB), SuppressGCTransition]

@@ -49,6 +49,9 @@ public sealed unsafe class LuaBinder
 
     private readonly record struct FastMember(Type Type, string Name, LuaMemberKind Kind, IntPtr Callback);
 
+    // Managed entries of generated instance accessors by their native callback: the instance index runs them directly.
+    private readonly Dictionary<IntPtr, IntPtr> m_ManagedBodies = new();
+
     internal LuaBinder(LuaEnv env)
     {
         m_Env = env;
@@ -175,11 +178,27 @@ public sealed unsafe class LuaBinder
     /// </summary>
     public void RegisterFastMember(Type type, string name, LuaMemberKind kind, delegate* unmanaged[Cdecl]<IntPtr, int> callback)
     {
+        RegisterFastMember(type, name, kind, callback, null);
+    }
+
+    /// <summary>
+    /// As <see cref="RegisterFastMember(Type, string, LuaMemberKind, delegate* unmanaged[Cdecl]{IntPtr, int})"/>, with
+    /// the managed body of an instance getter or setter as well, which indexing an instance runs without a second
+    /// call from the VM: <c>body(L, self, valueIndex)</c> reads the value of a setter at <c>valueIndex</c>, pushes a
+    /// getter's result, and throws on failure (the binding words the error as the callback would).
+    /// </summary>
+    public void RegisterFastMember(
+        Type type, string name, LuaMemberKind kind, delegate* unmanaged[Cdecl]<IntPtr, int> callback, delegate*<IntPtr, object?, int, int> body)
+    {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(name);
         if (callback == null)
         {
             throw new ArgumentNullException(nameof(callback));
+        }
+        if (body != null && kind is LuaMemberKind.Getter or LuaMemberKind.Setter)
+        {
+            m_ManagedBodies[(IntPtr)callback] = (IntPtr)body;
         }
         var fast = new FastMember(type, name, kind, (IntPtr)callback);
         m_FastMembers.Add(fast);
@@ -192,6 +211,10 @@ public sealed unsafe class LuaBinder
             }
         }
     }
+
+    /// <summary>The managed body registered with a native callback, or null.</summary>
+    internal delegate*<IntPtr, object?, int, int> ManagedBody(IntPtr callback) =>
+        callback != IntPtr.Zero && m_ManagedBodies.TryGetValue(callback, out IntPtr body) ? (delegate*<IntPtr, object?, int, int>)body : null;
 
     private FastMember? BestFast(Type type, string name, LuaMemberKind kind)
     {
@@ -250,6 +273,33 @@ public sealed unsafe class LuaBinder
             LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, tableRef);
             m_Env.PushNative(L, f.Callback);
             RawSetField(L, top + 1, f.Name);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+        if (f.Kind < LuaMemberKind.StaticMethod)
+        {
+            RebuildIndex(L, b);
+        }
+    }
+
+    // The instance index reads the member tables into its maps: after every change to them.
+    private static void RebuildIndex(IntPtr L, ClassBinding b)
+    {
+        if (b.Index == null)
+        {
+            return; // still being built: the build reads them once at its end
+        }
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_checkstack(L, 10);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.SlotsRef);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.MethodsRef);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.GettersRef);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.SettersRef);
+            b.Index.Rebuild(L, top + 1, top + 2, top + 3, top + 4);
         }
         finally
         {
@@ -374,15 +424,21 @@ public sealed unsafe class LuaBinder
                 }
             }
 
-            // H.instance(mt, methods, getters, setters, fget, fset)
-            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_Env.InstanceBuilderRef);
-            LuaApi.lua_pushvalue(L, mt);
-            LuaApi.lua_pushvalue(L, methods);
-            LuaApi.lua_pushvalue(L, getters);
-            LuaApi.lua_pushvalue(L, setters);
-            m_Env.PushCallable(L, new FallbackCallable(t, b.TypeName, false));
-            m_Env.PushCallable(L, new FallbackCallable(t, b.TypeName, true));
-            m_Env.ProtectedCall(L, 6, 0);
+            // Index: methods, then getters, then the fallback; new index: setters, then the fallback.
+            var index = new InstanceIndex(t, this, new FallbackCallable(t, b.TypeName, false), new FallbackCallable(t, b.TypeName, true));
+            IntPtr handle = m_Env.HandleOf(index);
+            LuaApi.lua_createtable(L, 16, 16);
+            int slots = LuaApi.lua_gettop(L);
+            foreach (IntPtr entry in new[] { InstanceIndex.IndexEntry, InstanceIndex.NewIndexEntry })
+            {
+                LuaApi.lua_pushlightuserdata(L, (void*)handle);
+                LuaApi.lua_pushvalue(L, slots);
+                LuaApi.lua_pushvalue(L, methods);
+                LuaApi.lua_pushvalue(L, getters);
+                LuaApi.lua_pushvalue(L, setters);
+                LuaApi.lua_pushcclosure(L, entry, InstanceIndex.UPVALUES);
+                RawSetField(L, mt, entry == InstanceIndex.IndexEntry ? "__index" : "__newindex");
+            }
 
             bool isMath = ObjectTranslator.IsMathType(type);
             if (!isMath)
@@ -458,7 +514,11 @@ public sealed unsafe class LuaBinder
             b.SettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             LuaApi.lua_pushvalue(L, mt);
             b.MetatableRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, slots);
+            b.SlotsRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             ApplyFastMembers(L, b, statics: false);
+            b.Index = index;
+            RebuildIndex(L, b);
         }
         finally
         {
@@ -725,6 +785,7 @@ public sealed unsafe class LuaBinder
         {
             LuaApi.lua_settop(L, top);
         }
+        RebuildIndex(L, b);
     }
 
     /// <summary>The extension method as it applies to <paramref name="type"/>, or null when it does not.</summary>

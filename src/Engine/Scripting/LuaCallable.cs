@@ -20,15 +20,21 @@ internal abstract unsafe class LuaCallable
     /// <summary>True while a host callback runs on this thread: the VM is then on the native stack below it.</summary>
     public static bool InCallback => s_Depth > 0;
 
+    /// <summary>Counts a host callable that runs without its own closure (the instance index calls it directly).</summary>
+    public static void EnterCallback() => s_Depth++;
+
+    public static void ExitCallback() => s_Depth--;
+
     public static readonly IntPtr Entry = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Thunk;
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Thunk(IntPtr L)
     {
+        // Native calls stay outside the protected region, where the JIT can inline them.
+        void* handle = LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
         s_Depth++;
         try
         {
-            void* handle = LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
             var callable = (LuaCallable)GCHandle.FromIntPtr((IntPtr)handle).Target!;
             return callable.Invoke(L);
         }

@@ -138,6 +138,14 @@ public unsafe partial class LuaEnv
         return results;
     }
 
+    /// <summary>A handle to an object that lives as long as the environment (for light userdata upvalues).</summary>
+    internal IntPtr HandleOf(object target)
+    {
+        GCHandle h = GCHandle.Alloc(target);
+        m_Handles.Add(h);
+        return GCHandle.ToIntPtr(h);
+    }
+
     /// <summary>Pushes a callable as a C closure whose upvalue is a handle to it.</summary>
     internal void PushCallable(IntPtr L, LuaCallable callable)
     {

@@ -77,7 +77,6 @@ public unsafe partial class LuaEnv : IDisposable
         LuaStack.PushString(L, "raiser");
         LuaApi.lua_rawget(L, helpers);
         LuaApi.lua_rawsetp(L, LuaApi.LUA_REGISTRYINDEX, LuaStack.RaiserKey);
-        InstanceBuilderRef = RefField(L, helpers, "instance");
         StaticBuilderRef = RefField(L, helpers, "static");
         m_CellRef = RefField(L, helpers, "cell");
         m_IndexRef = RefField(L, helpers, "index");
@@ -120,8 +119,6 @@ public unsafe partial class LuaEnv : IDisposable
     internal IntPtr MainState => m_L;
 
     internal void* TypeKey => s_TypeKey;
-
-    internal int InstanceBuilderRef { get; }
 
     internal int StaticBuilderRef { get; }
 

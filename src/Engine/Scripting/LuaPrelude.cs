@@ -34,21 +34,6 @@ H.raiser = {
   end,
 }
 
-function H.instance(mt, methods, getters, setters, fget, fset)
-  mt.__index = function(o, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then return g(o) end
-    return fget(o, k)
-  end
-  mt.__newindex = function(o, k, v)
-    local s = setters[k]
-    if s ~= nil then return s(o, v) end
-    return fset(o, k, v)
-  end
-end
-
 function H.static(cls, getters, setters, ctor, tname)
   local mt = {}
   mt.__index = function(_, k)

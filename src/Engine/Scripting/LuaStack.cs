@@ -62,20 +62,22 @@ public static unsafe class LuaStack
     /// <summary>Inside a raw registered callback: pushes any value as the binding converts it.</summary>
     public static void Push<T>(IntPtr L, T value) => CallbackTranslator(L).Push(L, value);
 
+    // Upvalue 1 of a binding callback: the translator, or the instance index (members it runs directly).
     private static ObjectTranslator? TryCallbackTranslator(IntPtr L)
     {
         void* p = LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
-        return p == null ? null : GCHandle.FromIntPtr((IntPtr)p).Target as ObjectTranslator;
+        return p == null ? null : GCHandle.FromIntPtr((IntPtr)p).Target switch
+        {
+            ObjectTranslator t => t,
+            InstanceIndex index => index.Translator,
+            _ => null,
+        };
     }
 
     private static ObjectTranslator CallbackTranslator(IntPtr L)
     {
-        void* p = LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
-        if (p == null || GCHandle.FromIntPtr((IntPtr)p).Target is not ObjectTranslator t)
-        {
-            throw new InvalidOperationException("LuaStack.ToObject and Push work only inside callbacks registered with LuaBinder.RegisterFunction");
-        }
-        return t;
+        return TryCallbackTranslator(L)
+            ?? throw new InvalidOperationException("LuaStack.ToObject and Push work only inside callbacks registered with LuaBinder.RegisterFunction");
     }
 
     /// <summary>Pushes a copy of the value at <paramref name="index"/>.</summary>

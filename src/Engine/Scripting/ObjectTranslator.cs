@@ -155,11 +155,13 @@ internal sealed unsafe partial class ObjectTranslator
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int UserDataId(IntPtr L, int idx)
     {
-        if (LuaApi.lua_type(L, idx) != LuaApi.LUA_TUSERDATA || LuaApi.lua_rawlen(L, idx) != (ulong)sizeof(UserDataBox))
+        // A pointer comes back for light and full userdata alone, and a light one has no length: both together mean
+        // a full userdata of the box's size (two native calls rather than three).
+        var box = (UserDataBox*)LuaApi.lua_touserdata(L, idx);
+        if (box == null || LuaApi.lua_rawlen(L, idx) != (ulong)sizeof(UserDataBox))
         {
             return 0;
         }
-        var box = (UserDataBox*)LuaApi.lua_touserdata(L, idx);
         return box->Tag == m_Tag ? box->Id : 0;
     }
 
