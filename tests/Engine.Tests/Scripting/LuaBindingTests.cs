@@ -400,6 +400,20 @@ return #t, t[1], t[3], ok, e", "=z");
     }
 
     [Fact]
+    public void MembersAreFoundByNamesBuiltAtRunTimeAndByLongNames()
+    {
+        object?[] r = m_Env.DoString(@"
+local n = Engine.Tests.Scripting.FixtureNode('n')
+local long = 'CounterWithANameLongerThanTheVirtualMachineInterns'
+n[long] = 4
+n[('Increment' .. 'WithANameLongerThanTheVirtualMachineInterns')](n, 3)
+n[('Na' .. 'me')] = 'built'
+local ok, e = pcall(function() return n[long .. 'X'] end)
+return n[string.rep('Counter', 1) .. 'WithANameLongerThanTheVirtualMachineInterns'], n.Name, n[('Gr' .. 'ow')](n, 2), ok, e", "=test");
+        Assert.Equal(new object?[] { 7L, "built", 2L, false, "test:7: 'CounterWithANameLongerThanTheVirtualMachineInternsX' is not a member of FixtureNode" }, r);
+    }
+
+    [Fact]
     public void SlotsOfCollectedUserDataAreReused()
     {
         LuaFunction churn = m_Env.DoString<LuaFunction>("return function(n) for i = 1, n do local x = Engine.Tests.Scripting.FixtureNode('t' .. i) end end")!;

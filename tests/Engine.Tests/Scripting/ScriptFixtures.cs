@@ -174,6 +174,11 @@ public class FixtureNode
     }
 
     public override string ToString() => "FixtureNode(" + Name + ")";
+
+    // Names longer than the VM interns: each such string in a script is its own object.
+    public int CounterWithANameLongerThanTheVirtualMachineInterns { get; set; }
+
+    public int IncrementWithANameLongerThanTheVirtualMachineInterns(int by) => CounterWithANameLongerThanTheVirtualMachineInterns += by;
 }
 
 public sealed class FixtureLeaf : FixtureNode
