@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Scripting;
 
@@ -22,6 +23,8 @@ public ref struct LuaCallRun
     }
 
     /// <summary>Calls <paramref name="function"/>; a script error throws <see cref="LuaException"/>.</summary>
+    // Not inlined: passes call it inside their try, where the JIT would not inline its native calls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public readonly void Call(LuaFunction function)
     {
         ArgumentNullException.ThrowIfNull(function);
