@@ -19,6 +19,7 @@ public unsafe class LuaBindingBench
     private const int CALLS = 1000;
     private const string SET = "local o = obj for i = 1, n do o.value = i end return o.value";
     private const string FIELD = "local o = obj local s = 0 for i = 1, n do s = o.z end return s";
+    private const string STATIC_GET = "local T = Bench.BenchTarget local s = 0 for i = 1, n do s = T.Rate end return s";
     private const string FIELD_SET = "local o = obj for i = 1, n do o.y = i end return o.y";
 
     private LuaEnv m_Env = null!;
@@ -29,6 +30,8 @@ public unsafe class LuaBindingBench
     private LuaFunction m_GenSetLoop = null!;
     private LuaFunction m_GenFieldLoop = null!;
     private LuaFunction m_GenFieldSetLoop = null!;
+    private LuaFunction m_GenStaticGetLoop = null!;
+    private LuaFunction m_StaticGetLoop = null!;
     private LuaFunction m_FieldSetLoop = null!;
     private LuaFunction m_GenMethodLoop = null!;
     private LuaFunction m_SetLoop = null!;
@@ -57,6 +60,7 @@ public unsafe class LuaBindingBench
         m_SetLoop = Loop(SET);
         m_FieldLoop = Loop(FIELD);
         m_FieldSetLoop = Loop(FIELD_SET);
+        m_StaticGetLoop = Loop(STATIC_GET);
         m_LuaLoop = Loop("local function add(a, b) return a + b end local s = 0 for i = 1, n do s = add(i, 2) end return s");
         m_ScriptAdd = m_Env.DoString<LuaFunction>("return function(a, b) return a + b end")!;
 
@@ -69,6 +73,7 @@ public unsafe class LuaBindingBench
         m_GenSetLoop = Loop(m_GenEnv, SET);
         m_GenFieldLoop = Loop(m_GenEnv, FIELD);
         m_GenFieldSetLoop = Loop(m_GenEnv, FIELD_SET);
+        m_GenStaticGetLoop = Loop(m_GenEnv, STATIC_GET);
         m_GenMethodLoop = Loop(m_GenEnv, "local o = obj local s = 0 for i = 1, n do s = o:Scale(2) end return s");
         m_Delegate = BenchTarget.Add;
     }
@@ -130,6 +135,12 @@ public unsafe class LuaBindingBench
     public double ScriptFieldGet() => m_FieldLoop.Invoke<int, double>(CALLS);
 
     [Benchmark(OperationsPerInvoke = CALLS)]
+    public double ScriptStaticPropertyGet() => m_StaticGetLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double GeneratedStaticPropertyGet() => m_GenStaticGetLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
     public double ScriptFieldSet() => m_FieldSetLoop.Invoke<int, double>(CALLS);
 
     [Benchmark(OperationsPerInvoke = CALLS)]
@@ -176,6 +187,8 @@ public unsafe class LuaBindingBench
 
 public static class BenchTarget
 {
+    public static double Rate { get; set; } = 2.5;
+
     public static double Add(double a, double b) => a + b;
 
     public static void GetPosition(BenchObject o, out float x, out float y, out float z)

@@ -269,13 +269,13 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
         {
             string owner = isStatic ? declaring : "self";
             string error = "MemberError(L, e, \"" + name + "\", " + (isStatic ? "true" : "false") + ")";
-            // Instance bodies take self and the value's index: the instance index runs them with its own stack.
-            string parameters = isStatic ? "global::System.IntPtr L" : "global::System.IntPtr L, object o, int v";
-            string selfArg = NS + "LuaStack.SelfObject(L, 1)";
+            // Bodies take self (null for statics) and the value's index: the indexes run them on their own stack.
+            string parameters = "global::System.IntPtr L, object o, int v";
+            string selfArg = isStatic ? "null" : NS + "LuaStack.SelfObject(L, 1)";
             if (canGet)
             {
                 string fn = "F" + m_Count++;
-                Callback(fn, fn + "B(L" + (isStatic ? "" : ", " + selfArg + ", 0") + ")", error);
+                Callback(fn, fn + "B(L, " + selfArg + ", 0)", error);
                 BeginBody(fn + "B", parameters);
                 if (!isStatic)
                 {
@@ -283,20 +283,20 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
                 }
                 m_Callbacks.Append("        ").Append(Push(valueType, owner + "." + Id(name))).Append(";\n");
                 m_Callbacks.Append("        return 1;\n    }\n\n");
-                Install(typeName, name, isStatic ? "StaticGetter" : "Getter", fn, isStatic ? null : fn + "B");
+                Install(typeName, name, isStatic ? "StaticGetter" : "Getter", fn, fn + "B");
             }
             if (canSet)
             {
                 string fn = "F" + m_Count++;
-                Callback(fn, fn + "B(L" + (isStatic ? "" : ", " + selfArg + ", 2") + ")", error);
+                Callback(fn, fn + "B(L, " + selfArg + ", " + (isStatic ? "1" : "2") + ")", error);
                 BeginBody(fn + "B", parameters);
                 if (!isStatic)
                 {
                     m_Callbacks.Append(SelfLine(typeName, "o"));
                 }
-                m_Callbacks.Append("        ").Append(owner).Append('.').Append(Id(name)).Append(" = ").Append(Read(valueType, isStatic ? "1" : "v")).Append(";\n");
+                m_Callbacks.Append("        ").Append(owner).Append('.').Append(Id(name)).Append(" = ").Append(Read(valueType, "v")).Append(";\n");
                 m_Callbacks.Append("        return 0;\n    }\n\n");
-                Install(typeName, name, isStatic ? "StaticSetter" : "Setter", fn, isStatic ? null : fn + "B");
+                Install(typeName, name, isStatic ? "StaticSetter" : "Setter", fn, fn + "B");
             }
         }
 

@@ -35,5 +35,10 @@ internal sealed class ClassBinding
     /// <summary>The instances' index and new index; null until the instance metatable is built.</summary>
     public InstanceIndex? Index { get; set; }
 
+    public int StaticSlotsRef { get; set; }
+
+    /// <summary>The class table's index and new index; null until the class table is built.</summary>
+    public StaticIndex? StaticIndex { get; set; }
+
     public Dictionary<string, MethodGroup> InstanceMethods { get; } = new(StringComparer.Ordinal);
 }

@@ -196,7 +196,7 @@ public sealed unsafe class LuaBinder
         {
             throw new ArgumentNullException(nameof(callback));
         }
-        if (body != null && kind is LuaMemberKind.Getter or LuaMemberKind.Setter)
+        if (body != null && kind is not (LuaMemberKind.Method or LuaMemberKind.StaticMethod))
         {
             m_ManagedBodies[(IntPtr)callback] = (IntPtr)body;
         }
@@ -281,6 +281,31 @@ public sealed unsafe class LuaBinder
         if (f.Kind < LuaMemberKind.StaticMethod)
         {
             RebuildIndex(L, b);
+        }
+        else if (f.Kind != LuaMemberKind.StaticMethod)
+        {
+            RebuildStaticIndex(L, b);
+        }
+    }
+
+    private static void RebuildStaticIndex(IntPtr L, ClassBinding b)
+    {
+        if (b.StaticIndex == null)
+        {
+            return; // still being built: the build reads them once at its end
+        }
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_checkstack(L, 8);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.StaticSlotsRef);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.StaticGettersRef);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.StaticSettersRef);
+            b.StaticIndex.Rebuild(L, top + 1, top + 2, top + 3);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
         }
     }
 
@@ -638,13 +663,36 @@ public sealed unsafe class LuaBinder
             LuaStack.PushString(L, path);
             m_Env.ProtectedCall(L, 5, 0);
 
+            // Static accessors run from C#; the Lua functions stay for the keys that are none, to word the error.
+            var index = new StaticIndex(t, this);
+            IntPtr handle = m_Env.HandleOf(index);
+            LuaApi.lua_createtable(L, 0, 8);
+            int slots = LuaApi.lua_gettop(L);
+            LuaApi.lua_getmetatable(L, cls);
+            int mt = LuaApi.lua_gettop(L);
+            foreach (IntPtr entry in new[] { StaticIndex.IndexEntry, StaticIndex.NewIndexEntry })
+            {
+                string name = entry == StaticIndex.IndexEntry ? "__index" : "__newindex";
+                LuaApi.lua_pushlightuserdata(L, (void*)handle);
+                LuaApi.lua_pushvalue(L, entry == StaticIndex.IndexEntry ? getters : setters);
+                LuaStack.PushString(L, name);
+                LuaApi.lua_rawget(L, mt);
+                LuaApi.lua_pushvalue(L, slots);
+                LuaApi.lua_pushcclosure(L, entry, StaticIndex.UPVALUES);
+                RawSetField(L, mt, name);
+            }
+
             LuaApi.lua_pushvalue(L, cls);
             b.ClassTableRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             LuaApi.lua_pushvalue(L, getters);
             b.StaticGettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             LuaApi.lua_pushvalue(L, setters);
             b.StaticSettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushvalue(L, slots);
+            b.StaticSlotsRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             ApplyFastMembers(L, b, statics: true);
+            b.StaticIndex = index;
+            RebuildStaticIndex(L, b);
             KeepNestedEntries(L, cls, path);
             LuaApi.lua_pushvalue(L, cls);
             m_Env.SetPathFromStack(L, path);

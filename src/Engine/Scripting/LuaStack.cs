@@ -62,7 +62,7 @@ public static unsafe class LuaStack
     /// <summary>Inside a raw registered callback: pushes any value as the binding converts it.</summary>
     public static void Push<T>(IntPtr L, T value) => CallbackTranslator(L).Push(L, value);
 
-    // Upvalue 1 of a binding callback: the translator, or the instance index (members it runs directly).
+    // Upvalue 1 of a binding callback: the translator, or an index (for the accessors it runs directly).
     private static ObjectTranslator? TryCallbackTranslator(IntPtr L)
     {
         void* p = LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
@@ -70,6 +70,7 @@ public static unsafe class LuaStack
         {
             ObjectTranslator t => t,
             InstanceIndex index => index.Translator,
+            StaticIndex index => index.Translator,
             _ => null,
         };
     }

@@ -400,7 +400,7 @@ return #t, t[1], t[3], ok, e", "=z");
     }
 
     [Fact]
-    public void MembersAreFoundByNamesBuiltAtRunTimeAndByLongNames()
+    public void MembersAndStaticsAreFoundByNamesBuiltAtRunTimeAndByLongNames()
     {
         object?[] r = m_Env.DoString(@"
 local n = Engine.Tests.Scripting.FixtureNode('n')
@@ -411,6 +411,15 @@ n[('Na' .. 'me')] = 'built'
 local ok, e = pcall(function() return n[long .. 'X'] end)
 return n[string.rep('Counter', 1) .. 'WithANameLongerThanTheVirtualMachineInterns'], n.Name, n[('Gr' .. 'ow')](n, 2), ok, e", "=test");
         Assert.Equal(new object?[] { 7L, "built", 2L, false, "test:7: 'CounterWithANameLongerThanTheVirtualMachineInternsX' is not a member of FixtureNode" }, r);
+
+        r = m_Env.DoString(@"
+local S = Engine.Tests.Scripting.FixtureStatics
+local long = 'TotalWithANameLongerThanTheVirtualMachineInternsAtAll'
+S[long] = 5
+S[('Coun' .. 'ter')] = S[long] + 1
+local ok, e = pcall(function() S.LIMITS = 1 end)
+return S[string.rep('Total', 1) .. 'WithANameLongerThanTheVirtualMachineInternsAtAll'], S.Counter, ok, e", "=test");
+        Assert.Equal(new object?[] { 5L, 6L, false, "test:6: 'LIMITS' is not a writable static member of Engine.Tests.Scripting.FixtureStatics" }, r);
     }
 
     [Fact]

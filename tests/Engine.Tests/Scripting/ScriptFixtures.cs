@@ -124,8 +124,12 @@ public static class FixtureStatics
 
     public static string NameOf(GameObject go) => go.name;
 
+    // A name longer than the VM interns.
+    public static int TotalWithANameLongerThanTheVirtualMachineInternsAtAll { get; set; }
+
     public static void Reset()
     {
+        TotalWithANameLongerThanTheVirtualMachineInternsAtAll = 0;
         Counter = 0;
         Label = "start";
         Ticked = null;
