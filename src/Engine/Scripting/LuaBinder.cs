@@ -49,7 +49,7 @@ public sealed unsafe class LuaBinder
 
     private readonly record struct FastMember(Type Type, string Name, LuaMemberKind Kind, IntPtr Callback);
 
-    // Managed entries of generated instance accessors by their native callback: the instance index runs them directly.
+    // Managed bodies of generated accessors by their native callback: the indexes run them directly.
     private readonly Dictionary<IntPtr, IntPtr> m_ManagedBodies = new();
 
     internal LuaBinder(LuaEnv env)
