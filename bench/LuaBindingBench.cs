@@ -24,6 +24,9 @@ public unsafe class LuaBindingBench
 
     private LuaEnv m_Env = null!;
     private LuaEnv m_GenEnv = null!;
+    private LuaEnv m_LuaIndexEnv = null!;
+    private LuaFunction m_LuaIndexPropertyLoop = null!;
+    private LuaFunction m_LuaIndexMethodLoop = null!;
     private LuaFunction m_GenStaticLoop = null!;
     private LuaFunction m_GenPropertyLoop = null!;
     private LuaFunction m_GenOutLoop = null!;
@@ -76,6 +79,26 @@ public unsafe class LuaBindingBench
         m_GenStaticGetLoop = Loop(m_GenEnv, STATIC_GET);
         m_GenMethodLoop = Loop(m_GenEnv, "local o = obj local s = 0 for i = 1, n do s = o:Scale(2) end return s");
         m_Delegate = BenchTarget.Add;
+
+        // The generated members again behind an index written in Lua, as the binding once had it: the reference for
+        // what indexing in C# saves.
+        m_LuaIndexEnv = new LuaEnv();
+        Generated.LuaExposure.Register(m_LuaIndexEnv.Binder);
+        m_LuaIndexEnv.SetGlobal("obj", new BenchObject());
+        m_LuaIndexEnv.DoString(@"
+local mt = getmetatable(obj)
+local _, methods = debug.getupvalue(mt.__index, 3)
+local _, getters = debug.getupvalue(mt.__index, 4)
+local fallback = mt.__index
+mt.__index = function(o, k)
+  local m = methods[k]
+  if m ~= nil then return m end
+  local g = getters[k]
+  if g ~= nil then return g(o) end
+  return fallback(o, k)
+end");
+        m_LuaIndexPropertyLoop = Loop(m_LuaIndexEnv, "local o = obj local s = 0 for i = 1, n do s = o.value end return s");
+        m_LuaIndexMethodLoop = Loop(m_LuaIndexEnv, "local o = obj local s = 0 for i = 1, n do s = o:Scale(2) end return s");
     }
 
     private LuaFunction Loop(string body) => Loop(m_Env, body);
@@ -90,6 +113,7 @@ public unsafe class LuaBindingBench
     {
         m_Env.Dispose();
         m_GenEnv.Dispose();
+        m_LuaIndexEnv.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = CALLS)]
@@ -154,6 +178,12 @@ public unsafe class LuaBindingBench
 
     [Benchmark(OperationsPerInvoke = CALLS)]
     public double GeneratedInstanceMethod() => m_GenMethodLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double GeneratedPropertyGetLuaIndex() => m_LuaIndexPropertyLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double GeneratedInstanceMethodLuaIndex() => m_LuaIndexMethodLoop.Invoke<int, double>(CALLS);
 
     [Benchmark(OperationsPerInvoke = CALLS)]
     public double ScriptToScriptFunction() => m_LuaLoop.Invoke<int, double>(CALLS);
