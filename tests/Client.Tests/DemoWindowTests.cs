@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using System.Threading;
 using Engine;
@@ -23,12 +22,13 @@ public sealed class DemoWindowTests : IClassFixture<ContentServerFixture>
     public void TheClientRendersTheTitlePanelAndExits()
     {
         string screenshot = Path.Combine(DemoContent.NewTempFolder(), "demo.png");
-        (int code, string output) = RunClient("--server", m_Server.Server.BaseUrl, "--data", DemoContent.NewTempFolder(), "--frames", "900", "--screenshot", screenshot);
+        using var client = new RunningClient("--server", m_Server.Server.BaseUrl, "--data", DemoContent.NewTempFolder(), "--frames", "900", "--screenshot", screenshot);
 
-        Assert.True(code == 0, output);
-        Assert.Contains("[demo] init: the demo game starts", output);
-        Assert.Contains("in a window", output);
-        Assert.True(File.Exists(screenshot), output);
+        Assert.True(client.WaitForExit(TimeSpan.FromMinutes(2)), client.Output + "\n(timed out)");
+        Assert.True(client.Process.ExitCode == 0, client.Output);
+        Assert.Contains("[demo] init: the demo game starts", client.Output);
+        Assert.Contains("in a window", client.Output);
+        Assert.True(File.Exists(screenshot), client.Output);
 
         using var host = new EngineHost();
         var image = new Texture2D(2, 2);
@@ -67,29 +67,5 @@ public sealed class DemoWindowTests : IClassFixture<ContentServerFixture>
         const float TOLERANCE = 0.03f;
         bool near = MathF.Abs(expected.r - actual.r) < TOLERANCE && MathF.Abs(expected.g - actual.g) < TOLERANCE && MathF.Abs(expected.b - actual.b) < TOLERANCE;
         Assert.True(near, $"expected about {expected}, read {actual}");
-    }
-
-    private static (int Code, string Output) RunClient(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using Process process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(true);
-            return (-1, stdout + stderr.Result + "\n(timed out)");
-        }
-        return (process.ExitCode, stdout + stderr.Result);
     }
 }

@@ -1,19 +1,13 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text;
-using System.Threading;
 
 namespace Nemora.Client.Tests;
 
 /// <summary>The client running in a window, its output gathered as it comes; killed when disposed if still running.</summary>
-internal sealed partial class RunningClient : IDisposable
+internal sealed partial class RunningClient : DotnetChild
 {
     private const int SIGTERM = 15;
-
-    private readonly Process m_Process;
-    private readonly StringBuilder m_Output = new();
 
     public RunningClient(params string[] args)
         : this(null, args)
@@ -22,102 +16,18 @@ internal sealed partial class RunningClient : IDisposable
 
     /// <summary>Starts the client with <paramref name="environment"/> changed (a null value removes the variable).</summary>
     public RunningClient(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+        : base(typeof(Program).Assembly.Location, environment, args)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (KeyValuePair<string, string?> variable in environment ?? new Dictionary<string, string?>())
-        {
-            if (variable.Value is null)
-            {
-                start.Environment.Remove(variable.Key);
-            }
-            else
-            {
-                start.Environment[variable.Key] = variable.Value;
-            }
-        }
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        m_Process = new Process { StartInfo = start };
-        m_Process.OutputDataReceived += OnLine;
-        m_Process.ErrorDataReceived += OnLine;
-        m_Process.Start();
-        m_Process.BeginOutputReadLine();
-        m_Process.BeginErrorReadLine();
-    }
-
-    public string Output
-    {
-        get
-        {
-            lock (m_Output)
-            {
-                return m_Output.ToString();
-            }
-        }
-    }
-
-    public bool HasExited => m_Process.HasExited;
-
-    public bool WaitFor(string text) => Wait(() => Output.Contains(text, StringComparison.Ordinal));
-
-    /// <summary>Polls <paramref name="done"/> every 50 ms for up to 30 s.</summary>
-    public static bool Wait(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                return false;
-            }
-            Thread.Sleep(50);
-        }
-        return true;
     }
 
     /// <summary>Ends the run as a user's Ctrl+C or a system shutdown does (SIGTERM: the normal quit); false when it did not end in time.</summary>
     public bool Quit()
     {
-        if (!m_Process.HasExited && Kill(m_Process.Id, SIGTERM) != 0)
+        if (!Process.HasExited && Kill(Process.Id, SIGTERM) != 0)
         {
             return false;
         }
-        if (!m_Process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            return false;
-        }
-        // The untimed wait also takes in the last of the output.
-        m_Process.WaitForExit();
-        return true;
-    }
-
-    public void Dispose()
-    {
-        if (!m_Process.HasExited)
-        {
-            m_Process.Kill(true);
-        }
-        m_Process.WaitForExit();
-        m_Process.Dispose();
-    }
-
-    private void OnLine(object sender, DataReceivedEventArgs e)
-    {
-        if (e.Data != null)
-        {
-            lock (m_Output)
-            {
-                m_Output.Append(e.Data).Append('\n');
-            }
-        }
+        return WaitForExit(TimeSpan.FromSeconds(60));
     }
 
     [LibraryImport("libc", EntryPoint = "kill")]
