@@ -41,18 +41,15 @@ public sealed class CharactersWindowTests
     [Fact]
     public void TheNextButton_ShowsTheNextModelInTheMiddle()
     {
-        using XTestPointer? pointer = XTestPointer.Open();
-        Assert.True(pointer != null, "no X display");
+        using XTestPointer pointer = ClientWindow.Pointer();
         string folder = DemoContent.NewTempFolder();
         string screenshot = Path.Combine(folder, "characters-next.png");
         using (var client = new RunningClient("--scene", "characters", "--frames", "600", "--screenshot", screenshot, "--data", Path.Combine(folder, "data")))
         {
             Assert.True(client.WaitFor("characters scene:"), client.Output);
-            int x = 0;
-            int y = 0;
-            Assert.True(RunningClient.Wait(() => pointer!.TryFindWindow("Nemora", out x, out y)), "the client's window was not found\n" + client.Output);
+            (int x, int y) = ClientWindow.Find(pointer, client);
             // The button's centre, 1040 in and 60 up from the lower left of the 1280 by 720 window.
-            pointer!.MoveTo(x + 1040, y + 720 - 60);
+            pointer.MoveTo(x + 1040, y + 720 - 60);
             Thread.Sleep(300);
             pointer.Click();
             Assert.True(client.WaitFor("[characters.lua] showing Green"), client.Output);

@@ -21,18 +21,15 @@ public sealed class ControlsWindowTests
     [Fact]
     public void TheMouseClicksTheCube_ThenDragsTheStick_AndTheThumbSitsUnderThePointer()
     {
-        using XTestPointer? pointer = XTestPointer.Open();
-        Assert.True(pointer != null, "no X display");
+        using XTestPointer pointer = ClientWindow.Pointer();
         string folder = DemoContent.NewTempFolder();
         string screenshot = Path.Combine(folder, "controls.png");
         using var client = new RunningClient("--scene", "controls", "--frames", "600", "--screenshot", screenshot, "--data", Path.Combine(folder, "data"));
         Assert.True(client.WaitFor("controls scene:"), client.Output);
-        int x = 0;
-        int y = 0;
-        Assert.True(RunningClient.Wait(() => pointer!.TryFindWindow("Nemora", out x, out y)), "the client's window was not found\n" + client.Output);
+        (int x, int y) = ClientWindow.Find(pointer, client);
 
         // The cube stands right of the middle of the window.
-        pointer!.MoveTo(x + 790, y + 365);
+        pointer.MoveTo(x + 790, y + 365);
         Thread.Sleep(300);
         pointer.Click();
         Assert.True(client.WaitFor("[controls.lua] picked Cube"), client.Output);

@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using System.Threading;
 using Engine;
 using Xunit;
 
@@ -45,18 +44,12 @@ public sealed class DemoWindowTests : IClassFixture<ContentServerFixture>
     [Fact]
     public void TheStartButtonAnswersAClickOfZeroMilliseconds()
     {
-        using XTestPointer? pointer = XTestPointer.Open();
-        Assert.True(pointer != null, "no X display");
+        using XTestPointer pointer = ClientWindow.Pointer();
         using var client = new RunningClient("--server", m_Server.Server.BaseUrl, "--data", DemoContent.NewTempFolder(), "--frames", "3000");
         Assert.True(client.WaitFor("[demo] title screen"), client.Output);
-        int x = 0;
-        int y = 0;
-        Assert.True(RunningClient.Wait(() => pointer!.TryFindWindow("Nemora", out x, out y)), "the client's window was not found\n" + client.Output);
+        (int x, int y) = ClientWindow.Find(pointer, client);
 
-        // The button's centre: the middle of the 1280x720 window, 117 pixels down.
-        pointer!.MoveTo(x + 640, y + 360 + 117);
-        Thread.Sleep(300);
-        pointer.Click();
+        ClientWindow.PressStart(pointer, x, y);
 
         Assert.True(client.WaitFor("[demo] start pressed: loading the world"), client.Output);
         Assert.True(client.WaitFor("[demo] world loaded"), client.Output);

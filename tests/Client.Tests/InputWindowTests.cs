@@ -18,17 +18,14 @@ public sealed class InputWindowTests
     [Fact]
     public void AClickFocusesTheMessageField_TheKeysTypeIntoIt_AndThePanelRisesAboveTheKeyboard()
     {
-        using XTestPointer? pointer = XTestPointer.Open();
-        Assert.True(pointer != null, "no X display");
+        using XTestPointer pointer = ClientWindow.Pointer();
         string folder = DemoContent.NewTempFolder();
         string screenshot = Path.Combine(folder, "input.png");
         using var client = new RunningClient("--scene", "input", "--frames", "600", "--screenshot", screenshot, "--data", Path.Combine(folder, "data"));
         Assert.True(client.WaitFor("input scene:"), client.Output);
-        int x = 0;
-        int y = 0;
-        Assert.True(RunningClient.Wait(() => pointer!.TryFindWindow("Nemora", out x, out y)), "the client's window was not found\n" + client.Output);
+        (int x, int y) = ClientWindow.Find(pointer, client);
 
-        pointer!.MoveTo(x + FIELD_X, y + FIELD_Y);
+        pointer.MoveTo(x + FIELD_X, y + FIELD_Y);
         Thread.Sleep(300);
         pointer.Click();
         // The simulated keyboard is 40 % of the 720-pixel screen.

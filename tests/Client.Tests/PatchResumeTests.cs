@@ -16,8 +16,7 @@ public sealed class PatchResumeTests
     [Fact]
     public async Task AClientKilledHalfwayThroughThePatch_AsksForTheRestOnItsNextRun_AndShowsThePatch()
     {
-        using XTestPointer? pointer = XTestPointer.Open();
-        Assert.True(pointer != null, "no X display");
+        using XTestPointer pointer = ClientWindow.Pointer();
         await using LocalContentServer server = await LocalContentServer.StartAsync(new ContentServerOptions
         {
             Port = 0,
@@ -49,7 +48,7 @@ public sealed class PatchResumeTests
         Assert.Contains(server.Requests.Skip(before), r => r.FileName == ContentSite.PATCH_NAME && r.Range == "bytes=" + kept.ToString(CultureInfo.InvariantCulture) + "-");
         Assert.Contains("[UpdateManager] patch size:", second.Output);
         Assert.Contains("[UpdateManager] patch crc:" + server.Site.PatchCrc.ToString(CultureInfo.InvariantCulture) + " " + ContentSite.PATCH_NAME, second.Output);
-        (int x, int y) = PatchedBootWindowTests.FindWindow(pointer!, second);
-        Assert.True(RunningClient.Wait(() => PatchedBootWindowTests.ShowsThePatchedCaption(WindowShot.Take(pointer!, x, y, Path.Combine(folder, "resumed.png")))), "the resumed boot shows no patched caption: see " + folder);
+        (int x, int y) = ClientWindow.Find(pointer, second);
+        Assert.True(RunningClient.Wait(() => PatchedBootWindowTests.ShowsThePatchedCaption(WindowShot.Take(pointer, x, y, Path.Combine(folder, "resumed.png")))), "the resumed boot shows no patched caption: see " + folder);
     }
 }

@@ -1,7 +1,6 @@
 using System;
 using System.IO;
 using System.Text.RegularExpressions;
-using System.Threading;
 using System.Threading.Tasks;
 using ContentServer;
 using Engine;
@@ -21,8 +20,7 @@ public sealed partial class PatchedBootWindowTests
     [Fact]
     public async Task TheFirstBootVerifiesAndMountsThePatch_ShowingItsCaptionAndGround_AndTheNextStartsFromTheCache()
     {
-        using XTestPointer? pointer = XTestPointer.Open();
-        Assert.True(pointer != null, "no X display");
+        using XTestPointer pointer = ClientWindow.Pointer();
         string folder = DemoContent.NewTempFolder();
 
         // The reference: a patch that is the package's own content leaves the title as the package has it.
@@ -35,9 +33,9 @@ public sealed partial class PatchedBootWindowTests
         {
             using var plain = new RunningClient("--server", unpatched.BaseUrl, "--data", Path.Combine(folder, "plain"), "--frames", "100000");
             Assert.True(plain.WaitFor("[demo] title screen"), plain.Output);
-            (int px, int py) = FindWindow(pointer!, plain);
+            (int px, int py) = ClientWindow.Find(pointer, plain);
             WindowShot? title = null;
-            Assert.True(RunningClient.Wait(() => ShowsTheTitleStrip(title = WindowShot.Take(pointer!, px, py, Path.Combine(folder, "title-unpatched.png")))), "no title: see " + folder);
+            Assert.True(RunningClient.Wait(() => ShowsTheTitleStrip(title = WindowShot.Take(pointer, px, py, Path.Combine(folder, "title-unpatched.png")))), "no title: see " + folder);
             Assert.False(ShowsThePatchedCaption(title!), "the unpatched title reads as patched: see " + folder);
             Assert.True(plain.Quit(), plain.Output);
         }
@@ -55,22 +53,20 @@ public sealed partial class PatchedBootWindowTests
             Assert.Contains("[UpdateManager] patch size:" + size + " 0_1.pkg", first.Output);
             Assert.Contains("[UpdateManager] patch crc:" + crc + " 0_1.pkg", first.Output);
             Assert.Matches(@"GET /res/1\.0/\w+/0_1\.pkg", server.Output);
-            (int x, int y) = FindWindow(pointer!, first);
-            Assert.True(RunningClient.Wait(() => ShowsThePatchedCaption(WindowShot.Take(pointer!, x, y, Path.Combine(folder, "title.png")))), "the title shows no patched caption: see " + folder);
+            (int x, int y) = ClientWindow.Find(pointer, first);
+            Assert.True(RunningClient.Wait(() => ShowsThePatchedCaption(WindowShot.Take(pointer, x, y, Path.Combine(folder, "title.png")))), "the title shows no patched caption: see " + folder);
 
-            pointer!.MoveTo(x + 640, y + 360 + 117);
-            Thread.Sleep(300);
-            pointer.Click();
+            ClientWindow.PressStart(pointer, x, y);
             Assert.True(first.WaitFor("[demo] world loaded"), first.Output);
-            Assert.True(RunningClient.Wait(() => ShowsThePatchedGround(WindowShot.Take(pointer!, x, y, Path.Combine(folder, "world.png")))), "the world shows no patched ground: see " + folder);
+            Assert.True(RunningClient.Wait(() => ShowsThePatchedGround(WindowShot.Take(pointer, x, y, Path.Combine(folder, "world.png")))), "the world shows no patched ground: see " + folder);
             Assert.True(first.Quit(), first.Output);
         }
 
         int requests = server.Output.Length;
         using var second = new RunningClient(args);
         Assert.True(second.WaitFor("[demo] title screen"), second.Output);
-        (int x2, int y2) = FindWindow(pointer!, second);
-        Assert.True(RunningClient.Wait(() => ShowsThePatchedCaption(WindowShot.Take(pointer!, x2, y2, Path.Combine(folder, "title-cached.png")))), "the cached boot shows no patched caption: see " + folder);
+        (int x2, int y2) = ClientWindow.Find(pointer, second);
+        Assert.True(RunningClient.Wait(() => ShowsThePatchedCaption(WindowShot.Take(pointer, x2, y2, Path.Combine(folder, "title-cached.png")))), "the cached boot shows no patched caption: see " + folder);
         string later = server.Output[requests..];
         Assert.DoesNotContain("Patches.json", later);
         Assert.DoesNotContain("0_1.pkg", later);
@@ -93,14 +89,6 @@ public sealed partial class PatchedBootWindowTests
         int brown = shot.Count(500, 20, 1200, 120, c => c.r > c.g * 1.3f && c.g > c.b * 1.2f && c.r > 0.15f);
         int green = shot.Count(500, 20, 1200, 120, c => c.g > c.r * 1.1f && c.g > c.b * 1.1f);
         return brown > 701 * 101 / 2 && green == 0;
-    }
-
-    internal static (int X, int Y) FindWindow(XTestPointer pointer, RunningClient client)
-    {
-        int x = 0;
-        int y = 0;
-        Assert.True(RunningClient.Wait(() => pointer.TryFindWindow("Nemora", out x, out y)), "the client's window was not found\n" + client.Output);
-        return (x, y);
     }
 
     [GeneratedRegex(@"\(patch 0_1\.pkg, (?<size>\d+) bytes, CRC (?<crc>\d+)\)")]

@@ -24,8 +24,7 @@ public sealed class StartSceneWindowTests
     [Fact]
     public void ADownloadShowsItsBarSizeAndSpeed_ThenALostLineShowsTheRetryDialog()
     {
-        using XTestPointer? pointer = XTestPointer.Open();
-        Assert.True(pointer != null, "no X display");
+        using XTestPointer pointer = ClientWindow.Pointer();
         string folder = DemoContent.NewTempFolder();
         var server = HttpTestServer.Start();
         try
@@ -34,13 +33,11 @@ public sealed class StartSceneWindowTests
             Serve(server, data);
             using var client = new RunningClient("--content", DemoContent.Folder, "--data", data, "--server", server.BaseUrl, "--scene", "start", "--frames", "6000");
             Assert.True(client.WaitFor("[UpdateManager] patch size:" + PATCH_SIZE + " " + PATCH), client.Output);
-            int x = 0;
-            int y = 0;
-            Assert.True(RunningClient.Wait(() => pointer!.TryFindWindow("Nemora", out x, out y)), "the client's window was not found\n" + client.Output);
+            (int x, int y) = ClientWindow.Find(pointer, client);
 
             // About a fifth of the patch after 3 s at 200 KiB/s.
             Thread.Sleep(3000);
-            WindowShot shot = WindowShot.Take(pointer!, x, y, Path.Combine(folder, "downloading.png"));
+            WindowShot shot = WindowShot.Take(pointer, x, y, Path.Combine(folder, "downloading.png"));
             AssertNear(new Color(0.35f, 0.78f, 0.5f), shot.Pixel(70, 36), "the bar's filled start");
             AssertNear(new Color(0.1f, 0.12f, 0.18f), shot.Pixel(1200, 36), "the bar's empty end");
             Assert.True(Bright(shot, 60, 56, 600, 72), "the size line");
@@ -51,7 +48,7 @@ public sealed class StartSceneWindowTests
             WindowShot? dialog = null;
             Assert.True(RunningClient.Wait(() =>
             {
-                dialog = WindowShot.Take(pointer!, x, y, Path.Combine(folder, "retry.png"));
+                dialog = WindowShot.Take(pointer, x, y, Path.Combine(folder, "retry.png"));
                 return WindowShot.IsNear(new Color(0.16f, 0.2f, 0.3f), dialog.Pixel(640, 470));
             }), client.Output);
             AssertNear(new Color(0.25f, 0.45f, 0.7f), dialog!.Pixel(560, 244), "the retry button");

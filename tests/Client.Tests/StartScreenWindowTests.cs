@@ -17,8 +17,7 @@ public sealed class StartScreenWindowTests
     [InlineData("zh_CN.UTF-8", "cn", true)]
     public void TheSystemLanguage_ChoosesTheLocale_AndItsStartScreenArt(string lang, string locale, bool redPlate)
     {
-        using XTestPointer? pointer = XTestPointer.Open();
-        Assert.True(pointer != null, "no X display");
+        using XTestPointer pointer = ClientWindow.Pointer();
         string folder = DemoContent.NewTempFolder();
         // No server answers: the start screen stays, under the retry dialog.
         string server = "http://127.0.0.1:" + LoopbackPorts.FindClosedPort().ToString(CultureInfo.InvariantCulture);
@@ -27,13 +26,13 @@ public sealed class StartScreenWindowTests
 
         Assert.True(client.WaitFor("[StartupLoader] Start"), client.Output);
         Assert.Contains("[AppConfig] Locale : " + locale, client.Output);
-        (int x, int y) = PatchedBootWindowTests.FindWindow(pointer!, client);
+        (int x, int y) = ClientWindow.Find(pointer, client);
         // The caption plate of the locale's art with its text: red for "startup_cn", blue for "startup_en", dimmed once
         // the retry dialog is up.
         WindowShot? shot = null;
         Assert.True(RunningClient.Wait(() =>
         {
-            shot = WindowShot.Take(pointer!, x, y, Path.Combine(folder, "start.png"));
+            shot = WindowShot.Take(pointer, x, y, Path.Combine(folder, "start.png"));
             Color plate = shot.Pixel(370, 590);
             return redPlate ? plate.r > plate.b + 0.15f : plate.b > plate.r + 0.15f;
         }), $"{locale}: the plate reads {shot?.Pixel(370, 590)}; see {folder}");

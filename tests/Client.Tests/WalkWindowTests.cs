@@ -33,19 +33,10 @@ public sealed class WalkWindowTests : IClassFixture<UnpatchedContentServerFixtur
     [Fact]
     public void AClickBeyondABlockWalksTheHeroAroundIt()
     {
-        using XTestPointer? pointer = XTestPointer.Open();
-        Assert.True(pointer != null, "no X display");
+        using XTestPointer pointer = ClientWindow.Pointer();
         string folder = DemoContent.NewTempFolder();
         using var client = new RunningClient("--server", m_Server, "--frames", "100000", "--data", Path.Combine(folder, "data"));
-        Assert.True(client.WaitFor("[demo] title screen"), client.Output);
-        int x = 0;
-        int y = 0;
-        Assert.True(RunningClient.Wait(() => pointer!.TryFindWindow("Nemora", out x, out y)), "the client's window was not found\n" + client.Output);
-        pointer!.MoveTo(x + 640, y + 360 + 117);
-        Thread.Sleep(300);
-        pointer.Click();
-        Assert.True(client.WaitFor("[demo] world loaded"), client.Output);
-        Thread.Sleep(1000);
+        (int x, int y) = ClientWindow.EnterWorld(pointer, client);
 
         using var host = new EngineHost();
         byte[] start = Take(pointer, x, y, folder, "start");
