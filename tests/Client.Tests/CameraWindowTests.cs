@@ -1,7 +1,6 @@
 using System;
 using System.IO;
 using System.Threading;
-using Engine;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -12,8 +11,8 @@ namespace Nemora.Client.Tests;
 [Trait("Category", "Window")]
 public sealed class CameraWindowTests : IClassFixture<UnpatchedContentServerFixture>
 {
-    private const int WIDTH = 1280;
-    private const int HEIGHT = 720;
+    private const int WIDTH = WindowShot.WIDTH;
+    private const int HEIGHT = WindowShot.HEIGHT;
 
     // The stick's centre (60 pixels in from the lower-left corner plus half its 220), window coordinates, top left.
     private const int STICK_X = 170;
@@ -38,7 +37,6 @@ public sealed class CameraWindowTests : IClassFixture<UnpatchedContentServerFixt
         using var client = new RunningClient("--server", m_Server, "--frames", "100000", "--data", Path.Combine(folder, "data"));
         (int x, int y) = ClientWindow.EnterWorld(pointer, client);
 
-        using var host = new EngineHost();
         Shot start = Take(pointer, x, y, folder, "start");
         Assert.True(start.WallCount > 2000, $"the wall stands left of the hero ({start.WallCount} pixels)");
         Assert.True(start.WallX < 500f, $"the wall's middle column: {start.WallX}");
@@ -127,7 +125,6 @@ public sealed class CameraWindowTests : IClassFixture<UnpatchedContentServerFixt
         string folder = DemoContent.NewTempFolder();
         using var client = new RunningClient("--server", m_Server, "--frames", "100000", "--data", Path.Combine(folder, "data"));
         (int x, int y) = ClientWindow.EnterWorld(pointer, client);
-        using var host = new EngineHost();
 
         pointer.Key(KEY_C, true);
         Thread.Sleep(100);
@@ -165,17 +162,7 @@ public sealed class CameraWindowTests : IClassFixture<UnpatchedContentServerFixt
         Assert.True(zoomed.HeroHeight > battle.HeroHeight * 1.3f, $"the hero's height went from {battle.HeroHeight} to {zoomed.HeroHeight} pixels\n" + client.Output);
     }
 
-    // The share of pixels that differ clearly between two pictures.
-    private static float Changed(Shot a, Shot b)
-    {
-        long changed = 0;
-        for (int i = 0; i < a.Rgb.Length; i += 3)
-        {
-            int d = Math.Abs(a.Rgb[i] - b.Rgb[i]) + Math.Abs(a.Rgb[i + 1] - b.Rgb[i + 1]) + Math.Abs(a.Rgb[i + 2] - b.Rgb[i + 2]);
-            changed += d > 30 ? 1 : 0;
-        }
-        return changed / (a.Rgb.Length / 3f);
-    }
+    private static float Changed(Shot a, Shot b) => a.Picture.Changed(b.Picture);
 
     private static void Drag(XTestPointer pointer, int fromX, int fromY, int dx, int dy)
     {
@@ -199,10 +186,9 @@ public sealed class CameraWindowTests : IClassFixture<UnpatchedContentServerFixt
 
     private Shot Take(XTestPointer pointer, int x, int y, string folder, string name)
     {
-        byte[]? rgb = pointer.Capture(x, y, WIDTH, HEIGHT);
-        Assert.True(rgb != null, "the screen could not be read back");
-        var texture = new Texture2D(WIDTH, HEIGHT);
-        var pixels = new Color32[WIDTH * HEIGHT];
+        string path = Path.Combine(folder, $"camera-{++m_Shots:D2}-{name}.png");
+        WindowShot picture = WindowShot.Take(pointer, x, y, path);
+        byte[] rgb = picture.Rgb;
         long wall = 0;
         double wallX = 0;
         long hero = 0;
@@ -210,12 +196,11 @@ public sealed class CameraWindowTests : IClassFixture<UnpatchedContentServerFixt
         long middle = 0;
         int top = -1;
         int bottom = -1;
-        for (int i = 0, o = 0; i < pixels.Length; i++, o += 3)
+        for (int i = 0, o = 0; i < WIDTH * HEIGHT; i++, o += 3)
         {
-            byte r = rgb![o];
+            byte r = rgb[o];
             byte g = rgb[o + 1];
             byte b = rgb[o + 2];
-            pixels[i] = new Color32(r, g, b, 255);
             int col = i % WIDTH;
             int row = i / WIDTH;
             bool isWall = IsWall(r, g, b);
@@ -237,12 +222,8 @@ public sealed class CameraWindowTests : IClassFixture<UnpatchedContentServerFixt
                 }
             }
         }
-        texture.SetPixels32(pixels);
-        string path = Path.Combine(folder, $"camera-{++m_Shots:D2}-{name}.png");
-        File.WriteAllBytes(path, texture.EncodeToPNG());
-        Engine.Object.DestroyImmediate(texture);
         m_Output.WriteLine($"{name}: {path} wall {wall} at {(wall > 0 ? wallX / wall : -1):F0}, hero {hero} pixels {top - bottom} high");
-        return new Shot(rgb, wall, wall > 0 ? (float)(wallX / wall) : -1f, hero, top - bottom, middle > 0 ? (float)middleWall / middle : 0f);
+        return new Shot(picture, wall, wall > 0 ? (float)(wallX / wall) : -1f, hero, top - bottom, middle > 0 ? (float)middleWall / middle : 0f);
     }
 
     // The wall is brick red, the sky blue, the ground green; lighting scales each, so the tests go by proportion (and
@@ -253,5 +234,5 @@ public sealed class CameraWindowTests : IClassFixture<UnpatchedContentServerFixt
 
     private static bool IsGround(byte r, byte g, byte b) => g > 60 && g > r * 1.15f && g > b * 1.15f;
 
-    private readonly record struct Shot(byte[] Rgb, long WallCount, float WallX, long HeroCount, int HeroHeight, float MiddleWall);
+    private readonly record struct Shot(WindowShot Picture, long WallCount, float WallX, long HeroCount, int HeroHeight, float MiddleWall);
 }

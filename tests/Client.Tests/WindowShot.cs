@@ -45,6 +45,18 @@ internal sealed class WindowShot
         return new Color(m_Rgb[o] / 255f, m_Rgb[o + 1] / 255f, m_Rgb[o + 2] / 255f);
     }
 
+    /// <summary>The share of pixels that differ clearly from <paramref name="other"/>'s (by more than 30 over the three channels).</summary>
+    public float Changed(WindowShot other)
+    {
+        long changed = 0;
+        for (int i = 0; i < m_Rgb.Length; i += 3)
+        {
+            int d = Math.Abs(m_Rgb[i] - other.m_Rgb[i]) + Math.Abs(m_Rgb[i + 1] - other.m_Rgb[i + 1]) + Math.Abs(m_Rgb[i + 2] - other.m_Rgb[i + 2]);
+            changed += d > 30 ? 1 : 0;
+        }
+        return changed / (m_Rgb.Length / 3f);
+    }
+
     /// <summary>How many pixels of the rectangle (inclusive, rows from the bottom) pass <paramref name="test"/>.</summary>
     public int Count(int x0, int y0, int x1, int y1, Func<Color, bool> test)
     {
