@@ -57,9 +57,7 @@ public sealed class CharactersWindowTests
         }
         File.Copy(screenshot, Path.Combine(Path.GetTempPath(), "nemora-characters-next.png"), true);
 
-        using var host = new EngineHost();
-        var image = new Texture2D(2, 2);
-        Assert.True(image.LoadImage(File.ReadAllBytes(screenshot)));
+        WindowShot shot = WindowShot.Load(screenshot);
         // The framed model stands in the middle: its shirt is green now, and no blue shirt is left there.
         int green = 0;
         int blue = 0;
@@ -67,12 +65,11 @@ public sealed class CharactersWindowTests
         {
             for (int px = 560; px < 720; px++)
             {
-                Color c = image.GetPixel(px, py);
+                Color c = shot.Pixel(px, py);
                 green += c.g > 0.45f && c.g > c.r + 0.2f && c.g > c.b + 0.2f ? 1 : 0;
                 blue += c.b > 0.6f && c.b > c.r + 0.3f ? 1 : 0;
             }
         }
-        Engine.Object.DestroyImmediate(image);
         Assert.True(green > 500, $"green pixels {green}");
         Assert.True(blue < 20, $"blue pixels {blue}");
     }
@@ -89,27 +86,24 @@ public sealed class CharactersWindowTests
         }
         File.Copy(screenshot, Path.Combine(Path.GetTempPath(), $"nemora-characters-{frames}.png"), true);
 
-        using var host = new EngineHost();
-        var image = new Texture2D(2, 2);
-        Assert.True(image.LoadImage(File.ReadAllBytes(screenshot)));
-        Vector2 nose = Centroid(image, LOOKER_LEFT, c => c.r > 0.45f && c.g < 0.2f && c.b < 0.2f, out int noseCount);
-        Vector2 ball = Centroid(image, BALL_LEFT, c => c.r > 0.6f && c.g > 0.45f && c.b < 0.2f, out int ballCount);
-        Engine.Object.DestroyImmediate(image);
+        WindowShot shot = WindowShot.Load(screenshot);
+        Vector2 nose = Centroid(shot, LOOKER_LEFT, c => c.r > 0.45f && c.g < 0.2f && c.b < 0.2f, out int noseCount);
+        Vector2 ball = Centroid(shot, BALL_LEFT, c => c.r > 0.6f && c.g > 0.45f && c.b < 0.2f, out int ballCount);
         Assert.True(noseCount > 10, $"frame {frames}: {noseCount} nose pixels");
         Assert.True(ballCount > 30, $"frame {frames}: {ballCount} ball pixels");
         return (nose, ball);
     }
 
     // The mean place of the pixels right of left that pass, in the upper half of the window.
-    private static Vector2 Centroid(Texture2D image, int left, Func<Color, bool> pass, out int count)
+    private static Vector2 Centroid(WindowShot shot, int left, Func<Color, bool> pass, out int count)
     {
         count = 0;
         var sum = Vector2.zero;
-        for (int y = image.height / 2; y < image.height; y++)
+        for (int y = WindowShot.HEIGHT / 2; y < WindowShot.HEIGHT; y++)
         {
-            for (int x = left; x < image.width; x++)
+            for (int x = left; x < WindowShot.WIDTH; x++)
             {
-                if (pass(image.GetPixel(x, y)))
+                if (pass(shot.Pixel(x, y)))
                 {
                     count++;
                     sum += new Vector2(x, y);

@@ -55,22 +55,11 @@ public sealed class ControlsWindowTests
         }
         Assert.Contains("screenshot: " + screenshot, client.Output);
 
-        using var host = new EngineHost();
-        var image = new Texture2D(2, 2);
-        Assert.True(image.LoadImage(File.ReadAllBytes(screenshot)));
+        WindowShot shot = WindowShot.Load(screenshot);
         // Pixel rows count from the bottom. The thumb under the pointer, the stick's own colour where it rested.
         var thumb = new Color(0.95f, 0.8f, 0.3f);
-        AssertNear(thumb, image.GetPixel(STICK_X + DRAG_X, 720 - STICK_Y - DRAG_Y));
-        AssertNear(thumb, image.GetPixel(STICK_X + DRAG_X - 40, 720 - STICK_Y - DRAG_Y + 40));
-        Assert.False(Near(thumb, image.GetPixel(STICK_X, 720 - STICK_Y)), "the thumb stayed at the centre");
-        Engine.Object.DestroyImmediate(image);
+        ColorAssert.Near(thumb, shot.Pixel(STICK_X + DRAG_X, 720 - STICK_Y - DRAG_Y), "thumb");
+        ColorAssert.Near(thumb, shot.Pixel(STICK_X + DRAG_X - 40, 720 - STICK_Y - DRAG_Y + 40), "thumb's edge");
+        Assert.False(ColorAssert.IsNear(thumb, shot.Pixel(STICK_X, 720 - STICK_Y)), "the thumb stayed at the centre");
     }
-
-    private static bool Near(Color expected, Color actual)
-    {
-        const float TOLERANCE = 0.03f;
-        return MathF.Abs(expected.r - actual.r) < TOLERANCE && MathF.Abs(expected.g - actual.g) < TOLERANCE && MathF.Abs(expected.b - actual.b) < TOLERANCE;
-    }
-
-    private static void AssertNear(Color expected, Color actual) => Assert.True(Near(expected, actual), $"expected about {expected}, read {actual}");
 }

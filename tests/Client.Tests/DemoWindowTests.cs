@@ -29,16 +29,13 @@ public sealed class DemoWindowTests : IClassFixture<ContentServerFixture>
         Assert.Contains("in a window", client.Output);
         Assert.True(File.Exists(screenshot), client.Output);
 
-        using var host = new EngineHost();
-        var image = new Texture2D(2, 2);
-        Assert.True(image.LoadImage(File.ReadAllBytes(screenshot)));
-        Assert.Equal((1280, 720), (image.width, image.height));
-        // Pixel rows count from the bottom. Background, panel, header strip (beside the patched caption) and button each show their own colour.
-        AssertNear(new Color(0.07f, 0.09f, 0.14f), image.GetPixel(20, 700));
-        AssertNear(new Color(0.18f, 0.24f, 0.38f), image.GetPixel(640, 400));
-        AssertNear(new Color(0.85f, 0.62f, 0.2f), image.GetPixel(340, 530));
-        AssertNear(new Color(0.25f, 0.7f, 0.45f), image.GetPixel(640, 243));
-        Engine.Object.DestroyImmediate(image);
+        // A 1280x720 picture, rows counted from the bottom. Background, panel, header strip (beside the patched
+        // caption) and button each show their own colour.
+        WindowShot shot = WindowShot.Load(screenshot);
+        ColorAssert.Near(new Color(0.07f, 0.09f, 0.14f), shot.Pixel(20, 700), "background");
+        ColorAssert.Near(new Color(0.18f, 0.24f, 0.38f), shot.Pixel(640, 400), "panel");
+        ColorAssert.Near(new Color(0.85f, 0.62f, 0.2f), shot.Pixel(340, 530), "header strip");
+        ColorAssert.Near(new Color(0.25f, 0.7f, 0.45f), shot.Pixel(640, 243), "button");
     }
 
     [Fact]
@@ -53,12 +50,5 @@ public sealed class DemoWindowTests : IClassFixture<ContentServerFixture>
 
         Assert.True(client.WaitFor("[demo] start pressed: loading the world"), client.Output);
         Assert.True(client.WaitFor("[demo] world loaded"), client.Output);
-    }
-
-    private static void AssertNear(Color expected, Color actual)
-    {
-        const float TOLERANCE = 0.03f;
-        bool near = MathF.Abs(expected.r - actual.r) < TOLERANCE && MathF.Abs(expected.g - actual.g) < TOLERANCE && MathF.Abs(expected.b - actual.b) < TOLERANCE;
-        Assert.True(near, $"expected about {expected}, read {actual}");
     }
 }

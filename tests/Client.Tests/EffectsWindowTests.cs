@@ -163,8 +163,5 @@ public sealed class EffectsWindowTests
 
     private static bool Trail(Color c) => c.b > EffectsScene.BACKGROUND.b + 0.15f && c.g > EffectsScene.BACKGROUND.g + 0.15f;
 
-    private static bool Near(Color expected, Color actual) =>
-        MathF.Abs(expected.r - actual.r) < 0.04f && MathF.Abs(expected.g - actual.g) < 0.04f && MathF.Abs(expected.b - actual.b) < 0.04f;
-
-    private static void AssertNear(Color expected, Color actual, string what) => Assert.True(Near(expected, actual), $"{what}: expected about {expected}, read {actual}");
+    private static void AssertNear(Color expected, Color actual, string what) => ColorAssert.Near(expected, actual, what, 0.04f);
 }

@@ -40,22 +40,11 @@ public sealed class InputWindowTests
         Assert.True(RunningClient.Wait(() => client.HasExited), client.Output);
         Assert.Contains("screenshot: " + screenshot, client.Output);
 
-        using var host = new EngineHost();
-        var image = new Texture2D(2, 2);
-        Assert.True(image.LoadImage(File.ReadAllBytes(screenshot)));
+        WindowShot shot = WindowShot.Load(screenshot);
         // Rows count from the bottom. The keyboard strip along the bottom; the field's frame lifted by
         // (288 - 108) units so that its bottom edge sits on the keyboard's top edge.
-        AssertNear(new Color(0.32f, 0.33f, 0.36f), image.GetPixel(640, 40), "keyboard strip");
-        AssertNear(new Color(0.26f, 0.3f, 0.42f), image.GetPixel(345, 320), "lifted field frame");
-        AssertNear(new Color(0.32f, 0.33f, 0.36f), image.GetPixel(345, 140), "where the field was");
-        Engine.Object.DestroyImmediate(image);
+        ColorAssert.Near(new Color(0.32f, 0.33f, 0.36f), shot.Pixel(640, 40), "keyboard strip");
+        ColorAssert.Near(new Color(0.26f, 0.3f, 0.42f), shot.Pixel(345, 320), "lifted field frame");
+        ColorAssert.Near(new Color(0.32f, 0.33f, 0.36f), shot.Pixel(345, 140), "where the field was");
     }
-
-    private static bool Near(Color expected, Color actual)
-    {
-        const float TOLERANCE = 0.03f;
-        return MathF.Abs(expected.r - actual.r) < TOLERANCE && MathF.Abs(expected.g - actual.g) < TOLERANCE && MathF.Abs(expected.b - actual.b) < TOLERANCE;
-    }
-
-    private static void AssertNear(Color expected, Color actual, string what) => Assert.True(Near(expected, actual), $"{what}: expected about {expected}, read {actual}");
 }

@@ -81,7 +81,7 @@ public sealed partial class PatchedBootWindowTests
     internal static bool ShowsThePatchedCaption(WindowShot shot) =>
         ShowsTheTitleStrip(shot) && shot.Count(770, 515, 830, 545, c => c.b > c.r + 0.1f) > 30;
 
-    private static bool ShowsTheTitleStrip(WindowShot shot) => WindowShot.IsNear(new Color(0.85f, 0.62f, 0.2f), shot.Pixel(900, 530), 0.06f);
+    private static bool ShowsTheTitleStrip(WindowShot shot) => ColorAssert.IsNear(new Color(0.85f, 0.62f, 0.2f), shot.Pixel(900, 530), 0.06f);
 
     // The patch's ground is a lit brown (0.62, 0.36, 0.22), the package's a green: the ground in front of the hero.
     private static bool ShowsThePatchedGround(WindowShot shot)

@@ -38,8 +38,8 @@ public sealed class StartSceneWindowTests
             // About a fifth of the patch after 3 s at 200 KiB/s.
             Thread.Sleep(3000);
             WindowShot shot = WindowShot.Take(pointer, x, y, Path.Combine(folder, "downloading.png"));
-            AssertNear(new Color(0.35f, 0.78f, 0.5f), shot.Pixel(70, 36), "the bar's filled start");
-            AssertNear(new Color(0.1f, 0.12f, 0.18f), shot.Pixel(1200, 36), "the bar's empty end");
+            ColorAssert.Near(new Color(0.35f, 0.78f, 0.5f), shot.Pixel(70, 36), "the bar's filled start");
+            ColorAssert.Near(new Color(0.1f, 0.12f, 0.18f), shot.Pixel(1200, 36), "the bar's empty end");
             Assert.True(Bright(shot, 60, 56, 600, 72), "the size line");
             Assert.True(Bright(shot, 1040, 56, 1220, 72), "the speed");
 
@@ -49,9 +49,9 @@ public sealed class StartSceneWindowTests
             Assert.True(RunningClient.Wait(() =>
             {
                 dialog = WindowShot.Take(pointer, x, y, Path.Combine(folder, "retry.png"));
-                return WindowShot.IsNear(new Color(0.16f, 0.2f, 0.3f), dialog.Pixel(640, 470));
+                return ColorAssert.IsNear(new Color(0.16f, 0.2f, 0.3f), dialog.Pixel(640, 470));
             }), client.Output);
-            AssertNear(new Color(0.25f, 0.45f, 0.7f), dialog!.Pixel(560, 244), "the retry button");
+            ColorAssert.Near(new Color(0.25f, 0.45f, 0.7f), dialog!.Pixel(560, 244), "the retry button");
             Assert.True(Bright(dialog!, 560, 230, 720, 258), "the retry caption");
         }
         finally
@@ -104,7 +104,4 @@ public sealed class StartSceneWindowTests
     // Some text drawn in the area: a pixel clearly brighter than the dark start screen.
     private static bool Bright(WindowShot shot, int x0, int y0, int x1, int y1) =>
         shot.Count(x0, y0, x1, y1, c => c.r > 0.6f && c.g > 0.6f && c.b > 0.6f) > 0;
-
-    private static void AssertNear(Color expected, Color actual, string what) =>
-        Assert.True(WindowShot.IsNear(expected, actual), $"{what}: expected {expected}, found {actual}");
 }

@@ -5,8 +5,8 @@ using Engine;
 namespace Nemora.Client.Tests;
 
 /// <summary>
-/// The client's 1280x720 window read back from the X server, rows from the bottom (the engine's texture order), and
-/// kept as a PNG beside the test's files to look at.
+/// The client's 1280x720 window read back from the X server (kept as a PNG beside the test's files to look at) or from
+/// the client's own screenshot, rows from the bottom (the engine's texture order).
 /// </summary>
 internal sealed class WindowShot
 {
@@ -36,6 +36,37 @@ internal sealed class WindowShot
         File.WriteAllBytes(png, image.EncodeToPNG());
         Engine.Object.DestroyImmediate(image);
         return new WindowShot(rgb);
+    }
+
+    /// <summary>A screenshot the client saved of its window (<c>--screenshot</c>), read as the window would be.</summary>
+    public static WindowShot Load(string png)
+    {
+        using var host = new EngineHost();
+        var image = new Texture2D(2, 2);
+        try
+        {
+            if (!image.LoadImage(File.ReadAllBytes(png)))
+            {
+                throw new InvalidOperationException(png + " is no image");
+            }
+            if ((image.width, image.height) != (WIDTH, HEIGHT))
+            {
+                throw new InvalidOperationException($"{png} is {image.width}x{image.height}, not the window's {WIDTH}x{HEIGHT}");
+            }
+            Color32[] pixels = image.GetPixels32();
+            byte[] rgb = new byte[WIDTH * HEIGHT * 3];
+            for (int i = 0, o = 0; i < pixels.Length; i++, o += 3)
+            {
+                rgb[o] = pixels[i].r;
+                rgb[o + 1] = pixels[i].g;
+                rgb[o + 2] = pixels[i].b;
+            }
+            return new WindowShot(rgb);
+        }
+        finally
+        {
+            Engine.Object.DestroyImmediate(image);
+        }
     }
 
     /// <summary>The pixel at column <paramref name="x"/>, row <paramref name="y"/> counted from the bottom.</summary>
@@ -70,7 +101,4 @@ internal sealed class WindowShot
         }
         return count;
     }
-
-    public static bool IsNear(Color expected, Color actual, float tolerance = 0.03f) =>
-        MathF.Abs(expected.r - actual.r) < tolerance && MathF.Abs(expected.g - actual.g) < tolerance && MathF.Abs(expected.b - actual.b) < tolerance;
 }
