@@ -16,21 +16,6 @@ using Xunit;
 
 namespace Nemora.Client.Tests;
 
-/// <summary>One content server for the in-process tests: building its patch is the slow part.</summary>
-public sealed class ContentServerFixture : IAsyncLifetime
-{
-    public LocalContentServer Server { get; private set; } = null!;
-
-    public async Task InitializeAsync() => Server = await LocalContentServer.StartAsync(new ContentServerOptions
-    {
-        Port = 0,
-        ContentFolder = DemoContent.Folder,
-        PatchFolder = DemoContent.PatchFolder,
-    });
-
-    public async Task DisposeAsync() => await Server.DisposeAsync();
-}
-
 /// <summary>The local content server: what it serves, its ranges and its command line.</summary>
 [Collection("Engine")]
 public sealed class ContentServerTests : IClassFixture<ContentServerFixture>

@@ -74,12 +74,7 @@ public sealed class DemoGameTests : IClassFixture<ContentServerFixture>
         Assert.Equal(4, CountOf(demo.Log, "[AppConfigManager] RemoteConfigUrl:" + url));
         Assert.Null(GameObject.Find("Start Button"));
 
-        await using LocalContentServer server = await LocalContentServer.StartAsync(new ContentServerOptions
-        {
-            Port = port,
-            ContentFolder = DemoContent.Folder,
-            PatchFolder = DemoContent.PatchFolder,
-        });
+        await using LocalContentServer server = await DemoContent.StartServerAsync(patched: true, port);
         last!.rightBtn!.onClick.Invoke();
 
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());

@@ -17,12 +17,7 @@ public sealed class PatchResumeTests
     public async Task AClientKilledHalfwayThroughThePatch_AsksForTheRestOnItsNextRun_AndShowsThePatch()
     {
         using XTestPointer pointer = ClientWindow.Pointer();
-        await using LocalContentServer server = await LocalContentServer.StartAsync(new ContentServerOptions
-        {
-            Port = 0,
-            ContentFolder = DemoContent.Folder,
-            PatchFolder = DemoContent.PatchFolder,
-        });
+        await using LocalContentServer server = await DemoContent.StartServerAsync(patched: true);
         long size = server.Site.Patch.Length;
         // Slow enough that half the patch takes a couple of seconds.
         server.ThrottleBytesPerSecond = size / 5;

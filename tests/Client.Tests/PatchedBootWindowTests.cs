@@ -24,12 +24,7 @@ public sealed partial class PatchedBootWindowTests
         string folder = DemoContent.NewTempFolder();
 
         // The reference: a patch that is the package's own content leaves the title as the package has it.
-        await using (LocalContentServer unpatched = await LocalContentServer.StartAsync(new ContentServerOptions
-        {
-            Port = 0,
-            ContentFolder = DemoContent.Folder,
-            PatchFolder = DemoContent.NewTempFolder(),
-        }))
+        await using (LocalContentServer unpatched = await DemoContent.StartServerAsync(patched: false))
         {
             using var plain = new RunningClient("--server", unpatched.BaseUrl, "--data", Path.Combine(folder, "plain"), "--frames", "100000");
             Assert.True(plain.WaitFor("[demo] title screen"), plain.Output);
