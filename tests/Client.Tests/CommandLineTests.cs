@@ -68,10 +68,7 @@ public sealed class CommandLineTests
     [Fact]
     public void ABootWithADataFolderKeepsItsFilesThere()
     {
-        string content = DemoContent.NewTempFolder();
-        Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
-        File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "Engine.Prefs.SetString(\"k\", \"v\") Engine.Prefs.Save()");
-        CopyFolder(Path.Combine(DemoContent.Folder, "resources"), Path.Combine(content, "resources"));
+        string content = NewContent("Engine.Prefs.SetString(\"k\", \"v\") Engine.Prefs.Save()", withDemoResources: true);
         string data = DemoContent.NewTempFolder();
 
         (int code, string errors) = RunMain("--content", content, "--headless", "--frames", "1", "--data", data);
@@ -108,9 +105,7 @@ public sealed class CommandLineTests
     [InlineData(true, "has no start scene resources/scenes/startup.scene")]
     public void AContentFolderWithoutItsStartScene_ExitsNonZeroBeforeTheFrameLoop(bool withResources, string message)
     {
-        string content = DemoContent.NewTempFolder();
-        Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
-        File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "return 1");
+        string content = NewContent("return 1");
         if (withResources)
         {
             Directory.CreateDirectory(Path.Combine(content, "resources"));
@@ -130,11 +125,8 @@ public sealed class CommandLineTests
     [Fact]
     public void AFailingInitScriptExitsNonZeroWithTheScriptMessage()
     {
-        string content = DemoContent.NewTempFolder();
-        Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
-        File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "error(\"no game today\")");
         // The boot's start scene and configuration come with the content, as in the demo's folder.
-        CopyFolder(Path.Combine(DemoContent.Folder, "resources"), Path.Combine(content, "resources"));
+        string content = NewContent("error(\"no game today\")", withDemoResources: true);
 
         // The content line serves the same failing game: its patch is the whole content.
         using var server = new ContentServerProcess("--content", content, "--patches", DemoContent.NewTempFolder());
@@ -148,10 +140,7 @@ public sealed class CommandLineTests
     [Fact]
     public async Task AScreenshotThatCannotBeSavedIsReportedOnceAndTheRunEndsOnThatFrame()
     {
-        string content = DemoContent.NewTempFolder();
-        Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
-        File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "return 1");
-        CopyFolder(Path.Combine(DemoContent.Folder, "resources"), Path.Combine(content, "resources"));
+        string content = NewContent("return 1", withDemoResources: true);
         string missing = Path.Combine(DemoContent.NewTempFolder(), "no", "such", "folder", "shot.png");
 
         // A run that went on for ever would show as this time running out, not as a hung test.
@@ -168,9 +157,7 @@ public sealed class CommandLineTests
     [Fact]
     public void ABrokenFileOfAContentFolderIsNamedWhereTheUserKeepsIt()
     {
-        string content = DemoContent.NewTempFolder();
-        Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
-        File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "return 1");
+        string content = NewContent("return 1");
         Directory.CreateDirectory(Path.Combine(content, "assets/game/scenes"));
         string scene = Path.Combine(content, "assets/game/scenes/broken.scene");
         File.WriteAllText(scene, "{ \"roots\": [ { \"name\": ");
@@ -185,15 +172,26 @@ public sealed class CommandLineTests
     [Fact]
     public void TheListsSceneRunsHeadless_WithItsScriptLoaded_AndQuitsCleanly()
     {
-        string content = DemoContent.NewTempFolder();
-        Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
-        File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), "return 1");
+        string content = NewContent("return 1");
 
         (int code, string errors, string output) = RunMainWithOutput("--content", content, "--scene", "lists", "--headless", "--frames", "20", "--data", DemoContent.NewTempFolder());
 
         Assert.True(code == 0, errors);
         Assert.Contains("lists scene:", output);
         Assert.DoesNotContain("Exception", errors + output);
+    }
+
+    // A content folder whose game is the one init script; with the demo's resources/ (its start scene and configuration) it boots.
+    private static string NewContent(string initScript, bool withDemoResources = false)
+    {
+        string content = DemoContent.NewTempFolder();
+        Directory.CreateDirectory(Path.Combine(content, "assets/game/lua"));
+        File.WriteAllText(Path.Combine(content, "assets/game/lua/init.lua"), initScript);
+        if (withDemoResources)
+        {
+            CopyFolder(Path.Combine(DemoContent.Folder, "resources"), Path.Combine(content, "resources"));
+        }
+        return content;
     }
 
     private static void CopyFolder(string from, string to)
