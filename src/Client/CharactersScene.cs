@@ -115,7 +115,7 @@ Nemora.Logger.Log('[characters.lua] showing ' .. view.models[view.CurrentModelIn
         cameraObject.SetActive(false);
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0.1f, 0.11f, 0.14f, 1f);
+        camera.backgroundColor = SceneParts.BACKGROUND;
         CameraController follow = cameraObject.AddComponent<CameraController>();
         follow.openSaveDistance = false;
         follow.curDistance = 4.5f;
@@ -178,21 +178,12 @@ Nemora.Logger.Log('[characters.lua] showing ' .. view.models[view.CurrentModelIn
 
     private static Parts BuildUI(modelview view, HeadIK head, Transform ball, CameraController camera)
     {
-        var es = new GameObject("EventSystem");
-        es.AddComponent<Engine.EventSystems.EventSystem>();
-        es.AddComponent<CustomInputModule>();
-        var canvasObject = new GameObject("Canvas", typeof(RectTransform));
-        canvasObject.AddComponent<Canvas>();
-        CanvasScaler scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280f, 720f);
-        canvasObject.AddComponent<GraphicRaycaster>();
-        Transform canvas = canvasObject.transform;
+        Transform canvas = SceneParts.ScaledCanvas();
 
         UIButton next = Button(canvas, "Next", new Vector2(1040f, 60f), "Next model");
         UIButton backdrop = Button(canvas, "Backdrop", new Vector2(1200f, 60f), "Backdrop");
 
-        RectTransform root = Place<RectTransform>(canvas, "Turn", new Vector2(460f, 60f), new Vector2(480f, 24f));
+        RectTransform root = SceneParts.Place<RectTransform>(canvas, "Turn", new Vector2(460f, 60f), new Vector2(480f, 24f));
         root.gameObject.SetActive(false);
         Image track = root.gameObject.AddComponent<Image>();
         track.color = new Color(0.26f, 0.3f, 0.42f, 1f);
@@ -210,7 +201,7 @@ Nemora.Logger.Log('[characters.lua] showing ' .. view.models[view.CurrentModelIn
         slider.targetGraphic = knob;
         root.gameObject.SetActive(true);
 
-        UIText hint = Place<UIText>(canvas, "Hint", new Vector2(460f, 100f), new Vector2(480f, 32f));
+        UIText hint = SceneParts.Place<UIText>(canvas, "Hint", new Vector2(460f, 100f), new Vector2(480f, 32f));
         hint.fontSize = 20;
         hint.text = "Turn the model";
         hint.color = Color.white;
@@ -222,30 +213,17 @@ Nemora.Logger.Log('[characters.lua] showing ' .. view.models[view.CurrentModelIn
 
     private static UIButton Button(Transform parent, string name, Vector2 centre, string title)
     {
-        Image image = Place<Image>(parent, name, centre, new Vector2(140f, 56f));
+        Image image = SceneParts.Place<Image>(parent, name, centre, new Vector2(140f, 56f));
         image.color = new Color(1f, 0.55f, 0.1f, 1f);
         UIButton button = image.gameObject.AddComponent<UIButton>();
         button.targetGraphic = image;
-        UIText label = Place<UIText>(image.transform, "Label", new Vector2(70f, 28f), new Vector2(140f, 44f));
+        UIText label = SceneParts.Place<UIText>(image.transform, "Label", new Vector2(70f, 28f), new Vector2(140f, 44f));
         label.fontSize = 22;
         label.text = title;
         label.color = Color.black;
         label.alignment = TextAnchor.MiddleCenter;
         label.raycastTarget = false;
         return button;
-    }
-
-    // A child centred on a point of its parent measured from the parent's lower left corner.
-    private static T Place<T>(Transform parent, string name, Vector2 centre, Vector2 size)
-        where T : Component, new()
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = Vector2.zero;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = centre;
-        return typeof(T) == typeof(RectTransform) ? (T)(Component)rt : go.AddComponent<T>();
     }
 
     private static RectTransform Stretch(Transform parent, string name)

@@ -31,10 +31,7 @@ end)
 
     public static void Build()
     {
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0.1f, 0.11f, 0.14f, 1f);
+        GameObject cameraObject = SceneParts.MainCamera().gameObject;
         cameraObject.transform.position = new Vector3(0f, 1.5f, -6f);
         cameraObject.transform.LookAt(new Vector3(0f, 0.5f, 0f), Vector3.up);
         var lightObject = new GameObject("Light");

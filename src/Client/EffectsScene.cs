@@ -40,11 +40,8 @@ internal static class EffectsScene
     /// <summary>The camera at (0, 0, -10) looking along +z at the effect.</summary>
     public static Camera BuildCamera()
     {
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = BACKGROUND;
-        cameraObject.transform.position = new Vector3(0f, 0f, -10f);
+        Camera camera = SceneParts.MainCamera(BACKGROUND);
+        camera.transform.position = new Vector3(0f, 0f, -10f);
         return camera;
     }
 

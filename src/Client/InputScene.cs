@@ -34,27 +34,15 @@ scene.Selector:SetNumberInfo(1, 99, 5, 1)
 
     public static void Build()
     {
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0.1f, 0.11f, 0.14f, 1f);
-
-        var es = new GameObject("EventSystem");
-        es.AddComponent<Engine.EventSystems.EventSystem>();
-        es.AddComponent<CustomInputModule>();
-        var canvasObject = new GameObject("Canvas", typeof(RectTransform));
-        canvasObject.AddComponent<Canvas>();
-        CanvasScaler scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280f, 720f);
-        canvasObject.AddComponent<GraphicRaycaster>();
+        SceneParts.MainCamera();
+        Transform canvas = SceneParts.ScaledCanvas();
 
         // The moving container fills a full-screen parent of 720 units and rests at (0, 0); the lift moves it up.
-        RectTransform parent = Place<RectTransform>(canvasObject.transform, "Panel", new Vector2(640f, 360f), new Vector2(1280f, 720f));
-        RectTransform moving = Place<RectTransform>(parent, "Moving", Vector2.zero, Vector2.zero);
+        RectTransform parent = SceneParts.Place<RectTransform>(canvas, "Panel", new Vector2(640f, 360f), new Vector2(1280f, 720f));
+        RectTransform moving = SceneParts.Place<RectTransform>(parent, "Moving", Vector2.zero, Vector2.zero);
         moving.anchorMax = Vector2.one;
         moving.gameObject.AddComponent<UIKeyboardMover>();
-        Place<Image>(moving, "Back", new Vector2(640f, 360f), new Vector2(760f, 640f)).color = s_Panel;
+        SceneParts.Place<Image>(moving, "Back", new Vector2(640f, 360f), new Vector2(760f, 640f)).color = s_Panel;
 
         NativeEditBox name = Field(moving, "Name", 560f, "Your name", f => f.characterLimit = 16);
         NativeEditBox password = Field(moving, "Password", 470f, "Password", f => f.inputType = InputField.InputType.Password);
@@ -70,7 +58,7 @@ scene.Selector:SetNumberInfo(1, 99, 5, 1)
 
         // The simulated soft keyboard.
         DesktopNativeEditBox.keyboardHeight = KEYBOARD;
-        Image keyboard = Place<Image>(canvasObject.transform, "Keyboard", new Vector2(640f, 720f * KEYBOARD * 0.5f), new Vector2(1280f, 720f * KEYBOARD));
+        Image keyboard = SceneParts.Place<Image>(canvas, "Keyboard", new Vector2(640f, 720f * KEYBOARD * 0.5f), new Vector2(1280f, 720f * KEYBOARD));
         keyboard.color = new Color(0.32f, 0.33f, 0.36f, 1f);
         keyboard.raycastTarget = false;
         keyboard.enabled = false;
@@ -89,7 +77,7 @@ scene.Selector:SetNumberInfo(1, 99, 5, 1)
 
     private static NativeEditBox Field(Transform parent, string name, float y, string hint, Action<InputField>? setup, float x = 640f, float width = 600f)
     {
-        Image frame = Place<Image>(parent, name, new Vector2(x, y), new Vector2(width, 64f));
+        Image frame = SceneParts.Place<Image>(parent, name, new Vector2(x, y), new Vector2(width, 64f));
         frame.color = s_Frame;
         GameObject go = frame.gameObject;
         UIText label = Child<UIText>(go.transform, "Text", new Vector2(width - 30f, 48f));
@@ -112,7 +100,7 @@ scene.Selector:SetNumberInfo(1, 99, 5, 1)
 
     private static NumberSelector NumberSelectorAt(Transform parent, float y)
     {
-        RectTransform root = Place<RectTransform>(parent, "Selector", new Vector2(640f, y), new Vector2(600f, 80f));
+        RectTransform root = SceneParts.Place<RectTransform>(parent, "Selector", new Vector2(640f, y), new Vector2(600f, 80f));
         root.gameObject.SetActive(false);
         NativeEditBox number = Field(root, "Number", 40f, "", f =>
         {
@@ -131,7 +119,7 @@ scene.Selector:SetNumberInfo(1, 99, 5, 1)
 
     private static RectTransform Button(Transform parent, string name, float x, string title)
     {
-        Image image = Place<Image>(parent, name, new Vector2(x, 40f), new Vector2(72f, 64f));
+        Image image = SceneParts.Place<Image>(parent, name, new Vector2(x, 40f), new Vector2(72f, 64f));
         image.color = s_Button;
         UIButton button = image.gameObject.AddComponent<UIButton>();
         button.targetGraphic = image;
@@ -142,19 +130,6 @@ scene.Selector:SetNumberInfo(1, 99, 5, 1)
         label.alignment = TextAnchor.MiddleCenter;
         label.raycastTarget = false;
         return image.rectTransform;
-    }
-
-    // A child centred on a point of its parent measured from the parent's lower left corner.
-    private static T Place<T>(Transform parent, string name, Vector2 centre, Vector2 size)
-        where T : Component, new()
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = Vector2.zero;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = centre;
-        return typeof(T) == typeof(RectTransform) ? (T)(Component)rt : go.AddComponent<T>();
     }
 
     private static T Child<T>(Transform parent, string name, Vector2 size)

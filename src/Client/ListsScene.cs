@@ -32,10 +32,7 @@ root:RefillCells(false)
 
     public static void Build()
     {
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = s_Back;
+        SceneParts.MainCamera(s_Back);
 
         new GameObject("EventSystem").AddComponent<EventSystem>().gameObject.AddComponent<StandaloneInputModule>();
         var canvasObject = new GameObject("UIRootCanvas", typeof(RectTransform));

@@ -65,10 +65,7 @@ void main()
 
     public static void Build()
     {
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0.1f, 0.11f, 0.14f, 1f);
+        GameObject cameraObject = SceneParts.MainCamera().gameObject;
         cameraObject.transform.position = new Vector3(0f, 0f, -2.2f);
 
         Texture2D baseTex = Solid(256, 256, (x, y) => new Color(0.92f - y / 900f, 0.78f - x / 1400f, 0.66f, 1f));

@@ -36,21 +36,8 @@ Nemora.Client.TextScene.Reveal:ShowText('A typewriter line, revealed by a script
 
     public static void Build()
     {
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0.1f, 0.11f, 0.14f, 1f);
-
-        var es = new GameObject("EventSystem");
-        es.AddComponent<Engine.EventSystems.EventSystem>();
-        es.AddComponent<CustomInputModule>();
-        var canvasObject = new GameObject("Canvas", typeof(RectTransform));
-        canvasObject.AddComponent<Canvas>();
-        CanvasScaler scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280f, 720f);
-        canvasObject.AddComponent<GraphicRaycaster>();
-        Transform canvas = canvasObject.transform;
+        SceneParts.MainCamera();
+        Transform canvas = SceneParts.ScaledCanvas();
 
         SpawnPool pool = SpawnPools.Create("text-scene-icons");
         IconTemplate(pool, "coin", new Color(1f, 0.8f, 0.1f, 1f));

@@ -29,10 +29,7 @@ end)
 
     public static void Build()
     {
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0.1f, 0.11f, 0.14f, 1f);
+        GameObject cameraObject = SceneParts.MainCamera().gameObject;
         BuildUI();
         TouchMarks marks = cameraObject.AddComponent<TouchMarks>();
         marks.Subscribe();

@@ -27,10 +27,7 @@ panel:Play(panel.path)
 
     public static void Build()
     {
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = s_Back;
+        SceneParts.MainCamera(s_Back);
 
         var canvasObject = new GameObject("UIRootCanvas", typeof(RectTransform));
         canvasObject.AddComponent<Canvas>();
