@@ -198,12 +198,7 @@ public sealed class DemoGameTests : IClassFixture<ContentServerFixture>
     public void InTheWorldCPlaysTheCutscene_AndBSwitchesToTheBattleCamera()
     {
         using var demo = new BootedDemo(m_Server, asPackage: true);
-        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
-        demo.Input.MouseMove(s_Button).MouseDown();
-        demo.Steps(1);
-        demo.Input.MouseUp();
-        Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null && Camera.main != null));
-        demo.Steps(2);
+        EnterWorld(demo);
         GameObject plotCamera = GameObject.Find("Shots")!.GetComponent<PlotSimpleControl>()!.plotCamera!.gameObject;
         CameraBrain brain = plotCamera.GetComponent<CameraBrain>()!;
         Assert.False(plotCamera.activeSelf); // the cutscene set-up starts reset
@@ -386,12 +381,7 @@ public sealed class DemoGameTests : IClassFixture<ContentServerFixture>
     public void InTheWorldAClickIsLogged()
     {
         using var demo = new BootedDemo(m_Server, asPackage: true);
-        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
-        demo.Input.MouseMove(s_Button).MouseDown();
-        demo.Steps(1);
-        demo.Input.MouseUp();
-        Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null));
-        demo.Steps(2);
+        EnterWorld(demo);
 
         demo.Input.MouseMove(new Vector2(100f, 200f)).MouseDown();
         demo.Steps(1);
@@ -406,12 +396,7 @@ public sealed class DemoGameTests : IClassFixture<ContentServerFixture>
     public void InTheWorldPSavesTheCamerasPicture()
     {
         using var demo = new BootedDemo(m_Server, asPackage: true);
-        Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
-        demo.Input.MouseMove(s_Button).MouseDown();
-        demo.Steps(1);
-        demo.Input.MouseUp();
-        Assert.True(demo.StepUntil(() => GameObject.Find("Hero") != null));
-        demo.Steps(2);
+        EnterWorld(demo);
 
         demo.Input.KeyDown(KeyCode.P);
         demo.Steps(1);
