@@ -36,14 +36,20 @@ internal sealed class MessageHost
         }
     }
 
-    /// <summary>Sends <paramref name="message"/> to the host (which hands it to the handler), then destroys the host.</summary>
+    /// <summary>
+    /// Sends <paramref name="message"/> to the host (which hands it to the handler), then destroys that host: a
+    /// handler that starts the next request through a new host keeps it.
+    /// </summary>
     public void Answer(string messageName, string message)
     {
         if (Live is { } host)
         {
             host.SendMessage(messageName, message);
+            if (!host.IsDestroyed)
+            {
+                GameObject.Destroy(host);
+            }
         }
-        Destroy();
     }
 
     /// <summary>Hands a message to the handler; a handler's exception is logged.</summary>

@@ -86,6 +86,31 @@ public sealed class BulletinActivityTests : IDisposable
     }
 
     [Fact]
+    public void AHandlerStartingTheNextBulletin_KeepsItsNewHost()
+    {
+        m_Server.AddFile(BULLETIN_PATH, GameCacheTestKit.Zip(("notice/evt.txt", "hello")));
+        m_Server.AddFile("/GameConfig/prod/bulletin/evt/cn/page2.pkg", GameCacheTestKit.Zip(("notice/evt2.txt", "again")));
+        StartBulletin();
+        BulletinManager.onMsgFromBulletin += message =>
+        {
+            if (message == "true|evt|page1")
+            {
+                BulletinManager.Initialize();
+                BulletinManager.onMsgFromBulletin += m_Messages.Add;
+                BulletinManager.CurDomainDyn = m_Server.BaseUrl;
+                BulletinManager.UpdateActivity(true, false, "evt", "page2", "8");
+            }
+        };
+
+        BulletinManager.UpdateActivity(true, false, "evt", "page1", "7");
+
+        Assert.True(GameCacheTestKit.RunUntil(m_Host, () => m_Messages.Count == 2));
+        Assert.Equal(["true|evt|page1", "true|evt|page2"], m_Messages);
+        Assert.Equal("again", GameCacheTestKit.ReadVfs("notice/evt2.txt"));
+        AssertHostGone("BulletinManager");
+    }
+
+    [Fact]
     public void AnUnreachableServer_AnswersFalse_AndLogsTheFailure()
     {
         StartBulletin();
