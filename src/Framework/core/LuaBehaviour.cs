@@ -126,27 +126,25 @@ public class LuaBehaviour : GameBehaviour
         Assign(ref luaOnDestroy, null);
     }
 
-    /// <summary>Calls "Update" while the component is active and enabled (the host's update pass calls this).</summary>
+    /// <summary>Calls "Update" while the component is active and enabled, as the host's update pass does.</summary>
     public void OnUpdate()
     {
-        LuaFunction? f = luaUpdate;
-        if (f != null && isActiveAndEnabled)
+        if (PassFunction(false) is { } f)
         {
             SafeInvoke(f);
         }
     }
 
-    /// <summary>Calls "LateUpdate" while the component is active and enabled (the host's late pass calls this).</summary>
+    /// <summary>Calls "LateUpdate" while the component is active and enabled, as the host's late pass does.</summary>
     public void OnLateUpdate()
     {
-        LuaFunction? f = luaLateUpdate;
-        if (f != null && isActiveAndEnabled)
+        if (PassFunction(true) is { } f)
         {
             SafeInvoke(f);
         }
     }
 
-    // What the host's pass calls for this behaviour now: as OnUpdate and OnLateUpdate decide it.
+    // What the host's pass calls for this behaviour now (OnUpdate and OnLateUpdate call the same).
     internal LuaFunction? PassFunction(bool isLateUpdate)
     {
         LuaFunction? f = isLateUpdate ? luaLateUpdate : luaUpdate;
