@@ -25,5 +25,16 @@ public abstract class Behaviour : Component
 
     internal override bool IsEnabledSelf => m_Enabled;
 
+    /// <summary>
+    /// Runs whenever <see cref="isActiveAndEnabled"/> or <see cref="Object.IsDestroyed"/> changes, before the enable,
+    /// disable or destroy callback: for a behaviour that keeps a copy of its state where a hot loop reads it without
+    /// touching the behaviour. An exception is logged and the change goes on.
+    /// </summary>
+    protected virtual void OnLiveStateChanged()
+    {
+    }
+
+    internal override void EngineLiveStateChanged() => EngineHost.SafeCall(this, static b => b.OnLiveStateChanged());
+
     internal void SetEnabledSilently(bool value) => m_Enabled = value;
 }

@@ -153,6 +153,7 @@ public abstract class Component : Object
             return;
         }
         m_LiveEnabled = wantEnabled;
+        EngineLiveStateChanged();
         if (wantEnabled)
         {
             EngineHost.SafeCall(this, static c => c.EngineEnable());

@@ -155,7 +155,16 @@ public abstract class Object
 
     internal static void EndStored() => s_StoredDepth--;
 
-    internal void MarkDestroyed() => m_Destroyed = true;
+    internal void MarkDestroyed()
+    {
+        m_Destroyed = true;
+        EngineLiveStateChanged();
+    }
+
+    // After the destroyed state or a behaviour's active-and-enabled state changed.
+    internal virtual void EngineLiveStateChanged()
+    {
+    }
 
     /// <summary>Runs once when the object actually goes (end of frame or immediate destruction).</summary>
     internal void Release()

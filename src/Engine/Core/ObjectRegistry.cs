@@ -383,6 +383,7 @@ internal sealed class ObjectRegistry
                 if (c.m_LiveEnabled)
                 {
                     c.m_LiveEnabled = false;
+                    c.EngineLiveStateChanged();
                     EngineHost.SafeCall(c, static x => x.EngineDisable());
                 }
             }
@@ -427,6 +428,7 @@ internal sealed class ObjectRegistry
         if (c.m_LiveEnabled)
         {
             c.m_LiveEnabled = false;
+            c.EngineLiveStateChanged();
             EngineHost.SafeCall(c, static x => x.EngineDisable());
         }
         if (c.m_Awakened)

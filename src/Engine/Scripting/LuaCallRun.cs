@@ -45,6 +45,49 @@ public ref struct LuaCallRun
         }
     }
 
+    /// <summary>
+    /// Calls function <paramref name="index"/> of <paramref name="slot"/> when the slot holds one (false when it
+    /// does not); a script error throws <see cref="LuaException"/>, as <see cref="Call(LuaFunction)"/> does.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public readonly bool Call(LuaCallSlots slots, int slot, int index)
+    {
+        ArgumentNullException.ThrowIfNull(slots);
+        int r = slots.CheckedRef(slot, index);
+        if (r == 0)
+        {
+            return false;
+        }
+        LuaEnv? env = m_Env;
+        if (env is null || slots.Env != env)
+        {
+            CallAlone(slots.Env, r);
+            return true;
+        }
+        IntPtr L = m_L;
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, r);
+        if (LuaApi.lua_pcall(L, 0, 0, m_Top + 1) != LuaApi.LUA_OK)
+        {
+            env.ThrowCallError(L, m_Top + 1);
+        }
+        return true;
+    }
+
+    // Outside a run of its environment: a call with its own set-up, as a single call makes.
+    private static void CallAlone(LuaEnv env, int r)
+    {
+        IntPtr L = env.BeginCall(r, 0, out int top);
+        try
+        {
+            env.EndCall(L, 0, 0, top);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+            env.ExitCall();
+        }
+    }
+
     /// <summary>Ends the run (once): the stack goes back to where it began.</summary>
     public readonly void Dispose()
     {

@@ -70,9 +70,11 @@ public unsafe partial class LuaEnv
         return new LuaCallRun(this, L, top);
     }
 
-    internal IntPtr BeginCall(LuaFunction function, int nargs, out int top)
+    internal IntPtr BeginCall(LuaFunction function, int nargs, out int top) => BeginCall(function.CheckedRef(), nargs, out top);
+
+    // The function of registry reference r on the stack, above the error handler.
+    internal IntPtr BeginCall(int r, int nargs, out int top)
     {
-        int r = function.CheckedRef();
         IntPtr L = m_L;
         m_CallDepth++;
         top = LuaApi.lua_gettop(L);

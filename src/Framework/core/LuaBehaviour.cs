@@ -35,13 +35,49 @@ public class LuaBehaviour : GameBehaviour
     protected LuaFunction? luaStart;
 
     [NonSerialized]
-    protected LuaFunction? luaUpdate;
+    private LuaFunction? m_LuaUpdate;
 
     [NonSerialized]
-    protected LuaFunction? luaLateUpdate;
+    private LuaFunction? m_LuaLateUpdate;
+
+    // The host's update list reads this behaviour's functions and state from a slot of its own (kept in step by
+    // the two properties and the engine's state hook), so its passes do not touch the behaviour.
+    [NonSerialized]
+    private LuaCallSlots? m_PassSlots;
+
+    [NonSerialized]
+    private int m_PassSlot;
+
+    [NonSerialized]
+    private int m_PassEntries;
+
+    [NonSerialized]
+    private bool m_PassDirect;
 
     [NonSerialized]
     protected LuaFunction? luaOnDestroy;
+
+    /// <summary>The script's "Update" (the host's update pass calls it).</summary>
+    protected LuaFunction? luaUpdate
+    {
+        get => m_LuaUpdate;
+        set
+        {
+            m_LuaUpdate = value;
+            SyncPassFunctions();
+        }
+    }
+
+    /// <summary>The script's "LateUpdate" (the host's late pass calls it).</summary>
+    protected LuaFunction? luaLateUpdate
+    {
+        get => m_LuaLateUpdate;
+        set
+        {
+            m_LuaLateUpdate = value;
+            SyncPassFunctions();
+        }
+    }
 
     // Set once the environment has been made; never cleared, so creation runs once per component.
     [NonSerialized]
@@ -97,8 +133,7 @@ public class LuaBehaviour : GameBehaviour
         }
         LuaFunction? awake = RawFunction(data, "Awake");
         Assign(ref luaStart, RawFunction(data, "Start"));
-        Assign(ref luaUpdate, RawFunction(data, "Update"));
-        Assign(ref luaLateUpdate, RawFunction(data, "LateUpdate"));
+        SetPassFunctions(RawFunction(data, "Update"), RawFunction(data, "LateUpdate"));
         Assign(ref luaOnDestroy, RawFunction(data, "OnDestroy"));
         if (awake != null)
         {
@@ -121,8 +156,7 @@ public class LuaBehaviour : GameBehaviour
         bindVariables = null;
         scriptData = null;
         Assign(ref luaStart, null);
-        Assign(ref luaUpdate, null);
-        Assign(ref luaLateUpdate, null);
+        SetPassFunctions(null, null);
         Assign(ref luaOnDestroy, null);
     }
 
@@ -151,6 +185,62 @@ public class LuaBehaviour : GameBehaviour
         return f != null && isActiveAndEnabled ? f : null;
     }
 
+    /// <summary>The behaviour's slot in <paramref name="slots"/>, made on its first entry in the update list.</summary>
+    internal int JoinPass(LuaCallSlots slots)
+    {
+        if (!ReferenceEquals(m_PassSlots, slots))
+        {
+            m_PassSlots = slots;
+            m_PassSlot = slots.Add();
+            m_PassEntries = 0;
+            SyncPassFunctions();
+        }
+        m_PassEntries++;
+        return m_PassSlot;
+    }
+
+    /// <summary>One entry left the update list; the slot goes with the last.</summary>
+    internal void LeavePass(LuaCallSlots slots)
+    {
+        if (ReferenceEquals(m_PassSlots, slots) && --m_PassEntries == 0)
+        {
+            m_PassSlots = null;
+            if (!slots.IsDisposed)
+            {
+                slots.Remove(m_PassSlot);
+            }
+        }
+    }
+
+    protected sealed override void OnLiveStateChanged() => SyncPassState();
+
+    private void SyncPassState()
+    {
+        if (m_PassSlots is { IsDisposed: false } slots)
+        {
+            int state = (IsDestroyed ? LuaManager.PASS_GONE : 0) | (isActiveAndEnabled ? LuaManager.PASS_LIVE : 0);
+            slots.SetState(m_PassSlot, m_PassDirect ? state | LuaManager.PASS_DIRECT : state);
+        }
+    }
+
+    private void SyncPassFunctions()
+    {
+        if (m_PassSlots is { IsDisposed: false } slots)
+        {
+            m_PassDirect = !Hold(slots, 0, m_LuaUpdate) | !Hold(slots, 1, m_LuaLateUpdate);
+            SyncPassState();
+        }
+    }
+
+    // A function the slot cannot hold (released, or of another VM) leaves the call to the behaviour itself, so it
+    // fails or runs as it would called directly.
+    private bool Hold(LuaCallSlots slots, int index, LuaFunction? f)
+    {
+        bool held = f == null || f.IsAlive && f.Env == slots.Env;
+        slots.SetFunction(m_PassSlot, index, held ? f : null);
+        return held;
+    }
+
     /// <summary>Calls a script function; a failure is logged and goes no further.</summary>
     protected void SafeInvoke(LuaFunction action)
     {
@@ -170,6 +260,24 @@ public class LuaBehaviour : GameBehaviour
         LuaFunction? old = field;
         field = value;
         old?.Dispose();
+    }
+
+    // Assign for the two pass functions together: one slot update, then the old ones are released.
+    private void SetPassFunctions(LuaFunction? update, LuaFunction? lateUpdate)
+    {
+        LuaFunction? oldUpdate = m_LuaUpdate;
+        LuaFunction? oldLateUpdate = m_LuaLateUpdate;
+        m_LuaUpdate = update;
+        m_LuaLateUpdate = lateUpdate;
+        SyncPassFunctions();
+        if (!ReferenceEquals(oldUpdate, update))
+        {
+            oldUpdate?.Dispose();
+        }
+        if (!ReferenceEquals(oldLateUpdate, lateUpdate))
+        {
+            oldLateUpdate?.Dispose();
+        }
     }
 
     /// <summary>A function the table itself holds under <paramref name="key"/> (no fall-through to globals).</summary>

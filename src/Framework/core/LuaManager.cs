@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using Engine;
 using Engine.Scripting;
 using Engine.Scripting.Modules;
@@ -19,6 +20,11 @@ public sealed class LuaManager : GameBehaviour
     private const string HOST_NAME = "LuaManager";
     private const string PRELUDE = "if jit then jit.off() jit.flush() end";
     private const int LIST_CAPACITY = 10;
+
+    // A listed behaviour's slot state: active and enabled, destroyed, functions the slot cannot hold.
+    internal const int PASS_LIVE = 1;
+    internal const int PASS_GONE = 2;
+    internal const int PASS_DIRECT = 4;
 
     /// <summary>Raised once per frame, before the script behaviours run.</summary>
     public static event Action? update
@@ -61,6 +67,8 @@ public sealed class LuaManager : GameBehaviour
         }
         var env = new LuaEnvEx();
         state.LuaEnv = env;
+        state.ClearUpdateList();
+        state.PassSlots = new LuaCallSlots(env);
         env.DoString(PRELUDE, "chunk");
         NativeModules.RegisterAll(env);
         LuaNatives.Register(env);
@@ -83,7 +91,7 @@ public sealed class LuaManager : GameBehaviour
             return;
         }
         state.PendingUpdateBehaviours.Clear();
-        state.UpdateBehaviours.Clear();
+        state.ClearUpdateList();
         state.Update = null;
         state.Instance = null;
         if (state.GameObject is not null)
@@ -133,17 +141,25 @@ public sealed class LuaManager : GameBehaviour
     internal static void AddUpdateBehaviour(LuaBehaviour lua)
     {
         int order = lua.updateOrder;
-        LuaBehaviourList list = HostSlots.Require().Get<State>().UpdateBehaviours;
+        State state = HostSlots.Require().Get<State>();
+        // Without a VM there is nothing to call.
+        if (state.PassSlots is not { } slots)
+        {
+            return;
+        }
+        LuaBehaviourList list = state.UpdateBehaviours;
+        int at = list.Count;
         for (int i = 0; i < list.Count; i++)
         {
             LuaBehaviour entry = list[i];
             if (!EngineObject.IsNullOrDestroyed(entry) && entry.updateOrder >= order)
             {
-                list.Insert(i, lua);
-                return;
+                at = i;
+                break;
             }
         }
-        list.Add(lua);
+        list.Insert(at, lua);
+        state.UpdateSlots.Insert(at, lua.JoinPass(slots));
     }
 
     /// <summary>Moves the live pending behaviours into the update list, in registration order.</summary>
@@ -164,7 +180,10 @@ public sealed class LuaManager : GameBehaviour
         pending.Clear();
     }
 
-    /// <summary>One pass over the update list: destroyed entries are removed as the pass reaches them.</summary>
+    /// <summary>
+    /// One pass over the update list: destroyed entries are removed as the pass reaches them. The pass reads each
+    /// behaviour's slot, not the behaviour (see <see cref="LuaBehaviour.JoinPass"/>).
+    /// </summary>
     internal static void UpdateBehaviours(bool isLateUpdate)
     {
         if (Find() is not { } state || state.UpdateBehaviours.Count == 0)
@@ -172,6 +191,8 @@ public sealed class LuaManager : GameBehaviour
             return;
         }
         LuaBehaviourList list = state.UpdateBehaviours;
+        List<int> ids = state.UpdateSlots;
+        int index = isLateUpdate ? 1 : 0;
         // The pass's calls share one protected-call set-up; without a VM each call fails as it would alone.
         using LuaCallRun run = state.LuaEnv is { } env ? env.BeginCallRun() : default;
         int i = 0;
@@ -183,16 +204,28 @@ public sealed class LuaManager : GameBehaviour
             {
                 while (i < list.Count)
                 {
-                    LuaBehaviour lua = list[i];
-                    if (EngineObject.IsNullOrDestroyed(lua))
+                    // Read each time: a script may stop and start the VM mid-pass.
+                    LuaCallSlots slots = state.PassSlots!;
+                    int id = ids[i];
+                    int flags = slots.GetState(id);
+                    if ((flags & PASS_GONE) != 0)
                     {
-                        list.RemoveAt(i);
+                        state.RemoveUpdateEntry(i);
                         continue;
                     }
+                    LuaBehaviour lua = list[i];
                     i++;
-                    if (lua.PassFunction(isLateUpdate) is { } f)
+                    if ((flags & PASS_LIVE) == 0)
                     {
-                        current = lua;
+                        continue;
+                    }
+                    current = lua;
+                    if ((flags & PASS_DIRECT) == 0)
+                    {
+                        run.Call(slots, id, index);
+                    }
+                    else if (lua.PassFunction(isLateUpdate) is { } f)
+                    {
                         run.Call(f);
                     }
                 }
@@ -251,10 +284,33 @@ public sealed class LuaManager : GameBehaviour
     {
         public readonly LuaBehaviourList PendingUpdateBehaviours = new(LIST_CAPACITY);
         public readonly LuaBehaviourList UpdateBehaviours = new(LIST_CAPACITY);
+
+        // Each entry's slot in PassSlots, side by side with UpdateBehaviours.
+        public readonly List<int> UpdateSlots = new(LIST_CAPACITY);
+        public LuaCallSlots? PassSlots;
         public LuaEnvEx? LuaEnv;
         public GameObject? GameObject;
         public LuaManager? Instance;
         public Action? Update;
+
+        public void RemoveUpdateEntry(int i)
+        {
+            LuaBehaviour lua = UpdateBehaviours[i];
+            UpdateBehaviours.RemoveAt(i);
+            UpdateSlots.RemoveAt(i);
+            if (PassSlots is { } slots)
+            {
+                lua.LeavePass(slots);
+            }
+        }
+
+        public void ClearUpdateList()
+        {
+            UpdateBehaviours.Clear();
+            UpdateSlots.Clear();
+            PassSlots?.Dispose();
+            PassSlots = null;
+        }
 
         public void CloseVM()
         {
@@ -272,7 +328,7 @@ public sealed class LuaManager : GameBehaviour
         public void Dispose()
         {
             PendingUpdateBehaviours.Clear();
-            UpdateBehaviours.Clear();
+            ClearUpdateList();
             Update = null;
             Instance = null;
             GameObject = null;

@@ -298,6 +298,64 @@ public class LifecycleTests
         }
     }
 
+    // Keeps a copy of its live state through the engine's hook alone.
+    private sealed class Mirror : GameBehaviour
+    {
+        public bool live;
+        public bool destroyed;
+        public int changes;
+
+        protected override void OnLiveStateChanged()
+        {
+            live = isActiveAndEnabled;
+            destroyed = IsDestroyed;
+            changes++;
+        }
+    }
+
+    [Theory]
+    [InlineData("disable, enable")]
+    [InlineData("deactivate parent, activate parent")]
+    [InlineData("deactivate self, disable, activate self, enable")]
+    [InlineData("destroy")]
+    [InlineData("destroy now")]
+    [InlineData("disable, destroy")]
+    [InlineData("deactivate parent, destroy parent")]
+    [InlineData("destroy parent now")]
+    public void TheLiveStateHook_KeepsACopyInStepWithEveryChange(string steps)
+    {
+        using var t = new TestHost();
+        var parent = new GameObject("P");
+        var go = new GameObject("M");
+        go.transform.SetParent(parent.transform, false);
+        Mirror m = go.AddComponent<Mirror>();
+        t.Step();
+        Assert.True(m.live);
+        foreach (string step in steps.Split(", "))
+        {
+            int before = m.changes;
+            (bool, bool) was = (m.isActiveAndEnabled, m.IsDestroyed);
+            switch (step)
+            {
+                case "disable": m.enabled = false; break;
+                case "enable": m.enabled = true; break;
+                case "deactivate parent": parent.SetActive(false); break;
+                case "activate parent": parent.SetActive(true); break;
+                case "deactivate self": go.SetActive(false); break;
+                case "activate self": go.SetActive(true); break;
+                case "destroy": Engine.Object.Destroy(m); break;
+                case "destroy now": Engine.Object.DestroyImmediate(m); break;
+                case "destroy parent": Engine.Object.Destroy(parent); break;
+                case "destroy parent now": Engine.Object.DestroyImmediate(parent); break;
+            }
+            Assert.Equal((m.isActiveAndEnabled, m.IsDestroyed), (m.live, m.destroyed));
+            // A step that changes neither (disabling an inactive behaviour) need not call it.
+            Assert.True(m.changes > before || was == (m.isActiveAndEnabled, m.IsDestroyed), step);
+            t.Step();
+            Assert.Equal((m.isActiveAndEnabled, m.IsDestroyed), (m.live, m.destroyed));
+        }
+    }
+
     private sealed class Thrower : GameBehaviour
     {
         public int updates;

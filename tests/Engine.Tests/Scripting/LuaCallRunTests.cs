@@ -75,6 +75,90 @@ public sealed class LuaCallRunTests : IDisposable
         Assert.Equal(top, LuaStack.GetTop(m_Env.State));
     }
 
+    [Fact]
+    public void Slots_HoldFunctionsOfTheirOwn_AndAreCalledByNumber_FailingAsASingleCallDoes()
+    {
+        m_Env.DoString("trace = '' function a() trace = trace .. 'a' end function b() trace = trace .. 'b' end function bad() local x = nil return x.y end");
+        LuaFunction a = m_Env.Global.Get<LuaFunction>("a")!;
+        LuaFunction b = m_Env.Global.Get<LuaFunction>("b")!;
+        LuaFunction bad = m_Env.Global.Get<LuaFunction>("bad")!;
+        LuaException alone = Assert.Throws<LuaException>(() => bad.Call());
+        using var slots = new LuaCallSlots(m_Env);
+        int first = slots.Add();
+        int second = slots.Add();
+        slots.SetFunction(first, 0, a);
+        slots.SetFunction(first, 1, b);
+        slots.SetFunction(second, 1, bad);
+        slots.SetState(second, 5);
+        // The slot keeps its own reference: the caller's may go.
+        a.Dispose();
+        int top = LuaStack.GetTop(m_Env.State);
+
+        LuaException? inRun = null;
+        using (LuaCallRun run = m_Env.BeginCallRun())
+        {
+            Assert.True(run.Call(slots, first, 0));
+            Assert.False(run.Call(slots, second, 0));
+            try
+            {
+                run.Call(slots, second, 1);
+            }
+            catch (LuaException e)
+            {
+                inRun = e;
+            }
+            Assert.True(run.Call(slots, first, 1));
+        }
+
+        Assert.Equal("ab", m_Env.Global.Get<string>("trace"));
+        Assert.NotNull(inRun);
+        Assert.Equal(alone.Message, inRun.Message);
+        Assert.Equal(alone.ScriptTraceback, inRun.ScriptTraceback);
+        Assert.Equal(5, slots.GetState(second));
+        Assert.Equal(top, LuaStack.GetTop(m_Env.State));
+        // Outside a run of their environment the slots are called as single calls.
+        LuaCallRun none = default;
+        Assert.True(none.Call(slots, first, 0));
+        Assert.Equal("aba", m_Env.Global.Get<string>("trace"));
+    }
+
+    [Fact]
+    public void RemovedSlots_ReleaseTheirFunctions_AndTheirNumbersComeBack()
+    {
+        using var slots = new LuaCallSlots(m_Env);
+        // Each function keeps alive a value that marks its collection.
+        m_Env.DoString(@"gone = 0
+function make() local mark = setmetatable({}, { __gc = function() gone = gone + 1 end }) return function() return mark end end");
+        LuaFunction make = m_Env.Global.Get<LuaFunction>("make")!;
+        int first = slots.Add();
+        int second = slots.Add();
+        foreach ((int slot, int index) in new[] { (first, 0), (first, 0), (first, 1), (second, 0) })
+        {
+            using LuaFunction f = make.Invoke<LuaFunction>()!;
+            slots.SetFunction(slot, index, f);
+        }
+        slots.Remove(first);
+        m_Env.DoString("collectgarbage() collectgarbage()");
+
+        // The function replaced in place and the removed slot's two are collected; the second slot's stays.
+        Assert.Equal(3, m_Env.DoString<int>("return gone"));
+        Assert.Equal(1, slots.Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => slots.GetState(first));
+        Assert.Throws<ArgumentOutOfRangeException>(() => slots.SetFunction(second, 2, null));
+        Assert.Equal(first, slots.Add());
+        Assert.False(slots.HasFunction(first, 0));
+        Assert.True(slots.HasFunction(second, 0));
+
+        using var other = new LuaEnv();
+        other.DoString("function g() end");
+        Assert.Throws<ArgumentException>(() => slots.SetFunction(second, 0, other.Global.Get<LuaFunction>("g")));
+        slots.Dispose();
+        m_Env.DoString("collectgarbage() collectgarbage()");
+        Assert.Equal(4, m_Env.DoString<int>("return gone"));
+        Assert.True(slots.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => slots.Add());
+    }
+
     // A lambda cannot capture a ref struct; the run is passed by value (it holds no state of its own).
     private static LuaException Failure(LuaCallRun run, LuaFunction f)
     {

@@ -269,6 +269,68 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal("1", m_Fx.Run("return tostring(Nemora.AppConfigManager.CheckVersion('1.2.10', '1.2.9'))"));
     }
 
+    [Fact]
+    public void ASubclassReplacingItsUpdateFunction_WhileListed_IsCalledAsTheFieldNowSays()
+    {
+        m_Fx.Env.DoString("trace = {} function swapped() table.insert(trace, 'swapped') end");
+        SwappingBehaviour s = m_Fx.AddBehaviour<SwappingBehaviour>("S", "assets/game/lua/order.txt");
+        s.scriptData!.Set("name", "S");
+        m_Fx.Step();
+        Assert.Equal("S,late S", Trace());
+
+        LuaFunction swapped = m_Fx.Env.Global.Get<LuaFunction>("swapped")!;
+        s.Swap(swapped);
+        Assert.Equal("swapped,late S", Frame());
+
+        // A released function fails as calling it directly would, each frame, against its behaviour.
+        LuaFunction released = m_Fx.Env.Global.Get<LuaFunction>("swapped")!;
+        released.Dispose();
+        s.Swap(released);
+        Assert.Equal("late S", Frame());
+        AppendCall failure = Assert.Single(m_Fx.LogCalls, c => c.Level == LogLevel.Exception);
+        Assert.Same(s, failure.Context);
+        Assert.IsType<ObjectDisposedException>(failure.Message);
+
+        s.Swap(swapped);
+        s.enabled = false;
+        Assert.Equal("", Frame());
+        s.enabled = true;
+        Assert.Equal("swapped,late S", Frame());
+        s.Swap(null);
+        Assert.Equal("late S", Frame());
+        Assert.Single(m_Fx.LogCalls, c => c.Level == LogLevel.Exception);
+    }
+
+    [Fact]
+    public void ABehaviourRegisteredTwice_IsCalledTwiceAPass_AndBothEntriesLeaveWhenItIsDestroyed()
+    {
+        m_Fx.Env.DoString("trace = {}");
+        UnlistedBehaviour twice = m_Fx.AddBehaviour<UnlistedBehaviour>("T", "assets/game/lua/order.txt");
+        twice.scriptData!.Set("name", "T");
+        LuaManager.RegisterForUpdate(twice);
+        LuaManager.RegisterForUpdate(twice);
+        Ordered("A", 0);
+        Assert.Equal("A,T,T,late A,late T,late T", Frame());
+        Assert.Equal(3, LuaManager.UpdateBehaviourCount);
+
+        Engine.Object.Destroy(twice.gameObject);
+        Assert.Equal("A,late A", Frame());
+        Assert.Equal(1, LuaManager.UpdateBehaviourCount);
+        // A restarted VM starts with an empty list and lists anew.
+        LuaManager.Deinitialize();
+        m_Fx.Step();
+        LuaManager.Initialize();
+        Assert.Equal(0, LuaManager.UpdateBehaviourCount);
+    }
+
+    // One frame's trace.
+    private string? Frame()
+    {
+        m_Fx.Env.DoString("trace = {}");
+        m_Fx.Step();
+        return Trace();
+    }
+
     private LuaBehaviour Ordered(string name, int order, string script = "assets/game/lua/order.txt")
     {
         LuaBehaviour b = m_Fx.AddBehaviour<LuaBehaviour>(name, script, order);
@@ -277,6 +339,12 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     private string? Trace() => m_Fx.Run("return table.concat(trace, ',')");
+
+    /// <summary>A script behaviour whose C# replaces its update function.</summary>
+    private sealed class SwappingBehaviour : LuaBehaviour
+    {
+        public void Swap(LuaFunction? f) => luaUpdate = f;
+    }
 
     /// <summary>A script behaviour that does not put itself in the update list when it starts.</summary>
     private sealed class UnlistedBehaviour : LuaBehaviour
