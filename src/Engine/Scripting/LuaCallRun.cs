@@ -46,31 +46,54 @@ public ref struct LuaCallRun
     }
 
     /// <summary>
-    /// Calls function <paramref name="index"/> of <paramref name="slot"/> when the slot holds one (false when it
-    /// does not); a script error throws <see cref="LuaException"/>, as <see cref="Call(LuaFunction)"/> does.
+    /// Calls function <paramref name="index"/> of each slot in <paramref name="ids"/>, in order, from
+    /// <paramref name="next"/> on: a slot whose state has a bit of <paramref name="stop"/> ends the calls with
+    /// <paramref name="next"/> at it (the caller deals with it and calls again past it); one whose state has every
+    /// bit of <paramref name="call"/> is called when it holds that function; the others are passed over.
+    /// <paramref name="next"/> moves past each slot before it is called, so after a failure (the call's
+    /// <see cref="LuaException"/>) it is one past the slot that failed. The calls end too when the slots are
+    /// disposed. One method for the whole run: the native calls' set-up is paid once, not per call.
     /// </summary>
+    // Not inlined, for the reason Call is not (inlined into a caller's try it ran a fifth slower).
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public readonly bool Call(LuaCallSlots slots, int slot, int index)
+    public readonly void CallEach(LuaCallSlots slots, ReadOnlySpan<int> ids, ref int next, int index, int call, int stop)
     {
         ArgumentNullException.ThrowIfNull(slots);
-        int r = slots.CheckedRef(slot, index);
-        if (r == 0)
-        {
-            return false;
-        }
         LuaEnv? env = m_Env;
-        if (env is null || slots.Env != env)
-        {
-            CallAlone(slots.Env, r);
-            return true;
-        }
+        bool inRun = env is not null && slots.Env == env;
         IntPtr L = m_L;
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, r);
-        if (LuaApi.lua_pcall(L, 0, 0, m_Top + 1) != LuaApi.LUA_OK)
+        int handler = m_Top + 1;
+        int i = next;
+        while ((uint)i < (uint)ids.Length && !slots.IsDisposed)
         {
-            env.ThrowCallError(L, m_Top + 1);
+            int id = ids[i];
+            int state = slots.GetState(id);
+            if ((state & stop) != 0)
+            {
+                break;
+            }
+            next = ++i;
+            if ((state & call) != call)
+            {
+                continue;
+            }
+            int r = slots.CheckedRef(id, index);
+            if (r == 0)
+            {
+                continue;
+            }
+            if (!inRun)
+            {
+                CallAlone(slots.Env, r);
+                continue;
+            }
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, r);
+            if (LuaApi.lua_pcall(L, 0, 0, handler) != LuaApi.LUA_OK)
+            {
+                env!.ThrowCallError(L, handler);
+            }
         }
-        return true;
+        next = i;
     }
 
     // Outside a run of its environment: a call with its own set-up, as a single call makes.

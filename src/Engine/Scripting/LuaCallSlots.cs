@@ -9,7 +9,7 @@ namespace Engine.Scripting;
 /// references to up to <see cref="FUNCTIONS"/> functions and a state word that its owner defines, side by side in
 /// one small array, so a pass reads the slots alone and not the objects that fill them (which, scattered over the
 /// heap, cost a cache miss each). A slot's number stays its own until it is removed; removed numbers are reused.
-/// Call them with <see cref="LuaCallRun.Call(LuaCallSlots, int, int)"/>. Main thread; the references go with
+/// Call them with <see cref="LuaCallRun.CallEach"/>. Main thread; the references go with
 /// <see cref="Dispose"/> or with the environment.
 /// </summary>
 public sealed class LuaCallSlots : IDisposable

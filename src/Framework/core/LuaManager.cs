@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Scripting;
 using Engine.Scripting.Modules;
@@ -196,7 +197,6 @@ public sealed class LuaManager : GameBehaviour
         // The pass's calls share one protected-call set-up; without a VM each call fails as it would alone.
         using LuaCallRun run = state.LuaEnv is { } env ? env.BeginCallRun() : default;
         int i = 0;
-        LuaBehaviour? current = null;
         while (true)
         {
             // A failing call is logged against its behaviour, and the pass goes on with the next one.
@@ -206,25 +206,19 @@ public sealed class LuaManager : GameBehaviour
                 {
                     // Read each time: a script may stop and start the VM mid-pass.
                     LuaCallSlots slots = state.PassSlots!;
-                    int id = ids[i];
-                    int flags = slots.GetState(id);
+                    run.CallEach(slots, CollectionsMarshal.AsSpan(ids), ref i, index, PASS_LIVE, PASS_GONE | PASS_DIRECT);
+                    if (i >= list.Count || !ReferenceEquals(slots, state.PassSlots))
+                    {
+                        continue;
+                    }
+                    int flags = slots.GetState(ids[i]);
                     if ((flags & PASS_GONE) != 0)
                     {
                         state.RemoveUpdateEntry(i);
                         continue;
                     }
-                    LuaBehaviour lua = list[i];
-                    i++;
-                    if ((flags & PASS_LIVE) == 0)
-                    {
-                        continue;
-                    }
-                    current = lua;
-                    if ((flags & PASS_DIRECT) == 0)
-                    {
-                        run.Call(slots, id, index);
-                    }
-                    else if (lua.PassFunction(isLateUpdate) is { } f)
+                    LuaBehaviour lua = list[i++];
+                    if ((flags & PASS_LIVE) != 0 && lua.PassFunction(isLateUpdate) is { } f)
                     {
                         run.Call(f);
                     }
@@ -233,7 +227,8 @@ public sealed class LuaManager : GameBehaviour
             }
             catch (Exception e)
             {
-                Logger.LogException(e, current);
+                // The entry that failed is the one before i (gone with the list if the call stopped the VM).
+                Logger.LogException(e, i > 0 && i <= list.Count ? list[i - 1] : null);
             }
         }
     }

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Engine.Scripting;
 using Xunit;
 
@@ -7,6 +8,7 @@ namespace Engine.Tests.Scripting;
 public sealed class LuaCallRunTests : IDisposable
 {
     private readonly LuaEnv m_Env = new();
+    private LuaCallSlots? m_Slots;
 
     public void Dispose() => m_Env.Dispose();
 
@@ -76,50 +78,87 @@ public sealed class LuaCallRunTests : IDisposable
     }
 
     [Fact]
-    public void Slots_HoldFunctionsOfTheirOwn_AndAreCalledByNumber_FailingAsASingleCallDoes()
+    public void CallEach_CallsTheSlotsInOrder_StopsWhereAsked_AndFailsAsASingleCallDoes()
     {
-        m_Env.DoString("trace = '' function a() trace = trace .. 'a' end function b() trace = trace .. 'b' end function bad() local x = nil return x.y end");
-        LuaFunction a = m_Env.Global.Get<LuaFunction>("a")!;
-        LuaFunction b = m_Env.Global.Get<LuaFunction>("b")!;
+        m_Env.SetGlobal("stop", new Action(() => m_Slots!.Dispose()));
+        m_Env.DoString(@"trace = ''
+function mark(s) return function() trace = trace .. s end end
+function bad() local x = nil return x.y end
+function stopper() trace = trace .. 'S' stop() end", "=calls");
         LuaFunction bad = m_Env.Global.Get<LuaFunction>("bad")!;
         LuaException alone = Assert.Throws<LuaException>(() => bad.Call());
         using var slots = new LuaCallSlots(m_Env);
-        int first = slots.Add();
-        int second = slots.Add();
-        slots.SetFunction(first, 0, a);
-        slots.SetFunction(first, 1, b);
-        slots.SetFunction(second, 1, bad);
-        slots.SetState(second, 5);
+        m_Slots = slots;
+        // State bit 1: call; bit 2: stop here. Slot function 1 of "a" is its late one.
+        var ids = new List<int>();
+        foreach ((string name, int state) in new[] { ("a", 1), ("off", 0), ("none", 1), ("here", 3), ("bad", 1), ("b", 1), ("stopper", 1), ("after", 1) })
+        {
+            int id = slots.Add();
+            slots.SetState(id, state);
+            if (name == "bad")
+            {
+                slots.SetFunction(id, 0, bad);
+            }
+            else if (name != "none")
+            {
+                using LuaFunction f = name == "stopper" ? m_Env.Global.Get<LuaFunction>("stopper")! : m_Env.Global.Get<LuaFunction>("mark")!.Invoke<string, LuaFunction>(name)!;
+                slots.SetFunction(id, 0, f);
+            }
+            ids.Add(id);
+        }
         // The slot keeps its own reference: the caller's may go.
-        a.Dispose();
+        bad.Dispose();
         int top = LuaStack.GetTop(m_Env.State);
 
-        LuaException? inRun = null;
+        int next = 0;
+        LuaException? failure = null;
         using (LuaCallRun run = m_Env.BeginCallRun())
         {
-            Assert.True(run.Call(slots, first, 0));
-            Assert.False(run.Call(slots, second, 0));
+            run.CallEach(slots, ids.ToArray(), ref next, 0, 1, 2);
+            Assert.Equal(3, next);
+            next++;
             try
             {
-                run.Call(slots, second, 1);
+                run.CallEach(slots, ids.ToArray(), ref next, 0, 1, 2);
             }
             catch (LuaException e)
             {
-                inRun = e;
+                failure = e;
             }
-            Assert.True(run.Call(slots, first, 1));
+            Assert.Equal(5, next);
+            // Disposing the slots inside a call ends the calls after it.
+            run.CallEach(slots, ids.ToArray(), ref next, 0, 1, 2);
+            Assert.Equal(7, next);
         }
 
-        Assert.Equal("ab", m_Env.Global.Get<string>("trace"));
-        Assert.NotNull(inRun);
-        Assert.Equal(alone.Message, inRun.Message);
-        Assert.Equal(alone.ScriptTraceback, inRun.ScriptTraceback);
-        Assert.Equal(5, slots.GetState(second));
+        Assert.Equal("abS", m_Env.Global.Get<string>("trace"));
+        Assert.NotNull(failure);
+        Assert.Equal(alone.Message, failure.Message);
+        Assert.Equal(alone.ScriptTraceback, failure.ScriptTraceback);
         Assert.Equal(top, LuaStack.GetTop(m_Env.State));
-        // Outside a run of their environment the slots are called as single calls.
+    }
+
+    [Fact]
+    public void CallEach_OutsideARunOfItsEnvironment_CallsEachAsASingleCall()
+    {
+        m_Env.DoString("n = 0 function f() n = n + 1 end");
+        using var slots = new LuaCallSlots(m_Env);
+        int id = slots.Add();
+        slots.SetState(id, 1);
+        slots.SetFunction(id, 1, m_Env.Global.Get<LuaFunction>("f"));
+        using var other = new LuaEnv();
+        int next = 0;
+
         LuaCallRun none = default;
-        Assert.True(none.Call(slots, first, 0));
-        Assert.Equal("aba", m_Env.Global.Get<string>("trace"));
+        none.CallEach(slots, [id, id], ref next, 1, 1, 0);
+        next = 0;
+        using (LuaCallRun run = other.BeginCallRun())
+        {
+            run.CallEach(slots, [id], ref next, 1, 1, 0);
+        }
+
+        Assert.Equal(3, m_Env.DoString<int>("return n"));
+        Assert.Equal(1, next);
     }
 
     [Fact]
