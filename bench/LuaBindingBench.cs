@@ -37,6 +37,7 @@ public unsafe class LuaBindingBench
     private LuaFunction m_StaticGetLoop = null!;
     private LuaFunction m_FieldSetLoop = null!;
     private LuaFunction m_GenMethodLoop = null!;
+    private LuaFunction m_GenMethodCachedLoop = null!;
     private LuaFunction m_SetLoop = null!;
     private LuaFunction m_FieldLoop = null!;
     private LuaFunction m_StaticLoop = null!;
@@ -78,6 +79,8 @@ public unsafe class LuaBindingBench
         m_GenFieldSetLoop = Loop(m_GenEnv, FIELD_SET);
         m_GenStaticGetLoop = Loop(m_GenEnv, STATIC_GET);
         m_GenMethodLoop = Loop(m_GenEnv, "local o = obj local s = 0 for i = 1, n do s = o:Scale(2) end return s");
+        // The method read once: the call alone, without the index that `o:Scale` makes each time.
+        m_GenMethodCachedLoop = Loop(m_GenEnv, "local o = obj local scale = o.Scale local s = 0 for i = 1, n do s = scale(o, 2) end return s");
         m_Delegate = BenchTarget.Add;
 
         // The generated members again behind an index written in Lua, as the binding once had it: the reference for
@@ -178,6 +181,9 @@ end");
 
     [Benchmark(OperationsPerInvoke = CALLS)]
     public double GeneratedInstanceMethod() => m_GenMethodLoop.Invoke<int, double>(CALLS);
+
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public double GeneratedInstanceMethodReadOnce() => m_GenMethodCachedLoop.Invoke<int, double>(CALLS);
 
     [Benchmark(OperationsPerInvoke = CALLS)]
     public double GeneratedPropertyGetLuaIndex() => m_LuaIndexPropertyLoop.Invoke<int, double>(CALLS);
