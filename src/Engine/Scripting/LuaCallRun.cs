@@ -84,7 +84,8 @@ public ref struct LuaCallRun
             }
             if (!inRun)
             {
-                CallAlone(slots.Env, r);
+                // Outside a run of its environment: a call with its own set-up, as a single call makes.
+                slots.Env.CallAlone(r);
                 continue;
             }
             LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, r);
@@ -94,21 +95,6 @@ public ref struct LuaCallRun
             }
         }
         next = i;
-    }
-
-    // Outside a run of its environment: a call with its own set-up, as a single call makes.
-    private static void CallAlone(LuaEnv env, int r)
-    {
-        IntPtr L = env.BeginCall(r, 0, out int top);
-        try
-        {
-            env.EndCall(L, 0, 0, top);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-            env.ExitCall();
-        }
     }
 
     /// <summary>Ends the run (once): the stack goes back to where it began.</summary>

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.Scripting;
@@ -71,6 +72,22 @@ public unsafe partial class LuaEnv
     }
 
     internal IntPtr BeginCall(LuaFunction function, int nargs, out int top) => BeginCall(function.CheckedRef(), nargs, out top);
+
+    // One call without arguments or results, with a protected-call set-up of its own.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CallAlone(int r)
+    {
+        IntPtr L = BeginCall(r, 0, out int top);
+        try
+        {
+            EndCall(L, 0, 0, top);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+            ExitCall();
+        }
+    }
 
     // The function of registry reference r on the stack, above the error handler.
     internal IntPtr BeginCall(int r, int nargs, out int top)

@@ -21,19 +21,7 @@ public sealed class LuaFunction : LuaRef
     public void SetEnvironment(LuaTable? env) => Env.SetFunctionEnvironment(this, env);
 
     /// <summary>Calls with these arguments, discarding results; a script error throws <see cref="LuaException"/>.</summary>
-    public void Call()
-    {
-        IntPtr L = Env.BeginCall(this, 0, out int top);
-        try
-        {
-            Env.EndCall(L, 0, 0, top);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-            Env.ExitCall();
-        }
-    }
+    public void Call() => Env.CallAlone(CheckedRef());
 
     /// <summary>Calls with these arguments, discarding results; a script error throws <see cref="LuaException"/>.</summary>
     public void Call<T1>(T1 a1)
