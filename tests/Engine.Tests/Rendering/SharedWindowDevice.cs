@@ -28,6 +28,8 @@ internal sealed class SharedWindowDevice : IGraphicsDevice
 
     public int MaxTextureSize => m_Device.MaxTextureSize;
 
+    public void Resize(int width, int height) => m_Device.Resize(width, height);
+
     public bool SupportsFormat(GpuTextureFormat format) => m_Device.SupportsFormat(format);
 
     public void BeginFrame() => m_Device.BeginFrame();

@@ -117,7 +117,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     public bool SupportsFormat(GpuTextureFormat format) => true;
 
     /// <summary>Resizes the window.</summary>
-    public void SetWindowSize(int width, int height)
+    public void Resize(int width, int height)
     {
         ThrowIfDisposed();
         Raylib.SetWindowSize(width, height);

@@ -29,6 +29,9 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>Whether textures and render targets of this format can be made.</summary>
     bool SupportsFormat(GpuTextureFormat format);
 
+    /// <summary>Asks for a new screen size: a window resizes (the next frame picks it up), a headless device at once.</summary>
+    void Resize(int width, int height);
+
     /// <summary>Starts a frame (picks up window size changes).</summary>
     void BeginFrame();
 

@@ -92,14 +92,7 @@ public sealed class RenderPipeline : IRenderer, IDisposable
     /// <inheritdoc/>
     public void SetResolution(int width, int height, bool fullScreen)
     {
-        if (m_System.Device is RaylibDevice window)
-        {
-            window.SetWindowSize(width, height);
-        }
-        else if (m_System.Device is NullDevice nullDevice)
-        {
-            nullDevice.Resize(width, height);
-        }
+        m_System.Device.Resize(width, height);
         EngineHost.Current?.SetScreenSize(m_System.Device.Width, m_System.Device.Height);
     }
 
