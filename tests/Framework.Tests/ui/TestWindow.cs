@@ -28,7 +28,7 @@ internal static class TestWindow
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
-                throw new InvalidOperationException("window tests need a display: run them under xvfb-run -a (./nemora test does)");
+                throw new InvalidOperationException("window tests need a display: run them under xvfb-run -a (./nemora test starts a display of its own)");
             }
             s_Device = new RaylibDevice(WIDTH, HEIGHT, "UI window tests", resizable: false);
         }
