@@ -7,6 +7,14 @@ namespace Engine.Tests.Rendering;
 [Trait("Category", "Window")]
 public class ShaderLibraryWindowTests
 {
+    private const string BROKEN_SHADER = @"#!shader Test/Broken
+#!pass
+#!vertex
+void main() { gl_Position = ObjectToClipPos(a_Position); }
+#!fragment
+void main() { o_Color = vec4(notDeclaredAnywhere, 1.0); }
+";
+
     [Fact]
     public void EveryBuiltInShaderCompilesInEveryKeywordCombination() => TestWindow.Run(EveryBuiltInShaderCompilesInEveryKeywordCombinationOnWindow);
 
@@ -27,5 +35,21 @@ public class ShaderLibraryWindowTests
                 }
             }
         }
+    }
+
+    [Fact]
+    public void ACompileErrorReachesTheHostsLogSinks() => TestWindow.Run(ACompileErrorReachesTheHostsLogSinksOnWindow);
+
+    private void ACompileErrorReachesTheHostsLogSinksOnWindow()
+    {
+        using var scene = new RenderTestScene(TestWindow.Device);
+        scene.AddCamera(new Vector3(0f, 0f, -2f), Quaternion.identity);
+        var broken = new Material(new Shader("Test/Broken", BROKEN_SHADER));
+        scene.AddMesh("quad", Primitives.CreateQuad(), broken, Vector3.zero);
+        scene.Test.Step(2);
+
+        // The driver's own message comes along, so the log names what is wrong.
+        Assert.True(scene.Test.Log.Contains(LogType.Error, "Shader error in 'Test/Broken'"), "no compile error in the host's log");
+        Assert.True(scene.Test.Log.Contains(LogType.Error, "notDeclaredAnywhere"), "the driver's message is missing");
     }
 }

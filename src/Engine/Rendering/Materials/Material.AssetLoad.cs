@@ -12,7 +12,7 @@ public sealed partial class Material
         {
             if (authoredShaderName.Length > 0)
             {
-                RenderLog.Error("Material '" + name + "': shader '" + authoredShaderName + "' not found");
+                Debug.LogError("Material '" + name + "': shader '" + authoredShaderName + "' not found", this);
             }
 
             found = Shader.Find(ShaderLibrary.ERROR);

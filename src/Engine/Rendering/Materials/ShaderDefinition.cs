@@ -189,7 +189,7 @@ internal sealed partial class ShaderDefinition
             AddKeywords(passKeywords, fs);
             if (passKeywords.Count > ShaderPassDefinition.MAX_KEYWORDS)
             {
-                RenderLog.Warning("Shader '" + def.Name + "' uses more than " + ShaderPassDefinition.MAX_KEYWORDS + " keywords; the rest are ignored");
+                Debug.LogWarning("Shader '" + def.Name + "' uses more than " + ShaderPassDefinition.MAX_KEYWORDS + " keywords; the rest are ignored");
                 passKeywords.RemoveRange(ShaderPassDefinition.MAX_KEYWORDS, passKeywords.Count - ShaderPassDefinition.MAX_KEYWORDS);
             }
             p.ShaderName = def.Name;

@@ -134,7 +134,7 @@ public static class ShaderLibrary
         }
         catch (FormatException e)
         {
-            RenderLog.Error("Shader '" + name + "' could not be read: " + e.Message);
+            Debug.LogError("Shader '" + name + "' could not be read: " + e.Message);
             return null;
         }
     }

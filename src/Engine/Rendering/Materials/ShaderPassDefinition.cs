@@ -78,7 +78,7 @@ internal sealed partial class ShaderPassDefinition
         if (program == 0)
         {
             variant.Failed = true;
-            RenderLog.Error("Shader error in '" + ShaderName + "' pass '" + Name + "' [" + string.Join(" ", defines) + "]: " + log);
+            Debug.LogError("Shader error in '" + ShaderName + "' pass '" + Name + "' [" + string.Join(" ", defines) + "]: " + log);
             return variant;
         }
         variant.Program = program;

@@ -153,7 +153,7 @@ public sealed class RenderTexture : Texture
         }
         catch (Exception e)
         {
-            RenderLog.Error("RenderTexture '" + name + "' could not be created: " + e.Message);
+            Debug.LogError("RenderTexture '" + name + "' could not be created: " + e.Message, this);
             FreeDevice(device);
             return false;
         }

@@ -50,13 +50,13 @@ internal sealed class TemporaryRenderTexturePool
     {
         if (!rt.m_IsTemporary)
         {
-            RenderLog.Warning("Attempting to release RenderTexture '" + rt.name + "' that was not gotten as a temp buffer");
+            Debug.LogWarning("Attempting to release RenderTexture '" + rt.name + "' that was not gotten as a temp buffer", rt);
             return;
         }
         if (!m_InUse.Remove(rt))
         {
             // A second release of the same texture would hand it to two users at once.
-            RenderLog.Warning("RenderTexture '" + rt.name + "' was released to the pool twice");
+            Debug.LogWarning("RenderTexture '" + rt.name + "' was released to the pool twice", rt);
             return;
         }
         rt.m_TemporaryInUse = false;

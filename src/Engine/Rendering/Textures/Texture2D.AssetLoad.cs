@@ -10,7 +10,7 @@ public sealed partial class Texture2D
     {
         if (!data.IsEmpty && !DecodeImage(data.ToArray()))
         {
-            RenderLog.Error("Texture '" + name + "' could not be decoded");
+            Debug.LogError("Texture '" + name + "' could not be decoded", this);
         }
     }
 }
