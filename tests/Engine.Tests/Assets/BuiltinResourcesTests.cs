@@ -65,7 +65,7 @@ public sealed class BuiltinResourcesTests : IDisposable
     }
 
     [Fact]
-    public void ABuiltInSceneIsSceneZero_BuiltFromTheBundleWhenTheHostStarts_AndAMissingOneIsLoggedByName()
+    public void ABuiltInSceneIsSceneZeroBuiltFromTheBundleWhenTheHostStartsAndAMissingOneIsLoggedByName()
     {
         var log = new CaptureLogSink();
         using var host = new EngineHost(new EngineHostOptions
@@ -91,7 +91,7 @@ public sealed class BuiltinResourcesTests : IDisposable
     }
 
     [Fact]
-    public void ResourcesFromTheBuiltInBundleAreStoredAssets_OnesRegisteredInCodeAndCopiesAreNot()
+    public void ResourcesFromTheBuiltInBundleAreStoredAssetsButOnesRegisteredInCodeAndCopiesAreNot()
     {
         using var host = new EngineHost(new EngineHostOptions
         {

@@ -203,7 +203,7 @@ public sealed class BundlerTests : IDisposable
     }
 
     [Fact]
-    public void SpritesNameTheirSplitAlphaImage_WhichBecomesADependency()
+    public void SpritesNameTheirSplitAlphaImageWhichBecomesADependency()
     {
         m_Content
             .Add("assets/ui/etc.png", ContentFolder.TinyPng())
@@ -295,7 +295,7 @@ public sealed class BundlerTests : IDisposable
         Assert.Same(made, Resources.Load<TextAsset>("Materials/uitext"));
     }
     [Fact]
-    public void TheContentsOwnResourcesFolder_IsBuiltIn_BesideTheGivenOne_AndNeverABundle()
+    public void TheContentsOwnResourcesFolderIsBuiltInBesideTheGivenOneAndNeverABundle()
     {
         m_Content
             .Add("assets/x.txt", "x")

@@ -37,7 +37,7 @@ public sealed class MeshSubMeshTests
     }
 
     [Fact]
-    public void ABaseVertexIsAppliedOnReadAndSurvivesACopy_AndNewSubMeshesStartEmpty()
+    public void ABaseVertexIsAppliedOnReadAndSurvivesACopyAndNewSubMeshesStartEmpty()
     {
         Mesh mesh = Quad(8, 1);
         mesh.subMeshCount = 3;
@@ -72,7 +72,7 @@ public sealed class MeshSubMeshTests
     }
 
     [Fact]
-    public void CombineMeshes_TakesTheUsedVertices_ConcatenatesBindPosesPerEntry_AndOffsetsBoneIndices()
+    public void CombineMeshesTakesTheUsedVerticesConcatenatesBindPosesPerEntryAndOffsetsBoneIndices()
     {
         Mesh a = Quad(6, 2, Color.red);
         a.subMeshCount = 2;

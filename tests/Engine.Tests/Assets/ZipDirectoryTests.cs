@@ -138,7 +138,7 @@ public class ZipDirectoryTests
     [InlineData(true, 0, 0)]
     [InlineData(true, 4099, 517)]
     [InlineData(false, 3, 64)]
-    public void StoredEntriesAreByteRangesOfTheFile_InZip64ArchivesAndRangesInsideAFile(bool zip64, int before, int after)
+    public void StoredEntriesAreByteRangesOfTheFileInZip64ArchivesAndRangesInsideAFile(bool zip64, int before, int after)
     {
         byte[] zip = Zip(zip64, new Entry("data/hello.txt", s_Hello), new Entry("data/other.bin", s_Other));
         // Another reader agrees that the fixture is a sound archive.
@@ -172,7 +172,7 @@ public class ZipDirectoryTests
     }
 
     [Fact]
-    public void EntryKindsAreToldApart_AndOnlyPlainStoredFilesCanBeReadInPlace()
+    public void EntryKindsAreToldApartAndOnlyPlainStoredFilesCanBeReadInPlace()
     {
         byte[] zip = Zip(
             zip64: false,

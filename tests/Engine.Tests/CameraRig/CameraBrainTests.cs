@@ -18,7 +18,7 @@ public sealed class CameraBrainTests
     [InlineData(CameraBlendStyle.HardOut, 0.875f)]
     [InlineData(CameraBlendStyle.Linear, 0.5f)]
     [InlineData(CameraBlendStyle.Custom, 0.9f)]
-    public void EachStyle_AtTheBlendsMidpoint(CameraBlendStyle style, float weight)
+    public void EachStyleAtTheBlendsMidpoint(CameraBlendStyle style, float weight)
     {
         var blend = new CameraBlendDefinition { style = (int)style, time = 1f, customCurve = AnimationCurve.Linear(0f, 0.4f, 1f, 1.4f) };
         Assert.Equal(weight, blend.Weight(0.5f), TOLERANCE);
@@ -29,7 +29,7 @@ public sealed class CameraBrainTests
     [Theory]
     [InlineData(CameraBlendStyle.Linear, 0.5f)]
     [InlineData(CameraBlendStyle.EaseIn, 0.25f)]
-    public void TheBrain_BlendsThePoseFromTheOldLiveCameraToTheNew(CameraBlendStyle style, float weight)
+    public void TheBrainBlendsThePoseFromTheOldLiveCameraToTheNew(CameraBlendStyle style, float weight)
     {
         using var t = new TestHost();
         CameraBrain brain = new GameObject("camera").AddComponent<CameraBrain>();
@@ -58,7 +58,7 @@ public sealed class CameraBrainTests
     }
 
     [Fact]
-    public void ACutStyle_TakesTheNewCameraAtOnce_AndTheEarlierCameraIsLiveAgainWhenTheNewOneGoes()
+    public void ACutStyleTakesTheNewCameraAtOnceAndTheEarlierCameraIsLiveAgainWhenTheNewOneGoes()
     {
         using var t = new TestHost();
         CameraBrain brain = new GameObject("camera").AddComponent<CameraBrain>();
@@ -79,7 +79,7 @@ public sealed class CameraBrainTests
     }
 
     [Fact]
-    public void AVirtualCamera_SitsBehindItsFollowTarget_LookingAtItsLookAtTarget_AndForgetsEarlierTargets()
+    public void AVirtualCameraSitsBehindItsFollowTargetLookingAtItsLookAtTargetAndForgetsEarlierTargets()
     {
         using var t = new TestHost();
         var follow = new GameObject("follow");

@@ -322,7 +322,7 @@ public class LifecycleTests
     [InlineData("disable, destroy")]
     [InlineData("deactivate parent, destroy parent")]
     [InlineData("destroy parent now")]
-    public void TheLiveStateHook_KeepsACopyInStepWithEveryChange(string steps)
+    public void TheLiveStateHookKeepsACopyInStepWithEveryChange(string steps)
     {
         using var t = new TestHost();
         var parent = new GameObject("P");

@@ -57,7 +57,7 @@ public sealed class DesktopNativeEditBoxTests : IDisposable
         box.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "Text").text;
 
     [Fact]
-    public void ClicksAndKeysEditWithinTheLimit_AndEveryChangeIsAnswered()
+    public void ClicksAndKeysEditWithinTheLimitAndEveryChangeIsAnswered()
     {
         JavaObject java = NewBox("Box-7", false);
         java.Call("SetCharacterLimit", 4);
@@ -95,7 +95,7 @@ public sealed class DesktopNativeEditBoxTests : IDisposable
     }
 
     [Fact]
-    public void ReturnSubmitsASingleLineBox_AndBreaksTheLineOfAMultiLineOne()
+    public void ReturnSubmitsASingleLineBoxAndBreaksTheLineOfAMultiLineOne()
     {
         JavaObject single = NewBox("One", false);
         JavaObject multi = NewBox("Many", true);
@@ -115,7 +115,7 @@ public sealed class DesktopNativeEditBoxTests : IDisposable
     }
 
     [Fact]
-    public void DestroyRemovesTheBox_AndAWrongSignatureReadsAsAMissingMethod()
+    public void DestroyRemovesTheBoxAndAWrongSignatureReadsAsAMissingMethod()
     {
         JavaObject java = NewBox("Gone", false);
         DesktopNativeEditBox box = DesktopNativeEditBox.Find("Gone")!;

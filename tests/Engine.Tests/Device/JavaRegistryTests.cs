@@ -75,7 +75,7 @@ public sealed class JavaRegistryTests : IDisposable
     }
 
     [Fact]
-    public void RecorderAndPlayerStartsFail_AsNothingRecordsOrPlaysHere()
+    public void RecorderAndPlayerStartsFailAsNothingRecordsOrPlaysHere()
     {
         using JavaObject recorder = new JavaClass(DesktopJavaClasses.AUDIO_ENCODER).CallStatic<JavaObject>("getInstance");
         using JavaObject player = new JavaClass(DesktopJavaClasses.AUDIO_DECODER).CallStatic<JavaObject>("getInstance");

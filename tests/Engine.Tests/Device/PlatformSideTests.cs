@@ -46,7 +46,7 @@ public sealed class PlatformSideTests : IDisposable
     }
 
     [Fact]
-    public void ImagePickerAnswersWithTheConfiguredFile_UntilItIsCleared()
+    public void ImagePickerAnswersWithTheConfiguredFileUntilItIsCleared()
     {
         var picker = new GameObject("Picker1").AddComponent<Receiver>();
         DesktopJavaClasses.SetPickedImage(JavaBridge.registry, "/home/player/pictures/a.png");

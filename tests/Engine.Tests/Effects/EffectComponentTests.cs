@@ -19,7 +19,7 @@ public class EffectComponentTests
     }
 
     [Fact]
-    public void ParticleSystem_PlaysPausesStopsAndClears_WithOrWithoutChildren()
+    public void ParticleSystemPlaysPausesStopsAndClearsWithOrWithoutChildren()
     {
         using var h = new TestHost();
         ParticleSystem root = Emitter("root", playOnAwake: false);
@@ -53,7 +53,7 @@ public class EffectComponentTests
     }
 
     [Fact]
-    public void ParticleSystem_PlaysOnAwake_AndSimulateRunsAtOnceThenPauses()
+    public void ParticleSystemPlaysOnAwakeAndSimulateRunsAtOnceThenPauses()
     {
         using var h = new TestHost();
         ParticleSystem p = Emitter("auto");
@@ -74,7 +74,7 @@ public class EffectComponentTests
     }
 
     [Fact]
-    public void TrailRenderer_KeepsPointsForItsTime_FreezesAtTheLargestFloat_AndClears()
+    public void TrailRendererKeepsPointsForItsTimeFreezesAtTheLargestFloatAndClears()
     {
         using var h = new TestHost();
         var go = new GameObject("trail");
@@ -111,7 +111,7 @@ public class EffectComponentTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Instancing_DeviceFigureFollowsTheHostOptions_AndMaterialCopiesKeepTheFlag(bool supported)
+    public void InstancingDeviceFigureFollowsTheHostOptionsAndMaterialCopiesKeepTheFlag(bool supported)
     {
         using var h = new TestHost(new EngineHostOptions { SupportsInstancing = supported });
         Assert.Equal(supported, DeviceInfo.supportsInstancing);

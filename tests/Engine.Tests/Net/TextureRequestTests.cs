@@ -59,7 +59,7 @@ public sealed class TextureRequestTests : IDisposable
     [InlineData(false, false)]
     [InlineData(true, true)]
     [InlineData(true, false)]
-    public void APictureFromTheNetworkOrAFileArrivesDecoded_WithItsRawBytesKept(bool fromFile, bool readable)
+    public void APictureFromTheNetworkOrAFileArrivesDecodedWithItsRawBytesKept(bool fromFile, bool readable)
     {
         byte[] png = Png();
         m_Server.AddFile("/pic.png", png);
@@ -78,7 +78,7 @@ public sealed class TextureRequestTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ABodyThatIsNoPicture_SucceedsWithoutATexture(bool fromFile)
+    public void ABodyThatIsNoPictureSucceedsWithoutATexture(bool fromFile)
     {
         byte[] text = "not a picture"u8.ToArray();
         m_Server.AddFile("/bad.png", text);
@@ -106,7 +106,7 @@ public sealed class TextureRequestTests : IDisposable
     }
 
     [Fact]
-    public void AMissingLocalFileFailsWithFileNotFound_AfterAFrame()
+    public void AMissingLocalFileFailsWithFileNotFoundAfterAFrame()
     {
         using WebRequest request = WebRequest.GetTextureFromFile(Path.Combine(m_Host.Folder, "none", "x.png"));
         request.SendWebRequest();
@@ -122,7 +122,7 @@ public sealed class TextureRequestTests : IDisposable
     [InlineData("file:///etc/hostname")]
     [InlineData("file://localhost/etc/hostname")]
     [InlineData("ftp://127.0.0.1/x.png")]
-    public void OnlyTheLocalFileSourceReadsFiles_AFileUrlElsewhereIsRefused(string url)
+    public void OnlyTheLocalFileSourceReadsFilesAndAFileUrlElsewhereIsRefused(string url)
     {
         using WebRequest get = WebRequest.Get(url);
         using WebRequest texture = WebRequest.GetTexture(url);
@@ -146,7 +146,7 @@ public sealed class TextureRequestTests : IDisposable
     }
 
     [Fact]
-    public void ATextureNobodyTookGoesWithItsRequest_OneThatWasTakenStays()
+    public void ATextureNobodyTookGoesWithItsRequestAndOneThatWasTakenStays()
     {
         string path = WriteFile("pic.png", Png());
         var device = (NullDevice)RenderSystem.Current.Device;

@@ -29,7 +29,7 @@ public sealed class ColliderClickTests
     [InlineData(true, true, true, 1)]
     [InlineData(true, false, false, 0)]
     [InlineData(false, false, true, 0)]
-    public void APressReleasedOverTheSameCollider_SendsOneClick(bool pressOn, bool wanderOff, bool releaseOn, int clicks)
+    public void APressReleasedOverTheSameColliderSendsOneClick(bool pressOn, bool wanderOff, bool releaseOn, int clicks)
     {
         var source = new ScriptedInputSource { screenHeight = H };
         using var host = new TestHost(new EngineHostOptions { InputSource = source, ScreenWidth = (int)W, ScreenHeight = (int)H, Renderer = new RenderPipeline(new NullDevice((int)W, (int)H)) });
@@ -39,7 +39,7 @@ public sealed class ColliderClickTests
     }
 
     [Fact]
-    public void APressThatWentToTheUI_ClicksNoCollider()
+    public void APressThatWentToTheUIClicksNoCollider()
     {
         var source = new ScriptedInputSource { screenHeight = H };
         using var host = new TestHost(new EngineHostOptions { InputSource = source, ScreenWidth = (int)W, ScreenHeight = (int)H, Renderer = new RenderPipeline(new NullDevice((int)W, (int)H)) });

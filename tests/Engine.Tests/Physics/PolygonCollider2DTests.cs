@@ -19,7 +19,7 @@ public class PolygonCollider2DTests
     }
 
     [Fact]
-    public void OverlapPointUsesThePolygonMovedByTheTransformAndOffset_NotItsBox()
+    public void OverlapPointUsesThePolygonMovedByTheTransformAndOffsetNotItsBox()
     {
         using var host = PhysicsFixture.Host();
         var go = new GameObject("Poly");

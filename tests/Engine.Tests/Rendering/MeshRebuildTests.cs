@@ -9,7 +9,7 @@ namespace Engine.Tests.Rendering;
 public sealed class MeshRebuildTests
 {
     [Fact]
-    public void ListSettersReplaceTheStreams_AndTheNextDrawUploadsIntoTheSameDeviceMesh()
+    public void ListSettersReplaceTheStreamsAndTheNextDrawUploadsIntoTheSameDeviceMesh()
     {
         var device = new NullDevice(320, 240);
         using var scene = new RenderTestScene(device);

@@ -13,7 +13,7 @@ public sealed class LuaCallRunTests : IDisposable
     public void Dispose() => m_Env.Dispose();
 
     [Fact]
-    public void ACallInARun_FailsAsASingleCallDoes_AndTheRunGoesOn()
+    public void ACallInARunFailsAsASingleCallDoesAndTheRunGoesOn()
     {
         m_Env.DoString("n = 0 function bad() local x = nil return x.y end function good() n = n + 1 end", "=calls");
         LuaFunction bad = m_Env.Global.Get<LuaFunction>("bad")!;
@@ -37,7 +37,7 @@ public sealed class LuaCallRunTests : IDisposable
     }
 
     [Fact]
-    public void AnEnvironmentDisposedInsideARun_FailsTheRestAsSingleCallsWould_AndClosesWhenTheRunEnds()
+    public void AnEnvironmentDisposedInsideARunFailsTheRestAsSingleCallsWouldAndClosesWhenTheRunEnds()
     {
         m_Env.SetGlobal("stop", new Action(m_Env.Dispose));
         m_Env.SetGlobal("nested", new Func<int>(() => m_Env.DoString<int>("return 7")));
@@ -61,7 +61,7 @@ public sealed class LuaCallRunTests : IDisposable
     }
 
     [Fact]
-    public void AFunctionOfAnotherEnvironment_IsCalledThroughItsOwn()
+    public void AFunctionOfAnotherEnvironmentIsCalledThroughItsOwn()
     {
         using var other = new LuaEnv();
         other.DoString("n = 0 function f() n = n + 1 end");
@@ -78,7 +78,7 @@ public sealed class LuaCallRunTests : IDisposable
     }
 
     [Fact]
-    public void CallEach_CallsTheSlotsInOrder_StopsWhereAsked_AndFailsAsASingleCallDoes()
+    public void CallEachCallsTheSlotsInOrderStopsWhereAskedAndFailsAsASingleCallDoes()
     {
         m_Env.SetGlobal("stop", new Action(() => m_Slots!.Dispose()));
         m_Env.DoString(@"trace = ''
@@ -139,7 +139,7 @@ function stopper() trace = trace .. 'S' stop() end", "=calls");
     }
 
     [Fact]
-    public void CallEach_OutsideARunOfItsEnvironment_CallsEachAsASingleCall()
+    public void CallEachOutsideARunOfItsEnvironmentCallsEachAsASingleCall()
     {
         m_Env.DoString("n = 0 function f() n = n + 1 end");
         using var slots = new LuaCallSlots(m_Env);
@@ -162,7 +162,7 @@ function stopper() trace = trace .. 'S' stop() end", "=calls");
     }
 
     [Fact]
-    public void RemovedSlots_ReleaseTheirFunctions_AndTheirNumbersComeBack()
+    public void RemovedSlotsReleaseTheirFunctionsAndTheirNumbersComeBack()
     {
         using var slots = new LuaCallSlots(m_Env);
         // Each function keeps alive a value that marks its collection.

@@ -243,7 +243,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void ALiftedFingerTappingAgainSoon_CountsADoubleTap_AnotherFingerDoesNot()
+    public void ALiftedFingerTappingAgainSoonCountsADoubleTapButAnotherFingerDoesNot()
     {
         using var s = new Scene();
         PointerRecorder rec = Box(s.Canvas.transform, "Target", new Vector2(200, 100), Vector2.zero).gameObject.AddComponent<PointerRecorder>();

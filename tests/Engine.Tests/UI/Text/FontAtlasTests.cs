@@ -47,7 +47,7 @@ public class FontAtlasTests
     }
 
     [Fact]
-    public void Two_hundred_glyphs_added_one_at_a_time_raise_one_event_per_rebuild()
+    public void TwoHundredGlyphsAddedOneAtATimeRaiseOneEventPerRebuild()
     {
         // Rebuild listeners belong to a host.
         using var host = new TestHost();
@@ -77,7 +77,7 @@ public class FontAtlasTests
     }
 
     [Fact]
-    public void A_batch_of_two_hundred_new_glyphs_rebuilds_once()
+    public void ABatchOfTwoHundredNewGlyphsRebuildsOnce()
     {
         // Rebuild listeners belong to a host.
         using var host = new TestHost();
@@ -102,7 +102,7 @@ public class FontAtlasTests
     }
 
     [Fact]
-    public void A_failing_listener_does_not_break_the_generation_that_rebuilt()
+    public void AFailingListenerDoesNotBreakTheGenerationThatRebuilt()
     {
         using var host = new TestHost();
         Font font = TestFonts.MicroHei();
@@ -125,7 +125,7 @@ public class FontAtlasTests
     }
 
     [Fact]
-    public void A_text_generated_before_a_rebuild_generates_again_after_it()
+    public void ATextGeneratedBeforeARebuildGeneratesAgainAfterIt()
     {
         Font font = TestFonts.MicroHei();
         font.ResetAtlas(128, 128);
@@ -144,7 +144,7 @@ public class FontAtlasTests
     }
 
     [Fact]
-    public void A_rebuild_drops_glyphs_left_unused_for_two_rebuilds()
+    public void ARebuildDropsGlyphsLeftUnusedForTwoRebuilds()
     {
         Font font = TestFonts.MicroHei();
         font.ResetAtlas(128, 128);
@@ -175,7 +175,7 @@ public class FontAtlasTests
     }
 
     [Fact]
-    public void Glyphs_beyond_the_largest_atlas_draw_nothing_and_the_rest_stay()
+    public void GlyphsBeyondTheLargestAtlasDrawNothingAndTheRestStay()
     {
         using var host = new TestHost();
         Font font = TestFonts.MicroHei();

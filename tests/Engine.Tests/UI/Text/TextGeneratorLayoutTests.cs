@@ -30,7 +30,7 @@ public class TextGeneratorLayoutTests
     [InlineData("中文。中", "中文", new[] { 0, 1, 3 })]
     [InlineData("Hello 世界", "Hello 世", new[] { 0, 7 })]
     [InlineData("中<color=red>文</color>", "中", new[] { 0, 1 })]
-    public void Lines_start_where_expected(string text, string? wrapAt, int[] starts)
+    public void LinesStartWhereExpected(string text, string? wrapAt, int[] starts)
     {
         var generator = new TextGenerator();
         float width = wrapAt is null ? 0f : generator.GetPreferredWidth(wrapAt, TestFonts.Settings(s_Font)) + 0.5f;
@@ -44,7 +44,7 @@ public class TextGeneratorLayoutTests
     }
 
     [Fact]
-    public void Lines_step_down_by_height_times_spacing()
+    public void LinesStepDownByHeightTimesSpacing()
     {
         var generator = new TextGenerator();
         TextGenerationSettings settings = TestFonts.Settings(s_Font, 20);
@@ -61,7 +61,7 @@ public class TextGeneratorLayoutTests
     }
 
     [Fact]
-    public void Truncation_stops_the_vertices_at_the_first_line_that_does_not_fit()
+    public void TruncationStopsTheVerticesAtTheFirstLineThatDoesNotFit()
     {
         const string TEXT = "one\ntwo\nthree";
         var overflow = new TextGenerator();
@@ -88,7 +88,7 @@ public class TextGeneratorLayoutTests
     }
 
     [Fact]
-    public void Preferred_sizes_of_a_wrapped_paragraph()
+    public void PreferredSizesOfAWrappedParagraph()
     {
         var generator = new TextGenerator();
         TextGenerationSettings unbounded = TestFonts.Settings(s_Font, 20);
@@ -129,7 +129,7 @@ public class TextGeneratorLayoutTests
     [InlineData(TextAnchor.LowerLeft)]
     [InlineData(TextAnchor.LowerCenter)]
     [InlineData(TextAnchor.LowerRight)]
-    public void Anchors_place_the_block_in_the_rectangle_around_the_pivot(TextAnchor anchor)
+    public void AnchorsPlaceTheBlockInTheRectangleAroundThePivot(TextAnchor anchor)
     {
         TextGenerationSettings settings = TestFonts.Settings(s_Font, 20, 300f, 100f);
         settings.textAnchor = anchor;
@@ -146,7 +146,7 @@ public class TextGeneratorLayoutTests
     }
 
     [Fact]
-    public void Best_fit_takes_the_largest_size_that_fits()
+    public void BestFitTakesTheLargestSizeThatFits()
     {
         TextGenerationSettings settings = TestFonts.Settings(s_Font, 20, 300f, 120f);
         settings.verticalOverflow = VerticalWrapMode.Truncate;
@@ -170,7 +170,7 @@ public class TextGeneratorLayoutTests
     }
 
     [Fact]
-    public void Empty_text_has_one_empty_line_and_no_vertices()
+    public void EmptyTextHasOneEmptyLineAndNoVertices()
     {
         var generator = new TextGenerator();
         Assert.True(generator.Populate(string.Empty, TestFonts.Settings(s_Font)));
@@ -182,7 +182,7 @@ public class TextGeneratorLayoutTests
     }
 
     [Fact]
-    public void A_font_without_outlines_generates_nothing()
+    public void AFontWithoutOutlinesGeneratesNothing()
     {
         var generator = new TextGenerator();
         Assert.False(generator.Populate("abc", TestFonts.Settings(new Font())));
@@ -192,7 +192,7 @@ public class TextGeneratorLayoutTests
     }
 
     [Fact]
-    public void Regenerating_a_text_whose_glyphs_are_in_the_atlas_allocates_nothing()
+    public void RegeneratingATextWhoseGlyphsAreInTheAtlasAllocatesNothing()
     {
         var text = new StringBuilder();
         for (int i = 0; i < 300; i++)

@@ -51,7 +51,7 @@ public class TextGeneratorMarkupTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_character_owns_four_vertices_in_corner_order(string markup, string expected)
+    public void EveryCharacterOwnsFourVerticesInCornerOrder(string markup, string expected)
     {
         Assert.Equal(markup.Length, expected.Length);
         var generator = new TextGenerator();
@@ -86,7 +86,7 @@ public class TextGeneratorMarkupTests
     [InlineData("<color=\"#123456\">x</color>", 17, 0x12, 0x34, 0x56, 255)]
     [InlineData("<color=red><color=blue>b</color>r</color>", 23, 0, 0, 255, 255)]
     [InlineData("<color=red><color=blue>b</color>r</color>", 32, 255, 0, 0, 255)]
-    public void Colour_tags_set_the_vertex_colour_and_closing_restores_it(string markup, int index, int r, int g, int b, int a)
+    public void ColourTagsSetTheVertexColourAndClosingRestoresIt(string markup, int index, int r, int g, int b, int a)
     {
         var generator = new TextGenerator();
         generator.Populate(markup, TestFonts.Settings(TestFonts.MicroHei()));
@@ -98,7 +98,7 @@ public class TextGeneratorMarkupTests
     }
 
     [Fact]
-    public void A_quad_reserves_its_cell_at_the_opening_bracket()
+    public void AQuadReservesItsCellAtTheOpeningBracket()
     {
         const string MARKUP = "ab<quad size=30 x=60 y=30 width=60 height=30/>c";
         int quad = MARKUP.IndexOf('<');
@@ -123,7 +123,7 @@ public class TextGeneratorMarkupTests
     }
 
     [Fact]
-    public void Size_tags_scale_glyphs_and_read_numbers_with_the_invariant_culture()
+    public void SizeTagsScaleGlyphsAndReadNumbersWithTheInvariantCulture()
     {
         CultureInfo previous = CultureInfo.CurrentCulture;
         var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
@@ -145,7 +145,7 @@ public class TextGeneratorMarkupTests
     }
 
     [Fact]
-    public void Without_rich_text_tags_are_drawn()
+    public void WithoutRichTextTheTagsAreDrawn()
     {
         var generator = new TextGenerator();
         TextGenerationSettings settings = TestFonts.Settings(TestFonts.MicroHei());
@@ -159,7 +159,7 @@ public class TextGeneratorMarkupTests
     }
 
     [Fact]
-    public void A_surrogate_pair_keeps_one_quad_per_utf16_unit()
+    public void ASurrogatePairKeepsOneQuadPerUtf16Unit()
     {
         const string TEXT = "a\U0002A6A5b"; // an ideograph outside the basic plane
         var generator = new TextGenerator();
@@ -171,7 +171,7 @@ public class TextGeneratorMarkupTests
     }
 
     [Fact]
-    public void Bold_and_italic_are_synthesised_wider_and_slanted()
+    public void BoldAndItalicAreSynthesisedWiderAndSlanted()
     {
         var generator = new TextGenerator();
         Font font = TestFonts.MicroHei();

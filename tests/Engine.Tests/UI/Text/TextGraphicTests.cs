@@ -50,7 +50,7 @@ public class TextGraphicTests
     }
 
     [Fact]
-    public void A_text_draws_its_generated_quads_in_units_with_the_font_atlas()
+    public void ATextDrawsItsGeneratedQuadsInUnitsWithTheFontAtlas()
     {
         using var ui = new UIFixture();
         Canvas canvas = ui.Canvas();
@@ -85,7 +85,7 @@ public class TextGraphicTests
     }
 
     [Fact]
-    public void A_rebuild_caused_by_one_text_rebuilds_the_others_but_not_itself()
+    public void ARebuildCausedByOneTextRebuildsTheOthersButNotItself()
     {
         using var ui = new UIFixture();
         Canvas canvas = ui.Canvas();
@@ -115,7 +115,7 @@ public class TextGraphicTests
     }
 
     [Fact]
-    public void Layout_sizes_are_in_units_whatever_the_canvas_scale()
+    public void LayoutSizesAreInUnitsWhateverTheCanvasScale()
     {
         using var ui = new UIFixture();
         Canvas canvas = ui.Canvas();
@@ -133,7 +133,7 @@ public class TextGraphicTests
     }
 
     [Fact]
-    public void Best_fit_shrinks_long_text_into_its_rectangle()
+    public void BestFitShrinksLongTextIntoItsRectangle()
     {
         using var ui = new UIFixture();
         Canvas canvas = ui.Canvas();
@@ -148,7 +148,7 @@ public class TextGraphicTests
     }
 
     [Fact]
-    public void A_text_made_in_code_has_the_default_font()
+    public void ATextMadeInCodeHasTheDefaultFont()
     {
         using var ui = new UIFixture();
         Canvas canvas = ui.Canvas();

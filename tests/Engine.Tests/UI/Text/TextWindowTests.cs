@@ -13,7 +13,7 @@ public class TextWindowTests
     private const string SHOT = "/tmp/engine-text-window-test.png";
 
     [Fact]
-    public void Latin_and_cjk_lines_with_colour_size_and_a_quad_show_in_the_window() => TestWindow.Run(Latin_and_cjk_lines_with_colour_size_and_a_quad_show_in_the_windowOnWindow);
+    public void LatinAndCjkLinesWithColourSizeAndAQuadShowInTheWindow() => TestWindow.Run(Latin_and_cjk_lines_with_colour_size_and_a_quad_show_in_the_windowOnWindow);
 
     private void Latin_and_cjk_lines_with_colour_size_and_a_quad_show_in_the_windowOnWindow()
     {

@@ -12,7 +12,7 @@ namespace Engine.Tests.UI.Text;
 public class TrueTypeFontTests
 {
     [Fact]
-    public void The_first_face_of_a_collection_covers_latin_and_cjk()
+    public void TheFirstFaceOfACollectionCoversLatinAndCjk()
     {
         Font font = TestFonts.MicroHei();
         Assert.True(font.dynamic);
@@ -28,7 +28,7 @@ public class TrueTypeFontTests
     }
 
     [Fact]
-    public void The_default_font_falls_back_past_missing_and_unusable_files()
+    public void TheDefaultFontFallsBackPastMissingAndUnusableFiles()
     {
         using var host = new TestHost();
         string junk = System.IO.Path.Combine(host.Folder, "broken.ttf");
@@ -46,7 +46,7 @@ public class TrueTypeFontTests
     }
 
     [Fact]
-    public void A_solid_glyph_is_fully_covered_inside_and_empty_outside()
+    public void ASolidGlyphIsFullyCoveredInsideAndEmptyOutside()
     {
         // U+2588 FULL BLOCK: an axis-aligned rectangle, so coverage must be exact.
         TrueTypeFont font = TestFonts.DejaVu().TrueType!;
@@ -92,7 +92,7 @@ public class TrueTypeFontTests
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_reported_and_generates_nothing(string name, byte[] data)
+    public void ADamagedFileIsReportedAndGeneratesNothing(string name, byte[] data)
     {
         using var host = new TestHost();
         Font font = Font.FromData(data, name);
@@ -105,7 +105,7 @@ public class TrueTypeFontTests
     }
 
     [Fact]
-    public void Damaged_glyph_outlines_draw_as_nothing_without_failing()
+    public void DamagedGlyphOutlinesDrawAsNothingWithoutFailing()
     {
         byte[] data = (byte[])TestFonts.DejaVuBytes.Clone();
         (int glyf, int length) = FindTable(data, "glyf");
@@ -128,7 +128,7 @@ public class TrueTypeFontTests
     }
 
     [Fact]
-    public void A_composite_glyph_made_of_itself_is_refused()
+    public void ACompositeGlyphMadeOfItselfIsRefused()
     {
         byte[] data = (byte[])TestFonts.DejaVuBytes.Clone();
         TrueTypeFont clean = TestFonts.DejaVu().TrueType!;
