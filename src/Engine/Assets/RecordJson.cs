@@ -31,6 +31,16 @@ public static class RecordJson
         return Encoding.UTF8.GetString(utf8);
     }
 
+    /// <summary>
+    /// Writes <paramref name="value"/> into <paramref name="writer"/> as a field declared <typeparamref name="T"/> is
+    /// written (a record, list or map as JSON, null as null). The writer's options decide the escaping.
+    /// </summary>
+    public static void WriteValue<T>(Utf8JsonWriter writer, T value)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        FieldSerializer.WriteValue(writer, value, typeof(T), AssetReferences.Default);
+    }
+
     /// <summary>A new <typeparamref name="T"/> (constructor defaults) with the fields present in <paramref name="json"/>.</summary>
     /// <exception cref="ArgumentException">The text is not JSON or does not fit the type (the message names the field).</exception>
     public static T FromJson<T>(string json)

@@ -187,32 +187,22 @@ public class SimpleSDK : ISDKProxy
     /// <summary>Runs the message {"eventName", "eventData"}; answers come through <see cref="SDKProxyManager.Receive"/>.</summary>
     public virtual void Send(string str)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(str ?? string.Empty);
-        }
-        catch (JsonException e)
+        if (!ProxyMessage.TryParse(str, out string eventName, out JsonElement data, out ProxyMessage.Fault fault, out string? parserMessage))
         {
             // The text itself stays out of the log: messages may carry account data.
-            Logger.LogError(LOG_PREFIX + "a message that is not JSON was dropped: " + e.Message);
-            return;
-        }
-
-        using (document)
-        {
-            JsonElement root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            if (fault == ProxyMessage.Fault.NotJson)
+            {
+                Logger.LogError(LOG_PREFIX + "a message that is not JSON was dropped: " + parserMessage);
+                return;
+            }
+            if (fault == ProxyMessage.Fault.NotAnObject)
             {
                 Logger.LogError(LOG_PREFIX + "a message that is not a JSON object was dropped");
                 return;
             }
-            string eventName = root.TryGetProperty("eventName", out JsonElement name) && name.ValueKind == JsonValueKind.String
-                ? name.GetString()!
-                : string.Empty;
-            bool hasData = root.TryGetProperty("eventData", out JsonElement data) && data.ValueKind != JsonValueKind.Null;
-            Dispatch(eventName, hasData);
+            // An object without a string event name runs as a message of no known name.
         }
+        Dispatch(eventName, data.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Null));
     }
 
     /// <summary>Reads the channel type: a stored choice replaces the configured type, except on the QR-code channel; a stored QR-code type reads as PC.</summary>

@@ -183,26 +183,17 @@ public partial class DefaultStartup : IClientConfigListener, IServerlistListener
     [LuaHide]
     public void OnMsgFromSDKProxy(string json)
     {
-        string? eventName;
+        if (!ProxyMessage.TryParse(json, out string eventName, out JsonElement data)
+            || eventName is not (ProxyEvent.SDK_INIT or ProxyEvent.SDK_CHECK_REQUISITE_PERMISSIONS or ProxyEvent.SDK_CHECK_OBB))
+        {
+            return;
+        }
         SDKCommonResult result;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object
-                || !doc.RootElement.TryGetProperty("eventName", out JsonElement name) || name.ValueKind != JsonValueKind.String)
-            {
-                return;
-            }
-            eventName = name.GetString();
-            if (eventName is not (ProxyEvent.SDK_INIT or ProxyEvent.SDK_CHECK_REQUISITE_PERMISSIONS or ProxyEvent.SDK_CHECK_OBB))
-            {
-                return;
-            }
-            result = doc.RootElement.TryGetProperty("eventData", out JsonElement data) && data.ValueKind == JsonValueKind.Object
-                ? RecordJson.FromJson<SDKCommonResult>(data.GetRawText())
-                : new SDKCommonResult();
+            result = data.ValueKind == JsonValueKind.Object ? RecordJson.FromJson<SDKCommonResult>(data.GetRawText()) : new SDKCommonResult();
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is FormatException or InvalidOperationException)
         {
             return;
         }

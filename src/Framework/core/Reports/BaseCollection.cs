@@ -48,7 +48,7 @@ public abstract class BaseCollection
     [LuaHide]
     public void Send(string eventName, IEnumerable<KeyValuePair<string, string?>> data)
     {
-        string? json = ReportJson.Envelope(eventName, data);
+        string? json = ProxyMessage.WritePairs(eventName, data);
         if (string.IsNullOrEmpty(json))
         {
             Logger.LogError(LOG_PREFIX + eventName + " JSON Serialize error");

@@ -169,7 +169,7 @@ public sealed class SDKProxyManager : GameBehaviour
 
     private static void Raise(string message) => Find()?.OnMsgFromSDKProxy?.Invoke(message);
 
-    private static string Wrap<T>(string eventName, T eventData) => RecordJson.ToJson(new ProxyEventObject<T>(eventName, eventData));
+    private static string Wrap<T>(string eventName, T eventData) => ProxyMessage.WriteRecord(eventName ?? string.Empty, eventData);
 
     private static ISDKProxy? Require(string call)
     {
