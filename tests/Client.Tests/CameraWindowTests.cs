@@ -30,7 +30,7 @@ public sealed class CameraWindowTests : IClassFixture<UnpatchedContentServerFixt
     }
 
     [Fact]
-    public void DragsOrbit_TheWheelZooms_TheStickTurns_AndTheWallPullsTheCameraIn()
+    public void DragsOrbitAndTheWheelZoomsAndTheStickTurnsAndTheWallPullsTheCameraIn()
     {
         using XTestPointer pointer = ClientWindow.Pointer();
         string folder = DemoContent.NewTempFolder();
@@ -116,7 +116,7 @@ public sealed class CameraWindowTests : IClassFixture<UnpatchedContentServerFixt
     }
 
     [Fact]
-    public void ACutsceneCutsThenBlendsLinearly_AndACtrlDragZoomsTheBattleCamera()
+    public void ACutsceneCutsThenBlendsLinearlyAndACtrlDragZoomsTheBattleCamera()
     {
         const nuint KEY_C = 0x63;
         const nuint KEY_B = 0x62;

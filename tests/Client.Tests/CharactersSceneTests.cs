@@ -43,7 +43,7 @@ public sealed class CharactersSceneTests : IDisposable
     }
 
     [Fact]
-    public void TheButtonsSwitchTheModel_AndTheSliderTurnsIt()
+    public void TheButtonsSwitchTheModelAndTheSliderTurnsIt()
     {
         Step(2);
         modelview view = m_Scene.View;
@@ -68,7 +68,7 @@ public sealed class CharactersSceneTests : IDisposable
     }
 
     [Fact]
-    public void TheFigureTurnsItsHeadAfterTheBall_LeftThenRight()
+    public void TheFigureTurnsItsHeadAfterTheBallLeftThenRight()
     {
         Assert.Same(m_Scene.Ball, m_Scene.Head.Target);
         // Starting past the neck's reach, the head keeps to the front.

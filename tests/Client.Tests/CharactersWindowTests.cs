@@ -22,7 +22,7 @@ public sealed class CharactersWindowTests
     private const int BALL_LEFT = 700;
 
     [Fact]
-    public void TheFiguresHeadFollowsTheBall_FromOneSideToTheOther()
+    public void TheFiguresHeadFollowsTheBallFromOneSideToTheOther()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run -a");
         string folder = DemoContent.NewTempFolder();
@@ -39,7 +39,7 @@ public sealed class CharactersWindowTests
     }
 
     [Fact]
-    public void TheNextButton_ShowsTheNextModelInTheMiddle()
+    public void TheNextButtonShowsTheNextModelInTheMiddle()
     {
         using XTestPointer pointer = ClientWindow.Pointer();
         string folder = DemoContent.NewTempFolder();

@@ -46,7 +46,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void TheServer_BecomesTheOneConfigurationDomainOfEveryBootOfTheRun()
+    public void TheServerBecomesTheOneConfigurationDomainOfEveryBootOfTheRun()
     {
         Assert.True(Program.TryParse(new[] { "--server", "http://127.0.0.1:9/" }, out Program.ClientOptions options, out _));
         Assert.Equal("http://127.0.0.1:9", options.Server);
@@ -103,7 +103,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData(false, "has no resources/ folder: the boot needs the start scene resources/scenes/startup.scene")]
     [InlineData(true, "has no start scene resources/scenes/startup.scene")]
-    public void AContentFolderWithoutItsStartScene_ExitsNonZeroBeforeTheFrameLoop(bool withResources, string message)
+    public void AContentFolderWithoutItsStartSceneExitsNonZeroBeforeTheFrameLoop(bool withResources, string message)
     {
         string content = NewContent("return 1");
         if (withResources)
@@ -170,7 +170,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void TheListsSceneRunsHeadless_WithItsScriptLoaded_AndQuitsCleanly()
+    public void TheListsSceneRunsHeadlessWithItsScriptLoadedAndQuitsCleanly()
     {
         string content = NewContent("return 1");
 

@@ -33,7 +33,7 @@ public sealed class ContentServerTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public async Task TheConfiguration_UnscramblesWithTheProductsKey_AndNamesTheServerAsItsOneContentLine()
+    public async Task TheConfigurationUnscramblesWithTheProductsKeyAndNamesTheServerAsItsOneContentLine()
     {
         // The desktop SDK's channel is empty, which leaves an empty path segment.
         byte[] archive = await GetAsync("/version/nemora/client//1/cc.pkg?v=1");
@@ -51,7 +51,7 @@ public sealed class ContentServerTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public async Task TheManifest_DescribesThePatch_WhoseBundlesCarryThePatchedCaptionAndGround()
+    public async Task TheManifestDescribesThePatchWhoseBundlesCarryThePatchedCaptionAndGround()
     {
         byte[] manifest = await GetAsync("/res/1.0/cn/Patches.json?v=1");
         byte[] patch = await GetAsync("/res/1.0/en/0_1.pkg?v=1");
@@ -93,7 +93,7 @@ public sealed class ContentServerTests : IClassFixture<ContentServerFixture>
     [InlineData("bytes=999999999-", 416, 0, 0)]
     [InlineData("bytes=5-2", 416, 0, 0)]
     [InlineData("lines=1-2", 416, 0, 0)]
-    public async Task RangedGets_AnswerTheirPartWithItsContentRange(string range, int status, long from, long to)
+    public async Task RangedGetsAnswerTheirPartWithItsContentRange(string range, int status, long from, long to)
     {
         byte[] whole = m_Server.Site.Patch;
         using var request = new HttpRequestMessage(HttpMethod.Get, m_Server.BaseUrl + "/res/1.0/cn/0_1.pkg");
@@ -120,14 +120,14 @@ public sealed class ContentServerTests : IClassFixture<ContentServerFixture>
     [InlineData("/version//client//1/cc.pkg")]
     [InlineData("/etc/passwd")]
     [InlineData("/res/../../cc.pkg")]
-    public async Task AnythingElse_IsNotFound(string path)
+    public async Task AnythingElseIsNotFound(string path)
     {
         using HttpResponseMessage response = await s_Http.GetAsync(m_Server.BaseUrl + path);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
     [Fact]
-    public async Task TheCommandLine_ListensOnLoopback_PrintsEachRequest_AndStopsWithItsParent()
+    public async Task TheCommandLineListensOnLoopbackPrintsEachRequestAndStopsWithItsParent()
     {
         using Process parent = Process.Start(new ProcessStartInfo("sleep", "600") { UseShellExecute = false })!;
         using var server = new ContentServerProcess("--exit-with", parent.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -19,7 +19,7 @@ public sealed class ControlsWindowTests
     private const int DRAG_Y = -40;
 
     [Fact]
-    public void TheMouseClicksTheCube_ThenDragsTheStick_AndTheThumbSitsUnderThePointer()
+    public void TheMouseClicksTheCubeThenDragsTheStickAndTheThumbSitsUnderThePointer()
     {
         using XTestPointer pointer = ClientWindow.Pointer();
         string folder = DemoContent.NewTempFolder();

@@ -56,7 +56,7 @@ public sealed class DemoGameTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public async Task WithNoServer_TheRetryDialogKeepsAsking_AndOnceTheServerIsUpTheNextRetryGoesIntoTheGame()
+    public async Task WithNoServerTheRetryDialogKeepsAskingAndOnceTheServerIsUpTheNextRetryGoesIntoTheGame()
     {
         int port = LoopbackPorts.FindClosedPort();
         string url = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -102,7 +102,7 @@ public sealed class DemoGameTests : IClassFixture<ContentServerFixture>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheFrameworkBootsBeforeSceneZero_AndARestartBringsTheTitleBack(bool asPackage)
+    public void TheFrameworkBootsBeforeSceneZeroAndARestartBringsTheTitleBack(bool asPackage)
     {
         using var demo = new BootedDemo(m_Server, asPackage);
         Assert.True(demo.StepUntil(() => GameObject.Find("Start Button") != null), demo.Dump());
@@ -149,7 +149,7 @@ public sealed class DemoGameTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public void F5InTheWorldRestartsThroughTheEmptySceneAndTheStartScene_BackIntoTheWorldWithAsManyRootObjects()
+    public void F5InTheWorldRestartsThroughTheEmptySceneAndTheStartSceneBackIntoTheWorldWithAsManyRootObjects()
     {
         using var demo = new BootedDemo(m_Server);
         EnterWorld(demo);
@@ -195,7 +195,7 @@ public sealed class DemoGameTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public void InTheWorldCPlaysTheCutscene_AndBSwitchesToTheBattleCamera()
+    public void InTheWorldCPlaysTheCutsceneAndBSwitchesToTheBattleCamera()
     {
         using var demo = new BootedDemo(m_Server, asPackage: true);
         EnterWorld(demo);
@@ -255,7 +255,7 @@ public sealed class DemoGameTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public void InTheWorldTheRightArrowWalksTheHeroToTheCamerasRight_RunningAfterHalfASecond_AndTheCameraFollows()
+    public void InTheWorldTheRightArrowWalksTheHeroToTheCamerasRightRunningAfterHalfASecondAndTheCameraFollows()
     {
         using var demo = new BootedDemo(m_Server, asPackage: true);
         EnterWorld(demo);

@@ -16,7 +16,7 @@ public sealed class InputWindowTests
     private const int FIELD_Y = 720 - 140;
 
     [Fact]
-    public void AClickFocusesTheMessageField_TheKeysTypeIntoIt_AndThePanelRisesAboveTheKeyboard()
+    public void AClickFocusesTheMessageFieldAndTheKeysTypeIntoItAndThePanelRisesAboveTheKeyboard()
     {
         using XTestPointer pointer = ClientWindow.Pointer();
         string folder = DemoContent.NewTempFolder();

@@ -14,7 +14,7 @@ namespace Nemora.Client.Tests;
 public sealed class PatchResumeTests
 {
     [Fact]
-    public async Task AClientKilledHalfwayThroughThePatch_AsksForTheRestOnItsNextRun_AndShowsThePatch()
+    public async Task AClientKilledHalfwayThroughThePatchAsksForTheRestOnItsNextRunAndShowsThePatch()
     {
         using XTestPointer pointer = ClientWindow.Pointer();
         await using LocalContentServer server = await DemoContent.StartServerAsync(patched: true);

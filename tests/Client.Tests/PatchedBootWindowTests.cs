@@ -18,7 +18,7 @@ namespace Nemora.Client.Tests;
 public sealed partial class PatchedBootWindowTests
 {
     [Fact]
-    public async Task TheFirstBootVerifiesAndMountsThePatch_ShowingItsCaptionAndGround_AndTheNextStartsFromTheCache()
+    public async Task TheFirstBootVerifiesAndMountsThePatchShowingItsCaptionAndGroundAndTheNextStartsFromTheCache()
     {
         using XTestPointer pointer = ClientWindow.Pointer();
         string folder = DemoContent.NewTempFolder();

@@ -22,7 +22,7 @@ public sealed class StartSceneWindowTests
     private const int PATCH_SIZE = 3 << 20;
 
     [Fact]
-    public void ADownloadShowsItsBarSizeAndSpeed_ThenALostLineShowsTheRetryDialog()
+    public void ADownloadShowsItsBarSizeAndSpeedThenALostLineShowsTheRetryDialog()
     {
         using XTestPointer pointer = ClientWindow.Pointer();
         string folder = DemoContent.NewTempFolder();

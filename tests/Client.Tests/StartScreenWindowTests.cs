@@ -15,7 +15,7 @@ public sealed class StartScreenWindowTests
     [Theory]
     [InlineData("en_US.UTF-8", "en", false)]
     [InlineData("zh_CN.UTF-8", "cn", true)]
-    public void TheSystemLanguage_ChoosesTheLocale_AndItsStartScreenArt(string lang, string locale, bool redPlate)
+    public void TheSystemLanguageChoosesTheLocaleAndItsStartScreenArt(string lang, string locale, bool redPlate)
     {
         using XTestPointer pointer = ClientWindow.Pointer();
         string folder = DemoContent.NewTempFolder();
