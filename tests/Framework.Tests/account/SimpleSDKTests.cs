@@ -267,7 +267,7 @@ public sealed class SimpleSDKTests : IDisposable
     }
 
     [Fact]
-    public void CredentialsNeverReachTheLog()
+    public void Credentials_NeverReachTheLog()
     {
         const string PASSPORT = "passport-7f3a";
         const string PASSWORD = "password-9c1e";

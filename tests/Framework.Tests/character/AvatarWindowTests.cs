@@ -15,7 +15,7 @@ namespace Nemora.Tests.character;
 public sealed class AvatarWindowTests
 {
     [Fact]
-    public void TheFigureReassembledFromItsPartsLooksLikeTheOriginal() => TestWindow.Run(TheFigureReassembledFromItsPartsLooksLikeTheOriginalOnWindow);
+    public void TheFigureReassembledFromItsParts_LooksLikeTheOriginal() => TestWindow.Run(TheFigureReassembledFromItsPartsLooksLikeTheOriginalOnWindow);
 
     private static void TheFigureReassembledFromItsPartsLooksLikeTheOriginalOnWindow()
     {

@@ -41,7 +41,7 @@ public sealed class FigureCombineTests : IDisposable
     }
 
     [Fact]
-    public void TheBundledBodyCutIntoPartsSkinsTheSameMergedAsPartByPart()
+    public void TheBundledBodyCutIntoParts_SkinsTheSameMergedAsPartByPart()
     {
         (GameObject template, _, SkinnedMeshData body) = AvatarParts.LoadFigure(m_Host.Folder);
         Assert.Equal(5, body.materials.Length);

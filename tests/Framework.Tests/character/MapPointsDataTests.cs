@@ -37,13 +37,13 @@ public sealed class MapPointsDataTests
     [InlineData(-0.000061f, 0f, 500050)]
     [InlineData(-0.0001f, 0f, 490050)]
     [InlineData(float.NaN, 0f, 50)]
-    public void AreaIdsFollowTheGridWithSevenDigitQuotients(float x, float z, int id)
+    public void AreaIds_FollowTheGridWithSevenDigitQuotients(float x, float z, int id)
     {
         Assert.Equal(id, DataAsset.CreateInstance<MapPointsData>().GetAreaID(new Vector3(x, 5f, z)));
     }
 
     [Fact]
-    public void ActiveBlockRaisesEnterAndExitOnlyWithAnEnterListener()
+    public void ActiveBlock_RaisesEnterAndExitOnlyWithAnEnterListener()
     {
         MapPointsData data = Map();
         var log = new List<string>();
@@ -68,7 +68,7 @@ public sealed class MapPointsDataTests
     }
 
     [Fact]
-    public void FirstQueryInTheStoredAreaLeavesTheBlockEmpty()
+    public void FirstQueryInTheStoredArea_LeavesTheBlockEmpty()
     {
         MapPointsData data = Map();
         data.onEnterMapArea += _ => { };
@@ -78,7 +78,7 @@ public sealed class MapPointsDataTests
     }
 
     [Fact]
-    public void QueryPointIsEnteredAtItsRadiusAndExitComesBeforeTheNextEnter()
+    public void QueryPoint_IsEnteredAtItsRadiusAndExitComesBeforeTheNextEnter()
     {
         MapPointsData data = Map(Point("a", 0f, 0f), Point("b", 6f, 0f), Point("", 3f, 3f));
         data.AddMapPointDataToQueryDic("a", 5f);
@@ -103,7 +103,7 @@ public sealed class MapPointsDataTests
     }
 
     [Fact]
-    public void NearestWayPointIgnoresOtherKindsAndQueryRegistrationsAndTiesGoToTheLastExamined()
+    public void NearestWayPoint_IgnoresOtherKindsAndQueryRegistrationsAndTiesGoToTheLastExamined()
     {
         MapPointsData data = Map(
             Point("chest", 1f, 0f, MapPointsData.PointType.Chest_BaoXiang),
@@ -118,7 +118,7 @@ public sealed class MapPointsDataTests
     }
 
     [Fact]
-    public void RegistryGivesNullForUnknownMaps()
+    public void Registry_GivesNullForUnknownMaps()
     {
         using var host = new CoreTestHost();
         Assert.Null(MapPointsDataTool.GetMapPointsDataByMapID("404"));
@@ -130,7 +130,7 @@ public sealed class MapPointsDataTests
     }
 
     [Fact]
-    public void QueryInOneAreaAllocatesNothing()
+    public void QueryInOneArea_AllocatesNothing()
     {
         MapPointsData data = Map(Point("a", 0f, 0f));
         data.AddMapPointDataToQueryDic("a", 1f);
@@ -145,7 +145,7 @@ public sealed class MapPointsDataTests
     }
 
     [Fact]
-    public void ScriptRegistersAMapAndReadsItsAreaId()
+    public void Script_RegistersAMapAndReadsItsAreaId()
     {
         using var fx = new ScriptHostFixture(new Dictionary<string, string>());
         Assert.Equal("500050", fx.Run("""

@@ -38,7 +38,7 @@ public sealed class MapRegionDataTests
     [InlineData(2.0f, 0f, 0.5f, null)]
     [InlineData(-0.01f, 0f, 0.5f, null)]
     [InlineData(0.5f, 0f, 1f, null)]
-    public void TagsComeFromTheCellUnderThePosition(float x, float y, float z, string? tag)
+    public void Tags_ComeFromTheCellUnderThePosition(float x, float y, float z, string? tag)
     {
         MapRegionData data = MapRegionData.Load(File(2, 1, new[] { "A", "B" }, new byte[] { 0, 1 }))!;
         Assert.Equal(tag, data.Query(new Vector3(x, y, z)));
@@ -46,7 +46,7 @@ public sealed class MapRegionDataTests
     }
 
     [Fact]
-    public void UntaggedCellAndPixelCoordinates()
+    public void UntaggedCell_AndPixelCoordinates()
     {
         MapRegionData data = MapRegionData.Load(File(2, 1, new[] { "A", "B" }, new byte[] { 2, 1 }))!;
         Assert.Null(data.Query(new Vector3(0.5f, 0f, 0.5f)));
@@ -58,7 +58,7 @@ public sealed class MapRegionDataTests
     }
 
     [Fact]
-    public void CutOrOversizedFilesGiveNullWithoutLargeAllocations()
+    public void CutOrOversizedFiles_GiveNullWithoutLargeAllocations()
     {
         byte[] whole = File(2, 1, new[] { "A", "B" }, new byte[] { 0, 1 });
         Assert.Null(MapRegionData.Load(whole.AsSpan(0, whole.Length - 1).ToArray()));

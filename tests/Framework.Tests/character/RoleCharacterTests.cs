@@ -67,7 +67,7 @@ public sealed class RoleCharacterTests
     [Theory]
     [InlineData(true, 0.15f)]
     [InlineData(false, 0f)]
-    public void AStepOf15CentimetresIsClimbedWhileMovingButNotByAnIdleSearch(bool moving, float height)
+    public void AStepOf15Centimetres_IsClimbedWhileMovingButNotByAnIdleSearch(bool moving, float height)
     {
         using var host = new CoreTestHost();
         BoxCollider step = Box("step", new Vector3(2.5f, 0.075f, 0f), new Vector3(3f, 0.15f, 4f));
@@ -90,7 +90,7 @@ public sealed class RoleCharacterTests
     }
 
     [Fact]
-    public void ARoleOnABridgeStaysOnTheBridgeAndWalksAlongIt()
+    public void ARoleOnABridge_StaysOnTheBridgeAndWalksAlongIt()
     {
         using var host = new CoreTestHost();
         Floor();
@@ -109,7 +109,7 @@ public sealed class RoleCharacterTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void WithNoWalkableGroundBelowThereIsNoGroundAndNoJump(bool groundOnAnotherLayer)
+    public void WithNoWalkableGroundBelow_ThereIsNoGroundAndNoJump(bool groundOnAnotherLayer)
     {
         using var host = new CoreTestHost();
         if (groundOnAnotherLayer)
@@ -146,7 +146,7 @@ public sealed class RoleCharacterTests
     }
 
     [Fact]
-    public void OnA50DegreeSlopeTheRoleSlidesAtAbout383MetresPerSecond()
+    public void OnA50DegreeSlope_TheRoleSlidesAtAbout383MetresPerSecond()
     {
         using var host = new CoreTestHost();
         (_, Vector3 top) = Slope(Vector3.zero);
@@ -167,7 +167,7 @@ public sealed class RoleCharacterTests
     }
 
     [Fact]
-    public void AnObstacleCloseDownTheSlopeKeepsTheRoleFromStartingToSlide()
+    public void AnObstacleCloseDownTheSlope_KeepsTheRoleFromStartingToSlide()
     {
         using var host = new CoreTestHost();
         (_, Vector3 top) = Slope(Vector3.zero);
@@ -185,7 +185,7 @@ public sealed class RoleCharacterTests
     [InlineData(1.35f, 0.15f, GROUND_LAYER)]
     [InlineData(1.2f, 0.2f, GROUND_LAYER)]
     [InlineData(1.35f, 0.15f, CHARACTER_LAYER)]
-    public void ABodySphereIsPushedOutOfARotatedBox(float distance, float pushed, int layer)
+    public void ABodySphere_IsPushedOutOfARotatedBox(float distance, float pushed, int layer)
     {
         using var host = new CoreTestHost();
         Quaternion turn = Quaternion.Euler(0f, 45f, 0f);
@@ -212,7 +212,7 @@ public sealed class RoleCharacterTests
     }
 
     [Fact]
-    public void SphereContactsScaleWithTheLocalXScaleOnly()
+    public void SphereContacts_ScaleWithTheLocalXScaleOnly()
     {
         using var host = new CoreTestHost();
         var go = new GameObject("ball");
@@ -226,7 +226,7 @@ public sealed class RoleCharacterTests
     }
 
     [Fact]
-    public void AJumpRisesAndLandsOnceAndTheHeadEndsItUnderACeiling()
+    public void AJump_RisesAndLandsOnceAndTheHeadEndsItUnderACeiling()
     {
         using var host = new CoreTestHost();
         Floor();
@@ -265,7 +265,7 @@ public sealed class RoleCharacterTests
     }
 
     [Fact]
-    public void WalkingOffAnEdgeFallsAndIsPulledBackHalfAMetreInsideAfterTheFallTime()
+    public void WalkingOffAnEdge_FallsAndIsPulledBackHalfAMetreInsideAfterTheFallTime()
     {
         using var host = new CoreTestHost();
         Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f)); // x -2..2
@@ -292,7 +292,7 @@ public sealed class RoleCharacterTests
     [InlineData("head,feet,head,feet", "More then one head sphere found")]
     [InlineData("body,head", "No feet sphere found")]
     [InlineData("feet,body", "No head sphere found")]
-    public void AnInvalidBodyDisablesTheMotorWithAWarning(string? layout, string warning)
+    public void AnInvalidBody_DisablesTheMotorWithAWarning(string? layout, string warning)
     {
         using var host = new CoreTestHost();
         RoleCharacter role = Role(Vector3.zero, configure: r => r.spheres = layout is null
@@ -304,7 +304,7 @@ public sealed class RoleCharacterTests
     }
 
     [Fact]
-    public void AtTheDefaultFlagsClampsContactsSlidesAndRemovedForcesAreLogged()
+    public void AtTheDefaultFlags_ClampsContactsSlidesAndRemovedForcesAreLogged()
     {
         using var host = new CoreTestHost();
         Floor();

@@ -140,7 +140,7 @@ public sealed class RoleHeadDataTests : IDisposable
     }
 
     [Fact]
-    public void LoadingATenEntryFaceSetsExactlyThoseBones()
+    public void LoadingATenEntryFace_SetsExactlyThoseBones()
     {
         File.WriteAllText(m_Dir + "ten.json", Face((0, 1.5f), (1, 1.5f), (2, 1.5f), (3, 1.5f), (4, 1.5f), (5, 1.5f), (6, 1.5f), (7, 1.5f), (8, 1.5f), (9, 2f)));
         (Transform head, Dictionary<string, Transform> bones) = Head();
@@ -199,7 +199,7 @@ public sealed class RoleHeadDataTests : IDisposable
     [InlineData("a/../../x")]
     [InlineData("..\\x")]
     [InlineData("/etc/hostname")]
-    public void AFaceNameThatWouldLeaveTheFolderIsRefused(string name)
+    public void AFaceNameThatWouldLeaveTheFolder_IsRefused(string name)
     {
         string outside = Path.GetFullPath(m_Dir + name + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
@@ -235,7 +235,7 @@ public sealed class RoleHeadDataTests : IDisposable
     }
 
     [Fact]
-    public void ASaveWhoseRenameFailsLeavesTheOldFileWhole()
+    public void ASaveWhoseRenameFails_LeavesTheOldFileWhole()
     {
         (Transform head, Dictionary<string, Transform> bones) = Head();
         RoleHeadData.SaveBoneTransData(m_Dir, head, null, null, null, null, 1, 0, 0, 0, null);

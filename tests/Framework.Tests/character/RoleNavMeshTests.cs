@@ -48,7 +48,7 @@ public sealed class RoleNavMeshTests
     [InlineData(0.12f, new[] { 0.05f, 0.05f, 0.02f })]
     [InlineData(0.05f, new[] { 0.05f })]
     [InlineData(0.03f, new[] { 0.03f })]
-    public void AFrameRunsStepsOfAtMostTheSimulationTime(float frame, float[] steps)
+    public void AFrame_RunsStepsOfAtMostTheSimulationTime(float frame, float[] steps)
     {
         using var host = new CoreTestHost();
         Ground(4);
@@ -65,7 +65,7 @@ public sealed class RoleNavMeshTests
     }
 
     [Fact]
-    public void ForcesLerpOverTheirTimeAndAZeroTimeForceOnlyCompletes()
+    public void Forces_LerpOverTheirTimeAndAZeroTimeForceOnlyCompletes()
     {
         using var host = new CoreTestHost();
         RoleNavMesh role = Role(Vector3.zero, agent: false);
@@ -91,7 +91,7 @@ public sealed class RoleNavMeshTests
     }
 
     [Fact]
-    public void RemoveThenAddInOneFrameKeepsTheNewForce()
+    public void RemoveThenAddInOneFrame_KeepsTheNewForce()
     {
         using var host = new CoreTestHost();
         RoleNavMesh role = Role(Vector3.zero, agent: false);
@@ -107,7 +107,7 @@ public sealed class RoleNavMeshTests
     }
 
     [Fact]
-    public void FiveJumpsWithoutLandingAddForcesForTheFirstFour()
+    public void FiveJumpsWithoutLanding_AddForcesForTheFirstFour()
     {
         using var host = new CoreTestHost();
         RoleNavMesh role = Role(Vector3.zero, agent: false);
@@ -126,7 +126,7 @@ public sealed class RoleNavMeshTests
     }
 
     [Fact]
-    public void GravityIsAConstantFallSpeed()
+    public void Gravity_IsAConstantFallSpeed()
     {
         using var host = new CoreTestHost();
         RoleNavMesh role = Role(new Vector3(0f, 100f, 0f), agent: false);
@@ -142,7 +142,7 @@ public sealed class RoleNavMeshTests
     }
 
     [Fact]
-    public void AJumpRisesFallsAndLandsOnce()
+    public void AJump_RisesFallsAndLandsOnce()
     {
         using var host = new CoreTestHost();
         Ground(10);
@@ -174,7 +174,7 @@ public sealed class RoleNavMeshTests
     }
 
     [Fact]
-    public void ALongFallPullsBackPastTheLastGroundPointAndLands()
+    public void ALongFall_PullsBackPastTheLastGroundPointAndLands()
     {
         using var host = new CoreTestHost();
         Ground(10);
@@ -201,7 +201,7 @@ public sealed class RoleNavMeshTests
     }
 
     [Fact]
-    public void ASampleMissWhileTheAgentIsOffEndsTheContact()
+    public void ASampleMissWhileTheAgentIsOff_EndsTheContact()
     {
         using var host = new CoreTestHost();
         Ground(4);
@@ -221,7 +221,7 @@ public sealed class RoleNavMeshTests
     [InlineData("body,head")]
     [InlineData("")]
     [InlineData(null)]
-    public void AnInvalidBodyDisablesTheMotor(string? layout)
+    public void AnInvalidBody_DisablesTheMotor(string? layout)
     {
         using var host = new CoreTestHost();
         var go = new GameObject("role");
@@ -236,7 +236,7 @@ public sealed class RoleNavMeshTests
     }
 
     [Fact]
-    public void EmptySphereSlotsAreSkipped()
+    public void EmptySphereSlots_AreSkipped()
     {
         using var host = new CoreTestHost();
         var go = new GameObject("role");
@@ -259,7 +259,7 @@ public sealed class RoleNavMeshTests
     }
 
     [Fact]
-    public void TheNearestTriggerIsEnteredAndLeftOnlyWhenFartherOrDisabled()
+    public void TheNearestTrigger_IsEnteredAndLeftOnlyWhenFartherOrDisabled()
     {
         using var host = new CoreTestHost();
         RoleNavMesh role = Role(Vector3.zero, agent: false);
@@ -284,7 +284,7 @@ public sealed class RoleNavMeshTests
     }
 
     [Fact]
-    public void ADestroyedCurrentTriggerIsReportedAsNull()
+    public void ADestroyedCurrentTrigger_IsReportedAsNull()
     {
         using var host = new CoreTestHost();
         RoleNavMesh role = Role(Vector3.zero, agent: false);

@@ -38,7 +38,7 @@ public sealed class RolePathHelperTests
         new() { pointID = x + "," + z, position = new Vector3(x, 5f, z), pointType = type };
 
     [Fact]
-    public void WithoutMapDataTheCornersStayAsTheyAre()
+    public void WithoutMapData_TheCornersStayAsTheyAre()
     {
         using var host = new CoreTestHost();
         Vector3[] corners = { new(0f, 0f, 0f), new(10f, 0f, 0f), new(0f, 0f, 1f) };
@@ -51,7 +51,7 @@ public sealed class RolePathHelperTests
     [InlineData(10f, 10f, 3)]
     [InlineData(0f, 1f, 2)]
     [InlineData(10f, 0f, 3)]
-    public void SharpTurnsLoseTheirMiddlePoint(float cx, float cz, int kept)
+    public void SharpTurns_LoseTheirMiddlePoint(float cx, float cz, int kept)
     {
         using var host = new CoreTestHost();
         Register("1");
@@ -63,7 +63,7 @@ public sealed class RolePathHelperTests
     }
 
     [Fact]
-    public void ACornerNearAnEdgeTakesTheNearestReachableWayPoint()
+    public void ACornerNearAnEdge_TakesTheNearestReachableWayPoint()
     {
         using var host = new CoreTestHost();
         Square(20f);
@@ -74,7 +74,7 @@ public sealed class RolePathHelperTests
     }
 
     [Fact]
-    public void CornersFarFromEveryEdgeAreKept()
+    public void CornersFarFromEveryEdge_AreKept()
     {
         using var host = new CoreTestHost();
         Square(40f);

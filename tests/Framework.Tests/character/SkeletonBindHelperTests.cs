@@ -163,7 +163,7 @@ public sealed class SkeletonBindHelperTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAHeadPointNoStandFollowIsMade()
+    public void WithoutAHeadPoint_NoStandFollowIsMade()
     {
         (GameObject role, _) = Character();
         SkeletonBindHelper helper = role.AddComponent<SkeletonBindHelper>();

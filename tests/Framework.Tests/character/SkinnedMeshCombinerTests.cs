@@ -163,7 +163,7 @@ public sealed class SkinnedMeshCombinerTests : IDisposable
     [Theory]
     [InlineData(SkinnedMeshCombineMode.SingleRenderer)]
     [InlineData(SkinnedMeshCombineMode.SingleRendererEngineImpl)]
-    public void ASecondSingleRendererCombineReusesTheCombinedMeshRenderer(SkinnedMeshCombineMode mode)
+    public void ASecondSingleRendererCombine_ReusesTheCombinedMeshRenderer(SkinnedMeshCombineMode mode)
     {
         GameObject avatar = AvatarParts.Skeleton(4);
         Material m = AvatarParts.Material("M");
@@ -189,7 +189,7 @@ public sealed class SkinnedMeshCombinerTests : IDisposable
     [Theory]
     [InlineData(-1, "Mode is not supported: Invalid")]
     [InlineData(7, "Mode is not supported: 7")]
-    public void AnUnsupportedModeThrowsWithItsName(int mode, string message)
+    public void AnUnsupportedMode_ThrowsWithItsName(int mode, string message)
     {
         GameObject avatar = AvatarParts.Skeleton(2);
         SkinnedMeshData part = AvatarParts.Part("a", AvatarParts.Paths(0, 2), 6, new[] { AvatarParts.Material("M") });
@@ -262,7 +262,7 @@ public sealed class SkinnedMeshCombinerTests : IDisposable
     }
 
     [Fact]
-    public void TheClonesCopyTheAssetMapAMeshAndMergeSubMeshes()
+    public void TheClones_CopyTheAssetMapAMeshAndMergeSubMeshes()
     {
         Material a = AvatarParts.Material("A"), b = AvatarParts.Material("B"), only = AvatarParts.Material("Only");
         SkinnedMeshData part = AvatarParts.Part("coat", AvatarParts.Paths(0, 3), 12, new[] { a, b }, tag: 1f);

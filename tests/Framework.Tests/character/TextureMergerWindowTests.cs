@@ -132,7 +132,7 @@ public sealed class TextureMergerWindowTests
     [InlineData("AA.AA", "0:0,10|0:0,10")]
     [InlineData("..AB..", "1:0,11")]
     [InlineData("ABCABC", "2:0,11,22|2:0,11,22")]
-    public void PartsBatchByTextureIntoFewDraws(string layout, string draws) => TestWindow.Run(() =>
+    public void Parts_BatchByTextureIntoFewDraws(string layout, string draws) => TestWindow.Run(() =>
     {
         using var host = new WindowHost();
         Texture2D baseTex = Solid(32, 32, (_, _) => Color.black);
@@ -174,7 +174,7 @@ public sealed class TextureMergerWindowTests
     [InlineData(0.5f, 0f, 0f, true, false)]
     [InlineData(1f, 0f, 1f, true, true)]
     [InlineData(0f, 0f, 0.5f, true, true)]
-    public void AlphaMasksRedrawOnlyThePartsThatNeedIt(float x, float y, float z, bool redraw, bool keepAlpha) => TestWindow.Run(() =>
+    public void AlphaMasks_RedrawOnlyThePartsThatNeedIt(float x, float y, float z, bool redraw, bool keepAlpha) => TestWindow.Run(() =>
     {
         using var host = new WindowHost();
         Texture2D baseTex = Solid(32, 32, (_, _) => Color.black);
@@ -245,7 +245,7 @@ public sealed class TextureMergerWindowTests
     });
 
     [Fact]
-    public void ADozenShiftedPartsOnA512Base() => TestWindow.Run(() =>
+    public void ADozenShiftedParts_OnA512Base() => TestWindow.Run(() =>
     {
         using var host = new WindowHost();
         Texture2D baseTex = Solid(512, 512, (x, y) => new Color(0.85f - y / 1400f, 0.75f - x / 2000f, 0.65f, 1f));
@@ -303,7 +303,7 @@ public sealed class TextureMergerWindowTests
     });
 
     [Fact]
-    public void ScriptsMergeThroughTheBinding() => TestWindow.Run(() =>
+    public void Scripts_MergeThroughTheBinding() => TestWindow.Run(() =>
     {
         using var host = new WindowHost();
         using var env = new LuaEnv();

@@ -113,7 +113,7 @@ public sealed class AppRuntimeTests : IDisposable
     }
 
     [Fact]
-    public void HandlersBelongToTheirEngineHost()
+    public void Handlers_BelongToTheirEngineHost()
     {
         SetAllHandlers();
         m_Host.Dispose();

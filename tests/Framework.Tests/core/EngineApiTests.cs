@@ -12,7 +12,7 @@ public sealed class EngineApiTests : IDisposable
     public void Dispose() => m_Fx.Dispose();
 
     [Fact]
-    public void ScriptsReachEngineClassesThroughTheHost()
+    public void Scripts_ReachEngineClassesThroughTheHost()
     {
         object?[] r = m_Fx.Env.DoString(@"
 local go = Engine.GameObject('hero')
@@ -29,7 +29,7 @@ return go.transform.position.y, go.transform.forward.x, down, Engine.Camera.main
     }
 
     [Fact]
-    public void ScriptsMakePrimitivesThatRaysHit()
+    public void Scripts_MakePrimitivesThatRaysHit()
     {
         object?[] r = m_Fx.Env.DoString(@"
 local ball = Engine.GameObject.CreatePrimitive(Engine.PrimitiveType.Sphere)

@@ -373,7 +373,7 @@ public sealed class HostStateTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Managers))]
-    public void NothingOfTheFirstHostSurvivesIntoTheSecond(string manager)
+    public void NothingOfTheFirstHost_SurvivesIntoTheSecond(string manager)
     {
         StateCase c = s_Cases[manager];
         object? left;

@@ -11,7 +11,7 @@ namespace Nemora.Tests.core;
 public sealed class HostileInputTests
 {
     [Fact]
-    public void EveryHostileFixtureIsRefusedUnderAHeapLimitAndTheProcessExitsNormally()
+    public void EveryHostileFixture_IsRefusedUnderAHeapLimitAndTheProcessExitsNormally()
     {
         (int exitCode, string output) = TestProgram.RunScenario("export DOTNET_GCHeapHardLimit=0x20000000", TimeSpan.FromMinutes(3), "hostile-input");
 

@@ -263,7 +263,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsSeeTheHostClasses()
+    public void Scripts_SeeTheHostClasses()
     {
         Assert.Equal("true true", m_Fx.Run("return tostring(Nemora.LuaManager.LuaEnv ~= nil) .. ' ' .. tostring(Nemora.LuaManager.TotalUsedMemory > 0)"));
         Assert.Equal("1", m_Fx.Run("return tostring(Nemora.AppConfigManager.CheckVersion('1.2.10', '1.2.9'))"));

@@ -147,7 +147,7 @@ public sealed class ResourceDebugHelperTests : IDisposable
     }
 
     [Fact]
-    public void A304LeavesTheFileAndBothItsTimesUntouched()
+    public void A304_LeavesTheFileAndBothItsTimesUntouched()
     {
         Start();
         string local = Path.Combine(Application.temporaryCachePath, "UserAssets", SCRIPT);

@@ -96,7 +96,7 @@ public sealed class TransformHelperTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Rotations))]
-    public void EulerAndAxisSettersAgreeWithTheTransform(float rx, float ry, float rz)
+    public void EulerAndAxisSetters_AgreeWithTheTransform(float rx, float ry, float rz)
     {
         var parent = new GameObject("Parent").transform;
         parent.SetPositionAndRotation(new Vector3(5, -1, 2), Quaternion.Euler(15, -40, 10));
@@ -300,7 +300,7 @@ public sealed class TransformHelperTests : IDisposable
     }
 
     [Fact]
-    public void TheTransformInfoDataAssetReadsItsAuthoredRecords()
+    public void TheTransformInfoDataAsset_ReadsItsAuthoredRecords()
     {
         var data = (TransformInfoData)ResourceManager.LoadAsset(POINTS, typeof(TransformInfoData))!;
 

@@ -89,7 +89,7 @@ public sealed class AppRepairTests : IDisposable
     }
 
     [Fact]
-    public void TheRepairFollowsThePatchLocale()
+    public void TheRepair_FollowsThePatchLocale()
     {
         Assert.True(AppConfig.Instance!.SwitchToLocale("en"));
         AppRepair.RequestRepairOnRestart((int)AppRepair.RepairType.RepairPatches);

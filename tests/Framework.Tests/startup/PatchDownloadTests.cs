@@ -131,7 +131,7 @@ public sealed class PatchDownloadTests : IDisposable
     }
 
     [Fact]
-    public void RetryWaitsASecond()
+    public void Retry_WaitsASecond()
     {
         Patch patch = AddPatch(MIB);
         m_Server.EnqueueFault(SERVER_PATH, new HttpFault());

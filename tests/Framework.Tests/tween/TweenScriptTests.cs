@@ -44,7 +44,7 @@ public sealed class TweenScriptTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsSeeTheFactoriesKillsAndCallbackFields()
+    public void Scripts_SeeTheFactoriesKillsAndCallbackFields()
     {
         Run("Nemora.CTweenManager.RunStart() " +
             "values = {} " +

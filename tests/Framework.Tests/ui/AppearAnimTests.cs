@@ -62,7 +62,7 @@ public sealed class AppearAnimTests : IDisposable
     }
 
     [Fact]
-    public void TheScaleAndTheAlphaTweenToOneAfterTheirDelaysOverThreeSeconds()
+    public void TheScaleAndTheAlpha_TweenToOneAfterTheirDelaysOverThreeSeconds()
     {
         var (anim, image) = Rig<Image>(a =>
         {
@@ -89,7 +89,7 @@ public sealed class AppearAnimTests : IDisposable
     }
 
     [Fact]
-    public void DisablingEmptiesATextGraphicAndHidesItsObjectForGood()
+    public void Disabling_EmptiesATextGraphicAndHidesItsObjectForGood()
     {
         var (anim, text) = Rig<Text>();
         text.text = "word";

@@ -120,7 +120,7 @@ public sealed class DrawLineAndRadarTests : IDisposable
     }
 
     [Fact]
-    public void RemovingALineWithAChildThePoolDidNotMakeLeavesItAndReturns()
+    public void RemovingALineWithAChildThePoolDidNotMake_LeavesItAndReturns()
     {
         UIDrawLine line = Line(new Vector3(0, 0, 0), new Vector3(20, 0, 0));
         line.UpdateDrawLine();
@@ -249,7 +249,7 @@ public sealed class DrawLineAndRadarTests : IDisposable
     }
 
     [Fact]
-    public void AScriptRevealsATextThroughTheBinding()
+    public void AScript_RevealsATextThroughTheBinding()
     {
         Text text = UITestHost.Add<Text>(m_Canvas.transform, "Reveal", new Vector2(300, 40));
         TextShow show = text.gameObject.AddComponent<TextShow>();

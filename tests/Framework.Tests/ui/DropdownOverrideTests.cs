@@ -116,7 +116,7 @@ public sealed class DropdownOverrideTests : IDisposable
     }
 
     [Fact]
-    public void ATapOnAnotherItemSelectsItsOption()
+    public void ATapOnAnotherItem_SelectsItsOption()
     {
         (Dropdown_override dropdown, List<int> fired, _) = Build(false);
         dropdown.OnPointerClick(Left());
@@ -128,7 +128,7 @@ public sealed class DropdownOverrideTests : IDisposable
     }
 
     [Fact]
-    public void AListWithAnotherChildBeforeTheTemplateIgnoresTapsAndLogsOnce()
+    public void AListWithAnotherChildBeforeTheTemplate_IgnoresTapsAndLogsOnce()
     {
         (Dropdown_override dropdown, List<int> fired, _) = Build(false);
         dropdown.OnPointerClick(Left());

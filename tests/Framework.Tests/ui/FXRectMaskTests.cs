@@ -56,7 +56,7 @@ public sealed class FXRectMaskTests : IDisposable
     [Theory]
     [InlineData(RenderMode.ScreenSpaceCamera)]
     [InlineData(RenderMode.WorldSpace)]
-    public void UnderACameraCanvasTheEffectGetsTheKeywordTheMaskRectAndTheRootMatrix(RenderMode mode)
+    public void UnderACameraCanvas_TheEffectGetsTheKeywordTheMaskRectAndTheRootMatrix(RenderMode mode)
     {
         Rig rig = Build(mode);
         m_Host.Step(2);
@@ -75,7 +75,7 @@ public sealed class FXRectMaskTests : IDisposable
     [InlineData(RenderMode.ScreenSpaceOverlay, true, "[FXRectMask] Masking effects in ScreenSpaceOverlay mode is not supported.")]
     [InlineData(RenderMode.ScreenSpaceCamera, false, "[FXRectMask] Masking effects in ScreenSpaceCamera mode without camera is not supported.")]
     [InlineData(RenderMode.WorldSpace, false, "[FXRectMask] Masking effects in WorldSpace mode without camera is not supported.")]
-    public void WithoutAUsableCanvasTheWarningIsLoggedAndTheKeywordStaysOff(RenderMode mode, bool camera, string warning)
+    public void WithoutAUsableCanvas_TheWarningIsLoggedAndTheKeywordStaysOff(RenderMode mode, bool camera, string warning)
     {
         Rig rig = Build(mode, camera);
         rig.Renderer.material!.EnableKeyword(KEYWORD);
@@ -86,7 +86,7 @@ public sealed class FXRectMaskTests : IDisposable
     }
 
     [Fact]
-    public void AnEffectAddedToAnEnabledRootIsClippedOnlyAfterOnChildLoaded()
+    public void AnEffectAddedToAnEnabledRoot_IsClippedOnlyAfterOnChildLoaded()
     {
         Rig rig = Build(RenderMode.ScreenSpaceCamera);
         m_Host.Step(2);
@@ -101,7 +101,7 @@ public sealed class FXRectMaskTests : IDisposable
     }
 
     [Fact]
-    public void ADestroyedRendererIsSkippedAndTheOthersAreStillClipped()
+    public void ADestroyedRenderer_IsSkippedAndTheOthersAreStillClipped()
     {
         Rig rig = Build(RenderMode.ScreenSpaceCamera);
         MeshRenderer second = AddEffect(rig.Fx.transform, "Second");
@@ -118,7 +118,7 @@ public sealed class FXRectMaskTests : IDisposable
     }
 
     [Fact]
-    public void MovingTheRootOutFromUnderTheMaskUnregistersItAndSwitchesTheClipOff()
+    public void MovingTheRootOutFromUnderTheMask_UnregistersItAndSwitchesTheClipOff()
     {
         Rig rig = Build(RenderMode.ScreenSpaceCamera);
         m_Host.Step(2);

@@ -16,7 +16,7 @@ public sealed class FXRectMaskWindowTests
     private static readonly Color s_Effect = new(1f, 0.3f, 0.1f, 1f);
 
     [Fact]
-    public void AnEffectHalfOutOfAMaskedListIsCutAtTheMaskEdge() => TestWindow.Run(AnEffectHalfOutOfAMaskedListIsCutAtTheMaskEdgeOnWindow);
+    public void AnEffectHalfOutOfAMaskedList_IsCutAtTheMaskEdge() => TestWindow.Run(AnEffectHalfOutOfAMaskedListIsCutAtTheMaskEdgeOnWindow);
 
     private static void AnEffectHalfOutOfAMaskedListIsCutAtTheMaskEdgeOnWindow()
     {

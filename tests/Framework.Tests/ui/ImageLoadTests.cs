@@ -220,7 +220,7 @@ public sealed class ImageLoadTests : IDisposable
     [InlineData(ATLAS_FOLDER + "icon_b", "icon_b")]
     [InlineData(ATLAS_FOLDER + "icon_b.png", "icon_b")]
     [InlineData(ATLAS_FOLDER + "icon_b.tga.png", "icon_b.tga")]
-    public void AnAtlasIdNamesItsSpriteByTheLastElementWithoutExtension(string id, string sprite)
+    public void AnAtlasId_NamesItsSpriteByTheLastElementWithoutExtension(string id, string sprite)
     {
         UIImage image = NewImage();
         m_Host.Step();
@@ -240,7 +240,7 @@ public sealed class ImageLoadTests : IDisposable
     }
 
     [Fact]
-    public void AMissingSpriteInAnAtlasLogsAndClearsTheShownSprite()
+    public void AMissingSpriteInAnAtlas_LogsAndClearsTheShownSprite()
     {
         UIImage image = NewImage();
         m_Host.Step();
@@ -281,7 +281,7 @@ public sealed class ImageLoadTests : IDisposable
     }
 
     [Fact]
-    public void AnAsyncLoadOfADestroyedImageIsGivenBackAndNeverCallsBack()
+    public void AnAsyncLoadOfADestroyedImage_IsGivenBackAndNeverCallsBack()
     {
         UIImage image = NewImage();
         m_Host.Step();
@@ -295,7 +295,7 @@ public sealed class ImageLoadTests : IDisposable
     }
 
     [Fact]
-    public void ResetSizeAppliesThePicturesNativeSize()
+    public void ResetSize_AppliesThePicturesNativeSize()
     {
         UIImage image = NewImage();
         m_Host.Step();
@@ -306,7 +306,7 @@ public sealed class ImageLoadTests : IDisposable
     }
 
     [Fact]
-    public void DumpAtlasCacheListsTheAtlasesAlive()
+    public void DumpAtlasCache_ListsTheAtlasesAlive()
     {
         UIImage image = NewImage();
         m_Host.Step();

@@ -77,7 +77,7 @@ public sealed class ImageLookTests : IDisposable
     }
 
     [Fact]
-    public void WithoutASpriteNothingIsDrawn()
+    public void WithoutASprite_NothingIsDrawn()
     {
         UIImage image = NewImage();
         m_Host.Step();

@@ -71,7 +71,7 @@ public sealed class MediaPlayerTests : IDisposable, IClassFixture<MediaFixture>
     }
 
     [Fact]
-    public void PauseHoldsTheFrameAndResumeGoesOn()
+    public void Pause_HoldsTheFrameAndResumeGoesOn()
     {
         m_Panel.Play(m_Media.Clip);
         Advance(0.5);
@@ -89,7 +89,7 @@ public sealed class MediaPlayerTests : IDisposable, IClassFixture<MediaFixture>
     }
 
     [Fact]
-    public void StopAppliesTheEndActionOnceUntilTheNextPlay()
+    public void Stop_AppliesTheEndActionOnceUntilTheNextPlay()
     {
         m_Panel.endAction = UIMediaPlayer.EndAction.Close;
         m_Panel.Play(m_Media.Clip);
@@ -111,7 +111,7 @@ public sealed class MediaPlayerTests : IDisposable, IClassFixture<MediaFixture>
     }
 
     [Fact]
-    public void RepeatPlaysTheClipAgain()
+    public void Repeat_PlaysTheClipAgain()
     {
         m_Panel.endAction = UIMediaPlayer.EndAction.Repeat;
         m_Panel.Play(m_Media.Clip);
@@ -124,7 +124,7 @@ public sealed class MediaPlayerTests : IDisposable, IClassFixture<MediaFixture>
     }
 
     [Fact]
-    public void RepeatWithAnEmptyPathAsksForTheEmptyPathOnce()
+    public void RepeatWithAnEmptyPath_AsksForTheEmptyPathOnce()
     {
         m_Panel.endAction = UIMediaPlayer.EndAction.Repeat;
         m_Panel.Play(string.Empty);
@@ -137,7 +137,7 @@ public sealed class MediaPlayerTests : IDisposable, IClassFixture<MediaFixture>
     [InlineData("missing", 100)]
     [InlineData("random", 100)]
     [InlineData("cut", 200)]
-    public void AVideoThatCannotBeReadGivesItsError(string which, int error)
+    public void AVideoThatCannotBeRead_GivesItsError(string which, int error)
     {
         string file = which switch
         {
@@ -168,7 +168,7 @@ public sealed class MediaPlayerTests : IDisposable, IClassFixture<MediaFixture>
     [InlineData(0, "ftp://127.0.0.1/clip.mp4", false)]
     [InlineData(0, "concat:a.mp4|b.mp4", false)]
     [InlineData(9, "videos/clip.mp4", false)]
-    public void ALocationOpensOnlyARegularFileInsideItsFolder(int location, string path, bool opens)
+    public void ALocation_OpensOnlyARegularFileInsideItsFolder(int location, string path, bool opens)
     {
         string videos = Path.Combine(Application.persistentDataPath, "videos");
         Directory.CreateDirectory(videos);
@@ -193,7 +193,7 @@ public sealed class MediaPlayerTests : IDisposable, IClassFixture<MediaFixture>
     }
 
     [Fact]
-    public void WithoutAPlayerNothingPlaysAndNothingIsMuted()
+    public void WithoutAPlayer_NothingPlaysAndNothingIsMuted()
     {
         var bare = m_Panel.gameObject.AddComponent<UIMediaPlayer>();
         bare.SetMuted(true);
@@ -212,7 +212,7 @@ public sealed class MediaPlayerTests : IDisposable, IClassFixture<MediaFixture>
     [InlineData("close")]
     [InlineData("destroy")]
     [InlineData("host")]
-    public void NoDecoderOutlivesItsPlayer(string how)
+    public void NoDecoder_OutlivesItsPlayer(string how)
     {
         m_Panel.Play(m_Media.Clip);
         Advance(0.3);
@@ -237,7 +237,7 @@ public sealed class MediaPlayerTests : IDisposable, IClassFixture<MediaFixture>
     }
 
     [Fact]
-    public void AScriptPlaysAVideoAndHearsItEnd()
+    public void AScript_PlaysAVideoAndHearsItEnd()
     {
         File.Copy(m_Media.Clip, Path.Combine(Application.persistentDataPath, "intro.mp4"));
         using var env = new LuaEnv();

@@ -22,7 +22,7 @@ public sealed class MediaPlayerWindowTests : IClassFixture<MediaFixture>
     }
 
     [Fact]
-    public void TheVideoFillsItsImageRedThenBlue() => TestWindow.Run(() =>
+    public void TheVideo_FillsItsImageRedThenBlue() => TestWindow.Run(() =>
     {
         using var host = new UITestHost(() => new UIContent().Pictures(), TestWindow.Pipeline(), TestWindow.WIDTH, TestWindow.HEIGHT);
         Canvas canvas = UITestHost.Canvas();

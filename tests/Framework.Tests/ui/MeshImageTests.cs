@@ -83,7 +83,7 @@ public sealed class MeshImageTests : IDisposable
     }
 
     [Fact]
-    public void AWakingMaskHandsItselfToTheMeshImagesAndMeshRawImagesOfItsActiveChildren()
+    public void AWakingMask_HandsItselfToTheMeshImagesAndMeshRawImagesOfItsActiveChildren()
     {
         var root = new GameObject("MaskRoot", typeof(RectTransform));
         root.transform.SetParent(m_Canvas.transform, false);
@@ -123,7 +123,7 @@ public sealed class MeshImageTests : IDisposable
     }
 
     [Fact]
-    public void TextureCoordinatesFollowThePivotAndTheRectangleOverTheInnerSpriteRectangle()
+    public void TextureCoordinates_FollowThePivotAndTheRectangleOverTheInnerSpriteRectangle()
     {
         // A 100 x 50 picture with its pivot a quarter in: its rectangle runs from x -25 to 75 and y -25 to 25.
         UIMeshMask mask = Mask("Mask", [V(-25, -25), V(25, 25), V(75, -25)], [0, 1, 2]);
@@ -143,7 +143,7 @@ public sealed class MeshImageTests : IDisposable
     }
 
     [Fact]
-    public void ARawImageWithHalfTheWidthInItsUvRectMapsTheFullWidthToUZeroToAHalf()
+    public void ARawImageWithHalfTheWidthInItsUvRect_MapsTheFullWidthToUZeroToAHalf()
     {
         Vector2[] corners = [V(-50, -30), V(-50, 30), V(50, 30), V(50, -30)];
         UIMeshMask mask = Mask("Mask", corners, s_SquareTriangles);
@@ -198,7 +198,7 @@ public sealed class MeshImageTests : IDisposable
     [InlineData(new[] { 0, 1, 4 })]
     [InlineData(new[] { 0, 1, -1 })]
     [InlineData(new[] { 0, 1, 2, 3 })]
-    public void AMaskWithBrokenTrianglesLogsOneErrorNamingItAndItsPicturesKeepTheirQuad(int[] triangles)
+    public void AMaskWithBrokenTriangles_LogsOneErrorNamingItAndItsPicturesKeepTheirQuad(int[] triangles)
     {
         UIMeshMask mask = Mask("BrokenMask", s_Square, triangles);
         (UIImage image, _) = MeshImage(m_Canvas.transform, V(40, 20), mask);
@@ -225,7 +225,7 @@ public sealed class MeshImageTests : IDisposable
     }
 
     [Fact]
-    public void FourCornersAt45DegreesOnA100By60RectangleDrawASquareOfCornerDistance30()
+    public void FourCornersAt45DegreesOnA100By60Rectangle_DrawASquareOfCornerDistance30()
     {
         UIPolygonImage image = Polygon(V(100, 60), 4, 45f);
         List<UIVertex> v = Vertices(image);
@@ -260,7 +260,7 @@ public sealed class MeshImageTests : IDisposable
     [InlineData(10f, 10f)]
     [InlineData(40f, 30f)]
     [InlineData(0f, 30f)]
-    public void TheRadiusIsUsedOnlyUnderHalfTheShorterSide(float radius, float drawn)
+    public void TheRadius_IsUsedOnlyUnderHalfTheShorterSide(float radius, float drawn)
     {
         UIPolygonImage image = Polygon(V(100, 60), 6, 0f, radius);
         Vector3 corner = Vertices(image)[0].position;
@@ -268,7 +268,7 @@ public sealed class MeshImageTests : IDisposable
     }
 
     [Fact]
-    public void APolygonImageWithoutASpriteDrawsNothing()
+    public void APolygonImageWithoutASprite_DrawsNothing()
     {
         UIPolygonImage image = Polygon(V(100, 60), 6);
         image.sprite = null;

@@ -30,7 +30,7 @@ public sealed class MeshImageWindowTests
     }
 
     [Fact]
-    public void AHexagonImageAndAPictureCutByAStarMaskDraw() => TestWindow.Run(AHexagonImageAndAPictureCutByAStarMaskDrawOnWindow);
+    public void AHexagonImageAndAPictureCutByAStarMask_Draw() => TestWindow.Run(AHexagonImageAndAPictureCutByAStarMaskDrawOnWindow);
 
     private static void AHexagonImageAndAPictureCutByAStarMaskDrawOnWindow()
     {

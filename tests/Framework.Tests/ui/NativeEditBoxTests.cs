@@ -80,7 +80,7 @@ public sealed class NativeEditBoxTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownMethodIsDroppedWithALogLine()
+    public void AnUnknownMethod_IsDroppedWithALogLine()
     {
         NativeEditBox box = m_Rig.Field(setup: f => f.text = "kept");
         int events = 0;
@@ -103,7 +103,7 @@ public sealed class NativeEditBoxTests : IDisposable
     }
 
     [Fact]
-    public void GotFocusSelectsAllInThisFrameAndTheNextTwo()
+    public void GotFocus_SelectsAllInThisFrameAndTheNextTwo()
     {
         NativeEditBox box = m_Rig.Field(setup: f => f.text = "hello", boxSetup: b => b.selectAllOnFocus = true);
         int focused = 0;
@@ -127,7 +127,7 @@ public sealed class NativeEditBoxTests : IDisposable
     }
 
     [Fact]
-    public void DidEndDestroysTheBoxAndShowsTheFieldsTextBeforeOnDidEndRuns()
+    public void DidEnd_DestroysTheBoxAndShowsTheFieldsTextBeforeOnDidEndRuns()
     {
         NativeEditBox box = m_Rig.Field();
         InputField field = box.inputField!;
@@ -146,7 +146,7 @@ public sealed class NativeEditBoxTests : IDisposable
     }
 
     [Fact]
-    public void AKeptBoxFollowsScriptMovesWithOneSetPlacementAtTheEndOfTheFrame()
+    public void AKeptBox_FollowsScriptMovesWithOneSetPlacementAtTheEndOfTheFrame()
     {
         NativeEditBox box = m_Rig.Field(boxSetup: b => b.switchBetweenNativeAndEngine = false);
         m_Rig.Step();
@@ -173,7 +173,7 @@ public sealed class NativeEditBoxTests : IDisposable
     }
 
     [Fact]
-    public void TypingInTheDesktopBoxReachesTheFieldThroughTheSameMessages()
+    public void TypingInTheDesktopBox_ReachesTheFieldThroughTheSameMessages()
     {
         NativeEditBox box = m_Rig.Field();
         InputField field = box.inputField!;

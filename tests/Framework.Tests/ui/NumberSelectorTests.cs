@@ -148,7 +148,7 @@ public sealed class NumberSelectorTests : IDisposable
     [InlineData(7, " 12 ", 12, "12", 1)]
     [InlineData(7, "-3", 1, "1", 1)]
     [InlineData(7, "99999999999999999999999", 999, "999", 1)]
-    public void ATypedNumberIsClampedWhenEditingEnds(int start, string typed, int number, string shown, int events)
+    public void ATypedNumber_IsClampedWhenEditingEnds(int start, string typed, int number, string shown, int events)
     {
         Make(setup: s => s.curNumber = start);
         m_Box!.ActivateInputField();
@@ -210,7 +210,7 @@ public sealed class NumberSelectorTests : IDisposable
     }
 
     [Fact]
-    public void AHugeRangeNeverOverflows()
+    public void AHugeRange_NeverOverflows()
     {
         Make(setup: s =>
         {
@@ -248,7 +248,7 @@ public sealed class NumberSelectorTests : IDisposable
     }
 
     [Fact]
-    public void DeactivatingEnablesBothSidesAndTheField()
+    public void Deactivating_EnablesBothSidesAndTheField()
     {
         Make();
         m_Selector.activated = true;
@@ -264,7 +264,7 @@ public sealed class NumberSelectorTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsSetTheChangeEventAndTheRangeThroughTheBinding()
+    public void Scripts_SetTheChangeEventAndTheRangeThroughTheBinding()
     {
         Make();
         using var env = new LuaEnv();

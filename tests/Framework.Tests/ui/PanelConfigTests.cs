@@ -49,7 +49,7 @@ public sealed class PanelConfigTests : IDisposable
     }
 
     [Fact]
-    public void EveryKindHasItsCurveInItsOwnDirectionOnly()
+    public void EveryKind_HasItsCurveInItsOwnDirectionOnly()
     {
         Assert.Equal("assets/game/curvertrans/ui/ui_showfromleft.asset", UIConfigs.CurvePath(UIConfigs.UIAniType.ShowFromLeft, true));
         Assert.Equal("assets/game/curvertrans/ui/ui_hidetobottom_fadeout.asset", UIConfigs.CurvePath(UIConfigs.UIAniType.HideToBottomFadeOut, false));
@@ -67,7 +67,7 @@ public sealed class PanelConfigTests : IDisposable
     [Theory]
     [InlineData(UIConfigs.UIAniType.ShowFromLeft, UIConfigs.UIAniType.HideToRight)]
     [InlineData(UIConfigs.UIAniType.ShowFromBottomFadeIn, UIConfigs.UIAniType.HideToTopFadeOut)]
-    public void ATransitionPlaysItsCurveForItsTotalTimeAndHoldsTheEndPose(UIConfigs.UIAniType open, UIConfigs.UIAniType close)
+    public void ATransition_PlaysItsCurveForItsTotalTimeAndHoldsTheEndPose(UIConfigs.UIAniType open, UIConfigs.UIAniType close)
     {
         UIConfigs panel = Panel(open, close);
         GameObjectTrans trans = panel.m_goOpenTrans!;
@@ -98,7 +98,7 @@ public sealed class PanelConfigTests : IDisposable
     }
 
     [Fact]
-    public void WithPanelEffectsOffAnOpenKindCallsBackAfterOneSecondAndCloseAtOnce()
+    public void WithPanelEffectsOff_AnOpenKindCallsBackAfterOneSecondAndCloseAtOnce()
     {
         UIConfigs.canDoPanelEffect = false;
         UIConfigs panel = Panel(UIConfigs.UIAniType.FadeIn, UIConfigs.UIAniType.FadeOut);
@@ -119,7 +119,7 @@ public sealed class PanelConfigTests : IDisposable
     }
 
     [Fact]
-    public void AnOpenKindAsTheCloseKindGivesNoCloseTransition()
+    public void AnOpenKindAsTheCloseKind_GivesNoCloseTransition()
     {
         UIConfigs panel = Panel(UIConfigs.UIAniType.None, UIConfigs.UIAniType.ShowFromTop);
         Assert.Null(panel.m_goOpenTrans);
@@ -133,7 +133,7 @@ public sealed class PanelConfigTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void PanelsSwapTheWeathersLightingAndRestoreItOnlyInReverseOrder(bool reverse)
+    public void Panels_SwapTheWeathersLightingAndRestoreItOnlyInReverseOrder(bool reverse)
     {
         var weather = DataAsset.CreateInstance<WeatherProfile>();
         var original = DataAsset.CreateInstance<CharacterLightProfile>();
@@ -160,7 +160,7 @@ public sealed class PanelConfigTests : IDisposable
     }
 
     [Fact]
-    public void APanelDestroyedBeforeItsFirstFrameLeavesTheWeathersLighting()
+    public void APanelDestroyedBeforeItsFirstFrame_LeavesTheWeathersLighting()
     {
         var weather = DataAsset.CreateInstance<WeatherProfile>();
         var original = DataAsset.CreateInstance<CharacterLightProfile>();
@@ -199,7 +199,7 @@ public sealed class PanelConfigTests : IDisposable
     }
 
     [Fact]
-    public void TheLoaderInstantiatesAtStartCountsFromOneAndSendsOnChildLoaded()
+    public void TheLoader_InstantiatesAtStartCountsFromOneAndSendsOnChildLoaded()
     {
         (UIEffectsLoader loader, Transform parent) = Loader(sendLoaded: true);
         ChildLoadedProbe probe = loader.gameObject.AddComponent<ChildLoadedProbe>();
@@ -236,7 +236,7 @@ public sealed class PanelConfigTests : IDisposable
     }
 
     [Fact]
-    public void AnItemsInactiveInstanceIsReactivatedAndAnInactiveParentIsLeftInactive()
+    public void AnItemsInactiveInstance_IsReactivatedAndAnInactiveParentIsLeftInactive()
     {
         var template = new GameObject("Spark");
         var parent = new GameObject("Hidden");
@@ -252,7 +252,7 @@ public sealed class PanelConfigTests : IDisposable
     }
 
     [Fact]
-    public void AttachSceneShowsItsTemplateUnderTheSceneRootAndReleasesOnlyWhatItLoaded()
+    public void AttachScene_ShowsItsTemplateUnderTheSceneRootAndReleasesOnlyWhatItLoaded()
     {
         var root = new GameObject("UISceneRoot");
         var go = new GameObject("Panel");
@@ -284,7 +284,7 @@ public sealed class PanelConfigTests : IDisposable
     }
 
     [Fact]
-    public void TheLoadingBarResetsOnTheFrameItFillsAndShowsZero()
+    public void TheLoadingBar_ResetsOnTheFrameItFillsAndShowsZero()
     {
         Canvas canvas = UITestHost.Canvas();
         UIImage bar = UITestHost.Add<UIImage>(canvas.transform, "Bar", new Vector2(100, 10));
@@ -314,7 +314,7 @@ public sealed class PanelConfigTests : IDisposable
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("", false)]
-    public void TheBannerOpensOnlyWebLinks(string url, bool opened)
+    public void TheBanner_OpensOnlyWebLinks(string url, bool opened)
     {
         ADBanner banner = new GameObject("Banner").AddComponent<ADBanner>();
         banner.targetUrl = url;
@@ -326,7 +326,7 @@ public sealed class PanelConfigTests : IDisposable
     }
 
     [Fact]
-    public void AScriptOpensAPanelThroughTheBinding()
+    public void AScript_OpensAPanelThroughTheBinding()
     {
         UIConfigs panel = Panel(UIConfigs.UIAniType.None, UIConfigs.UIAniType.None);
         using var env = new LuaEnv();

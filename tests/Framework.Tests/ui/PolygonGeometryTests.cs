@@ -25,7 +25,7 @@ public sealed class PolygonGeometryTests
     }
 
     [Fact]
-    public void AnEmptyPolygonContainsNothing()
+    public void AnEmptyPolygon_ContainsNothing()
     {
         Assert.False(ImageUtil.Contains(V(0, 0), Array.Empty<Vector2>()));
     }
@@ -38,13 +38,13 @@ public sealed class PolygonGeometryTests
     [InlineData(-0.0000005, 1, 0, false)]
     [InlineData(-0.0000005, 0, 1, false)]
     [InlineData(11, 0, 10, false)]
-    public void BetweenAllowsMoreSlackBeyondTheSecondBoundWhenItIsTheUpperOne(double a, double x0, double x1, bool expected)
+    public void Between_AllowsMoreSlackBeyondTheSecondBoundWhenItIsTheUpperOne(double a, double x0, double x1, bool expected)
     {
         Assert.Equal(expected, ImageUtil.Between(a, x0, x1));
     }
 
     [Fact]
-    public void ParallelAndCollinearSegmentsDoNotCross()
+    public void ParallelAndCollinearSegments_DoNotCross()
     {
         Assert.False(ImageUtil.GetIntersection(V(0, 0), V(2, 2), V(0, 1), V(2, 3), out Vector2 p));
         Assert.True(p.Equals(Vector2.zero));
@@ -58,7 +58,7 @@ public sealed class PolygonGeometryTests
     [InlineData(0f, 1f, 2f, 1f, 1f, 0f, 1f, 2f)]
     // two slanted segments
     [InlineData(0f, 0f, 2f, 2f, 0f, 2f, 2f, 0f)]
-    public void CrossingSegmentsMeetAtOneOne(float ax, float ay, float bx, float by, float cx, float cy, float dx, float dy)
+    public void CrossingSegments_MeetAtOneOne(float ax, float ay, float bx, float by, float cx, float cy, float dx, float dy)
     {
         Assert.True(ImageUtil.GetIntersection(V(ax, ay), V(bx, by), V(cx, cy), V(dx, dy), out Vector2 p));
         Assert.True(p == V(1, 1), p.ToString());
@@ -77,7 +77,7 @@ public sealed class PolygonGeometryTests
     }
 
     [Fact]
-    public void SegmentsThatMissDoNotCross()
+    public void SegmentsThatMiss_DoNotCross()
     {
         Assert.False(ImageUtil.GetIntersection(V(0, 0), V(1, 1), V(3, 0), V(2, 1), out Vector2 p));
         Assert.True(p.Equals(Vector2.zero));
@@ -104,7 +104,7 @@ public sealed class PolygonGeometryTests
     }
 
     [Fact]
-    public void ASquareHalfOverTheRectIsClippedToTheOverlappingQuad()
+    public void ASquareHalfOverTheRect_IsClippedToTheOverlappingQuad()
     {
         Vector2[] square = [V(5, 2), V(5, 8), V(15, 8), V(15, 2)];
         Assert.True(ImageUtil.PolygonClip(square, s_Rect, out List<Vector2> outline));
@@ -112,7 +112,7 @@ public sealed class PolygonGeometryTests
     }
 
     [Fact]
-    public void AConcaveMaskGivesTheConvexHullOfItsPoints()
+    public void AConcaveMask_GivesTheConvexHullOfItsPoints()
     {
         // An arrow head: the notch at (5, 4) lies inside the hull and disappears.
         Vector2[] arrow = [V(2, 2), V(5, 8), V(8, 2), V(5, 4)];
@@ -121,7 +121,7 @@ public sealed class PolygonGeometryTests
     }
 
     [Fact]
-    public void PolygonsThatDoNotOverlapOrHaveUnderThreePointsGiveFalseAndAnEmptyList()
+    public void PolygonsThatDoNotOverlapOrHaveUnderThreePoints_GiveFalseAndAnEmptyList()
     {
         Assert.False(ImageUtil.PolygonClip([V(20, 20), V(20, 30), V(30, 30)], s_Rect, out List<Vector2> outline));
         Assert.Empty(outline);
@@ -141,7 +141,7 @@ public sealed class PolygonGeometryTests
 
     [Theory]
     [MemberData(nameof(DegenerateMasks))]
-    public async Task DegenerateMasksFailAtOnce(Vector2[] mask)
+    public async Task DegenerateMasks_FailAtOnce(Vector2[] mask)
     {
         Task<(bool, int)> clip = Task.Run(() => (ImageUtil.PolygonClip(mask, s_Rect, out List<Vector2> outline), outline.Count));
         Assert.Same(clip, await Task.WhenAny(clip, Task.Delay(TimeSpan.FromSeconds(10))));
@@ -169,7 +169,7 @@ public sealed class PolygonGeometryTests
     }
 
     [Fact]
-    public void TheOutlineDropsPointsOnAnEdgeAndConsumesTheWalkedCorners()
+    public void TheOutline_DropsPointsOnAnEdgeAndConsumesTheWalkedCorners()
     {
         var points = new List<Vector2> { V(0, 0), V(0, 1), V(2, 2), V(2, 0), V(1, 1), V(0, 2) };
         List<Vector2> outline = EdgeUtil.CreateConvexOutside(points);
@@ -203,7 +203,7 @@ public sealed class PolygonGeometryTests
 
     [Theory]
     [MemberData(nameof(Squares))]
-    public void ASquareEitherWayGivesTwoClockwiseTrianglesIntoTheInputOrder(Vector2[] square, int[] expected)
+    public void ASquareEitherWay_GivesTwoClockwiseTrianglesIntoTheInputOrder(Vector2[] square, int[] expected)
     {
         int[] triangles = new Triangulator(square).Triangulate();
         Assert.Equal(expected, triangles);
@@ -215,7 +215,7 @@ public sealed class PolygonGeometryTests
     }
 
     [Fact]
-    public void UnderThreePointsGiveNoTriangles()
+    public void UnderThreePoints_GiveNoTriangles()
     {
         Assert.Empty(new Triangulator([V(0, 0), V(1, 0)]).Triangulate());
         Assert.Empty(new Triangulator(Array.Empty<Vector2>()).Triangulate());
@@ -234,7 +234,7 @@ public sealed class PolygonGeometryTests
     }
 
     [Fact]
-    public void ATwoHundredPointStarGives198TrianglesCoveringItsArea()
+    public void ATwoHundredPointStar_Gives198TrianglesCoveringItsArea()
     {
         Vector2[] star = Star(200, 100f, 60f);
         int[] triangles = new Triangulator(star).Triangulate();
@@ -248,7 +248,7 @@ public sealed class PolygonGeometryTests
     }
 
     [Fact]
-    public void ASelfCrossingPolygonGivesThePartialListOnceItsBudgetRunsOut()
+    public void ASelfCrossingPolygon_GivesThePartialListOnceItsBudgetRunsOut()
     {
         // A bow tie: after the first ear the remaining three points wind clockwise and can never be cut.
         Vector2[] bowTie = [V(0, 0), V(2, 2), V(2, 0), V(0, 2)];

@@ -104,7 +104,7 @@ public sealed class RecyclingScrollViewTests
     }
 
     [Fact]
-    public void ThresholdGrowsToATenthMoreThanARowAbove100Units()
+    public void Threshold_GrowsToATenthMoreThanARowAbove100Units()
     {
         using var rig = new ListRig(cell: 120);
         rig.List.RefillCells(0);
@@ -253,7 +253,7 @@ public sealed class RecyclingScrollViewTests
     }
 
     [Fact]
-    public void LayoutValuesAreReadOnce()
+    public void LayoutValues_AreReadOnce()
     {
         using var rig = new ListRig(columns: 3, totalCount: 300);
         rig.List.RefillCells(0);

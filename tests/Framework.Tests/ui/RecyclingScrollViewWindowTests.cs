@@ -22,7 +22,7 @@ public sealed class RecyclingScrollViewWindowTests
     private static readonly Color s_Handle = new(0.95f, 0.6f, 0.1f, 1f);
 
     [Fact]
-    public void AListAndAGridMidScrollShowTheirRowsAndTheScrollbarHandle() => TestWindow.Run(DrawListAndGrid);
+    public void AListAndAGridMidScroll_ShowTheirRowsAndTheScrollbarHandle() => TestWindow.Run(DrawListAndGrid);
 
     private static void DrawListAndGrid()
     {

@@ -160,7 +160,7 @@ public sealed class RemoteTextureTests : IDisposable
     }
 
     [Fact]
-    public void ABodyThatIsNoPictureIsNotCached()
+    public void ABodyThatIsNoPicture_IsNotCached()
     {
         m_Server.AddFile("/page.png", "<html>not a picture</html>"u8.ToArray());
         bool called = false;
@@ -208,7 +208,7 @@ public sealed class RemoteTextureTests : IDisposable
     }
 
     [Fact]
-    public void APictureWhoseRequestsWereAllReleasedMidDownloadIsDestroyedWhenItArrives()
+    public void APictureWhoseRequestsWereAllReleasedMidDownload_IsDestroyedWhenItArrives()
     {
         m_Server.SetFault("/avatar.png", new HttpFault { HeaderDelay = TimeSpan.FromMilliseconds(300) });
         bool called = false;

@@ -99,7 +99,7 @@ public sealed class RichTextEffectTests : IDisposable
     }
 
     [Fact]
-    public void AGradientWithoutExtentAlongItsDirectionIsAllFrom()
+    public void AGradientWithoutExtentAlongItsDirection_IsAllFrom()
     {
         var (rich, _, drawn) = Build("<material=gradient x=0 y=0 from=#00FF00 to=#0000FF>flat</material>");
         var (first, last) = Run(rich);
@@ -111,7 +111,7 @@ public sealed class RichTextEffectTests : IDisposable
     }
 
     [Fact]
-    public void NestedTagsApplyInnermostFirst()
+    public void NestedTags_ApplyInnermostFirst()
     {
         // The gradient closes first: the shadow then copies gradient colours and takes their alpha.
         var (rich, plain, drawn) = Build("<material=shadow c=#000000>x<material=gradient from=#FFFFFF80 to=#FFFFFF80>yz</material></material>");
@@ -140,7 +140,7 @@ public sealed class RichTextEffectTests : IDisposable
     [InlineData("<material=glow c=#FF0000>plain</material>")]
     [InlineData("</material><material=shadow>never closed")]
     [InlineData("<material=shadow></material>empty run")]
-    public void UnknownNamesUnmatchedTagsAndEmptyRunsLeaveTheTextPlain(string markup)
+    public void UnknownNamesUnmatchedTagsAndEmptyRuns_LeaveTheTextPlain(string markup)
     {
         var (rich, plain, drawn) = Build(markup);
 
@@ -238,7 +238,7 @@ public sealed class RichTextEffectTests : IDisposable
     [InlineData("#FFFFFF", true)]
     [InlineData("#FFFFFE", false)]
     [InlineData("white", true)]
-    public void AWhiteUnderlineTakesTheControlsColour(string c, bool takesControl)
+    public void AWhiteUnderline_TakesTheControlsColour(string c, bool takesControl)
     {
         var (rich, _, drawn) = Build("<material=underline c=" + c + ">line</material>", colour: new Color(0f, 0.5f, 1f, 1f));
 

@@ -35,7 +35,7 @@ public sealed class RichTextMarkupTests : IDisposable
     }
 
     [Fact]
-    public void MarkupWithoutIconsIsLaidOutAsWritten()
+    public void MarkupWithoutIcons_IsLaidOutAsWritten()
     {
         string markup = "plain <color=red>red</color> <material=shadow>shade</material>";
         UIRichTextBase rich = m_Rig.Text(markup);
@@ -152,7 +152,7 @@ public sealed class RichTextMarkupTests : IDisposable
     }
 
     [Fact]
-    public void AMaxWidthCapsThePreferredWidthAndWrapsThePreferredHeight()
+    public void AMaxWidth_CapsThePreferredWidthAndWrapsThePreferredHeight()
     {
         string words = "a long line of words that will not fit into two hundred units";
         UIRichTextBase rich = m_Rig.Text(words);

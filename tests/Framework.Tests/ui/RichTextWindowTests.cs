@@ -20,7 +20,7 @@ public sealed class RichTextWindowTests
     private static readonly Color s_Link = new(0.25f, 1f, 0.25f, 1f);
 
     [Fact]
-    public void AChatPanelDrawsIconsEffectsAndUnderlines() => TestWindow.Run(AChatPanelDrawsOnWindow);
+    public void AChatPanel_DrawsIconsEffectsAndUnderlines() => TestWindow.Run(AChatPanelDrawsOnWindow);
 
     private static void AChatPanelDrawsOnWindow()
     {

@@ -54,7 +54,7 @@ public sealed class SafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void WithoutACutoutTheSafeRectIsTheScreenAndTheStripsHaveNoSize()
+    public void WithoutACutout_TheSafeRectIsTheScreenAndTheStripsHaveNoSize()
     {
         UISafeAreaManager m = Manager();
         m_Host.Step();
@@ -69,7 +69,7 @@ public sealed class SafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void AFivePercentCutoutOnOneSideGivesBothSidesFivePercentAndACentredRect()
+    public void AFivePercentCutoutOnOneSide_GivesBothSidesFivePercentAndACentredRect()
     {
         // Landscape left puts the portrait top on the screen's left.
         m_Padding = [0f, 0.05f, 0f, 0f];
@@ -91,7 +91,7 @@ public sealed class SafeAreaTests : IDisposable
     [InlineData(0f, 0.1f, 0.9f, 0.8f, -54f, 0f, 972f, 432f, 54f, 81f, 0f)]
     [InlineData(0.1f, 0f, 0.9f, 0.6f, 54f, -108f, 972f, 324f, 54f, 27f, 0f)]
     [InlineData(0f, 0.2f, 1f, 0.8f, 0f, 54f, 1080f, 432f, 0f, 0f, 54f)]
-    public void StripsOfACustomRectFollowTheLayoutFormulas(float x, float y, float w, float h,
+    public void StripsOfACustomRect_FollowTheLayoutFormulas(float x, float y, float w, float h,
         float sx, float sy, float sw, float sh, float left, float right, float bottom)
     {
         UISafeAreaManager m = Manager(m => m.useLandscapeMaxSide = false);
@@ -106,7 +106,7 @@ public sealed class SafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void IgnoringTheHeightSideMakesNoBottomStrip()
+    public void IgnoringTheHeightSide_MakesNoBottomStrip()
     {
         m_Padding = [0f, 0.05f, 0f, 0.05f];
         UISafeAreaManager m = Manager(m => m.ignoreHeightSide = true);
@@ -118,7 +118,7 @@ public sealed class SafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void ACustomRectAppliesNextFrameAndStaysUntilClearedAndIsDirtyLastsOneFrame()
+    public void ACustomRect_AppliesNextFrameAndStaysUntilClearedAndIsDirtyLastsOneFrame()
     {
         UISafeAreaManager m = Manager();
         m_Host.Step();
@@ -143,7 +143,7 @@ public sealed class SafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void TurningFromLandscapeLeftToRightRecomputesInThatFrame()
+    public void TurningFromLandscapeLeftToRight_RecomputesInThatFrame()
     {
         m_Padding = [0f, 0.05f, 0f, 0f];
         UISafeAreaManager m = Manager(m => m.useLandscapeMaxSide = false);
@@ -164,7 +164,7 @@ public sealed class SafeAreaTests : IDisposable
     [InlineData(ScreenOrientation.PortraitUpsideDown, 0.1f, 0.1f, 0.8f, 0.5f)]
     [InlineData(ScreenOrientation.LandscapeLeft, 0.1f, 0.1f, 0.5f, 0.8f)]
     [InlineData(ScreenOrientation.LandscapeRight, 0.4f, 0.1f, 0.5f, 0.8f)]
-    public void TheDeviceMarginsTurnWithTheOrientation(ScreenOrientation orientation, float x, float y, float w, float h)
+    public void TheDeviceMargins_TurnWithTheOrientation(ScreenOrientation orientation, float x, float y, float w, float h)
     {
         m_Padding = [0.1f, 0.1f, 0.1f, 0.4f];
         Screen.orientation = orientation;
@@ -173,7 +173,7 @@ public sealed class SafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void ContentFitsTheSafeRectAndTheBackgroundCoversTheScreen()
+    public void Content_FitsTheSafeRectAndTheBackgroundCoversTheScreen()
     {
         m_Padding = [0f, 0.05f, 0f, 0f];
         UISafeAreaManager m = Manager();
@@ -189,7 +189,7 @@ public sealed class SafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void CornersAreFivePercentOfTheScreenWidth()
+    public void Corners_AreFivePercentOfTheScreenWidth()
     {
         UISafeAreaManager m = Manager();
         RectTransform corner = UITestHost.Add<RectTransform>(m.transform, "Corner", new Vector2(10, 10));
@@ -202,7 +202,7 @@ public sealed class SafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void ASecondManagerLogsAnErrorAndReplacesTheFirst()
+    public void ASecondManager_LogsAnErrorAndReplacesTheFirst()
     {
         UISafeAreaManager first = Manager();
         UISafeAreaManager second = Manager();
@@ -218,7 +218,7 @@ public sealed class SafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void TheStripsBlockUIRaycastsOverTheMargins()
+    public void TheStrips_BlockUIRaycastsOverTheMargins()
     {
         m_Padding = [0f, 0.1f, 0f, 0f];
         var es = new GameObject("EventSystem");
@@ -245,7 +245,7 @@ public sealed class SafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void AScriptSetsACustomRectThroughTheManagerInstance()
+    public void AScript_SetsACustomRectThroughTheManagerInstance()
     {
         UISafeAreaManager m = Manager();
         m_Host.Step();

@@ -15,7 +15,7 @@ public sealed class SafeAreaWindowTests
     private static readonly Color s_Tint = new(1f, 0.2f, 0.2f, 1f);
 
     [Fact]
-    public void TheStripsCoverTheMarginsOfACustomRect() => TestWindow.Run(TheStripsCoverTheMarginsOfACustomRectOnWindow);
+    public void TheStrips_CoverTheMarginsOfACustomRect() => TestWindow.Run(TheStripsCoverTheMarginsOfACustomRectOnWindow);
 
     private static void TheStripsCoverTheMarginsOfACustomRectOnWindow()
     {

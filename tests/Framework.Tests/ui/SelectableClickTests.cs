@@ -79,7 +79,7 @@ public sealed class SelectableClickTests : IDisposable
     [Theory]
     [InlineData("button", 1)]
     [InlineData("toggle", 2)]
-    public void TapsAThirdOfASecondApart(string kind, int accepted)
+    public void Taps_AThirdOfASecondApart(string kind, int accepted)
     {
         int count = 0;
         if (kind == "button")

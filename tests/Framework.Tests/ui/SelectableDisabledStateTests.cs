@@ -190,7 +190,7 @@ public sealed class SelectableDisabledStateTests : IDisposable
     }
 
     [Fact]
-    public void SettingTheCurrentValueChangesAndRefreshesNothing()
+    public void SettingTheCurrentValue_ChangesAndRefreshesNothing()
     {
         Case c = Build("button");
         m_Host.Step();
@@ -208,7 +208,7 @@ public sealed class SelectableDisabledStateTests : IDisposable
     }
 
     [Fact]
-    public void ALabelOrImageAssignedLaterTakesTheCurrentState()
+    public void ALabelOrImageAssignedLater_TakesTheCurrentState()
     {
         UIButton button = Control<UIButton>("Button");
         UISwitch sw = Control<UISwitch>("Switch");

@@ -42,7 +42,7 @@ public sealed class StringsTableTests
     }
 
     [Fact]
-    public void TheTableBelongsToItsHost()
+    public void TheTable_BelongsToItsHost()
     {
         using (var first = new UITestHost(() => new UIContent().Strings(["k"], ["first"])))
         {

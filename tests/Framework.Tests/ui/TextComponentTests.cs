@@ -98,7 +98,7 @@ public sealed class TextComponentTests : IDisposable
     }
 
     [Fact]
-    public void AFontSizeOfTwentyFiveHalvesToTwelve()
+    public void AFontSizeOfTwentyFive_HalvesToTwelve()
     {
         Text text = UITestHost.Add<Text>(m_Canvas.transform, "Vertical", new Vector2(100, 100));
         text.fontSize = 25;

@@ -99,7 +99,7 @@ public sealed class TextControlTests : IDisposable
     }
 
     [Fact]
-    public void TheShownStringIsWhatIsDrawnAndMeasured()
+    public void TheShownString_IsWhatIsDrawnAndMeasured()
     {
         UIText label = Label();
         label.text = "Hello";

@@ -19,7 +19,7 @@ public sealed class TextEffectsWindowTests
     private static readonly Color s_Inner = new(1f, 0.3f, 0.2f, 1f);
 
     [Fact]
-    public void VerticalTextGradientTitleRadarAndDottedPathDraw() => TestWindow.Run(DrawOnWindow);
+    public void VerticalTextGradientTitleRadarAndDottedPath_Draw() => TestWindow.Run(DrawOnWindow);
 
     private static void DrawOnWindow()
     {

@@ -42,7 +42,7 @@ public sealed class UIControlsWindowTests
     }
 
     [Fact]
-    public void LabelsAtlasSpritesTheirGreyFormAndARemotePictureDraw() => TestWindow.Run(LabelsAtlasSpritesTheirGreyFormAndARemotePictureDrawOnWindow);
+    public void LabelsAtlasSpritesTheirGreyFormAndARemotePicture_Draw() => TestWindow.Run(LabelsAtlasSpritesTheirGreyFormAndARemotePictureDrawOnWindow);
 
     private static void LabelsAtlasSpritesTheirGreyFormAndARemotePictureDrawOnWindow()
     {

@@ -48,7 +48,7 @@ public sealed class UIKeyboardMoverTests : IDisposable
     [InlineData("0.41666667", 100f, 1000f, true, 0f)]
     // Nothing focused yet.
     [InlineData("0.41666667", 200f, 300f, false, 0f)]
-    public void TheContainerLiftsTheFieldOntoTheKeyboard(string height, float startY, float fieldY, bool focused, float lift)
+    public void TheContainer_LiftsTheFieldOntoTheKeyboard(string height, float startY, float fieldY, bool focused, float lift)
     {
         m_Container.anchoredPosition = new Vector2(50f, startY);
         ((RectTransform)m_Field.transform).anchoredPosition = new Vector2(100f, fieldY);
@@ -65,7 +65,7 @@ public sealed class UIKeyboardMoverTests : IDisposable
     }
 
     [Fact]
-    public void ADestroyedMoverNoLongerListens()
+    public void ADestroyedMover_NoLongerListens()
     {
         NativeEditBoxGlobalListener.currentInputField = m_Field;
         Engine.Object.Destroy(m_Container.GetComponent<UIKeyboardMover>()!);

@@ -56,7 +56,7 @@ public sealed class UIScriptApiTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsLookUpAtlasSprites()
+    public void Scripts_LookUpAtlasSprites()
     {
         string names = m_Env.DoString<string>($$"""
             local rm = Nemora.ResourceManager

@@ -45,7 +45,7 @@ public sealed class WebViewBrowserTests : IClassFixture<WebPageServer>
     }
 
     [Fact]
-    public void ARefusedConnectionIsAFailedLoad()
+    public void ARefusedConnection_IsAFailedLoad()
     {
         using var host = new UITestHost(() => new UIContent().Pictures());
         (WebviewBehaviour behaviour, _) = Panel(host, null);
@@ -60,7 +60,7 @@ public sealed class WebViewBrowserTests : IClassFixture<WebPageServer>
     }
 
     [Fact]
-    public void WithoutTheBrowserALoadFailsWithALogLine()
+    public void WithoutTheBrowser_ALoadFailsWithALogLine()
     {
         using var host = new UITestHost(() => new UIContent().Pictures());
         (WebviewBehaviour behaviour, WebView view) = Panel(host, null);

@@ -19,7 +19,7 @@ public sealed class WebViewTests : System.IDisposable
     [InlineData(0, 0, 960, 1080, 1920, 1080, 960, 540, 0, 0, 0, 480)]
     [InlineData(480, 270, 1440, 810, 1920, 1080, 1920, 1080, 270, 480, 270, 480)]
     [InlineData(100.7f, 0, 1920, 1080.5f, 1920, 1080, 1280, 720, 0, 67, 0, 0)]
-    public void InsetsAreTheRectangleInTheViewsUnits(float x0, float y0, float x1, float y1, float w, float h, float sw, float sh, int top, int left, int bottom, int right)
+    public void Insets_AreTheRectangleInTheViewsUnits(float x0, float y0, float x1, float y1, float w, float h, float sw, float sh, int top, int left, int bottom, int right)
     {
         Vector3[] corners = [new(x0, y0, 0), new(x0, y1, 0), new(x1, y1, 0), new(x1, y0, 0)];
 
@@ -31,7 +31,7 @@ public sealed class WebViewTests : System.IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void StartFitsTheViewToItsRectangleOnlyWithTheUICamera(bool camera)
+    public void Start_FitsTheViewToItsRectangleOnlyWithTheUICamera(bool camera)
     {
         (WebviewBehaviour behaviour, WebView view) = Panel(camera, rootCanvas: true);
 
@@ -47,7 +47,7 @@ public sealed class WebViewTests : System.IDisposable
     }
 
     [Fact]
-    public void ARootCanvasResizeRefitsTheViewOnTheNextFrame()
+    public void ARootCanvasResize_RefitsTheViewOnTheNextFrame()
     {
         (_, WebView view) = Panel(camera: true, rootCanvas: true);
 
@@ -65,7 +65,7 @@ public sealed class WebViewTests : System.IDisposable
     }
 
     [Fact]
-    public void WithoutARootCanvasAMoveOfTheViewRefitsIt()
+    public void WithoutARootCanvas_AMoveOfTheViewRefitsIt()
     {
         (_, WebView view) = Panel(camera: true, rootCanvas: false);
 
@@ -76,7 +76,7 @@ public sealed class WebViewTests : System.IDisposable
     }
 
     [Fact]
-    public void AKeyCodeReachesTheHotKeyHandler()
+    public void AKeyCode_ReachesTheHotKeyHandler()
     {
         using var env = new LuaEnv();
         var input = new GameObject("InputManager");
@@ -111,7 +111,7 @@ public sealed class WebViewTests : System.IDisposable
     }
 
     [Fact]
-    public void TheBridgeScriptUsesTheViewsScheme()
+    public void TheBridgeScript_UsesTheViewsScheme()
     {
         string js = NemoraWebViewBridge.getNemoraWebViewBridge_JS();
 
