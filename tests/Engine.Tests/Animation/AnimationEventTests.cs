@@ -1,5 +1,5 @@
 using System.Linq;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 using static Engine.Tests.Animation.AnimFixtures;
 
@@ -29,7 +29,7 @@ public class AnimationEventTests
     [Fact]
     public void EachEventFiresOncePerLoopWithSmallSteps()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         (Animator animator, EventLog log) = Rig(ClipWithEvents(true, (0f, "Step"), (0.5f, "WithFloat"), (1f, "WithInt")));
         for (int i = 0; i < 30; i++)
         {
@@ -48,7 +48,7 @@ public class AnimationEventTests
     [InlineData(100f, 8)]
     public void AStepThatSkipsOverEventsStillFiresThemOncePerPassItCovers(float step, int expected)
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         (Animator animator, EventLog log) = Rig(ClipWithEvents(true, (0.5f, "WithString")));
         animator.Update(0.1f);
         log.Calls.Clear();
@@ -63,7 +63,7 @@ public class AnimationEventTests
     [Fact]
     public void AClipPlayedOnceFiresItsEndEventOnceAndNothingAfterwards()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         (Animator animator, EventLog log) = Rig(ClipWithEvents(false, (1f, "WithEvent")));
         animator.Update(0.6f);
         animator.Update(0.6f);
@@ -74,7 +74,7 @@ public class AnimationEventTests
     [Fact]
     public void EachHandlerGetsTheArgumentItsParameterAsksFor()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         AnimationClip clip = ClipWithEvents(false, (0.1f, "Step"), (0.2f, "WithFloat"), (0.3f, "WithInt"), (0.4f, "WithString"), (0.5f, "WithObject"));
         AnimationEvent[] events = clip.events;
         events[4].objectReferenceParameter = clip;
@@ -87,7 +87,7 @@ public class AnimationEventTests
     [Fact]
     public void EventsFireInTheFrameLoopAndAMissingReceiverIsReported()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         (Animator animator, EventLog log) = Rig(ClipWithEvents(true, (0.01f, "Step"), (0.02f, "NobodyListens")));
         test.Step(3);
         Assert.Equal(new[] { "Step" }, log.Calls);
@@ -97,7 +97,7 @@ public class AnimationEventTests
     [Fact]
     public void AHandlerThatDestroysTheObjectStopsDeliveryWithoutHarm()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         (Animator animator, EventLog log) = Rig(ClipWithEvents(true, (0.1f, "Boom"), (0.2f, "Step")));
         log.DestroyOn = animator.gameObject;
         animator.Update(0.5f);
@@ -108,7 +108,7 @@ public class AnimationEventTests
     [Fact]
     public void AHandlerMayAddEventsToThePlayingClip()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         AnimationClip clip = ClipWithEvents(true, (0.25f, "Step"));
         (Animator animator, EventLog log) = Rig(clip);
         animator.Update(0.3f);
@@ -134,7 +134,7 @@ public class AnimationEventTests
     [Fact]
     public void SteadyFramesWithEventsAllocateNothing()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         AnimationClip clip = MoveX("walk", 1f, 0f, 1f);
         clip.AddEvent(new AnimationEvent { time = 0.05f, functionName = "OnFloat", floatParameter = 2f });
         clip.AddEvent(new AnimationEvent { time = 0.1f, functionName = "OnInt", intParameter = 4 });

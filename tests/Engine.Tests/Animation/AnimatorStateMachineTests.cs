@@ -1,5 +1,5 @@
 using System.Collections.Generic;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 using static Engine.Tests.Animation.AnimFixtures;
 
@@ -14,7 +14,7 @@ public class AnimatorStateMachineTests
     [Fact]
     public void AnExitTimeTransitionMovesOnAtThatNormalisedTimeCarryingTheOvershoot()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         AnimatorController c = Controller(
             State("A", MoveX("a", 2f, 0f, 2f), To("B", hasExitTime: true, exitTime: 0.75f)),
             State("B", MoveX("b", 1f, 10f, 11f)));
@@ -39,7 +39,7 @@ public class AnimatorStateMachineTests
     [Fact]
     public void AnExitTimeBelowOneRecursEachPassAndWaitsForItsConditions()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         AnimatorController c = Controller(
             new[] { Param("go", AnimatorControllerParameterType.Bool) },
             State("A", MoveX("a", 1f, 0f, 1f), To("B", hasExitTime: true, exitTime: 0.5f, conditions: If("go"))),
@@ -57,7 +57,7 @@ public class AnimatorStateMachineTests
     [Fact]
     public void ATriggerIsConsumedByTheTransitionThatTakesItAndFiresOnlyOnce()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         AnimatorController c = Controller(
             new[] { Param("attack", AnimatorControllerParameterType.Trigger) },
             State("A", HoldX("idle", 0f), To("B", conditions: If("attack"))),
@@ -90,7 +90,7 @@ public class AnimatorStateMachineTests
     [Fact]
     public void ACrossFadeBlendsTheTwoPosesByTheFadesProgress()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var rotA = new AnimationClip { name = "rotA" };
         rotA.SetCurve(string.Empty, typeof(Transform), "localPosition.x", AnimationCurve.Constant(0f, 1f, 0f));
         rotA.SetCurve(string.Empty, typeof(Transform), "localRotation.w", AnimationCurve.Constant(0f, 1f, 1f));
@@ -126,7 +126,7 @@ public class AnimatorStateMachineTests
     [Fact]
     public void ANormalisedCrossFadeLastsAShareOfTheStateItLeaves()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var go = new GameObject("Go");
         Animator animator = AnimatorOn(go, Controller(State("A", HoldX("a", 0f, 2f)), State("B", HoldX("b", 10f))));
         animator.CrossFade(s_B, 0.25f);
@@ -138,7 +138,7 @@ public class AnimatorStateMachineTests
     [Fact]
     public void PlayJumpsAtTheNextEvaluationAndKeepsAStateThatAlreadyPlays()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var go = new GameObject("Go");
         Animator animator = AnimatorOn(go, Controller(State("A", MoveX("a", 1f, 0f, 1f)), State("B", MoveX("b", 1f, 10f, 11f))));
         animator.Update(0.4f);
@@ -161,7 +161,7 @@ public class AnimatorStateMachineTests
     [Fact]
     public void RebindFindsObjectsAddedAfterTheControllerWasBoundAndRestarts()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var root = new GameObject("Root");
         Animator animator = AnimatorOn(root, Controller(State("A", MoveX("arm", 1f, 0f, 1f, path: "Arm"))));
         animator.Update(0.5f);
@@ -178,7 +178,7 @@ public class AnimatorStateMachineTests
     [Fact]
     public void ParametersAreReadAndWrittenByNameAndByHashAndUnknownOnesWarn()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         AnimatorController c = Controller(
             new[] { Param("speed", AnimatorControllerParameterType.Float), Param("steps", AnimatorControllerParameterType.Int), Param("walk", AnimatorControllerParameterType.Bool) },
             State("A", null));
@@ -210,7 +210,7 @@ public class AnimatorStateMachineTests
     [Fact]
     public void ABlendTreeWeighsItsTwoNearestClipsByTheParameter()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var tree = new BlendTree { blendParameter = "speed" };
         tree.children.Add(new ChildMotion { motion = HoldX("run", 10f, 0.5f), threshold = 1f });
         tree.children.Add(new ChildMotion { motion = HoldX("idle", 0f, 2f), threshold = 0f });
@@ -234,7 +234,7 @@ public class AnimatorStateMachineTests
     [Fact]
     public void AnUpperLayerBlendsOverTheBaseByItsWeight()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         AnimatorController c = Controller(State("Base", HoldX("base", 0f)));
         var upper = new AnimatorControllerLayer { name = "Upper", defaultWeight = 0.5f, defaultState = "Wave" };
         upper.states.Add(State("Wave", HoldX("wave", 8f)));
@@ -273,7 +273,7 @@ public class AnimatorStateMachineTests
     [Fact]
     public void TheFrameEvaluatesAfterUpdateSoLateUpdateSeesTheNewPose()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         AnimatorController c = Controller(
             new[] { Param("go", AnimatorControllerParameterType.Trigger) },
             State("A", HoldX("a", 1f), To("B", conditions: If("go"))),
@@ -292,7 +292,7 @@ public class AnimatorStateMachineTests
     [Fact]
     public void AnimatorsCulledCompletelyStandStillWhileTheirRenderersAreUnseen()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var root = new GameObject("Go");
         var body = new GameObject("Body");
         body.transform.SetParent(root.transform, false);
@@ -316,7 +316,7 @@ public class AnimatorStateMachineTests
     [Fact]
     public void SteadyFramesOfAnAnimatorAllocateNothing()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         AnimatorController c = Controller(
             new[] { Param("t", AnimatorControllerParameterType.Trigger) },
             State("A", MoveX("a", 1f, 0f, 1f), To("B", hasExitTime: true, exitTime: 1f, duration: 0.2f)),

@@ -1,4 +1,4 @@
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 using static Engine.Tests.Animation.AnimFixtures;
 
@@ -52,7 +52,7 @@ public class ClipSamplingTests
     [InlineData(0.9f)]
     public void APlayedClipPosesTheObjectWithTheHermiteValueOfItsCurvesAtKeysAndBetween(float time)
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var clip = new AnimationClip { name = "curve", wrapMode = WrapMode.Once };
         clip.SetCurve("Child", typeof(Transform), "localPosition.y", new AnimationCurve(s_Keys));
         clip.SetCurve("Child", typeof(Transform), "localScale.z", new AnimationCurve(s_Keys));
@@ -76,7 +76,7 @@ public class ClipSamplingTests
     [Fact]
     public void RotationCurvesAreNormalisedAndEulerCurvesBecomeRotations()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var quat = new AnimationClip { name = "quat" };
         // Halfway between identity and 90 degrees about y, component by component: not unit length.
         Quaternion q90 = Quaternion.Euler(0f, 90f, 0f);
@@ -110,7 +110,7 @@ public class ClipSamplingTests
     [Fact]
     public void FloatCurvesDriveFieldsVectorComponentsBoolsAndTheActiveFlagOfObjectsBelow()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var clip = new AnimationClip { name = "glow" };
         string type = typeof(Glow).FullName!;
         clip.SetCurve("Lamp", typeof(Glow), "intensity", AnimationCurve.Linear(0f, 0f, 1f, 2f));
@@ -139,7 +139,7 @@ public class ClipSamplingTests
     [Fact]
     public void SampleAnimationPosesAnObjectWithoutAPlayer()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var go = new GameObject("Posed");
         MoveX("move", 2f, 0f, 4f).SampleAnimation(go, 1.5f);
         Assert.Equal(3f, go.transform.localPosition.x, 5);
@@ -148,7 +148,7 @@ public class ClipSamplingTests
     [Fact]
     public void ChangingACurveAfterPlayStartedIsPickedUp()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var go = new GameObject("Go");
         AnimationClip clip = MoveX("move", 1f, 0f, 1f);
         Animator animator = AnimatorOn(go, Controller(State("s", clip)));

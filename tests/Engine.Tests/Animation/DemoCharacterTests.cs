@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Engine.Assets.Build;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Animation;
@@ -44,7 +44,7 @@ public sealed class DemoCharacterTests : IDisposable
     [Fact]
     public void TheFigureBundlesWithItsClipsAndTheControllerWalksIt()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         (GameObject template, AnimatorController controller) = Load(m_Folder);
         GameObject hero = Spawn(template, controller);
         Animator animator = hero.GetComponent<Animator>()!;
@@ -73,7 +73,7 @@ public sealed class DemoCharacterTests : IDisposable
     [Fact]
     public void TheFigureFacesTheEngineBackAxisAndItsWindingMatchesItsNormals()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         (GameObject template, _) = Load(m_Folder);
         Mesh mesh = template.GetComponentInChildren<ModelMesh>(true)!.sharedMesh!;
         Vector3[] v = mesh.vertices;
@@ -98,7 +98,7 @@ public sealed class DemoCharacterTests : IDisposable
     [Fact]
     public void BoundsFollowTheBonesOnlyForRenderersThatUpdateOffScreen()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         (GameObject template, AnimatorController controller) = Load(m_Folder);
         GameObject hero = Spawn(template, controller);
         SkinnedMeshRenderer skin = hero.GetComponentInChildren<SkinnedMeshRenderer>()!;

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Engine.Assets.Build;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Animation;
@@ -49,7 +49,7 @@ public class GltfImportTests
             return;
         }
 
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         string name = "models/" + Path.GetFileName(file).ToLowerInvariant();
         AssetBundle bundle = Load(file, name);
         Assert.Equal(meshes, bundle.LoadAllAssets(typeof(Mesh)).Length);
@@ -197,7 +197,7 @@ public class GltfImportTests
             return;
         }
 
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         AssetBundle bundle = Load(file, "models/simple_skin.gltf");
         GameObject hero = Object.Instantiate(bundle.LoadAsset<GameObject>("simple_skin")!);
         SkinnedMeshRenderer skin = hero.GetComponentInChildren<SkinnedMeshRenderer>()!;

@@ -1,4 +1,4 @@
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 using static Engine.Tests.Animation.AnimFixtures;
 
@@ -22,7 +22,7 @@ public class LegacyAnimationTests
     [Fact]
     public void AClipPlayedOnceReportsPlayingThenStopsOnItsLastFrame()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var go = new GameObject("Fx");
         Engine.Animation player = Player(go, MoveX("swing", 0.5f, 0f, 5f, loop: false));
         Assert.False(player.isPlaying);
@@ -44,7 +44,7 @@ public class LegacyAnimationTests
     [Fact]
     public void StopEndsEveryClipAndALoopingOneKeepsPlayingUntilThen()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var go = new GameObject("Fx");
         Engine.Animation player = Player(go, MoveX("spin", 1f, 0f, 1f, loop: true));
         player.Play("spin");
@@ -65,7 +65,7 @@ public class LegacyAnimationTests
     [Fact]
     public void ACrossFadeMovesTheWeightAndStopsTheClipFadedOut()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var go = new GameObject("Fx");
         Engine.Animation player = Player(go, HoldX("a", 0f), HoldX("b", 10f));
         player.Play("a");
@@ -83,7 +83,7 @@ public class LegacyAnimationTests
     [Fact]
     public void TheDefaultClipPlaysAutomaticallyAndDisablingPauses()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         var go = new GameObject("Fx");
         go.SetActive(false);
         Engine.Animation player = go.AddComponent<Engine.Animation>();

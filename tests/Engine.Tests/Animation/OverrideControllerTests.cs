@@ -1,5 +1,5 @@
 using System.Collections.Generic;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 using static Engine.Tests.Animation.AnimFixtures;
 
@@ -15,7 +15,7 @@ public class OverrideControllerTests
     [Fact]
     public void AReplacementByOriginalNameIsWhatTheStatePlays()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         AnimatorController template = Template();
         var overrides = new AnimatorOverrideController(template) { name = "copy" };
         AnimationClip attack = HoldX("attack_01", 7f);
@@ -41,7 +41,7 @@ public class OverrideControllerTests
     [Fact]
     public void GetAndSetByNameFollowTheOriginalsAndRejectUnknownNames()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         AnimatorController template = Template();
         var overrides = new AnimatorOverrideController(template);
         AnimationClip idle = template.animationClips[0];
@@ -67,7 +67,7 @@ public class OverrideControllerTests
     [Fact]
     public void ACopyOfAnOverrideTemplateOverridesTheSameControllerAndKeepsItsReplacements()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         AnimatorController template = Template();
         var first = new AnimatorOverrideController(template);
         first["animation_idle"] = HoldX("hero_idle", 3f);

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using Engine.Assets.Build;
 using Engine.Assets.Zip;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Assets;
@@ -15,7 +15,7 @@ public sealed class AssetBundleLoadTests : IDisposable
     private const string SCRIPT_TEXT = "require('ui.main')\nprint(\"ready\")\n";
 
     private readonly ContentFolder m_Content = new();
-    private readonly TestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly BundlerResult m_Build;
     private readonly string m_Package;
     private readonly byte[] m_Bundle;
@@ -287,7 +287,7 @@ public sealed class AssetBundleLoadTests : IDisposable
     {
         AssetBundleCreateRequest request = AssetBundle.LoadFromFileAsync(m_Package, 0, OffsetInPackage(SCRIPT));
         m_Host.Dispose();
-        using var next = new TestHost();
+        using var next = new HeadlessHost();
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.NotNull(AssetBundle.LoadFromMemory(m_Bundle));
     }
@@ -297,7 +297,7 @@ public sealed class AssetBundleLoadTests : IDisposable
     {
         Assert.NotNull(AssetBundle.LoadFromMemory(m_Bundle));
         m_Host.Dispose();
-        using var next = new TestHost();
+        using var next = new HeadlessHost();
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.NotNull(AssetBundle.LoadFromMemory(m_Bundle));
     }

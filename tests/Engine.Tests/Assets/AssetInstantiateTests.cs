@@ -1,4 +1,4 @@
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Assets;
@@ -9,7 +9,7 @@ public sealed class AssetInstantiateTests
     [Fact]
     public void InstantiatingAnAssetCopiesItsDataAndSharesWhatItRefersTo()
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         var icon = new TextAsset("icon") { name = "icon" };
         var config = DataAsset.CreateInstance<GameConfig>();
         config.speed = 4;

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Engine.Assets.Build;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Assets;
@@ -45,13 +46,10 @@ public sealed class BuiltinResourcesTests : IDisposable
     [InlineData("elsewhere", null, false)]
     public void TheBuiltInBundleIsFoundInTheResourcesFolder(string dataPath, string? builtinPath, bool found)
     {
-        using var host = new EngineHost(new EngineHostOptions
+        using var host = new HeadlessHost(new EngineHostOptions
         {
             DataPath = Path.Combine(m_Root, dataPath),
             BuiltinResourcesPath = builtinPath == null ? null : Path.Combine(m_Root, builtinPath),
-            PersistentDataPath = Path.Combine(m_Root, "persistent"),
-            PrefsStore = new MemoryPrefsStore(),
-            LogSinks = [new CaptureLogSink()],
         });
 
         TextAsset? note = Resources.Load<TextAsset>("note");
@@ -67,17 +65,10 @@ public sealed class BuiltinResourcesTests : IDisposable
     [Fact]
     public void ABuiltInSceneIsSceneZeroBuiltFromTheBundleWhenTheHostStartsAndAMissingOneIsLoggedByName()
     {
-        var log = new CaptureLogSink();
-        using var host = new EngineHost(new EngineHostOptions
-        {
-            DataPath = Path.Combine(m_Root, "app"),
-            PersistentDataPath = Path.Combine(m_Root, "persistent"),
-            PrefsStore = new MemoryPrefsStore(),
-            LogSinks = [log],
-        });
+        using var host = new HeadlessHost(new EngineHostOptions { DataPath = Path.Combine(m_Root, "app") });
         Assert.Equal(0, SceneManager.RegisterBuiltinScene("scenes/first"));
         Assert.Equal(1, SceneManager.RegisterBuiltinScene("scenes/none"));
-        host.Step(1f / 60f);
+        host.Step();
 
         Assert.Equal("scenes/first", SceneManager.GetActiveScene().path);
         Holder holder = Object.FindObjectOfType<Holder>()!;
@@ -86,20 +77,14 @@ public sealed class BuiltinResourcesTests : IDisposable
         Assert.Equal(0, SceneManager.GetBuildIndexByName("scenes/first"));
 
         SceneManager.LoadScene(1);
-        host.Step(1f / 60f);
-        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message == "Scene \"scenes/none\" cannot be built: the built-in resources hold no such scene");
+        host.Step();
+        Assert.Contains(host.Log.Entries, e => e.Type == LogType.Error && e.Message == "Scene \"scenes/none\" cannot be built: the built-in resources hold no such scene");
     }
 
     [Fact]
     public void ResourcesFromTheBuiltInBundleAreStoredAssetsButOnesRegisteredInCodeAndCopiesAreNot()
     {
-        using var host = new EngineHost(new EngineHostOptions
-        {
-            DataPath = Path.Combine(m_Root, "app"),
-            PersistentDataPath = Path.Combine(m_Root, "persistent"),
-            PrefsStore = new MemoryPrefsStore(),
-            LogSinks = [new CaptureLogSink()],
-        });
+        using var host = new HeadlessHost(new EngineHostOptions { DataPath = Path.Combine(m_Root, "app") });
         Resources.Register("made", new Mesh());
 
         TextAsset note = Resources.Load<TextAsset>("note")!;

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine.Rendering;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Assets;
@@ -15,7 +15,7 @@ public sealed class BundledSceneFieldTests
     [Fact]
     public void ABundledSceneCarriesEveryCameraLightAndRendererField()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         Dictionary<string, AssetBundle> loaded = CameraLightScene.Load(CameraLightScene.Build());
         SceneManager.LoadScene(CameraLightScene.SCENE);
         test.Step();
@@ -56,7 +56,7 @@ public sealed class BundledSceneFieldTests
     [Fact]
     public void AuthoredCameraValuesOutsideTheirRangeReadAsTheSettersWouldSetThem()
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         string objects = """
             [{"name": "Wide", "components": [{"type": "Engine.Camera", "fields": {
               "m_FieldOfView": 400, "m_Rect": {"x": -0.5, "y": 0.5, "width": 2, "height": 0.25}}}]}]
@@ -87,7 +87,7 @@ public sealed class BundledSceneFieldTests
     [MemberData(nameof(BadReferences))]
     public void AReferenceThatDoesNotResolveIsLoggedAndTheSceneStillLoadsAndDraws(string field, string reference, string unloaded, string logged)
     {
-        using var test = new TestHost(new EngineHostOptions { Renderer = new RenderPipeline(new NullDevice(320, 240)) });
+        using var test = new HeadlessHost(new EngineHostOptions { Renderer = new RenderPipeline(new NullDevice(320, 240)) });
         // The yard scene stays out: its bundle would make it the first scene, which replaces these objects.
         CameraLightScene.Load(CameraLightScene.Build(), unloaded, CameraLightScene.SCENE);
         bool mesh = field == "m_Mesh";
@@ -132,7 +132,7 @@ public sealed class BundledSceneFieldTests
 
     private static void ObjectTreeJsonScene(string json) => Engine.Assets.Serialization.ObjectTreeJson.ReadScene(json);
 
-    private static List<string> Messages(TestHost test)
+    private static List<string> Messages(HeadlessHost test)
     {
         var all = new List<string>();
         foreach (LogEntry e in test.Log.Entries)

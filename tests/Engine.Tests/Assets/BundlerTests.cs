@@ -4,7 +4,7 @@ using System.IO;
 using System.Text;
 using Engine.Assets.Build;
 using Engine.Assets.Zip;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Assets;
@@ -13,7 +13,7 @@ namespace Engine.Tests.Assets;
 public sealed class BundlerTests : IDisposable
 {
     private readonly ContentFolder m_Content = new();
-    private readonly TestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose()
     {
@@ -282,7 +282,7 @@ public sealed class BundlerTests : IDisposable
 
         m_Host.Dispose();
         string data = Path.GetDirectoryName(build.ResourcesBundlePath!)!;
-        using var host = new EngineHost(new EngineHostOptions { DataPath = data, PrefsStore = new MemoryPrefsStore() });
+        using var host = new HeadlessHost(new EngineHostOptions { DataPath = data });
         Assert.Equal("MODEL\t80", Resources.Load<TextAsset>("Performance/ds")!.text);
         Assert.Equal("MODEL\t80", Resources.Load<TextAsset>("performance/DS")!.text);
         Assert.Equal(9f, Resources.Load<GameConfig>("cn")!.speed);
@@ -308,7 +308,7 @@ public sealed class BundlerTests : IDisposable
         BundlerResult withGiven = Bundler.Build(new BundlerOptions { ContentFolder = m_Content.Content, OutputFolder = m_Content.Output, ResourcesFolder = given });
         Assert.Equal(["assets/x.txt", AssetBundleManifest.BUNDLE_NAME], withGiven.Bundles.Keys);
         m_Host.Dispose();
-        using (var host = new EngineHost(new EngineHostOptions { DataPath = m_Content.Output, PrefsStore = new MemoryPrefsStore() }))
+        using (var host = new HeadlessHost(new EngineHostOptions { DataPath = m_Content.Output }))
         {
             Assert.Equal(3f, Resources.Load<GameConfig>("appconfig")!.speed);
             Assert.Equal("deep", Resources.Load<TextAsset>("nested/resources/deep")!.text);

@@ -7,8 +7,8 @@ using Engine.Assets.Build;
 using Engine.Assets.Serialization;
 using Engine.EventSystems;
 using Engine.Rendering;
-using Engine.Tests.Core;
 using Engine.UI;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Assets;
@@ -46,7 +46,7 @@ public sealed class RoundTripAssets : IDisposable
 public sealed class EngineComponentRoundTripTests : IClassFixture<RoundTripAssets>, IDisposable
 {
     private readonly RoundTripAssets m_Assets;
-    private readonly TestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly Dictionary<string, Object> m_Loaded = new();
 
     public EngineComponentRoundTripTests(RoundTripAssets assets)

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Text;
 using Engine.Assets.Build;
 using Engine.Assets.Serialization;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Assets;
@@ -49,7 +49,7 @@ public sealed class InstanceIdContent : IDisposable
 public sealed class InstanceIdTests : IClassFixture<InstanceIdContent>, IDisposable
 {
     private readonly InstanceIdContent m_Content;
-    private readonly TestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public InstanceIdTests(InstanceIdContent content)
     {

@@ -1,6 +1,6 @@
 using System;
 using Engine.Assets.Build;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Assets;
@@ -9,7 +9,7 @@ namespace Engine.Tests.Assets;
 public sealed class ManifestTests : IDisposable
 {
     private readonly ContentFolder m_Content = new();
-    private readonly TestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose()
     {

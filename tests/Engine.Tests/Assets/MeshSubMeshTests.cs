@@ -1,5 +1,5 @@
 using System;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Assets;
@@ -124,7 +124,7 @@ public sealed class MeshSubMeshTests
     [InlineData(SkinQuality.Auto, 0.5f, 0.3f)]
     public void SkinQualityUsesTheHeaviestInfluencesRenormalised(SkinQuality quality, float heaviest, float second)
     {
-        using var test = new TestHost();
+        using var test = new HeadlessHost();
         // Bone b moves its vertices by (0, 0, b + 1): the skinned z is the weighted sum.
         var root = new GameObject("Root");
         var bones = new Transform[4];

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using Engine.Assets.Build;
 using Engine.Assets.Zip;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Assets;
@@ -16,7 +16,7 @@ public sealed class ObjectTreeRoundTripTests : IDisposable
     private const string SCENE = "assets/scenes/town.scene";
 
     private readonly ContentFolder m_Content = new();
-    private TestHost m_Host = new();
+    private HeadlessHost m_Host = new();
 
     public ObjectTreeRoundTripTests()
     {
@@ -137,7 +137,7 @@ public sealed class ObjectTreeRoundTripTests : IDisposable
     {
         BundlerResult build = AuthorAndBuild();
         m_Host.Dispose();
-        m_Host = new TestHost();
+        m_Host = new HeadlessHost();
         Hero.Log.Clear();
 
         AssetBundle scripts = Load(build, SCRIPT);
@@ -168,7 +168,7 @@ public sealed class ObjectTreeRoundTripTests : IDisposable
     {
         BundlerResult build = AuthorAndBuild();
         m_Host.Dispose();
-        m_Host = new TestHost();
+        m_Host = new HeadlessHost();
         Hero.Log.Clear();
 
         AssetBundle scripts = Load(build, SCRIPT);

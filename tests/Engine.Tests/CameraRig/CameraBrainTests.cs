@@ -1,4 +1,4 @@
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.CameraRig;
@@ -31,7 +31,7 @@ public sealed class CameraBrainTests
     [InlineData(CameraBlendStyle.EaseIn, 0.25f)]
     public void TheBrainBlendsThePoseFromTheOldLiveCameraToTheNew(CameraBlendStyle style, float weight)
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         CameraBrain brain = new GameObject("camera").AddComponent<CameraBrain>();
         brain.defaultBlend.style = (int)style;
         brain.defaultBlend.time = 1f;
@@ -60,7 +60,7 @@ public sealed class CameraBrainTests
     [Fact]
     public void ACutStyleTakesTheNewCameraAtOnceAndTheEarlierCameraIsLiveAgainWhenTheNewOneGoes()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         CameraBrain brain = new GameObject("camera").AddComponent<CameraBrain>();
         brain.defaultBlend.style = (int)CameraBlendStyle.Cut;
         VirtualCamera a = Camera("a", new Vector3(1f, 0f, 0f));
@@ -81,7 +81,7 @@ public sealed class CameraBrainTests
     [Fact]
     public void AVirtualCameraSitsBehindItsFollowTargetLookingAtItsLookAtTargetAndForgetsEarlierTargets()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var follow = new GameObject("follow");
         follow.transform.SetPositionAndRotation(new Vector3(3f, 0f, 3f), Quaternion.Euler(0f, 90f, 0f));
         var look = new GameObject("look");

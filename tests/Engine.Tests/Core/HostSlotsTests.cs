@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Core;
@@ -40,7 +41,7 @@ public class HostSlotsTests
     public void ValueIsMadeOnceAndBelongsToItsHost()
     {
         Counter first;
-        using (var t = new TestHost())
+        using (var t = new HeadlessHost())
         {
             Assert.False(t.Host.Slots.TryGet(out Counter? none));
             Assert.Null(none);
@@ -54,7 +55,7 @@ public class HostSlotsTests
         }
         Assert.Null(HostSlots.Current);
         Assert.Throws<InvalidOperationException>(() => HostSlots.Require());
-        using (var t = new TestHost())
+        using (var t = new HeadlessHost())
         {
             Counter second = t.Host.Slots.Get(_ => new Counter { Value = 1 });
             Assert.NotSame(first, second);
@@ -66,7 +67,7 @@ public class HostSlotsTests
     public void DisposeGoesInReverseOrderAndSurvivesAThrowingSlot()
     {
         s_Disposed.Clear();
-        var t = new TestHost();
+        var t = new HeadlessHost();
         t.Host.Slots.Get<First>();
         t.Host.Slots.Get<Second>();
         t.Host.Slots.Get<Third>();
@@ -83,7 +84,7 @@ public class HostSlotsTests
     {
         // A value that uses another while it is built (the UI its render state, say) goes first at disposal.
         s_Disposed.Clear();
-        var t = new TestHost();
+        var t = new HeadlessHost();
         t.Host.Slots.Get<Dependent>();
         t.Dispose();
         Assert.Equal(new[] { nameof(Dependent), nameof(First) }, s_Disposed);
@@ -93,7 +94,7 @@ public class HostSlotsTests
     public void ResetDisposesAndTheNextGetMakesAFreshValue()
     {
         s_Disposed.Clear();
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         First a = t.Host.Slots.Get<First>();
         Assert.True(t.Host.Slots.Reset<First>());
         Assert.Equal(new[] { nameof(First) }, s_Disposed);

@@ -8,6 +8,7 @@ using Engine.Rendering;
 using Engine.Simulation;
 using Engine.Tests.Assets;
 using Engine.UI;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Core;
@@ -23,7 +24,7 @@ public sealed class HostStateTests : IDisposable
     private const string TEMPLATE = "assets/state/t.prefab";
 
     // Each case leaves some state in the first host (returning what the check needs) and checks the second host.
-    private sealed record StateCase(Func<HostStateTests, TestHost, object?> Leave, Action<HostStateTests, TestHost, object?> Check);
+    private sealed record StateCase(Func<HostStateTests, HeadlessHost, object?> Leave, Action<HostStateTests, HeadlessHost, object?> Check);
 
     private static readonly Dictionary<string, StateCase> s_Cases = new()
     {
@@ -273,7 +274,7 @@ public sealed class HostStateTests : IDisposable
 
     public void Dispose() => m_Content.Dispose();
 
-    private static TestHost NewHost() => new(new EngineHostOptions { InputSource = new ScriptedInputSource() });
+    private static HeadlessHost NewHost() => new(new EngineHostOptions { InputSource = new ScriptedInputSource() });
 
     private static GameObject LoadTemplate(HostStateTests t)
     {

@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Threading;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Core;
@@ -19,7 +20,7 @@ public class HostTests
     [InlineData(1f, 1f, 3, 150)]
     public void FixedStepsFollowScaledTime(float dt, float scale, int frames, int expectedSteps)
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Time.timeScale = scale;
         Time.maximumDeltaTime = 1f;
         int steps = 0;
@@ -45,15 +46,15 @@ public class HostTests
     [Fact]
     public void TimeScaleZeroStopsGameTimeButNotRealTime()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         t.Step(10);
         Time.timeScale = 0f;
         t.Step(10);
-        Assert.Equal(10 * TestHost.DT, Time.time, 5);
-        Assert.Equal(20 * TestHost.DT, Time.unscaledTime, 5);
-        Assert.Equal(20 * TestHost.DT, Time.realtimeSinceStartup, 5);
+        Assert.Equal(10 * HeadlessHost.DT, Time.time, 5);
+        Assert.Equal(20 * HeadlessHost.DT, Time.unscaledTime, 5);
+        Assert.Equal(20 * HeadlessHost.DT, Time.realtimeSinceStartup, 5);
         Assert.Equal(0f, Time.deltaTime);
-        Assert.Equal(TestHost.DT, Time.unscaledDeltaTime);
+        Assert.Equal(HeadlessHost.DT, Time.unscaledDeltaTime);
         Assert.Equal(20, Time.frameCount);
 
         Time.timeScale = -1f;
@@ -64,7 +65,7 @@ public class HostTests
     [Fact]
     public void LongFramesAreCappedAndCaptureRateFixesTheStep()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         t.Host.Step(5f);
         Assert.Equal(1f / 3f, Time.deltaTime, 5);
         Assert.Equal(5f, Time.unscaledDeltaTime);
@@ -77,7 +78,7 @@ public class HostTests
     [Fact]
     public void FrameHooksRunInPhaseOrderThenByOrderValue()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var log = new List<string>();
         foreach (FramePhase phase in Enum.GetValues<FramePhase>())
         {
@@ -99,7 +100,7 @@ public class HostTests
     {
         var input = new ScriptedInputSource();
         var renderer = new NullRenderer();
-        using var t = new TestHost(new EngineHostOptions { InputSource = input, Renderer = renderer });
+        using var t = new HeadlessHost(new EngineHostOptions { InputSource = input, Renderer = renderer });
         var seen = new List<int>();
         input.Enqueue(() => seen.Add(Time.frameCount));
         input.Enqueue(() => seen.Add(Time.frameCount));
@@ -122,7 +123,7 @@ public class HostTests
         }
         try
         {
-            using var t = new TestHost();
+            using var t = new HeadlessHost();
             var go = new GameObject("ctx");
             Debug.Log(1.5f, go);
             Debug.LogWarningFormat("{0} and {1:F2}", 2.5, 3.25f);
@@ -173,7 +174,7 @@ public class HostTests
     [Fact]
     public void SinksCanBeAddedRemovedAndMisbehaveSafely()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var echo = new EchoSink();
         Debug.AddSink(echo);
         Debug.AddSink(new BrokenSink());
@@ -205,7 +206,7 @@ public class HostTests
     {
         string path = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"), "log.txt");
         var sink = new FileLogSink(path);
-        using (var t = new TestHost())
+        using (var t = new HeadlessHost())
         {
             Debug.AddSink(sink);
             Debug.LogWarning("careful");
@@ -239,7 +240,7 @@ public class HostTests
     [Fact]
     public void RandomIsSeedableAndRangesKeepTheirBounds()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Random.InitState(42);
         float a = Random.value;
         int b = Random.Range(0, 10);
@@ -311,7 +312,7 @@ public class HostTests
     [Fact]
     public void OnlyOneHostAtATimeAndDisposeDestroysEverything()
     {
-        var t = new TestHost();
+        var t = new HeadlessHost();
         Assert.Throws<InvalidOperationException>(() => new EngineHost());
         Probe p = new GameObject("a").AddComponent<Probe>();
         var kept = new GameObject("kept");
@@ -322,7 +323,7 @@ public class HostTests
         Assert.True(kept.IsDestroyed);
         Assert.Throws<InvalidOperationException>(() => new GameObject("late"));
         Assert.Throws<ObjectDisposedException>(() => t.Host.Step(0.1f));
-        using var next = new TestHost();
+        using var next = new HeadlessHost();
         Assert.Null(GameObject.Find("a"));
         Assert.Equal(0f, Time.time);
     }
@@ -375,7 +376,7 @@ public class HostTests
     [Fact]
     public void SteadyStateFramesAllocateNothing()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var spinners = new List<Spinner>();
         for (int i = 0; i < 50; i++)
         {
@@ -395,7 +396,7 @@ public class HostTests
     [Fact]
     public void LookupsSkipInactiveAndDestroyedObjectsUnlessAsked()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var root = new GameObject("root");
         var hidden = new GameObject("hidden");
         hidden.transform.SetParent(root.transform);
@@ -430,7 +431,7 @@ public class HostTests
     [Fact]
     public void LayersAndTagsValidate()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var go = new GameObject("g");
         Assert.Equal("Untagged", go.tag);
         go.layer = 31;

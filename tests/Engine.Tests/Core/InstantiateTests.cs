@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Core;
@@ -37,7 +38,7 @@ public class InstantiateTests
     [Fact]
     public void CopyRemapsInnerReferencesAndKeepsOuterOnes()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Holder.s_Awake.Clear();
         var outside = new GameObject("outside");
         var root = new GameObject("enemy");
@@ -94,7 +95,7 @@ public class InstantiateTests
     [Fact]
     public void CopyUnderAParentWithPoseAndOfAComponent()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var parent = new GameObject("parent");
         parent.transform.position = new Vector3(0, 10, 0);
         var template = new GameObject("template");
@@ -121,7 +122,7 @@ public class InstantiateTests
     [Fact]
     public void TransformSubtypeTakesThePlaceOfThePlainTransform()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var parent = new GameObject("parent");
         var go = new GameObject("ui");
         go.transform.SetParent(parent.transform);
@@ -147,7 +148,7 @@ public class InstantiateTests
     [Fact]
     public void ACopyEditsItsOwnMeshNotTheOneItsOriginalOwns()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         GameObject original = GameObject.CreatePrimitive(PrimitiveType.Quad);
         Mesh owned = original.GetComponent<MeshFilter>()!.mesh!;
         GameObject copy = Object.Instantiate(original);

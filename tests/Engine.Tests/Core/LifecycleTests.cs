@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Core;
@@ -48,7 +49,7 @@ public class LifecycleTests
     private sealed class Scenario
     {
         public int Frames = 2;
-        public Action<TestHost>? Setup;
+        public Action<HeadlessHost>? Setup;
         public readonly Dictionary<int, Action> AtFrameStart = new();
         public string[] Expected = Array.Empty<string>();
     }
@@ -225,7 +226,7 @@ public class LifecycleTests
         Scenario s = s_Scenarios[scenario];
         Recorder.s_Log.Clear();
         // One fixed step per frame from the second frame on.
-        using var t = new TestHost(new EngineHostOptions { FixedDeltaTime = TestHost.DT });
+        using var t = new HeadlessHost(new EngineHostOptions { FixedDeltaTime = HeadlessHost.DT });
         t.Host.AddFrameHook(FramePhase.Time, () =>
         {
             if (s.AtFrameStart.TryGetValue(Time.frameCount, out Action? a))
@@ -242,7 +243,7 @@ public class LifecycleTests
     [Fact]
     public void PersistentObjectSurvivesSingleSceneLoadAndOthersDoNot()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         GameObject? kept = null;
         GameObject? child = null;
         GameObject? other = null;
@@ -324,7 +325,7 @@ public class LifecycleTests
     [InlineData("destroy parent now")]
     public void TheLiveStateHookKeepsACopyInStepWithEveryChange(string steps)
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var parent = new GameObject("P");
         var go = new GameObject("M");
         go.transform.SetParent(parent.transform, false);
@@ -371,7 +372,7 @@ public class LifecycleTests
     public void ExceptionInCallbackIsLoggedAndTheFrameGoesOn()
     {
         Recorder.s_Log.Clear();
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Thrower thrower = new GameObject("T").AddComponent<Thrower>();
         Make("A");
         t.Step(2);
@@ -385,7 +386,7 @@ public class LifecycleTests
     public void DestroyedComponentGoesAtEndOfFrameAndObjectStays()
     {
         Recorder.s_Log.Clear();
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Recorder a = Make("A");
         t.Step();
         Object.Destroy(a);
@@ -400,7 +401,7 @@ public class LifecycleTests
     public void DestroyImmediateRunsCallbacksNowAndDestroysChildren()
     {
         Recorder.s_Log.Clear();
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Recorder p = Make("P");
         Recorder c = Make("C", p.transform);
         Object.DestroyImmediate(p.gameObject);
@@ -412,7 +413,7 @@ public class LifecycleTests
     [Fact]
     public void DelayedDestroyWaitsForGameTime()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var go = new GameObject("later");
         Object.Destroy(go, 0.1f);
         t.Step(5);
@@ -424,7 +425,7 @@ public class LifecycleTests
     [Fact]
     public void DestroyingTransformIsRefused()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var go = new GameObject("g");
         Object.Destroy(go.transform);
         t.Step();
@@ -435,7 +436,7 @@ public class LifecycleTests
     [Fact]
     public void ApplicationEventsReachActiveBehavioursAndEvents()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var seen = new List<string>();
         AppListener listener = new GameObject("L").AddComponent<AppListener>();
         listener.seen = seen;

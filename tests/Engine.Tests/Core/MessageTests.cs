@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Threading;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Core;
@@ -34,7 +35,7 @@ public class MessageTests
     [Fact]
     public void SendMessagePicksTheOverloadByArgumentAndReachesEveryComponent()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var go = new GameObject("a");
         Receiver r = go.AddComponent<DerivedReceiver>();
         Other o = go.AddComponent<Other>();
@@ -50,7 +51,7 @@ public class MessageTests
     [Fact]
     public void MissingReceiverLogsOnlyWhenRequired()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var go = new GameObject("a");
         go.SendMessage("Nothing", SendMessageOptions.DontRequireReceiver);
         Assert.Equal(0, t.Log.CountOf(LogType.Error));
@@ -61,7 +62,7 @@ public class MessageTests
     [Fact]
     public void UpwardsAndBroadcastWalkTheHierarchy()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Receiver root = new GameObject("root").AddComponent<Receiver>();
         Receiver mid = new GameObject("mid").AddComponent<Receiver>();
         Receiver leaf = new GameObject("leaf").AddComponent<Receiver>();
@@ -78,7 +79,7 @@ public class MessageTests
     [Fact]
     public void CachedSendAllocatesNothing()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var go = new GameObject("a");
         Other o = go.AddComponent<Other>();
         go.SendMessage("Ping");
@@ -94,7 +95,7 @@ public class MessageTests
     [Fact]
     public void PostedMessagesArriveAtTheStartOfTheNextFrameInOrder()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Receiver r = new GameObject("SDKProxyManager").AddComponent<Receiver>();
         var order = new List<string>();
         var threads = new List<Thread>();
@@ -137,7 +138,7 @@ public class MessageTests
     [Fact]
     public void MessageForMissingObjectIsDroppedWithAWarning()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         MessageQueue.Post("nobody", "Ping", null);
         t.Step();
         Assert.True(t.Log.Contains(LogType.Warning, "nobody"));
@@ -146,7 +147,7 @@ public class MessageTests
     [Fact]
     public void MessagePostedDuringDeliveryWaitsForTheNextFrame()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         int runs = 0;
         void Again()
         {

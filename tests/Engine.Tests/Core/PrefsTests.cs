@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Text;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Core;
@@ -66,7 +67,7 @@ public sealed class PrefsTests : IDisposable
         }
     }
 
-    private TestHost NewHost() => new(new EngineHostOptions { PersistentDataPath = m_Folder, PrefsStore = new FilePrefsStore(PrefsPath) });
+    private HeadlessHost NewHost() => new(new EngineHostOptions { PersistentDataPath = m_Folder, PrefsStore = new FilePrefsStore(PrefsPath) });
 
     [Fact]
     public void ValuesSurviveARestartWithTheirTypes()
@@ -137,7 +138,7 @@ public sealed class PrefsTests : IDisposable
         string before = File.ReadAllText(PrefsPath);
 
         var store = new FilePrefsStore(PrefsPath);
-        using (var t = new TestHost(new EngineHostOptions { PersistentDataPath = m_Folder, PrefsStore = store }))
+        using (var t = new HeadlessHost(new EngineHostOptions { PersistentDataPath = m_Folder, PrefsStore = store }))
         {
             Prefs.SetString("name", "new name that is long enough to need several writes");
             Prefs.SetInt("level", 4);
@@ -216,7 +217,7 @@ public sealed class PrefsTests : IDisposable
     public void PauseSavesAndMemoryStoreCountsSaves()
     {
         var memory = new MemoryPrefsStore();
-        using (var t = new TestHost(new EngineHostOptions { PrefsStore = memory }))
+        using (var t = new HeadlessHost(new EngineHostOptions { PrefsStore = memory }))
         {
             Prefs.SetInt("a", 1);
             t.Host.SetPaused(true);
@@ -229,7 +230,7 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void NullKeyIsAnArgumentError()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Assert.Throws<ArgumentNullException>(() => Prefs.SetInt(null!, 1));
         Assert.Throws<ArgumentNullException>(() => Prefs.SetString("k", null!));
     }

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Core;
@@ -18,7 +19,7 @@ public class SceneTests
     [Fact]
     public void StartupHooksRunAroundTheFirstSceneLoad()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var log = new List<string>();
         RegisterThree(log);
         t.Host.AddStartupHook(StartupStage.AfterSceneLoad, () => log.Add("after " + SceneManager.GetActiveScene().name));
@@ -32,7 +33,7 @@ public class SceneTests
     [Fact]
     public void AdditiveLoadKeepsTheActiveSceneAndItsObjects()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var log = new List<string>();
         RegisterThree(log);
         t.Step();
@@ -56,7 +57,7 @@ public class SceneTests
     [Fact]
     public void SyncLoadHappensAtTheEndOfTheFrame()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var log = new List<string>();
         RegisterThree(log);
         t.Step();
@@ -76,7 +77,7 @@ public class SceneTests
     [Fact]
     public void AsyncLoadReportsProgressAndWaitsForActivation()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var log = new List<string>();
         RegisterThree(log);
         t.Step();
@@ -103,7 +104,7 @@ public class SceneTests
     [Fact]
     public void AsyncLoadCanBeAwaitedByASequence()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var log = new List<string>();
         RegisterThree(log);
         t.Step();
@@ -129,7 +130,7 @@ public class SceneTests
     [Fact]
     public void UnknownScenesAndLastSceneUnloadAreRefused()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Assert.Null(SceneManager.LoadSceneAsync("nowhere"));
         SceneManager.LoadScene(7);
         Assert.Null(SceneManager.UnloadSceneAsync(SceneManager.GetActiveScene()));
@@ -141,7 +142,7 @@ public class SceneTests
     [Fact]
     public void UnloadSceneAsyncDestroysItsObjects()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var log = new List<string>();
         RegisterThree(log);
         t.Step();
@@ -158,7 +159,7 @@ public class SceneTests
     [Fact]
     public void NewObjectsGoToTheActiveSceneAndCanMove()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Scene extra = SceneManager.CreateScene("extra");
         var go = new GameObject("g");
         Assert.Equal("Untitled", go.scene.name);

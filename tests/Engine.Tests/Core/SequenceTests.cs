@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Core;
@@ -109,7 +110,7 @@ public class SequenceTests
     {
         Case c = s_Cases[name];
         s_Flag.isDone = false;
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Runner runner = new GameObject("runner").AddComponent<Runner>();
         Time.timeScale = c.TimeScale;
         int resumed = -1;
@@ -137,7 +138,7 @@ public class SequenceTests
     [Fact]
     public void StoppedSequenceRunsItsFinallyBlock()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Runner runner = new GameObject("runner").AddComponent<Runner>();
         var log = new List<string>();
         IEnumerator Body()
@@ -162,7 +163,7 @@ public class SequenceTests
     [Fact]
     public void SequenceFirstStepRunsInsideStartCoroutine()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Runner runner = new GameObject("runner").AddComponent<Runner>();
         bool ran = false;
         IEnumerator Body()
@@ -178,7 +179,7 @@ public class SequenceTests
     [Fact]
     public void StartingOnInactiveObjectIsRefusedWithAnError()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Runner runner = new GameObject("runner").AddComponent<Runner>();
         runner.gameObject.SetActive(false);
         Coroutine co = runner.StartCoroutine(Frames(3));
@@ -189,7 +190,7 @@ public class SequenceTests
     [Fact]
     public void ExceptionEndsOnlyThatSequence()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Runner runner = new GameObject("runner").AddComponent<Runner>();
         int frames = 0;
         IEnumerator Bad()
@@ -222,7 +223,7 @@ public class SequenceTests
     [Fact]
     public void InvokeAndInvokeRepeatingFollowGameTime()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Counter c = new GameObject("c").AddComponent<Counter>();
         c.Invoke("Once", 0.1f);
         c.InvokeRepeating("Tick", 0f, 0.05f);
@@ -243,7 +244,7 @@ public class SequenceTests
     [Fact]
     public void InvokeIsCancelledByDestroy()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         Counter c = new GameObject("c").AddComponent<Counter>();
         c.Invoke("Once", 0.1f);
         Object.Destroy(c.gameObject);
@@ -264,7 +265,7 @@ public class SequenceTests
     [Fact]
     public void OperationCompletedFiresOnceAndLateSubscribersRunAtOnce()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var op = new FrameOperation(3);
         int calls = 0;
         op.completed += _ => calls++;

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Core;
@@ -24,7 +25,7 @@ public class TransformTests
     [Fact]
     public void ChildWorldPoseComposesParentTranslationRotationAndScale()
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         Transform p = Make("p");
         p.position = new Vector3(10, 0, 0);
         p.rotation = Quaternion.Euler(0, 90, 0);
@@ -54,7 +55,7 @@ public class TransformTests
     [InlineData(false)]
     public void SetParentKeepsWorldPoseOrLocalValues(bool worldPositionStays)
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         Transform p = Make("p");
         p.SetPositionAndRotation(new Vector3(1, 2, 3), Quaternion.Euler(0, 45, 0));
         p.localScale = new Vector3(2, 4, 2);
@@ -84,7 +85,7 @@ public class TransformTests
     [Fact]
     public void SiblingOrderFindAndCycles()
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         Transform root = Make("root");
         Transform a = Make("a", root);
         Transform b = Make("b", root);
@@ -122,7 +123,7 @@ public class TransformTests
     [Fact]
     public void RootSiblingOrderIsTheSceneOrder()
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         Transform a = Make("a");
         Transform b = Make("b");
         b.SetAsFirstSibling();
@@ -133,7 +134,7 @@ public class TransformTests
     [Fact]
     public void LookAtRotateAndTranslate()
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         Transform t = Make("t");
         t.LookAt(new Vector3(0, 0, -5));
         Near(new Vector3(0, 0, -1), t.forward);
@@ -158,7 +159,7 @@ public class TransformTests
     [Fact]
     public void HasChangedIsSetByParentMoves()
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         Transform p = Make("p");
         Transform c = Make("c", p);
         _ = c.position;
@@ -170,7 +171,7 @@ public class TransformTests
     [Fact]
     public void ReparentingUnderAnInactiveParentDisablesAndMovesScene()
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         Scene other = SceneManager.CreateScene("other");
         Transform p = Make("p");
         SceneManager.MoveGameObjectToScene(p.gameObject, other);

@@ -1,6 +1,6 @@
 using System;
 using Engine.Device;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Device;
@@ -11,7 +11,7 @@ public sealed class JavaRegistryTests : IDisposable
     private const string TOOL = "com.example.Tool";
 
     // The registry belongs to a host: each test starts from the desktop classes.
-    private readonly TestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose() => m_Host.Dispose();
 

@@ -1,7 +1,7 @@
 using System;
 using System.IO;
 using Engine.Device;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Device;
@@ -9,7 +9,7 @@ namespace Engine.Tests.Device;
 [Collection("Engine")]
 public sealed class PlatformSideTests : IDisposable
 {
-    private readonly TestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public PlatformSideTests() => JavaBridge.Reset();
 
@@ -115,7 +115,7 @@ public sealed class PlatformSideTests : IDisposable
         Assert.Equal(123456, DeviceInfo.processorFrequency);
 
         m_Host.Dispose();
-        using var next = new TestHost();
+        using var next = new HeadlessHost();
 
         Assert.False(JavaClass.Exists("com.example.Extra"));
         Assert.True(JavaClass.Exists(DesktopJavaClasses.MAIN_ACTIVITY));

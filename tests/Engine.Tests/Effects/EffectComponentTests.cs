@@ -1,5 +1,5 @@
 using Engine.Device;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Effects;
@@ -21,7 +21,7 @@ public class EffectComponentTests
     [Fact]
     public void ParticleSystemPlaysPausesStopsAndClearsWithOrWithoutChildren()
     {
-        using var h = new TestHost();
+        using var h = new HeadlessHost();
         ParticleSystem root = Emitter("root", playOnAwake: false);
         ParticleSystem child = Emitter("child", root.transform, playOnAwake: false);
         Assert.True(root.isStopped);
@@ -55,7 +55,7 @@ public class EffectComponentTests
     [Fact]
     public void ParticleSystemPlaysOnAwakeAndSimulateRunsAtOnceThenPauses()
     {
-        using var h = new TestHost();
+        using var h = new HeadlessHost();
         ParticleSystem p = Emitter("auto");
         Assert.False(p.isPlaying);
         h.Host.Step(0.1f);
@@ -76,7 +76,7 @@ public class EffectComponentTests
     [Fact]
     public void TrailRendererKeepsPointsForItsTimeFreezesAtTheLargestFloatAndClears()
     {
-        using var h = new TestHost();
+        using var h = new HeadlessHost();
         var go = new GameObject("trail");
         TrailRenderer trail = go.AddComponent<TrailRenderer>();
         trail.time = 0.5f;
@@ -113,7 +113,7 @@ public class EffectComponentTests
     [InlineData(false)]
     public void InstancingDeviceFigureFollowsTheHostOptionsAndMaterialCopiesKeepTheFlag(bool supported)
     {
-        using var h = new TestHost(new EngineHostOptions { SupportsInstancing = supported });
+        using var h = new HeadlessHost(new EngineHostOptions { SupportsInstancing = supported });
         Assert.Equal(supported, DeviceInfo.supportsInstancing);
         var m = new Material(Shader.Find("Engine/Unlit")!) { enableInstancing = true };
         Assert.True(new Material(m).enableInstancing);

@@ -1,6 +1,6 @@
 using System.Linq;
 using Engine.InputSources;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Input;
@@ -11,13 +11,13 @@ public sealed class KeyAndAxisTests
     private const float DT = 0.02f;
     private const float TOLERANCE = 1e-4f;
 
-    private static (TestHost, ScriptedInputSource) Create()
+    private static (HeadlessHost, ScriptedInputSource) Create()
     {
         var source = new ScriptedInputSource { screenHeight = 720f };
-        return (new TestHost(new EngineHostOptions { InputSource = source }), source);
+        return (new HeadlessHost(new EngineHostOptions { InputSource = source }), source);
     }
 
-    private static void Frame(TestHost host, int frames = 1)
+    private static void Frame(HeadlessHost host, int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -50,7 +50,7 @@ public sealed class KeyAndAxisTests
     [Fact]
     public void EscapeTappedBetweenFramesArrivesAs27DownAndUpInOneFrame()
     {
-        (TestHost host, ScriptedInputSource source) = Create();
+        (HeadlessHost host, ScriptedInputSource source) = Create();
         using (host)
         {
             source.TapKey(KeyCode.Escape);
@@ -71,7 +71,7 @@ public sealed class KeyAndAxisTests
     [Fact]
     public void HeldKeyGoesDownOnceStaysHeldAndGoesUpOnce()
     {
-        (TestHost host, ScriptedInputSource source) = Create();
+        (HeadlessHost host, ScriptedInputSource source) = Create();
         using (host)
         {
             source.KeyDown(KeyCode.Space);
@@ -95,7 +95,7 @@ public sealed class KeyAndAxisTests
     [Fact]
     public void SmoothedAxisRampsWhileTheRawAxisJumps()
     {
-        (TestHost host, ScriptedInputSource source) = Create();
+        (HeadlessHost host, ScriptedInputSource source) = Create();
         using (host)
         {
             source.KeyDown(KeyCode.RightArrow);
@@ -130,7 +130,7 @@ public sealed class KeyAndAxisTests
     [Fact]
     public void FullRampReachesOneAndStops()
     {
-        (TestHost host, ScriptedInputSource source) = Create();
+        (HeadlessHost host, ScriptedInputSource source) = Create();
         using (host)
         {
             source.KeyDown(KeyCode.W);
@@ -142,7 +142,7 @@ public sealed class KeyAndAxisTests
     [Fact]
     public void GamepadStickDrivesTheMovementAxesWithADeadZone()
     {
-        (TestHost host, ScriptedInputSource source) = Create();
+        (HeadlessHost host, ScriptedInputSource source) = Create();
         using (host)
         {
             source.SetGamepadConnected(true)
@@ -167,7 +167,7 @@ public sealed class KeyAndAxisTests
     [Fact]
     public void MouseMovementAndWheelFeedTheirAxesForOneFrame()
     {
-        (TestHost host, ScriptedInputSource source) = Create();
+        (HeadlessHost host, ScriptedInputSource source) = Create();
         using (host)
         {
             source.MouseMove(new Vector2(100f, 100f));
@@ -189,7 +189,7 @@ public sealed class KeyAndAxisTests
     [Fact]
     public void MouseButtonsAreKeysAndFire1()
     {
-        (TestHost host, ScriptedInputSource source) = Create();
+        (HeadlessHost host, ScriptedInputSource source) = Create();
         using (host)
         {
             source.MouseDown(1);
@@ -205,7 +205,7 @@ public sealed class KeyAndAxisTests
     [Fact]
     public void UnknownNamesReadIdleAndAreLoggedOnce()
     {
-        (TestHost host, ScriptedInputSource source) = Create();
+        (HeadlessHost host, ScriptedInputSource source) = Create();
         using (host)
         {
             Frame(host);
@@ -222,7 +222,7 @@ public sealed class KeyAndAxisTests
     [Fact]
     public void TypedTextArrivesInTheNextFrame()
     {
-        (TestHost host, ScriptedInputSource source) = Create();
+        (HeadlessHost host, ScriptedInputSource source) = Create();
         using (host)
         {
             source.TypeText("hé");
@@ -236,7 +236,7 @@ public sealed class KeyAndAxisTests
     [Fact]
     public void RaylibSourceWithoutAWindowReportsNothing()
     {
-        using var host = new TestHost(new EngineHostOptions { InputSource = new RaylibInputSource() });
+        using var host = new HeadlessHost(new EngineHostOptions { InputSource = new RaylibInputSource() });
         host.Step(3);
         Assert.True(Engine.Input.touchSupported);
         Assert.Equal(0, Engine.Input.touchCount);

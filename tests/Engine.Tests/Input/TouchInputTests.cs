@@ -1,4 +1,4 @@
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Input;
@@ -10,14 +10,14 @@ public sealed class TouchInputTests
     private const float SCREEN_HEIGHT = 720f;
     private const float TOLERANCE = 1e-4f;
 
-    private static (TestHost, ScriptedInputSource) Create()
+    private static (HeadlessHost, ScriptedInputSource) Create()
     {
         var source = new ScriptedInputSource { screenHeight = SCREEN_HEIGHT };
-        var host = new TestHost(new EngineHostOptions { InputSource = source });
+        var host = new HeadlessHost(new EngineHostOptions { InputSource = source });
         return (host, source);
     }
 
-    private static void Frame(TestHost host, int frames = 1)
+    private static void Frame(HeadlessHost host, int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -28,7 +28,7 @@ public sealed class TouchInputTests
     [Fact]
     public void PressMoveReleaseGivesOneFingerThroughItsPhasesWithFlippedY()
     {
-        (TestHost host, ScriptedInputSource source) = Create();
+        (HeadlessHost host, ScriptedInputSource source) = Create();
         using (host)
         {
             source.MouseMove(new Vector2(100f, 700f)).MouseDown();
@@ -79,7 +79,7 @@ public sealed class TouchInputTests
     [Fact]
     public void AClickInsideOneFrameIsAPressAndAReleaseAndATouchThatBeginsAndEnds()
     {
-        (TestHost host, ScriptedInputSource source) = Create();
+        (HeadlessHost host, ScriptedInputSource source) = Create();
         using (host)
         {
             source.MouseMove(new Vector2(300f, 200f)).MouseDown().MouseUp();
@@ -115,7 +115,7 @@ public sealed class TouchInputTests
     [InlineData(0.1f, 60f, 1)]
     public void SecondClickCountsAsTheSecondTapOnlyWhenQuickAndClose(float gap, float distance, int expected)
     {
-        (TestHost host, ScriptedInputSource source) = Create();
+        (HeadlessHost host, ScriptedInputSource source) = Create();
         using (host)
         {
             source.MouseMove(new Vector2(200f, 200f)).MouseDown();
@@ -135,7 +135,7 @@ public sealed class TouchInputTests
     [Fact]
     public void ControlAddsASecondFingerMirroredAboutWhereItAppeared()
     {
-        (TestHost host, ScriptedInputSource source) = Create();
+        (HeadlessHost host, ScriptedInputSource source) = Create();
         using (host)
         {
             source.KeyDown(KeyCode.LeftControl).MouseMove(new Vector2(400f, 300f)).MouseDown();
@@ -173,7 +173,7 @@ public sealed class TouchInputTests
     [Fact]
     public void DeviceTouchesKeepTheirIdsAndLosingFocusCancelsThem()
     {
-        (TestHost host, ScriptedInputSource source) = Create();
+        (HeadlessHost host, ScriptedInputSource source) = Create();
         using (host)
         {
             source.TouchDown(7, new Vector2(10f, 10f)).TouchDown(3, new Vector2(50f, 60f));
@@ -199,7 +199,7 @@ public sealed class TouchInputTests
     [Fact]
     public void WithoutASourceThereAreNoTouches()
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         host.Step();
         Assert.Equal(0, Engine.Input.touchCount);
         Assert.False(Engine.Input.touchSupported);

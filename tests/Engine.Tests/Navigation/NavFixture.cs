@@ -1,6 +1,6 @@
 using System;
 using System.Collections.Generic;
-using Engine.Tests.Core;
+using TestKit;
 
 namespace Engine.Tests.Navigation;
 
@@ -12,7 +12,7 @@ internal sealed class NavFixture
     private readonly List<Vector3> m_Vertices = new();
     private readonly List<int> m_Triangles = new();
 
-    public static TestHost Host() => new TestHost(new EngineHostOptions { FixedDeltaTime = FRAME });
+    public static HeadlessHost Host() => new HeadlessHost(new EngineHostOptions { FixedDeltaTime = FRAME });
 
     /// <summary>A quad from (x0, z0) to (x1, z1) whose height is <paramref name="height"/> of (x, z).</summary>
     public NavFixture Quad(float x0, float z0, float x1, float z1, Func<float, float, float>? height = null)

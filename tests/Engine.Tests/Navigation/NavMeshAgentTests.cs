@@ -1,5 +1,5 @@
 using System;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Navigation;
@@ -17,7 +17,7 @@ public sealed class NavMeshAgentTests
     [Fact]
     public void StraightWalkAcceleratesCruisesAndBrakesToStopAtTheDestination()
     {
-        using TestHost host = NavFixture.Host();
+        using HeadlessHost host = NavFixture.Host();
         new NavFixture().Grid(0, 0, 22, 2).Add();
         NavMeshAgent agent = Agent(new Vector3(1f, 0f, 1f));
         agent.speed = 3f;
@@ -47,7 +47,7 @@ public sealed class NavMeshAgentTests
     [Fact]
     public void AddingSnapsOntoTheMeshAndFarAboveItStaysOff()
     {
-        using TestHost host = NavFixture.Host();
+        using HeadlessHost host = NavFixture.Host();
         new NavFixture().Grid(0, 0, 10, 10).Add();
 
         NavMeshAgent near = Agent(new Vector3(5f, 0.5f, 5f));
@@ -68,7 +68,7 @@ public sealed class NavMeshAgentTests
     [Fact]
     public void DisablingDropsThePathAndEnablingSnapsAgain()
     {
-        using TestHost host = NavFixture.Host();
+        using HeadlessHost host = NavFixture.Host();
         new NavFixture().Grid(0, 0, 10, 10).Add();
         NavMeshAgent agent = Agent(new Vector3(1f, 0f, 1f));
         Assert.True(agent.SetDestination(new Vector3(8f, 0f, 8f)));
@@ -89,7 +89,7 @@ public sealed class NavMeshAgentTests
     [InlineData(8f, 8f, 5f, 5f, 10f, 0f, 10f)]
     public void MoveSlidesAlongBoundaryEdges(float x, float z, float dx, float dz, float ex, float ey, float ez)
     {
-        using TestHost host = NavFixture.Host();
+        using HeadlessHost host = NavFixture.Host();
         new NavFixture().Grid(0, 0, 10, 10).Add();
         NavMeshAgent agent = Agent(new Vector3(x, 0f, z));
 
@@ -100,7 +100,7 @@ public sealed class NavMeshAgentTests
     [Fact]
     public void WalkingAgentsAllocateNothingPerFrame()
     {
-        using TestHost host = NavFixture.Host();
+        using HeadlessHost host = NavFixture.Host();
         new NavFixture().Grid(0, 0, 40, 40).Add();
         var agents = new NavMeshAgent[20];
         for (int i = 0; i < agents.Length; i++)

@@ -2,7 +2,6 @@ using System;
 using System.IO;
 using Engine.Net;
 using Engine.Rendering;
-using Engine.Tests.Core;
 using TestKit;
 using Xunit;
 
@@ -12,7 +11,7 @@ namespace Engine.Tests.Net;
 public sealed class TextureRequestTests : IDisposable
 {
     private readonly HttpTestServer m_Server = HttpTestServer.Start();
-    private readonly TestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose()
     {

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using Engine.Net;
-using Engine.Tests.Core;
 using TestKit;
 using Xunit;
 
@@ -15,7 +14,7 @@ public sealed class WebRequestErrorTests : IDisposable
     private const int MIB = 1024 * 1024;
 
     private readonly HttpTestServer m_Server = HttpTestServer.Start();
-    private readonly TestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose()
     {

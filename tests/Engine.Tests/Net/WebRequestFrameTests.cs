@@ -2,7 +2,6 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using Engine.Net;
-using Engine.Tests.Core;
 using TestKit;
 using Xunit;
 
@@ -12,7 +11,7 @@ namespace Engine.Tests.Net;
 public sealed class WebRequestFrameTests : IDisposable
 {
     private readonly HttpTestServer m_Server = HttpTestServer.Start();
-    private TestHost? m_Host = new();
+    private HeadlessHost? m_Host = new();
 
     public void Dispose()
     {

@@ -1,7 +1,6 @@
 using System;
 using System.Text;
 using Engine.Net;
-using Engine.Tests.Core;
 using TestKit;
 using Xunit;
 
@@ -14,7 +13,7 @@ public sealed class WebRequestLimitTests : IDisposable
     private const int MIB = 1024 * 1024;
 
     private readonly HttpTestServer m_Server = HttpTestServer.Start();
-    private readonly TestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose()
     {

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Text;
 using Engine.Net;
-using Engine.Tests.Core;
 using TestKit;
 using Xunit;
 
@@ -13,7 +12,7 @@ namespace Engine.Tests.Net;
 public sealed class WebRequestSendTests : IDisposable
 {
     private readonly HttpTestServer m_Server = HttpTestServer.Start();
-    private readonly TestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose()
     {

@@ -2,7 +2,6 @@ using System;
 using System.IO;
 using System.Linq;
 using Engine.Net;
-using Engine.Tests.Core;
 using TestKit;
 using Xunit;
 
@@ -14,7 +13,7 @@ public sealed class WebRequestTransferTests : IDisposable
     private const int MIB = 1024 * 1024;
 
     private readonly HttpTestServer m_Server = HttpTestServer.Start();
-    private readonly TestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly string m_Temp = Path.Combine(Path.GetTempPath(), "net-tests-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()

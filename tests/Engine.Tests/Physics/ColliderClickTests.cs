@@ -1,7 +1,7 @@
 using Engine.EventSystems;
 using Engine.Rendering;
-using Engine.Tests.Core;
 using Engine.UI;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Physics;
@@ -32,7 +32,7 @@ public sealed class ColliderClickTests
     public void APressReleasedOverTheSameColliderSendsOneClick(bool pressOn, bool wanderOff, bool releaseOn, int clicks)
     {
         var source = new ScriptedInputSource { screenHeight = H };
-        using var host = new TestHost(new EngineHostOptions { InputSource = source, ScreenWidth = (int)W, ScreenHeight = (int)H, Renderer = new RenderPipeline(new NullDevice((int)W, (int)H)) });
+        using var host = new HeadlessHost(new EngineHostOptions { InputSource = source, ScreenWidth = (int)W, ScreenHeight = (int)H, Renderer = new RenderPipeline(new NullDevice((int)W, (int)H)) });
         Clicks cube = Scene();
         Click(host, source, pressOn ? s_On : s_Off, wanderOff, releaseOn ? s_On : s_Off);
         Assert.Equal(clicks, cube.Count);
@@ -42,7 +42,7 @@ public sealed class ColliderClickTests
     public void APressThatWentToTheUIClicksNoCollider()
     {
         var source = new ScriptedInputSource { screenHeight = H };
-        using var host = new TestHost(new EngineHostOptions { InputSource = source, ScreenWidth = (int)W, ScreenHeight = (int)H, Renderer = new RenderPipeline(new NullDevice((int)W, (int)H)) });
+        using var host = new HeadlessHost(new EngineHostOptions { InputSource = source, ScreenWidth = (int)W, ScreenHeight = (int)H, Renderer = new RenderPipeline(new NullDevice((int)W, (int)H)) });
         Clicks cube = Scene();
         new GameObject("EventSystem").AddComponent<EventSystem>().gameObject.AddComponent<StandaloneInputModule>();
         var canvas = new GameObject("Canvas", typeof(RectTransform));
@@ -71,7 +71,7 @@ public sealed class ColliderClickTests
         return cube.AddComponent<Clicks>();
     }
 
-    private static void Click(TestHost host, ScriptedInputSource source, Vector2 press, bool wanderOff, Vector2 release)
+    private static void Click(HeadlessHost host, ScriptedInputSource source, Vector2 press, bool wanderOff, Vector2 release)
     {
         source.MouseMove(new Vector2(press.x, H - press.y)).MouseDown();
         host.Step();

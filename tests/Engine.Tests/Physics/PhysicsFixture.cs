@@ -1,4 +1,4 @@
-using Engine.Tests.Core;
+using TestKit;
 
 namespace Engine.Tests.Physics;
 
@@ -7,10 +7,10 @@ internal static class PhysicsFixture
 {
     public const float STEP = 0.02f;
 
-    public static TestHost Host() => new TestHost(new EngineHostOptions { FixedDeltaTime = STEP });
+    public static HeadlessHost Host() => new HeadlessHost(new EngineHostOptions { FixedDeltaTime = STEP });
 
     /// <summary>Runs frames of exactly one fixed step each.</summary>
-    public static void Steps(TestHost host, int count)
+    public static void Steps(HeadlessHost host, int count)
     {
         for (int i = 0; i < count; i++)
         {

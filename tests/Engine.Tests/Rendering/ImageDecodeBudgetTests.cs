@@ -1,6 +1,6 @@
 using System;
 using System.Buffers.Binary;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Rendering;
@@ -30,7 +30,7 @@ public class ImageDecodeBudgetTests
     [InlineData(1, 1 << 27)]
     public void AnImageDeclaringMoreThanTheBudgetFailsBeforeAllocating(int width, int height)
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         byte[] hostile = Declaring(SmallPng(), width, height);
         var target = new Texture2D(2, 2);
 
@@ -47,7 +47,7 @@ public class ImageDecodeBudgetTests
     public void TheBudgetIsSetPerHost()
     {
         byte[] png = SmallPng();
-        using (var t = new TestHost())
+        using (var t = new HeadlessHost())
         {
             Assert.Equal(Texture2D.DEFAULT_MAX_DECODE_PIXELS, Texture2D.maxDecodePixels);
             Texture2D.maxDecodePixels = 15;
@@ -57,7 +57,7 @@ public class ImageDecodeBudgetTests
             Assert.True(fits.LoadImage(png));
             Assert.Equal(Color.red, fits.GetPixel(1, 2));
         }
-        using (var t = new TestHost())
+        using (var t = new HeadlessHost())
         {
             Assert.Equal(Texture2D.DEFAULT_MAX_DECODE_PIXELS, Texture2D.maxDecodePixels);
             Assert.True(new Texture2D(1, 1).LoadImage(png));

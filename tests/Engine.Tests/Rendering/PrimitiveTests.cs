@@ -1,6 +1,6 @@
 using System;
 using Engine.Rendering;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Rendering;
@@ -23,7 +23,7 @@ public sealed class PrimitiveTests
     [MemberData(nameof(Shapes))]
     public void APrimitiveHasItsMeshFacingOutwardADefaultMaterialAndACollider(PrimitiveType type, Vector3 size, Type collider, float volume)
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         GameObject go = GameObject.CreatePrimitive(type);
         Assert.Equal(type.ToString(), go.name);
         Mesh mesh = go.GetComponent<MeshFilter>()!.sharedMesh!;
@@ -74,7 +74,7 @@ public sealed class PrimitiveTests
     [MemberData(nameof(Rays))]
     public void ARayMeetsAPrimitiveWhereItsShapeIs(PrimitiveType type, Vector3 origin, Vector3 direction, float distance)
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         GameObject go = GameObject.CreatePrimitive(type);
         host.Step();
         bool hit = Engine.Physics.Raycast(origin, direction, out RaycastHit info, 100f);
@@ -90,7 +90,7 @@ public sealed class PrimitiveTests
     public void PrimitivesOfAHostShareTheirMeshAndMaterialUntilTheHostGoes()
     {
         Mesh first;
-        using (var host = new TestHost())
+        using (var host = new HeadlessHost())
         {
             GameObject a = GameObject.CreatePrimitive(PrimitiveType.Sphere);
             GameObject b = GameObject.CreatePrimitive(PrimitiveType.Sphere);
@@ -103,7 +103,7 @@ public sealed class PrimitiveTests
         }
 
         Assert.True(first.IsDestroyed);
-        using var next = new TestHost();
+        using var next = new HeadlessHost();
         Assert.NotSame(first, GameObject.CreatePrimitive(PrimitiveType.Sphere).GetComponent<MeshFilter>()!.sharedMesh);
         Assert.Throws<ArgumentOutOfRangeException>(() => GameObject.CreatePrimitive((PrimitiveType)42));
     }

@@ -1,6 +1,6 @@
 using System;
 using Engine.Rendering;
-using Engine.Tests.Core;
+using TestKit;
 
 namespace Engine.Tests.Rendering;
 
@@ -11,12 +11,12 @@ internal sealed class RenderTestScene : IDisposable
     {
         // The window is shared by every window test: the pipeline borrows it and leaves it open.
         Pipeline = new RenderPipeline(device, ownsDevice: false);
-        Test = new TestHost(new EngineHostOptions { Renderer = Pipeline });
+        Test = new HeadlessHost(new EngineHostOptions { Renderer = Pipeline });
     }
 
     public RenderPipeline Pipeline { get; }
 
-    public TestHost Test { get; }
+    public HeadlessHost Test { get; }
 
     public Camera AddCamera(Vector3 position, Quaternion rotation, string tag = "MainCamera")
     {

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Scripting;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Scripting;
@@ -154,7 +155,7 @@ end", "loop").Invoke<LuaFunction>();
     [MemberData(nameof(CrossingErrors))]
     public void ErrorsThatCrossAHostCallSayWhatHappenedOnce(string chunk, string message)
     {
-        using var host = new Engine.Tests.Core.TestHost();
+        using var host = new HeadlessHost();
         var gone = new GameObject("gone");
         m_Env.SetGlobal("destroyed", gone);
         Object.DestroyImmediate(gone);

@@ -1,6 +1,6 @@
 using System;
 using Engine.Scripting;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 [assembly: LuaExpose(typeof(Engine.Object))]
@@ -34,7 +34,7 @@ namespace Engine.Tests.Scripting;
 [Collection("Engine")]
 public sealed class LuaEngineExposureTests : IDisposable
 {
-    private readonly TestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly LuaEnv m_Env = new();
 
     public LuaEngineExposureTests()

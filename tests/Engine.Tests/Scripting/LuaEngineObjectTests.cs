@@ -1,6 +1,6 @@
 using System;
 using Engine.Scripting;
-using Engine.Tests.Core;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.Scripting;
@@ -20,7 +20,7 @@ public static class FixtureObjects
 [Collection("Engine")]
 public sealed class LuaEngineObjectTests : IDisposable
 {
-    private readonly TestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly LuaEnv m_Env = new();
 
     public LuaEngineObjectTests()

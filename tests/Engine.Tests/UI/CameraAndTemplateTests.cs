@@ -1,7 +1,6 @@
 using System.Collections.Generic;
 using Engine.Assets.Serialization;
 using Engine.EventSystems;
-using Engine.Tests.Core;
 using Engine.UI;
 using Xunit;
 

@@ -1,9 +1,9 @@
 using System;
 using System.Collections.Generic;
 using Engine.Rendering;
-using Engine.Tests.Core;
 using Engine.Tests.Rendering;
 using Engine.UI;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.UI;
@@ -25,7 +25,7 @@ public class PartialBatchWindowTests
     private static void ChangedFrameByFrameOnWindow()
     {
         var pipeline = new RenderPipeline(SharedWindowDevice.Open());
-        using var test = new TestHost(new EngineHostOptions { Renderer = pipeline });
+        using var test = new HeadlessHost(new EngineHostOptions { Renderer = pipeline });
         test.Host.SetScreenSize(TestWindow.WIDTH, TestWindow.HEIGHT);
         var canvasGo = new GameObject("Canvas", typeof(RectTransform));
         Canvas canvas = canvasGo.AddComponent<Canvas>();

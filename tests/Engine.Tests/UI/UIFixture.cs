@@ -2,21 +2,21 @@ using System;
 using System.Collections.Generic;
 using Engine.EventSystems;
 using Engine.Rendering;
-using Engine.Tests.Core;
 using Engine.UI;
+using TestKit;
 
 namespace Engine.Tests.UI;
 
 /// <summary>A headless host with a screen of a given size, and builders for UI objects.</summary>
 internal sealed class UIFixture : IDisposable
 {
-    private readonly TestHost m_Host;
+    private readonly HeadlessHost m_Host;
 
     /// <summary>A host drawing on a null device of <paramref name="width"/> x <paramref name="height"/>, so the whole frame runs.</summary>
     public UIFixture(int width = 800, int height = 600, IInputSource? input = null)
     {
         Pipeline = new RenderPipeline(new NullDevice(width, height));
-        m_Host = new TestHost(new EngineHostOptions { Renderer = Pipeline, InputSource = input });
+        m_Host = new HeadlessHost(new EngineHostOptions { Renderer = Pipeline, InputSource = input });
         m_Host.Host.SetScreenSize(width, height);
     }
 

@@ -1,7 +1,7 @@
 using Engine.Rendering;
-using Engine.Tests.Core;
 using Engine.Tests.Rendering;
 using Engine.UI;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.UI;
@@ -42,7 +42,7 @@ public class UIWindowTests
     private void PanelScrollingMaskedListAndControlsDrawClippedOnWindow()
     {
         var pipeline = new RenderPipeline(SharedWindowDevice.Open());
-        using var test = new TestHost(new EngineHostOptions { Renderer = pipeline });
+        using var test = new HeadlessHost(new EngineHostOptions { Renderer = pipeline });
         test.Host.SetScreenSize(TestWindow.WIDTH, TestWindow.HEIGHT);
         var canvasGo = new GameObject("Canvas", typeof(RectTransform));
         Canvas canvas = canvasGo.AddComponent<Canvas>();
@@ -177,7 +177,7 @@ public class UIWindowTests
     private void ATurnedWorldCanvasIsClippedByTheShaderOnWindow()
     {
         var pipeline = new RenderPipeline(SharedWindowDevice.Open());
-        using var test = new TestHost(new EngineHostOptions { Renderer = pipeline });
+        using var test = new HeadlessHost(new EngineHostOptions { Renderer = pipeline });
         test.Host.SetScreenSize(TestWindow.WIDTH, TestWindow.HEIGHT);
         var camGo = new GameObject("Camera");
         camGo.transform.position = new Vector3(0, 0, -10);

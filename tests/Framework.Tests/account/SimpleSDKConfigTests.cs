@@ -3,6 +3,7 @@ using System.IO;
 using Engine;
 using Engine.Assets.Build;
 using Nemora.Tests.core;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.account;
@@ -10,7 +11,7 @@ namespace Nemora.Tests.account;
 [Collection("Engine")]
 public sealed class SimpleSDKConfigTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose()
     {

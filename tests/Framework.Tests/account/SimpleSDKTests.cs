@@ -4,6 +4,7 @@ using System.Text.Json;
 using Engine;
 using Engine.Device;
 using Nemora.Tests.core;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.account;
@@ -13,7 +14,7 @@ public sealed class SimpleSDKTests : IDisposable
 {
     private const string PARAMTYPE_KEY = "Nemora.SimpleSDK.prod.PARAMTYPE";
 
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly SdkAnswers m_Answers;
 
     public SimpleSDKTests()

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using Engine;
 using Nemora.Tests.core;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.character;
@@ -10,7 +11,7 @@ namespace Nemora.Tests.character;
 [Collection("Engine")]
 public sealed class AnimationCallbackTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose() => m_Host.Dispose();
 

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Assets.Build;
 using Engine.Rendering;
 using Nemora.Tests.ui;
+using TestKit;
 using Xunit;
 using EngineObject = Engine.Object;
 
@@ -19,20 +20,9 @@ public sealed class AvatarWindowTests
 
     private static void TheFigureReassembledFromItsPartsLooksLikeTheOriginalOnWindow()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "nemora-avatar-window", Guid.NewGuid().ToString("N"));
-        var log = new CaptureLogSink();
-        using var host = new EngineHost(new EngineHostOptions
-        {
-            PersistentDataPath = Path.Combine(folder, "persistent"),
-            TemporaryCachePath = Path.Combine(folder, "cache"),
-            DataPath = Path.Combine(folder, "data"),
-            PrefsStore = new MemoryPrefsStore(),
-            LogSinks = [log],
-            RandomSeed = 1,
-            Renderer = TestWindow.Pipeline(),
-        });
-        host.SetScreenSize(TestWindow.WIDTH, TestWindow.HEIGHT);
-        (GameObject template, AnimatorController controller, SkinnedMeshData body) = AvatarParts.LoadFigure(folder);
+        using var host = new HeadlessHost(new EngineHostOptions { Renderer = TestWindow.Pipeline() });
+        host.Host.SetScreenSize(TestWindow.WIDTH, TestWindow.HEIGHT);
+        (GameObject template, AnimatorController controller, SkinnedMeshData body) = AvatarParts.LoadFigure(host.Folder);
         SkinnedMeshData[] parts = AvatarParts.Cut(body);
 
         // Left: the original; middle: one renderer per part; right: one merged mesh.
@@ -66,10 +56,7 @@ public sealed class AvatarWindowTests
         RenderSettings.ambientMode = AmbientMode.Flat;
         RenderSettings.ambientLight = new Color(0.35f, 0.35f, 0.35f, 1f);
 
-        for (int i = 0; i < 40; i++)
-        {
-            host.Step(1f / 60f);
-        }
+        host.Step(40);
 
         Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
         string file = Path.Combine(Path.GetTempPath(), "nemora-avatar-window.png");
@@ -90,14 +77,7 @@ public sealed class AvatarWindowTests
 
         Color shirt = Probe(shot, camera, single, "Hips/Spine/Chest", 0.1f);
         Assert.True(shirt.b > shirt.r + 0.2f, $"the merged figure's chest shows the shirt: {shirt}");
-        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Error);
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-        }
+        Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Error);
     }
 
     private sealed class Steps : GameBehaviour

@@ -1,6 +1,7 @@
 using System;
 using Engine;
 using Nemora.Tests.core;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.character;
@@ -11,7 +12,7 @@ public sealed class HeadIKTests : IDisposable
 {
     private const float NECK_Y = 1.5f;
 
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly GameObject m_Root = new("Figure");
     private readonly Transform m_Waist;
     private readonly Transform m_Neck;

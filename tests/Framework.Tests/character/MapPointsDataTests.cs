@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using Engine;
 using Nemora;
 using Nemora.Tests.core;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.character;
@@ -120,7 +121,7 @@ public sealed class MapPointsDataTests
     [Fact]
     public void Registry_GivesNullForUnknownMaps()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Assert.Null(MapPointsDataTool.GetMapPointsDataByMapID("404"));
         Assert.Null(MapPointsDataTool.GetNearestMapPointData("404", Vector3.zero));
         MapPointsData data = Map(Point("w", 1f, 1f, MapPointsData.PointType.Navigate_XunLu));

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using Engine;
 using Nemora.Tests.core;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.character;
@@ -47,7 +48,7 @@ public sealed class RoleCharacterTests
         return role;
     }
 
-    private static void Frames(CoreTestHost host, int frames)
+    private static void Frames(HeadlessHost host, int frames)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -55,7 +56,7 @@ public sealed class RoleCharacterTests
         }
     }
 
-    private static void Walk(CoreTestHost host, RoleCharacter role, Vector3 input, int steps)
+    private static void Walk(HeadlessHost host, RoleCharacter role, Vector3 input, int steps)
     {
         for (int i = 0; i < steps; i++)
         {
@@ -69,7 +70,7 @@ public sealed class RoleCharacterTests
     [InlineData(false, 0f)]
     public void AStepOf15Centimetres_IsClimbedWhileMovingButNotByAnIdleSearch(bool moving, float height)
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         BoxCollider step = Box("step", new Vector3(2.5f, 0.075f, 0f), new Vector3(3f, 0.15f, 4f));
         BoxCollider floor = Floor();
         RoleCharacter role = Role(new Vector3(0.5f, 0f, 0f));
@@ -92,7 +93,7 @@ public sealed class RoleCharacterTests
     [Fact]
     public void ARoleOnABridge_StaysOnTheBridgeAndWalksAlongIt()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Floor();
         BoxCollider bridge = Box("bridge", new Vector3(0f, 2.75f, 0f), new Vector3(10f, 0.5f, 2f));
         RoleCharacter role = Role(new Vector3(-2f, 3f, 0f));
@@ -111,7 +112,7 @@ public sealed class RoleCharacterTests
     [InlineData(true)]
     public void WithNoWalkableGroundBelow_ThereIsNoGroundAndNoJump(bool groundOnAnotherLayer)
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         if (groundOnAnotherLayer)
         {
             Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f), layer: 0);
@@ -148,7 +149,7 @@ public sealed class RoleCharacterTests
     [Fact]
     public void OnA50DegreeSlope_TheRoleSlidesAtAbout383MetresPerSecond()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         (_, Vector3 top) = Slope(Vector3.zero);
         RoleCharacter role = Role(top, configure: Placed);
         Frames(host, 5);
@@ -169,7 +170,7 @@ public sealed class RoleCharacterTests
     [Fact]
     public void AnObstacleCloseDownTheSlope_KeepsTheRoleFromStartingToSlide()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         (_, Vector3 top) = Slope(Vector3.zero);
         Box("wall", top + new Vector3(-0.5f, 0f, 0f), new Vector3(0.4f, 3f, 3f), layer: 0);
         RoleCharacter role = Role(top, configure: Placed);
@@ -187,7 +188,7 @@ public sealed class RoleCharacterTests
     [InlineData(1.35f, 0.15f, CHARACTER_LAYER)]
     public void ABodySphere_IsPushedOutOfARotatedBox(float distance, float pushed, int layer)
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Quaternion turn = Quaternion.Euler(0f, 45f, 0f);
         Vector3 centre = new(0f, 0.75f, 0f);
         BoxCollider box = Box("box", centre, new Vector3(2f, 2f, 2f), turn, layer);
@@ -214,7 +215,7 @@ public sealed class RoleCharacterTests
     [Fact]
     public void SphereContacts_ScaleWithTheLocalXScaleOnly()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         var go = new GameObject("ball");
         go.transform.position = new Vector3(1f, 2f, 3f);
         go.transform.localScale = new Vector3(2f, 5f, 5f);
@@ -228,7 +229,7 @@ public sealed class RoleCharacterTests
     [Fact]
     public void AJump_RisesAndLandsOnceAndTheHeadEndsItUnderACeiling()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Floor();
         RoleCharacter role = Role(new Vector3(-5f, 0f, 0f));
         Frames(host, 5);
@@ -267,7 +268,7 @@ public sealed class RoleCharacterTests
     [Fact]
     public void WalkingOffAnEdge_FallsAndIsPulledBackHalfAMetreInsideAfterTheFallTime()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f)); // x -2..2
         RoleCharacter role = Role(new Vector3(1.5f, 0f, 0f), configure: r => r.fallTime = 1f);
         Frames(host, 5);
@@ -294,7 +295,7 @@ public sealed class RoleCharacterTests
     [InlineData("feet,body", "No head sphere found")]
     public void AnInvalidBody_DisablesTheMotorWithAWarning(string? layout, string warning)
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         RoleCharacter role = Role(Vector3.zero, configure: r => r.spheres = layout is null
             ? null
             : Array.ConvertAll(layout.Split(',', StringSplitOptions.RemoveEmptyEntries),
@@ -306,7 +307,7 @@ public sealed class RoleCharacterTests
     [Fact]
     public void AtTheDefaultFlags_ClampsContactsSlidesAndRemovedForcesAreLogged()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Floor();
         (_, Vector3 top) = Slope(new Vector3(5f, 1.5f, 0f));
         RoleCharacter role = Role(top + new Vector3(0f, 0.01f, 0f), quiet: false, configure: r => r.gravityEnabled = false);

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using Engine;
 using Nemora.Tests.core;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.character;
@@ -50,7 +51,7 @@ public sealed class RoleNavMeshTests
     [InlineData(0.03f, new[] { 0.03f })]
     public void AFrame_RunsStepsOfAtMostTheSimulationTime(float frame, float[] steps)
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Ground(4);
         RoleNavMesh role = Role(new Vector3(2f, 0f, 2f), agent: true);
         host.Step();
@@ -67,7 +68,7 @@ public sealed class RoleNavMeshTests
     [Fact]
     public void Forces_LerpOverTheirTimeAndAZeroTimeForceOnlyCompletes()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         RoleNavMesh role = Role(Vector3.zero, agent: false);
         role.gravityEnabled = false;
         role.jumpTime = 0.2f;
@@ -93,7 +94,7 @@ public sealed class RoleNavMeshTests
     [Fact]
     public void RemoveThenAddInOneFrame_KeepsTheNewForce()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         RoleNavMesh role = Role(Vector3.zero, agent: false);
         role.gravityEnabled = false;
         role.AddForce("Wind", Vector3.right, Vector3.right, 10f);
@@ -109,7 +110,7 @@ public sealed class RoleNavMeshTests
     [Fact]
     public void FiveJumpsWithoutLanding_AddForcesForTheFirstFour()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         RoleNavMesh role = Role(Vector3.zero, agent: false);
         var jumps = new List<int>();
         role.OnJump += i => jumps.Add(i);
@@ -128,7 +129,7 @@ public sealed class RoleNavMeshTests
     [Fact]
     public void Gravity_IsAConstantFallSpeed()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         RoleNavMesh role = Role(new Vector3(0f, 100f, 0f), agent: false);
         int falls = 0;
         role.OnFall += _ => falls++;
@@ -144,7 +145,7 @@ public sealed class RoleNavMeshTests
     [Fact]
     public void AJump_RisesFallsAndLandsOnce()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Ground(10);
         RoleNavMesh role = Role(new Vector3(5f, 0f, 5f), agent: true);
         var events = new List<string>();
@@ -176,7 +177,7 @@ public sealed class RoleNavMeshTests
     [Fact]
     public void ALongFall_PullsBackPastTheLastGroundPointAndLands()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Ground(10);
         RoleNavMesh role = Role(new Vector3(9f, 0f, 5f), agent: true);
         host.Step();
@@ -203,7 +204,7 @@ public sealed class RoleNavMeshTests
     [Fact]
     public void ASampleMissWhileTheAgentIsOff_EndsTheContact()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Ground(4);
         RoleNavMesh role = Role(new Vector3(2f, 0f, 2f), agent: true);
         host.Step();
@@ -223,7 +224,7 @@ public sealed class RoleNavMeshTests
     [InlineData(null)]
     public void AnInvalidBody_DisablesTheMotor(string? layout)
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         var go = new GameObject("role");
         go.SetActive(false);
         RoleNavMesh role = go.AddComponent<RoleNavMesh>();
@@ -238,7 +239,7 @@ public sealed class RoleNavMeshTests
     [Fact]
     public void EmptySphereSlots_AreSkipped()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         var go = new GameObject("role");
         go.SetActive(false);
         RoleNavMesh role = go.AddComponent<RoleNavMesh>();
@@ -261,7 +262,7 @@ public sealed class RoleNavMeshTests
     [Fact]
     public void TheNearestTrigger_IsEnteredAndLeftOnlyWhenFartherOrDisabled()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         RoleNavMesh role = Role(Vector3.zero, agent: false);
         role.gravityEnabled = false;
         role.triggerLayer = 1 << TRIGGER_LAYER;
@@ -286,7 +287,7 @@ public sealed class RoleNavMeshTests
     [Fact]
     public void ADestroyedCurrentTrigger_IsReportedAsNull()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         RoleNavMesh role = Role(Vector3.zero, agent: false);
         role.gravityEnabled = false;
         role.triggerLayer = 1 << TRIGGER_LAYER;

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using Engine;
 using Nemora.Tests.core;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.character;
@@ -40,7 +41,7 @@ public sealed class RolePathHelperTests
     [Fact]
     public void WithoutMapData_TheCornersStayAsTheyAre()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Vector3[] corners = { new(0f, 0f, 0f), new(10f, 0f, 0f), new(0f, 0f, 1f) };
         var output = new List<Vector3> { Vector3.one };
         Assert.Same(output, RolePathHelper.FindGoodWay(corners, "404", output));
@@ -53,7 +54,7 @@ public sealed class RolePathHelperTests
     [InlineData(10f, 0f, 3)]
     public void SharpTurns_LoseTheirMiddlePoint(float cx, float cz, int kept)
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Register("1");
         Vector3[] corners = { new(0f, 0f, 0f), new(10f, 0f, 0f), new(cx, 0f, cz) };
         List<Vector3> output = RolePathHelper.FindGoodWay(corners, "1", new List<Vector3>());
@@ -65,7 +66,7 @@ public sealed class RolePathHelperTests
     [Fact]
     public void ACornerNearAnEdge_TakesTheNearestReachableWayPoint()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Square(20f);
         Register("7", Way(3f, 10f), Way(1.5f, 10f, MapPointsData.PointType.Normal), Way(2f, 10f), Way(2f, 10f));
         Vector3[] corners = { new(1f, 0f, 1f), new(1f, 0f, 10f), new(10f, 0f, 10f) };
@@ -76,7 +77,7 @@ public sealed class RolePathHelperTests
     [Fact]
     public void CornersFarFromEveryEdge_AreKept()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Square(40f);
         Register("7", Way(21f, 20f));
         Vector3[] corners = { new(5f, 0f, 5f), new(20f, 0f, 20f), new(35f, 0f, 5f) };

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using Engine;
 using Nemora.Tests.core;
+using TestKit;
 using Xunit;
 using EngineObject = Engine.Object;
 
@@ -11,7 +12,7 @@ namespace Nemora.Tests.character;
 [Collection("Engine")]
 public sealed class SkinnedMeshCombinerTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose() => m_Host.Dispose();
 

@@ -6,6 +6,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Scripting;
 using Nemora.Tests.ui;
+using TestKit;
 using Xunit;
 using EngineObject = Engine.Object;
 
@@ -18,21 +19,10 @@ public sealed class TextureMergerWindowTests
 {
     private sealed class WindowHost : IDisposable
     {
-        private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "nemora-merger-window", Guid.NewGuid().ToString("N"));
+        private readonly HeadlessHost m_Host = new(new EngineHostOptions { Renderer = TestWindow.Pipeline() });
 
         public WindowHost()
         {
-            Log = new CaptureLogSink();
-            Host = new EngineHost(new EngineHostOptions
-            {
-                PersistentDataPath = Path.Combine(m_Folder, "persistent"),
-                TemporaryCachePath = Path.Combine(m_Folder, "cache"),
-                DataPath = Path.Combine(m_Folder, "data"),
-                PrefsStore = new MemoryPrefsStore(),
-                LogSinks = [Log],
-                RandomSeed = 1,
-                Renderer = TestWindow.Pipeline(),
-            });
             Host.SetScreenSize(TestWindow.WIDTH, TestWindow.HEIGHT);
             RenderSystem.Current.ImmediateDrawLog = (material, pass, vertices) =>
             {
@@ -46,9 +36,9 @@ public sealed class TextureMergerWindowTests
             };
         }
 
-        public EngineHost Host { get; }
+        public EngineHost Host => m_Host.Host;
 
-        public CaptureLogSink Log { get; }
+        public CaptureLogSink Log => m_Host.Log;
 
         public List<(int Pass, bool Hsv, bool KeepAlpha, List<int> Slots)> Draws { get; } = new();
 
@@ -64,17 +54,7 @@ public sealed class TextureMergerWindowTests
             return s.ToString();
         }
 
-        public void Dispose()
-        {
-            Host.Dispose();
-            try
-            {
-                Directory.Delete(m_Folder, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        public void Dispose() => m_Host.Dispose();
     }
 
     private static Texture2D Solid(int w, int h, Func<int, int, Color> colour)

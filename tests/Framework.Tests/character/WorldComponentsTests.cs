@@ -3,6 +3,7 @@ using System.Linq;
 using Engine;
 using Engine.UI;
 using Nemora.Tests.core;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.character;
@@ -13,7 +14,7 @@ public sealed class WorldComponentsTests : IDisposable
 {
     private static readonly float[] s_OffsetYs = [0.8f, 1.2f, 1.6f];
 
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose() => m_Host.Dispose();
 

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.core;
@@ -8,7 +9,7 @@ namespace Nemora.Tests.core;
 [Collection("Engine")]
 public sealed class AppRuntimeTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly List<string> m_Events = new();
 
     public void Dispose() => m_Host.Dispose();
@@ -117,7 +118,7 @@ public sealed class AppRuntimeTests : IDisposable
     {
         SetAllHandlers();
         m_Host.Dispose();
-        using var next = new CoreTestHost();
+        using var next = new HeadlessHost();
 
         Assert.Null(AppRuntime.On_ApplicationPause);
         Assert.Null(AppRuntime.go);

@@ -3,6 +3,7 @@ using System.IO;
 using Engine;
 using Engine.Rendering;
 using Nemora.Tests.ui;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.core;
@@ -19,18 +20,8 @@ public sealed class CaptureByCameraWindowTests
 
     private static void ACameraCaptureOfALitCube_IsSavedAsPngOnWindow()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "nemora-capture-tests", Guid.NewGuid().ToString("N"));
-        var log = new CaptureLogSink();
-        using var host = new EngineHost(new EngineHostOptions
-        {
-            PersistentDataPath = Path.Combine(folder, "persistent"),
-            TemporaryCachePath = Path.Combine(folder, "cache"),
-            DataPath = Path.Combine(folder, "data"),
-            PrefsStore = new MemoryPrefsStore(),
-            LogSinks = [log],
-            Renderer = TestWindow.Pipeline(),
-        });
-        host.SetScreenSize(TestWindow.WIDTH, TestWindow.HEIGHT);
+        using var host = new HeadlessHost(new EngineHostOptions { Renderer = TestWindow.Pipeline() });
+        host.Host.SetScreenSize(TestWindow.WIDTH, TestWindow.HEIGHT);
 
         Camera camera = new GameObject("Cam").AddComponent<Camera>();
         camera.transform.SetPositionAndRotation(new Vector3(0f, 1.5f, -4f), Quaternion.Euler(20f, 0f, 0f));
@@ -44,7 +35,7 @@ public sealed class CaptureByCameraWindowTests
         GameObject cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
         cube.transform.SetPositionAndRotation(new Vector3(0.9f, 0.9f, 0f), Quaternion.Euler(0f, 30f, 0f));
         cube.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
-        host.Step(1f / 60f);
+        host.Step();
 
         Texture2D shot = CommonUtil.CaptureByCamera(new Rect(0f, 0f, 200f, 150f), [camera], false, 24, TextureFormat.RGBA32);
         string file = Path.Combine(Path.GetTempPath(), "nemora-capture-by-camera.png");
@@ -64,13 +55,6 @@ public sealed class CaptureByCameraWindowTests
         Assert.True(centre.r > 0.3f && MathF.Abs(centre.r - centre.g) < 0.03f && MathF.Abs(centre.r - centre.b) < 0.03f, "cube: " + centre);
         Assert.Null(RenderTexture.active);
         Assert.Null(camera.targetTexture);
-        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Error);
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-        }
+        Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Error);
     }
 }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine;
+using TestKit;
 using Xunit;
 using EngineObject = Engine.Object;
 
@@ -9,7 +10,7 @@ namespace Nemora.Tests.core;
 [Collection("Engine")]
 public sealed class CollisionDetectionTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly List<string> m_Trace = new();
     private readonly CollisionDetection m_Detector;
 

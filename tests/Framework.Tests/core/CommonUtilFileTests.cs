@@ -3,6 +3,7 @@ using System.IO;
 using System.Text;
 using Engine;
 using Engine.UI;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.core;
@@ -10,7 +11,7 @@ namespace Nemora.Tests.core;
 [Collection("Engine")]
 public sealed class CommonUtilFileTests : IDisposable
 {
-    private CoreTestHost m_Host = new();
+    private HeadlessHost m_Host = new();
 
     public void Dispose() => m_Host.Dispose();
 
@@ -142,7 +143,7 @@ public sealed class CommonUtilFileTests : IDisposable
     public void AlbumSaves_GoIntoTheAlbumFolder(RuntimePlatform platform)
     {
         m_Host.Dispose();
-        m_Host = new CoreTestHost(platform);
+        m_Host = new HeadlessHost(new EngineHostOptions { Platform = platform });
 
         string path = CommonUtil.LocalAlbumSaveTexture2D(Picture(), "a.png", false);
 

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using Engine;
 using Engine.Device;
+using TestKit;
 using Xunit;
 using EngineObject = Engine.Object;
 
@@ -11,14 +12,14 @@ namespace Nemora.Tests.core;
 [Collection("Engine")]
 public sealed class CommonUtilTests : IDisposable
 {
-    private CoreTestHost m_Host = new();
+    private HeadlessHost m_Host = new();
 
     public void Dispose() => m_Host.Dispose();
 
     private void Restart(RuntimePlatform platform)
     {
         m_Host.Dispose();
-        m_Host = new CoreTestHost(platform);
+        m_Host = new HeadlessHost(new EngineHostOptions { Platform = platform });
     }
 
     private List<string> Lines(LogType type)

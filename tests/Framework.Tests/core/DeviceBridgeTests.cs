@@ -4,6 +4,7 @@ using System.IO;
 using Engine;
 using Engine.Device;
 using Nemora.Headphone;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.core;
@@ -11,7 +12,7 @@ namespace Nemora.Tests.core;
 [Collection("Engine")]
 public sealed class DeviceBridgeTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly FakeJava m_Java = new();
 
     public void Dispose() => m_Host.Dispose();

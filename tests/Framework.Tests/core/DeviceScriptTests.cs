@@ -2,6 +2,7 @@ using System;
 using Engine;
 using Engine.Device;
 using Engine.Scripting;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.core;
@@ -9,7 +10,7 @@ namespace Nemora.Tests.core;
 [Collection("Engine")]
 public class DeviceScriptTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly LuaEnv m_Env = new();
 
     public DeviceScriptTests() => RegisterClasses(m_Env.Binder);

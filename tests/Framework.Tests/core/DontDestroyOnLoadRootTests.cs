@@ -1,5 +1,6 @@
 using System;
 using Engine;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.core;
@@ -7,7 +8,7 @@ namespace Nemora.Tests.core;
 [Collection("Engine")]
 public sealed class DontDestroyOnLoadRootTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public DontDestroyOnLoadRootTests()
     {
@@ -96,7 +97,7 @@ public sealed class DontDestroyOnLoadRootTests : IDisposable
         GameObject first = DontDestroyOnLoadRoot.Root;
         m_Host.Dispose();
 
-        using var next = new CoreTestHost();
+        using var next = new HeadlessHost();
         GameObject second = DontDestroyOnLoadRoot.Root;
 
         Assert.NotSame(first, second);

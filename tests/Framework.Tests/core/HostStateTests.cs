@@ -5,6 +5,7 @@ using Engine.Device;
 using Engine.Scripting;
 using Nemora.Headphone;
 using Nemora.Tests.input;
+using TestKit;
 using Xunit;
 using static Nemora.Tests.core.ResourceContent;
 
@@ -52,7 +53,7 @@ public sealed class HostStateTests : IDisposable
             static (_, first) =>
             {
                 LuaManager.Initialize();
-                EngineHost.Current!.Step(CoreTestHost.DT);
+                EngineHost.Current!.Step(HeadlessHost.DT);
                 Assert.Equal(0, ((int[])first!)[0]);
                 Assert.Equal(0, LuaManager.UpdateBehaviourCount);
                 LuaManager.Deinitialize();
@@ -389,7 +390,7 @@ public sealed class HostStateTests : IDisposable
         }
         else
         {
-            using var first = new CoreTestHost();
+            using var first = new HeadlessHost();
             first.Step();
             left = c.Leave(first.Log);
             first.Step(3);
@@ -398,7 +399,7 @@ public sealed class HostStateTests : IDisposable
         }
 
         Assert.Equal(0, firstSlots.Count);
-        using var second = new CoreTestHost();
+        using var second = new HeadlessHost();
         second.Step();
         c.Check(second.Log, left);
         second.Step();

@@ -122,7 +122,7 @@ internal static class HostileInputScenario
 
     private static string Web(Func<HttpTestServer, string> serve)
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         using var server = HttpTestServer.Start();
         string path = serve(server);
         using WebRequest request = WebRequest.Get(server.Url(path));
@@ -139,7 +139,7 @@ internal static class HostileInputScenario
 
     private static string BundleOverflow()
     {
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         AssetBundle? bundle = AssetBundle.LoadFromMemory(HostileFiles.BundleWithOverflowingTable());
         return bundle is null ? "refused: " + LastError(host) : "accepted";
     }
@@ -150,7 +150,7 @@ internal static class HostileInputScenario
         Directory.CreateDirectory(Path.Combine(content, "assets"));
         File.WriteAllText(Path.Combine(content, "assets/alpha.txt"), "alpha");
         SortedDictionary<string, byte[]> bundles = Bundler.BuildBundles(content);
-        using var host = new CoreTestHost();
+        using var host = new HeadlessHost();
         Directory.CreateDirectory(Application.dataPath);
         var others = new Dictionary<string, byte[]> { ["main"] = bundles["main"] };
         File.WriteAllBytes(Path.Combine(Application.dataPath, "main.pkg"), HostileFiles.ZipWithDeclaredSizes("assets/alpha.txt", bundles["assets/alpha.txt"], deflate, uncompressed, compressed, others));
@@ -166,7 +166,7 @@ internal static class HostileInputScenario
         }
     }
 
-    private static string LastError(CoreTestHost host)
+    private static string LastError(HeadlessHost host)
     {
         string? last = null;
         foreach (LogEntry entry in host.Log.Entries)

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine;
+using TestKit;
 using Xunit;
 using EngineObject = Engine.Object;
 
@@ -11,13 +12,12 @@ public sealed class LoggerTests : IDisposable
 {
     private static readonly object?[] s_Args = { 7, "x" };
 
-    private readonly CaptureLogSink m_Console = new();
-    private readonly EngineHost m_Host;
+    private readonly HeadlessHost m_Host;
     private readonly GameObject m_Context;
 
     public LoggerTests()
     {
-        m_Host = new EngineHost(new EngineHostOptions { LogSinks = new ILogSink[] { m_Console } });
+        m_Host = new HeadlessHost();
         m_Context = new GameObject("ctx");
         Logger.RemoveAllAppenders(false);
         Logger.enableLog = true;
@@ -59,7 +59,7 @@ public sealed class LoggerTests : IDisposable
 
         log(m_Context);
 
-        LogEntry entry = Assert.Single(m_Console.Entries);
+        LogEntry entry = Assert.Single(m_Host.Log.Entries);
         Assert.True(entry.Type == type, call + " reached the console as " + entry.Type);
         Assert.Equal(text, entry.Message);
         AppendCall received = Assert.Single(appender.Calls);
@@ -97,7 +97,7 @@ public sealed class LoggerTests : IDisposable
             Logger.LogException(exception);
         }
 
-        LogEntry entry = Assert.Single(m_Console.Entries);
+        LogEntry entry = Assert.Single(m_Host.Log.Entries);
         Assert.Equal(LogType.Exception, entry.Type);
         AppendCall received = Assert.Single(appender.Calls);
         Assert.Equal(LogLevel.Exception, received.Level);
@@ -117,7 +117,7 @@ public sealed class LoggerTests : IDisposable
         Logger.LogError("b", m_Context);
         Logger.LogException(new Exception("c"));
 
-        Assert.Empty(m_Console.Entries);
+        Assert.Empty(m_Host.Log.Entries);
         Assert.Empty(appender.Calls);
     }
 
@@ -130,7 +130,7 @@ public sealed class LoggerTests : IDisposable
 
         Logger.LogError("quiet console");
 
-        Assert.Empty(m_Console.Entries);
+        Assert.Empty(m_Host.Log.Entries);
         Assert.Equal("quiet console", Assert.Single(appender.Calls).Message);
     }
 
@@ -152,7 +152,7 @@ public sealed class LoggerTests : IDisposable
         Assert.Single(first.Calls);
         Assert.Single(second.Calls);
         Assert.Equal(0, first.Closes);
-        Assert.Equal(2, m_Console.Count);
+        Assert.Equal(2, m_Host.Log.Count);
     }
 
     [Fact]
@@ -207,7 +207,7 @@ public sealed class LoggerTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => Logger.Log("x"));
 
         Assert.Equal(new[] { "append a", "append b" }, journal);
-        Assert.Single(m_Console.Entries);
+        Assert.Single(m_Host.Log.Entries);
     }
 
     [Fact]
@@ -259,7 +259,7 @@ public sealed class LoggerTests : IDisposable
         Logger.LogAssertionFormat("{0}", 1);
         Logger.LogAssertionFormat(m_Context, "{0}", 1);
 
-        Assert.Empty(m_Console.Entries);
+        Assert.Empty(m_Host.Log.Entries);
         Assert.Empty(appender.Calls);
     }
 
@@ -271,6 +271,6 @@ public sealed class LoggerTests : IDisposable
 
         Logger.LogWarning("w");
 
-        Assert.Equal(LogType.Warning, Assert.Single(m_Console.Entries).Type);
+        Assert.Equal(LogType.Warning, Assert.Single(m_Host.Log.Entries).Type);
     }
 }

@@ -4,6 +4,7 @@ using System.IO;
 using Engine;
 using Engine.Assets.Build;
 using Engine.Device;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.core;
@@ -13,7 +14,7 @@ public sealed class PerformancePluginTests : IDisposable
 {
     private const string PREFS_FILE = "prefs.json";
 
-    private readonly CoreTestHost m_Host = new(prefsStore: folder => new FilePrefsStore(Path.Combine(folder, PREFS_FILE)));
+    private readonly HeadlessHost m_Host = new(prefsFile: true);
     private readonly FakeJava m_Java = new();
 
     // The worked phone: 8 cores, 2400 MHz at most, a 64-bit ARM processor of qualcomm's 660, an OpenGL ES 3.2 GPU
@@ -163,7 +164,7 @@ public sealed class PerformancePluginTests : IDisposable
 
         Assert.Equal(95f, PerformanceScore.GetPerformanceScore());
 
-        var store = new FilePrefsStore(Path.Combine(m_Host.Folder, PREFS_FILE));
+        var store = new FilePrefsStore(Path.Combine(Application.persistentDataPath, PREFS_FILE));
         Assert.True(store.TryGetString("collectDeviceNature", out string? record));
         string deviceName = DeviceInfo.deviceName.Replace(":", "", StringComparison.Ordinal);
         // The record keeps the computed total; the table's score is only the answer.
@@ -237,7 +238,7 @@ public sealed class PerformancePluginTests : IDisposable
 [Collection("Engine")]
 public sealed class PerformanceDesktopTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose() => m_Host.Dispose();
 

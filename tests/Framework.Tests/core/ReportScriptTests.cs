@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.Threading;
 using Engine;
 using Engine.Scripting;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.core;
@@ -11,7 +12,7 @@ namespace Nemora.Tests.core;
 [Collection("Engine")]
 public class ReportScriptTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly LuaEnv m_Env = new();
     private readonly RecordingSimpleSDK m_Sdk = new();
 

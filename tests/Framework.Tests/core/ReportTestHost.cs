@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using Engine;
+using TestKit;
 
 namespace Nemora.Tests.core;
 
@@ -11,37 +11,26 @@ namespace Nemora.Tests.core;
 /// </summary>
 internal sealed class ReportTestHost : IDisposable
 {
-    public const float DT = 1f / 60f;
     private const string SEND_PREFIX = "SendToSDKProxy(";
 
     private readonly FakeJavaSdk m_Java;
+    private readonly HeadlessHost m_Host;
 
     public ReportTestHost(MemoryPrefsStore store, string version = "1.0.0")
     {
         Store = store;
-        Folder = Path.Combine(Path.GetTempPath(), "nemora-report-tests", Guid.NewGuid().ToString("N"));
-        Log = new CaptureLogSink();
-        Host = new EngineHost(new EngineHostOptions
-        {
-            Version = version,
-            PersistentDataPath = Path.Combine(Folder, "persistent"),
-            TemporaryCachePath = Path.Combine(Folder, "cache"),
-            DataPath = Path.Combine(Folder, "data"),
-            PrefsStore = store,
-            LogSinks = [Log],
-            RandomSeed = 1,
-        });
+        m_Host = new HeadlessHost(new EngineHostOptions { Version = version, PrefsStore = store });
         m_Java = FakeJavaSdk.Register(reportProxy: true);
         SDKProxyManager.Initialize();
     }
 
-    public EngineHost Host { get; }
+    public EngineHost Host => m_Host.Host;
 
     public MemoryPrefsStore Store { get; }
 
-    public CaptureLogSink Log { get; }
+    public CaptureLogSink Log => m_Host.Log;
 
-    public string Folder { get; }
+    public string Folder => m_Host.Folder;
 
     /// <summary>Every JSON message that reached the SDK bridge, in order.</summary>
     public List<string> Sent
@@ -74,13 +63,7 @@ internal sealed class ReportTestHost : IDisposable
         }
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Host.Step(DT);
-        }
-    }
+    public void Step(int frames = 1) => m_Host.Step(frames);
 
     /// <summary>Ends this run and starts the next one over the same preferences.</summary>
     public ReportTestHost Restart(string? version = null)
@@ -97,13 +80,6 @@ internal sealed class ReportTestHost : IDisposable
             return;
         }
         SDKProxyManager.Deinitialize();
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(Folder, true);
-        }
-        catch (IOException)
-        {
-        }
+        m_Host.Dispose();
     }
 }

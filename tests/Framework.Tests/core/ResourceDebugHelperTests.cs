@@ -19,7 +19,7 @@ public sealed class ResourceDebugHelperTests : IDisposable
     private const long TIME = 0x1e903c;
 
     private readonly HttpTestServer m_Server = HttpTestServer.Start();
-    private CoreTestHost? m_Host;
+    private HeadlessHost? m_Host;
 
     public void Dispose()
     {
@@ -29,9 +29,9 @@ public sealed class ResourceDebugHelperTests : IDisposable
 
     private string ServerName => "127.0.0.1:" + m_Server.Port;
 
-    private CoreTestHost Start(bool sync = true, bool vfs = false, bool assets = true)
+    private HeadlessHost Start(bool sync = true, bool vfs = false, bool assets = true)
     {
-        m_Host = new CoreTestHost();
+        m_Host = new HeadlessHost();
         ResourceDebugHelper.Initialize(ServerName, sync, vfs, assets);
         return m_Host;
     }
@@ -47,7 +47,7 @@ public sealed class ResourceDebugHelperTests : IDisposable
     [Fact]
     public void InitializeWithOnlyTheSyncSwitch_DoesNothing()
     {
-        CoreTestHost host = Start(sync: true, vfs: false, assets: false);
+        HeadlessHost host = Start(sync: true, vfs: false, assets: false);
 
         Assert.False(ResourceDebugHelper.DebugAssets);
         Assert.False(ResourceDebugHelper.DebugVFS);
@@ -78,7 +78,7 @@ public sealed class ResourceDebugHelperTests : IDisposable
     [InlineData("https://dev.local", "https://dev.local/")]
     public void TheServerAddressIsTheHostWithTheSchemeAndOneSlash_AnAddressWithItsSchemeKeepsIt(string server, string address)
     {
-        m_Host = new CoreTestHost();
+        m_Host = new HeadlessHost();
         ResourceDebugHelper.Initialize(server, false, false, true);
 
         Assert.Equal(address, ResourceDebugHelper.Server);
@@ -87,7 +87,7 @@ public sealed class ResourceDebugHelperTests : IDisposable
     [Fact]
     public void WithoutATemporaryCacheFolder_InitializeLogsAndLeavesTheModesOff()
     {
-        m_Host = new CoreTestHost();
+        m_Host = new HeadlessHost();
         Directory.Delete(Application.temporaryCachePath, true);
 
         ResourceDebugHelper.Initialize(ServerName, true, true, true);
@@ -99,7 +99,7 @@ public sealed class ResourceDebugHelperTests : IDisposable
     [Fact]
     public void TheFileTimeRule_KeepsTheWholeSecondInTheWriteTime_AndTheMillisecondsAsSecondsInTheAccessTime()
     {
-        m_Host = new CoreTestHost();
+        m_Host = new HeadlessHost();
         string file = Path.Combine(m_Host.Folder, "stamped.bin");
         File.WriteAllBytes(file, new byte[300]);
 
@@ -188,7 +188,7 @@ public sealed class ResourceDebugHelperTests : IDisposable
     [InlineData("")]
     public void APathThatWouldLeaveTheCopyFolder_IsRefusedAndLogged_WithoutARequest(string path)
     {
-        CoreTestHost host = Start(vfs: true);
+        HeadlessHost host = Start(vfs: true);
 
         Assert.Null(ResourceDebugHelper.SyncAssets(path));
         Assert.Null(ResourceDebugHelper.SyncVFS(path));

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Reflection;
 using System.Threading.Tasks;
 using Engine;
+using TestKit;
 
 namespace Nemora.Tests.core;
 
@@ -16,7 +17,7 @@ internal sealed class ResourceTestHost : IDisposable
     private static readonly FieldInfo s_Running = typeof(OperationTracker).GetField("m_Running", BindingFlags.Instance | BindingFlags.NonPublic)
         ?? throw new InvalidOperationException("the engine's operation list was not found");
 
-    private readonly CoreTestHost m_Host;
+    private readonly HeadlessHost m_Host;
 
     public const string PACKAGE = "client.apk";
 
@@ -28,7 +29,7 @@ internal sealed class ResourceTestHost : IDisposable
         Content = content;
         bool android = platform == RuntimePlatform.Android;
         string packageFolder = System.IO.Path.Combine(content.Scratch, "installed");
-        m_Host = new CoreTestHost(platform, android ? System.IO.Path.Combine(packageFolder, PACKAGE) : null);
+        m_Host = new HeadlessHost(new EngineHostOptions { Platform = platform, DataPath = android ? System.IO.Path.Combine(packageFolder, PACKAGE) : null });
         m_Host.Host.AddFrameHook(FramePhase.Sequences, WaitForBackgroundWork, int.MaxValue);
         if (build)
         {
@@ -43,33 +44,14 @@ internal sealed class ResourceTestHost : IDisposable
     public string Folder => m_Host.Folder;
 
     /// <summary>The number of the frame running now (during a step) or last run; 0 before the first.</summary>
-    public int Frame { get; private set; }
+    public int Frame => m_Host.Frame;
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Frame++;
-            m_Host.Host.Step(CoreTestHost.DT);
-        }
-    }
+    public void Step(int frames = 1) => m_Host.Step(frames);
 
     public void AddFrameHook(FramePhase phase, Action hook) => m_Host.Host.AddFrameHook(phase, hook);
 
     /// <summary>The messages logged at <paramref name="type"/>, in order.</summary>
-    public List<string> Lines(LogType type)
-    {
-        var lines = new List<string>();
-        foreach (LogEntry entry in Log.Entries)
-        {
-            if (entry.Type == type)
-            {
-                lines.Add(entry.Message);
-            }
-        }
-
-        return lines;
-    }
+    public List<string> Lines(LogType type) => m_Host.Lines(type);
 
     public void Dispose()
     {

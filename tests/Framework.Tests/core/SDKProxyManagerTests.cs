@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using Engine;
 using Engine.Device;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.core;
@@ -11,7 +12,7 @@ public sealed class SDKProxyManagerTests : IDisposable
 {
     private const string SPLASH_JSON = "{\"eventName\":\"doCloseSplash\",\"eventData\":{}}";
 
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose()
     {
@@ -284,7 +285,7 @@ public sealed class SDKProxyManagerTests : IDisposable
         SDKProxyManager.onMsgFromSDKProxy += _ => calls++;
         m_Host.Dispose();
 
-        using var next = new CoreTestHost();
+        using var next = new HeadlessHost();
         SDKProxyManager.Receive(ProxyEvent.SDK_INIT, new EmptyEventData());
 
         Assert.Null(SDKProxyManager.proxy);

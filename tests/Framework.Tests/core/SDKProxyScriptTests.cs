@@ -1,5 +1,6 @@
 using System;
 using Engine.Scripting;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.core;
@@ -7,7 +8,7 @@ namespace Nemora.Tests.core;
 [Collection("Engine")]
 public class SDKProxyScriptTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly LuaEnv m_Env = new();
 
     public SDKProxyScriptTests()

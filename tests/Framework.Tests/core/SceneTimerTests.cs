@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.core;
@@ -11,7 +12,7 @@ public sealed class SceneTimerTests : IDisposable
     // The default step as the engine holds it: 1/30 in single precision.
     private const float STEP = 1f / 30f;
 
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly List<string> m_Calls = new();
 
     public void Dispose() => m_Host.Dispose();

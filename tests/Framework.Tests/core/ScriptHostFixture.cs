@@ -5,6 +5,7 @@ using System.Text;
 using Engine;
 using Engine.Assets.Build;
 using Engine.Scripting;
+using TestKit;
 
 namespace Nemora.Tests.core;
 
@@ -14,13 +15,13 @@ namespace Nemora.Tests.core;
 /// </summary>
 internal sealed class ScriptHostFixture : IDisposable
 {
-    private readonly CoreTestHost m_Host;
+    private readonly HeadlessHost m_Host;
     private readonly RecordingAppender m_Appender = new("script-host-tests");
     private int m_Archives;
 
     public ScriptHostFixture(IReadOnlyDictionary<string, string> files, bool startVm = true, bool developmentBuild = true)
     {
-        m_Host = new CoreTestHost(developmentBuild: developmentBuild);
+        m_Host = new HeadlessHost(new EngineHostOptions { DevelopmentBuild = developmentBuild });
         Logger.AddAppender(m_Appender);
         MainArchive = BuildArchive(files, "main.pkg");
         ResourceManager.PackagePath = MainArchive;

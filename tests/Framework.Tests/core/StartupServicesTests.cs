@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.core;
@@ -8,7 +9,7 @@ namespace Nemora.Tests.core;
 [Collection("Engine")]
 public sealed class StartupServicesTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose()
     {

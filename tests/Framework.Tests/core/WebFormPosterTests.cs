@@ -13,7 +13,7 @@ namespace Nemora.Tests.core;
 [Collection("Engine")]
 public sealed class WebFormPosterTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     private readonly HttpTestServer m_Server = HttpTestServer.Start();
 
     public void Dispose()

@@ -12,7 +12,7 @@ namespace Nemora.Tests.core;
 public sealed class WebRequestUtilTests : IDisposable
 {
     private readonly HttpTestServer m_Server = HttpTestServer.Start();
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public WebRequestUtilTests()
     {

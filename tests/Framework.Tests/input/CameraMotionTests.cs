@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Engine;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.input;
@@ -25,7 +26,7 @@ public sealed class CameraMotionTests
     [Fact]
     public void AMoveAlreadyThere_EndsInItsFirstLateUpdate_AndGoesInTheNext()
     {
-        using var host = new MotionHost();
+        using var host = new HeadlessHost();
         var camera = new GameObject("camera");
         camera.transform.position = new Vector3(1f, 2f, 3f);
         CameraMotionController motions = camera.AddComponent<CameraMotionController>();
@@ -44,7 +45,7 @@ public sealed class CameraMotionTests
     [Fact]
     public void ClearAllMotions_DropsThemWithoutTheirDestroyLines()
     {
-        using var host = new MotionHost();
+        using var host = new HeadlessHost();
         var camera = new GameObject("camera");
         CameraMotionController motions = camera.AddComponent<CameraMotionController>();
         motions.Move2Target(camera.transform, new GameObject("target").transform, Vector3.one);
@@ -59,7 +60,7 @@ public sealed class CameraMotionTests
     [Fact]
     public void Move2Target_LandsAtTheTargetPlusTheDirectionTimesTheOffsetLength()
     {
-        using var host = new MotionHost();
+        using var host = new HeadlessHost();
         var camera = new GameObject("camera");
         camera.transform.position = new Vector3(10f, 0f, 0f);
         var target = new GameObject("target");
@@ -78,7 +79,7 @@ public sealed class CameraMotionTests
     [Fact]
     public void Rotate2Target_TurnsToFaceTheTarget_AndEnds()
     {
-        using var host = new MotionHost();
+        using var host = new HeadlessHost();
         var camera = new GameObject("camera");
         var target = new GameObject("target");
         target.transform.position = new Vector3(5f, 0f, 5f);
@@ -91,28 +92,5 @@ public sealed class CameraMotionTests
         Assert.Empty(motions.m_listCameraMotion);
         // It ends once it faces the target, or its rotation equals the facing one (the engine's approximate compare).
         Assert.True(Vector3.Angle(camera.transform.forward, new Vector3(1f, 0f, 1f)) < 0.2f, "forward " + camera.transform.forward);
-    }
-
-    // A headless host whose log the tests read.
-    private sealed class MotionHost : System.IDisposable
-    {
-        private readonly EngineHost m_Host;
-
-        public MotionHost()
-        {
-            m_Host = new EngineHost(new EngineHostOptions { PrefsStore = new MemoryPrefsStore(), LogSinks = [Log] });
-        }
-
-        public CaptureLogSink Log { get; } = new();
-
-        public void Step(int frames = 1)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                m_Host.Step(1f / 60f);
-            }
-        }
-
-        public void Dispose() => m_Host.Dispose();
     }
 }

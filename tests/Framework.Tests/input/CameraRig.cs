@@ -1,6 +1,6 @@
 using System;
-using System.IO;
 using Engine;
+using TestKit;
 
 namespace Nemora.Tests.input;
 
@@ -14,35 +14,28 @@ internal sealed class CameraRig : IDisposable
     public const float DT = 0.1f;
     public const int HEIGHT = 720;
 
-    private readonly string m_Folder;
+    private readonly HeadlessHost m_Host;
 
     public CameraRig(float dpi = 96f, RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
     {
-        m_Folder = Path.Combine(Path.GetTempPath(), "nemora-camera-tests", Guid.NewGuid().ToString("N"));
         Input = new ScriptedInputSource();
-        Host = new EngineHost(new EngineHostOptions
+        m_Host = new HeadlessHost(new EngineHostOptions
         {
-            PersistentDataPath = Path.Combine(m_Folder, "persistent"),
-            TemporaryCachePath = Path.Combine(m_Folder, "cache"),
-            DataPath = Path.Combine(m_Folder, "data"),
-            PrefsStore = new MemoryPrefsStore(),
             InputSource = Input,
             ScreenWidth = 1280,
             ScreenHeight = HEIGHT,
             ScreenDpi = dpi,
             Platform = platform,
-            RandomSeed = 1,
-            LogSinks = [Log],
-        });
+        }, DT);
         TouchUISystem.Override = new FakeUI();
         var hub = new GameObject("ScreenTouch");
         Hub = hub.AddComponent<ScreenTouch>();
         Target = new GameObject("Player") { tag = "Player" };
     }
 
-    public CaptureLogSink Log { get; } = new();
+    public CaptureLogSink Log => m_Host.Log;
 
-    public EngineHost Host { get; }
+    public EngineHost Host => m_Host.Host;
 
     public ScriptedInputSource Input { get; }
 
@@ -83,23 +76,7 @@ internal sealed class CameraRig : IDisposable
 
     public void Up(int id) => Input.TouchUp(id);
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Host.Step(DT);
-        }
-    }
+    public void Step(int frames = 1) => m_Host.Step(frames);
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(m_Folder, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_Host.Dispose();
 }

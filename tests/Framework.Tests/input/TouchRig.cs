@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using Engine;
+using TestKit;
 
 namespace Nemora.Tests.input;
 
@@ -15,25 +15,12 @@ internal sealed class TouchRig : IDisposable
     public const float DT = 0.1f;
     public const int HEIGHT = 720;
 
-    private readonly string m_Folder;
+    private readonly HeadlessHost m_Host;
 
     public TouchRig(bool withUI = true)
     {
-        m_Folder = Path.Combine(Path.GetTempPath(), "nemora-touch-tests", Guid.NewGuid().ToString("N"));
-        Log = new CaptureLogSink();
         Input = new ScriptedInputSource();
-        Host = new EngineHost(new EngineHostOptions
-        {
-            PersistentDataPath = Path.Combine(m_Folder, "persistent"),
-            TemporaryCachePath = Path.Combine(m_Folder, "cache"),
-            DataPath = Path.Combine(m_Folder, "data"),
-            PrefsStore = new MemoryPrefsStore(),
-            LogSinks = [Log],
-            InputSource = Input,
-            ScreenWidth = 1280,
-            ScreenHeight = HEIGHT,
-            RandomSeed = 1,
-        });
+        m_Host = new HeadlessHost(new EngineHostOptions { InputSource = Input, ScreenWidth = 1280, ScreenHeight = HEIGHT }, DT);
         if (withUI)
         {
             UI = new FakeUI();
@@ -42,11 +29,11 @@ internal sealed class TouchRig : IDisposable
         Events = new TouchEventLog();
     }
 
-    public EngineHost Host { get; }
+    public EngineHost Host => m_Host.Host;
 
     public ScriptedInputSource Input { get; }
 
-    public CaptureLogSink Log { get; }
+    public CaptureLogSink Log => m_Host.Log;
 
     public FakeUI? UI { get; }
 
@@ -72,23 +59,13 @@ internal sealed class TouchRig : IDisposable
     /// <summary>Runs frames; returns the events of the last one.</summary>
     public List<string> Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            Host.Step(DT);
-        }
+        m_Host.Step(frames);
         return Events.Of(Time.frameCount);
     }
 
     public void Dispose()
     {
         Events.Dispose();
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(m_Folder, true);
-        }
-        catch (IOException)
-        {
-        }
+        m_Host.Dispose();
     }
 }

@@ -4,6 +4,7 @@ using System.IO;
 using Engine;
 using Engine.Device;
 using Nemora.Tests.core;
+using TestKit;
 
 namespace Nemora.Tests.startup;
 
@@ -13,31 +14,22 @@ namespace Nemora.Tests.startup;
 /// </summary>
 internal sealed class StartupTestHost : IDisposable
 {
-    public const float DT = 1f / 60f;
+    public const float DT = HeadlessHost.DT;
 
     private readonly RecordingAppender m_Appender = new("startup-tests");
+    private readonly HeadlessHost m_Host;
 
     public StartupTestHost(string version = "1.2.3", IInputSource? input = null)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "nemora-startup-tests", Guid.NewGuid().ToString("N"));
-        Host = new EngineHost(new EngineHostOptions
-        {
-            Version = version,
-            PersistentDataPath = Path.Combine(Folder, "persistent"),
-            TemporaryCachePath = Path.Combine(Folder, "cache"),
-            DataPath = Path.Combine(Folder, "data"),
-            LogSinks = [Log],
-            RandomSeed = 1,
-            InputSource = input,
-        });
+        m_Host = new HeadlessHost(new EngineHostOptions { Version = version, InputSource = input }, prefsFile: true);
         Logger.AddAppender(m_Appender);
     }
 
-    public EngineHost Host { get; }
+    public EngineHost Host => m_Host.Host;
 
-    public CaptureLogSink Log { get; } = new();
+    public CaptureLogSink Log => m_Host.Log;
 
-    public string Folder { get; }
+    public string Folder => m_Host.Folder;
 
     public string Data => Application.persistentDataPath;
 
@@ -69,20 +61,14 @@ internal sealed class StartupTestHost : IDisposable
     /// <summary>The built-in account client's configuration, answering <paramref name="productCode"/>.</summary>
     public void RegisterSdk(string productCode) => SdkTestKit.RegisterConfig(0, SdkTestKit.Record(productCode: productCode));
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Host.Step(DT);
-        }
-    }
+    public void Step(int frames = 1) => m_Host.Step(frames);
 
     /// <summary>Steps until <paramref name="done"/> holds; false after <paramref name="maxFrames"/>.</summary>
     public bool StepUntil(Func<bool> done, int maxFrames = 120)
     {
         for (int i = 0; i < maxFrames && !done(); i++)
         {
-            Host.Step(DT);
+            m_Host.Step();
         }
         return done();
     }
@@ -97,16 +83,10 @@ internal sealed class StartupTestHost : IDisposable
     public void Dispose()
     {
         Logger.RemoveAppender(m_Appender, false);
-        Host.Dispose();
+        m_Host.Host.Dispose();
         // The boot hooks the process's crash handler; nothing of a test run stays hooked.
         CrashReporter.Disable();
-        try
-        {
-            Directory.Delete(Folder, true);
-        }
-        catch (IOException)
-        {
-        }
+        m_Host.Dispose();
     }
 
     private string LastMessage()

@@ -2,6 +2,7 @@ using System;
 using System.Linq;
 using Engine;
 using Nemora.Tests.core;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.tween;
@@ -10,7 +11,7 @@ namespace Nemora.Tests.tween;
 [Collection("Engine")]
 public sealed class BezierTrailTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose() => m_Host.Dispose();
 

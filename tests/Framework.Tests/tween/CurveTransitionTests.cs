@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using Engine;
 using Engine.UI;
 using Nemora.Tests.core;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.tween;
@@ -11,7 +12,7 @@ namespace Nemora.Tests.tween;
 [Collection("Engine")]
 public sealed class CurveTransitionTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose() => m_Host.Dispose();
 

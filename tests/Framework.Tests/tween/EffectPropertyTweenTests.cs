@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Linq;
 using Engine;
 using Nemora.Tests.core;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.tween;
@@ -11,7 +12,7 @@ namespace Nemora.Tests.tween;
 [Collection("Engine")]
 public sealed class EffectPropertyTweenTests : IDisposable
 {
-    private CoreTestHost m_Host = new();
+    private HeadlessHost m_Host = new();
 
     public void Dispose() => m_Host.Dispose();
 
@@ -122,7 +123,7 @@ public sealed class EffectPropertyTweenTests : IDisposable
     public void Material_InstancingWritesThroughABlockWithoutACopy_OtherwiseOneCopy(bool materialInstancing, bool deviceInstancing, bool copied)
     {
         m_Host.Dispose();
-        m_Host = new CoreTestHost(supportsInstancing: deviceInstancing);
+        m_Host = new HeadlessHost(new EngineHostOptions { SupportsInstancing = deviceInstancing });
         GameObject go = Quad("inst", materialInstancing);
         Renderer r = go.GetComponent<Renderer>()!;
         Material shared = r.sharedMaterial!;

@@ -1,6 +1,7 @@
 using System;
 using Engine;
 using Nemora.Tests.core;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.tween;
@@ -9,7 +10,7 @@ namespace Nemora.Tests.tween;
 [Collection("Engine")]
 public sealed class EffectRootTests : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public void Dispose() => m_Host.Dispose();
 

@@ -2,13 +2,14 @@ using System;
 using System.Collections.Generic;
 using Engine;
 using Nemora.Tests.core;
+using TestKit;
 
 namespace Nemora.Tests.tween;
 
 /// <summary>A fresh headless host with the tween driver running, stepped with a fixed frame time.</summary>
 internal sealed class TweenRig : IDisposable
 {
-    private readonly CoreTestHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
 
     public TweenRig(float step = 0.25f)
     {

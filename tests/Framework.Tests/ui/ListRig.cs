@@ -1,10 +1,10 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using Engine;
 using Engine.EventSystems;
 using Engine.Rendering;
 using Engine.UI;
+using TestKit;
 
 namespace Nemora.Tests.ui;
 
@@ -15,30 +15,22 @@ namespace Nemora.Tests.ui;
 /// </summary>
 internal sealed class ListRig : IDisposable
 {
-    public const float DT = 1f / 60f;
+    public const float DT = HeadlessHost.DT;
     public const int WIDTH = 1280;
     public const int HEIGHT = 720;
 
-    private readonly string m_Folder;
+    private readonly HeadlessHost m_Host;
 
     public ListRig(bool vertical = true, Vector2? viewSize = null, float cell = 100f, int columns = 1, int totalCount = 10_000,
         bool withPool = true, float spacing = 0f, bool start = true, bool viewport = false)
     {
-        m_Folder = Path.Combine(Path.GetTempPath(), "nemora-list-tests", Guid.NewGuid().ToString("N"));
-        Log = new CaptureLogSink();
         Input = new ScriptedInputSource();
-        Host = new EngineHost(new EngineHostOptions
+        m_Host = new HeadlessHost(new EngineHostOptions
         {
-            PersistentDataPath = Path.Combine(m_Folder, "persistent"),
-            TemporaryCachePath = Path.Combine(m_Folder, "cache"),
-            DataPath = Path.Combine(m_Folder, "data"),
-            PrefsStore = new MemoryPrefsStore(),
-            LogSinks = [Log],
             InputSource = Input,
             Renderer = new RenderPipeline(new NullDevice(WIDTH, HEIGHT)),
             ScreenWidth = WIDTH,
             ScreenHeight = HEIGHT,
-            RandomSeed = 1,
         });
         Vertical = vertical;
         Cell = cell;
@@ -146,11 +138,11 @@ internal sealed class ListRig : IDisposable
         }
     }
 
-    public EngineHost Host { get; }
+    public EngineHost Host => m_Host.Host;
 
     public ScriptedInputSource Input { get; }
 
-    public CaptureLogSink Log { get; }
+    public CaptureLogSink Log => m_Host.Log;
 
     public Canvas Canvas { get; }
 
@@ -179,13 +171,7 @@ internal sealed class ListRig : IDisposable
     /// <summary>The view's centre on the screen.</summary>
     public Vector2 Centre => new(WIDTH / 2f, HEIGHT / 2f);
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Host.Step(DT);
-        }
-    }
+    public void Step(int frames = 1) => m_Host.Step(frames);
 
     /// <summary>Presses at the centre, moves by <paramref name="delta"/> in <paramref name="frames"/> equal steps, releases.</summary>
     public void Drag(Vector2 delta, int frames, Action? afterFrame = null, bool release = true)
@@ -251,15 +237,5 @@ internal sealed class ListRig : IDisposable
         return rt;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(m_Folder, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => m_Host.Dispose();
 }

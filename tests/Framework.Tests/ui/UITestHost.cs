@@ -5,6 +5,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Nemora.Tests.core;
+using TestKit;
 
 namespace Nemora.Tests.ui;
 
@@ -15,49 +16,32 @@ namespace Nemora.Tests.ui;
 /// </summary>
 internal sealed class UITestHost : IDisposable
 {
-    public const float DT = 1f / 60f;
+    public const float DT = HeadlessHost.DT;
+
+    private readonly HeadlessHost m_Host;
 
     public UITestHost(Func<UIContent> content, IRenderer? renderer = null, int width = 800, int height = 600, IInputSource? input = null)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "nemora-ui-tests", Guid.NewGuid().ToString("N"));
-        Log = new CaptureLogSink();
         Device = renderer is null ? new NullDevice(width, height) : null;
-        Host = new EngineHost(new EngineHostOptions
-        {
-            PersistentDataPath = Path.Combine(Folder, "persistent"),
-            TemporaryCachePath = Path.Combine(Folder, "cache"),
-            DataPath = Path.Combine(Folder, "data"),
-            PrefsStore = new MemoryPrefsStore(),
-            LogSinks = [Log],
-            InputSource = input,
-            RandomSeed = 1,
-            Renderer = renderer ?? new RenderPipeline(Device!),
-        });
+        m_Host = new HeadlessHost(new EngineHostOptions { InputSource = input, Renderer = renderer ?? new RenderPipeline(Device!) });
         Host.SetScreenSize(width, height);
         Host.AddFrameHook(FramePhase.Sequences, ResourceTestHost.WaitForBackgroundWork, int.MaxValue);
         content().Write(Path.Combine(Folder, "content"), Application.dataPath);
         ResourceManager.Initialize();
     }
 
-    public EngineHost Host { get; }
+    public EngineHost Host => m_Host.Host;
 
     public NullDevice? Device { get; }
 
-    public CaptureLogSink Log { get; }
+    public CaptureLogSink Log => m_Host.Log;
 
-    public string Folder { get; }
+    public string Folder => m_Host.Folder;
 
     /// <summary>The number of the frame running now (during a step) or last run; 0 before the first.</summary>
-    public int Frame { get; private set; }
+    public int Frame => m_Host.Frame;
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Frame++;
-            Host.Step(DT);
-        }
-    }
+    public void Step(int frames = 1) => m_Host.Step(frames);
 
     /// <summary>A root overlay canvas.</summary>
     public static Canvas Canvas()
@@ -79,29 +63,11 @@ internal sealed class UITestHost : IDisposable
     }
 
     /// <summary>The messages logged at <paramref name="type"/>, in order.</summary>
-    public List<string> Lines(LogType type)
-    {
-        var lines = new List<string>();
-        foreach (LogEntry entry in Log.Entries)
-        {
-            if (entry.Type == type)
-            {
-                lines.Add(entry.Message);
-            }
-        }
-        return lines;
-    }
+    public List<string> Lines(LogType type) => m_Host.Lines(type);
 
     public void Dispose()
     {
         ResourceManager.Deinitialize();
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(Folder, true);
-        }
-        catch (IOException)
-        {
-        }
+        m_Host.Dispose();
     }
 }

@@ -1,8 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Text;
-using Engine.Tests.Core;
 using Engine.UI;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.UI.Text;
@@ -50,7 +50,7 @@ public class FontAtlasTests
     public void TwoHundredGlyphsAddedOneAtATimeRaiseOneEventPerRebuild()
     {
         // Rebuild listeners belong to a host.
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         Font font = TestFonts.MicroHei();
         font.ResetAtlas(64, 64);
         string glyphs = Ideographs(0, 200);
@@ -80,7 +80,7 @@ public class FontAtlasTests
     public void ABatchOfTwoHundredNewGlyphsRebuildsOnce()
     {
         // Rebuild listeners belong to a host.
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         Font font = TestFonts.MicroHei();
         font.ResetAtlas(64, 64);
         using var counter = new RebuiltCounter(font);
@@ -104,7 +104,7 @@ public class FontAtlasTests
     [Fact]
     public void AFailingListenerDoesNotBreakTheGenerationThatRebuilt()
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         Font font = TestFonts.MicroHei();
         font.ResetAtlas(64, 64);
         static void Throw(Font f) => throw new InvalidOperationException("listener failed");
@@ -177,7 +177,7 @@ public class FontAtlasTests
     [Fact]
     public void GlyphsBeyondTheLargestAtlasDrawNothingAndTheRestStay()
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         Font font = TestFonts.MicroHei();
         using var counter = new RebuiltCounter(font);
 

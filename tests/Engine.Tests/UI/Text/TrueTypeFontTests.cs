@@ -1,8 +1,8 @@
 using System;
 using System.Buffers.Binary;
 using System.Text;
-using Engine.Tests.Core;
 using Engine.UI;
+using TestKit;
 using Xunit;
 
 namespace Engine.Tests.UI.Text;
@@ -30,7 +30,7 @@ public class TrueTypeFontTests
     [Fact]
     public void TheDefaultFontFallsBackPastMissingAndUnusableFiles()
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         string junk = System.IO.Path.Combine(host.Folder, "broken.ttf");
         System.IO.Directory.CreateDirectory(host.Folder);
         System.IO.File.WriteAllText(junk, "not a font");
@@ -94,7 +94,7 @@ public class TrueTypeFontTests
     [MemberData(nameof(DamagedFiles))]
     public void ADamagedFileIsReportedAndGeneratesNothing(string name, byte[] data)
     {
-        using var host = new TestHost();
+        using var host = new HeadlessHost();
         Font font = Font.FromData(data, name);
         Assert.False(font.dynamic);
         Assert.False(new TextGenerator().Populate("abc", TestFonts.Settings(font)));
