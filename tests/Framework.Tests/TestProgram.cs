@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.IO;
+using TestKit;
 
 namespace Nemora.Tests;
 
@@ -34,33 +34,12 @@ public static class TestProgram
     /// <summary>As <see cref="RunScenario(string, string[])"/>; a child still running after <paramref name="timeout"/> is killed and the run throws.</summary>
     public static (int ExitCode, string Output) RunScenario(string prelude, TimeSpan timeout, params string[] args)
     {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo("bash")
+        (int exitCode, string output) = DotnetChild.Run(typeof(TestProgram).Assembly.Location, args, timeout, shellPrelude: prelude);
+        if (exitCode == -1)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("-c");
-        start.ArgumentList.Add(prelude + "; exec \"$0\" \"$@\"");
-        start.ArgumentList.Add(dotnet);
-        start.ArgumentList.Add(typeof(TestProgram).Assembly.Location);
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
+            throw new TimeoutException("scenario did not finish: " + string.Join(' ', args) + "\n" + output);
         }
-        using Process process = Process.Start(start)!;
-        // Read while it runs, so a child that hangs (or fills a pipe) cannot hold the reads up for ever.
-        System.Threading.Tasks.Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        System.Threading.Tasks.Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException("scenario did not finish: " + string.Join(' ', args) + "\n" + stdout.Result + stderr.Result);
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return (exitCode, output);
     }
 
     internal static string TempDirectory()

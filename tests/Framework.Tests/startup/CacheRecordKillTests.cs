@@ -1,6 +1,6 @@
 using System;
-using System.Diagnostics;
 using System.IO;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.startup;
@@ -22,12 +22,11 @@ public sealed class CacheRecordKillTests : IDisposable
         int last = 0;
         for (int round = 0; round < 20; round++)
         {
-            using (Process child = ChildProcess.Start("cache-save-loop", data))
+            using (DotnetChild child = ChildProcess.Start("cache-save-loop", data))
             {
-                Assert.Equal("saving", child.StandardOutput.ReadLine());
+                Assert.Equal("saving", child.ReadLine());
                 System.Threading.Thread.Sleep(random.Next(0, 40));
                 child.Kill();
-                child.WaitForExit();
             }
             UpdateCacheDataConfig record = UpdateCacheDataConfig.Load();
             int n = record.LocalResVersion;

@@ -88,7 +88,7 @@ public sealed class NginxDownloadTests : IDisposable
         string output = Path.Combine(data, "packages", "big.pkg");
         Directory.CreateDirectory(data);
         string[] args = ["segmented-download", data, output, size.ToString(CultureInfo.InvariantCulture), "4", segs, m_Nginx.BaseUrl + "/big.pkg?v=1"];
-        using (Process child = ChildProcess.Start(args))
+        using (DotnetChild child = ChildProcess.Start(args))
         {
             var clock = Stopwatch.StartNew();
             while (!File.Exists(output + ".seg/combine") && clock.Elapsed.TotalSeconds < 30 && !child.HasExited)
@@ -96,7 +96,6 @@ public sealed class NginxDownloadTests : IDisposable
                 System.Threading.Thread.Sleep(2);
             }
             child.Kill();
-            child.WaitForExit();
         }
         (int code, string printed) = ChildProcess.Run(args, TimeSpan.FromSeconds(60));
 

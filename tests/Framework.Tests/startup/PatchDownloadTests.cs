@@ -301,7 +301,7 @@ public sealed class PatchDownloadTests : IDisposable
         m_Server.EnqueueFault(SERVER_PATH, HttpFault.Slow(4 * MIB));
         string data = Path.Combine(m_Host.Folder, "child");
         string[] args = { "patch-download", data, m_Server.BaseUrl, NAME, SIZE.ToString(CultureInfo.InvariantCulture), patch.Crc.ToString(CultureInfo.InvariantCulture), "1.2.3" };
-        using (Process first = ChildProcess.Start(args))
+        using (DotnetChild first = ChildProcess.Start(args))
         {
             System.Threading.Tasks.Task sent = m_Server.WaitForBytesSentAsync(SERVER_PATH, SIZE * 4L / 10, TimeSpan.FromSeconds(60), r => r.Header("Range") != null);
             while (!sent.IsCompleted)
@@ -310,7 +310,6 @@ public sealed class PatchDownloadTests : IDisposable
             }
             Assert.True(sent.IsCompletedSuccessfully, sent.Exception?.ToString());
             first.Kill();
-            first.WaitForExit();
         }
         string tmp = Path.Combine(data, "patches", NAME + ".tmp");
         long length = new FileInfo(tmp).Length;

@@ -66,11 +66,10 @@ public sealed class SegmentedDownloadKillTests : IDisposable
         m_Server.EnqueueFault(PATH, new HttpFault());
         m_Server.EnqueueFault(PATH, new HttpFault());
         m_Server.EnqueueFault(PATH, new HttpFault { StallAfterBytes = SEG / 2, StallFor = TimeSpan.FromMinutes(5) });
-        using (Process child = ChildProcess.Start(Args(1)))
+        using (DotnetChild child = ChildProcess.Start(Args(1)))
         {
             WaitFor(() => Length(m_Output + ".seg/combine") == 2L * SEG && Length(m_Output + ".seg/2.tmp") == SEG / 2, "two segments combined and half of the third");
             child.Kill();
-            child.WaitForExit();
         }
         m_Server.ClearLog();
 
@@ -95,12 +94,11 @@ public sealed class SegmentedDownloadKillTests : IDisposable
             {
                 File.Delete(m_Output);
             }
-            using (Process child = ChildProcess.Start(Args(10)))
+            using (DotnetChild child = ChildProcess.Start(Args(10)))
             {
-                Assert.StartsWith("Start|", child.StandardOutput.ReadLine(), StringComparison.Ordinal);
+                Assert.StartsWith("Start|", child.ReadLine(), StringComparison.Ordinal);
                 System.Threading.Thread.Sleep(random.Next(0, 400));
                 child.Kill();
-                child.WaitForExit();
             }
 
             (int code, string output) = ChildProcess.Run(Args(10), TimeSpan.FromSeconds(60));

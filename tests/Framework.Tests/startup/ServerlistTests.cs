@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.IO;
 using Engine;
 using TestKit;
@@ -180,12 +179,11 @@ public sealed class ServerlistTests : IDisposable
         var seen = new HashSet<string>();
         for (int round = 0; round < 20; round++)
         {
-            using (Process child = ChildProcess.Start("cache-archive-loop", target, a, b))
+            using (DotnetChild child = ChildProcess.Start("cache-archive-loop", target, a, b))
             {
-                Assert.Equal("writing", child.StandardOutput.ReadLine());
+                Assert.Equal("writing", child.ReadLine());
                 System.Threading.Thread.Sleep(random.Next(0, 300));
                 child.Kill();
-                child.WaitForExit();
             }
             Assert.True(ResourceManager.Mount(target), "round " + round);
             string? which = GameCacheTestKit.ReadVfs("which.txt");

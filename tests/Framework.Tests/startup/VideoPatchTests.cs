@@ -5,6 +5,7 @@ using System.Linq;
 using System.Text;
 using Engine;
 using Engine.Assets.Build;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.startup;
@@ -166,11 +167,10 @@ public sealed class VideoPatchTests : IDisposable
         string archive = BuildArchive(Path.Combine(m_Host.Folder, "build"), 3, listed, listed.Select(l => (l, 24 * 1024 * 1024)).ToArray());
         string data = Path.Combine(m_Host.Folder, "child");
         Directory.CreateDirectory(data);
-        using (System.Diagnostics.Process child = ChildProcess.Start("video-extract", data, archive))
+        using (DotnetChild child = ChildProcess.Start("video-extract", data, archive))
         {
-            Assert.Equal("update|0", child.StandardOutput.ReadLine());
+            Assert.Equal("update|0", child.ReadLine());
             child.Kill();
-            child.WaitForExit();
         }
         foreach (string l in listed)
         {
