@@ -98,6 +98,13 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
     /// <summary>A file sent with the entity tag <paramref name="etag"/> (quoted, optionally weak: W/"...").</summary>
     public void AddFile(string path, byte[] content, string etag) => m_Files[path] = new Source(content.LongLength, content, 0) { ETag = etag };
 
+    /// <summary>A text sent as UTF-8 with the content type <paramref name="contentType"/> ("text/html" for a page a browser shows).</summary>
+    public void AddText(string path, string text, string contentType)
+    {
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        m_Files[path] = new Source(bytes.LongLength, bytes, 0) { ContentType = contentType };
+    }
+
     /// <summary>A file of <paramref name="length"/> pattern bytes (<see cref="TestContent"/>), made as it is sent.</summary>
     public void AddPatternFile(string path, long length, int seed = 0) => m_Files[path] = new Source(length, null, seed);
 
@@ -338,7 +345,7 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
         long length = end - start + 1;
         res.StatusCode = status;
         record.StatusCode = status;
-        res.ContentType = "application/octet-stream";
+        res.ContentType = file.ContentType;
         res.Headers.AcceptRanges = "bytes";
         if (fault.EmptyBody)
         {
@@ -499,6 +506,8 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
         public long Length { get; }
 
         public string? ETag { get; init; }
+
+        public string ContentType { get; init; } = "application/octet-stream";
 
         public void Read(long offset, Span<byte> dest)
         {

@@ -8,6 +8,7 @@ using Engine.InputSources;
 using Engine.Media;
 using Engine.Rendering;
 using Engine.UI;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Tests.ui;
@@ -15,16 +16,27 @@ namespace Nemora.Tests.ui;
 /// <summary>The web view over the system's browser, against pages served on 127.0.0.1.</summary>
 [Collection("Engine")]
 [Trait("Category", "Browser")]
-public sealed class WebViewBrowserTests : IClassFixture<WebPageServer>
+public sealed class WebViewBrowserTests : IDisposable
 {
+    private const string GREEN = "rgb(0,200,0)";
+    private const string RED = "rgb(200,0,0)";
+
     private static readonly Color s_Back = new(0.1f, 0.12f, 0.2f, 1f);
 
-    private readonly WebPageServer m_Server;
+    private readonly HttpTestServer m_Server = HttpTestServer.Start();
 
-    public WebViewBrowserTests(WebPageServer server)
+    // "/bridge.html" runs the bridge script twice and sends "hello|1" when the bridge is ready; "/solid.html" is one
+    // colour that a click changes.
+    public WebViewBrowserTests()
     {
-        m_Server = server;
+        string bridge = NemoraWebViewBridge.getNemoraWebViewBridge_JS();
+        m_Server.AddText("/bridge.html", "<!doctype html><html><head><script>window.onNemoraBridgeReady = function (b) { b.SendToHost('hello|1'); };</script>"
+            + "<script>" + bridge + "</script><script>" + bridge + "</script></head><body>bridge</body></html>", "text/html; charset=utf-8");
+        m_Server.AddText("/solid.html", "<!doctype html><html><body style=\"margin:0;height:100vh;background:" + GREEN + "\" "
+            + "onclick=\"document.body.style.background='" + RED + "'\"></body></html>", "text/html; charset=utf-8");
     }
+
+    public void Dispose() => m_Server.Dispose();
 
     [Fact]
     public void APageSendsMessagesThroughTheBridge_OnceLoaded()
@@ -52,7 +64,7 @@ public sealed class WebViewBrowserTests : IClassFixture<WebPageServer>
         var loads = new List<(bool Ok, string Error)>();
         behaviour.LoadComplete = (ok, error) => loads.Add((ok, error));
 
-        behaviour.LoadUrl("http://127.0.0.1:" + WebPageServer.ClosedPort() + "/");
+        behaviour.LoadUrl("http://127.0.0.1:" + LoopbackPorts.FindClosedPort() + "/");
         Until(host, () => loads.Count > 0);
 
         Assert.False(loads[0].Ok);
@@ -88,12 +100,12 @@ public sealed class WebViewBrowserTests : IClassFixture<WebPageServer>
         behaviour.LoadComplete = (ok, _) => loaded = ok;
 
         behaviour.LoadUrl(m_Server.BaseUrl + "/solid.html");
-        Until(host, () => loaded && Shows(view, WebPageServer.GREEN));
+        Until(host, () => loaded && Shows(view, GREEN));
         Texture2D before = Capture("nemora-webview-before.png");
         input.MouseMove(new Vector2(220, 160)).MouseDown();
         host.Step();
         input.MouseUp();
-        Until(host, () => Shows(view, WebPageServer.RED));
+        Until(host, () => Shows(view, RED));
         Texture2D after = Capture("nemora-webview-after.png");
 
         Assert.Equal((60, 100, 60, 140), (view.insetTop, view.insetLeft, view.insetBottom, view.insetRight));
@@ -121,7 +133,7 @@ public sealed class WebViewBrowserTests : IClassFixture<WebPageServer>
             return false;
         }
         Color c = t.GetPixel(t.width / 2, t.height / 2);
-        return css == WebPageServer.GREEN ? c.g > 0.7f && c.r < 0.1f : c.r > 0.7f && c.g < 0.1f;
+        return css == GREEN ? c.g > 0.7f && c.r < 0.1f : c.r > 0.7f && c.g < 0.1f;
     }
 
     private static Texture2D Capture(string name)
