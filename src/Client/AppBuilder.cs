@@ -90,7 +90,7 @@ public static class AppBuilder
             List<string> resources = Bundler.ResourceFolders(resourcesFolder, staged);
             if (resources.Count > 0)
             {
-                WriteAtomically(layout.ResourcesBundle, Bundler.BuildResourcesBundle(resources));
+                LocalFile.WriteReplacing(layout.ResourcesBundle, Bundler.BuildResourcesBundle(resources));
             }
         }
     }
@@ -144,13 +144,6 @@ public static class AppBuilder
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bundle.Value);
         }
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, true);
     }
 
     // What the build depends on: every source file's path, size and time, and the bundler that reads them.

@@ -22,7 +22,6 @@ public static class Bundler
     /// <summary>The content folder's own built-in resources (authored data such as configuration assets).</summary>
     public const string RESOURCES_FOLDER = "resources";
 
-    private const string TEMP_SUFFIX = ".tmp";
 
     private static readonly Regex s_Variant = new("^[a-z0-9_-]+$", RegexOptions.CultureInvariant);
 
@@ -84,7 +83,7 @@ public static class Bundler
         {
             byte[] bytes = PackArchive(archive.Value, name => deflate.Exists(r => r.IsMatch(name)));
             string path = Path.Combine(options.OutputFolder, archive.Key);
-            WriteFile(path, bytes);
+            LocalFile.WriteReplacing(path, bytes);
             if (archive.Key == options.ArchiveName)
             {
                 mainArchive = bytes;
@@ -102,7 +101,7 @@ public static class Bundler
             package = Path.Combine(options.OutputFolder, options.PackageName);
             using var stream = new MemoryStream();
             PackageLayout.Write(stream, mainArchive!);
-            WriteFile(package, stream.ToArray());
+            LocalFile.WriteReplacing(package, stream.ToArray());
         }
 
         string? resources = null;
@@ -110,7 +109,7 @@ public static class Bundler
         if (resourceFolders.Count > 0)
         {
             resources = Path.Combine(options.OutputFolder, Resources.BUILTIN_BUNDLE_FILE);
-            WriteFile(resources, BuildResourcesBundle(resourceFolders));
+            LocalFile.WriteReplacing(resources, BuildResourcesBundle(resourceFolders));
         }
 
         return new BundlerResult(bundles, written, package, resources);
@@ -434,16 +433,8 @@ public static class Bundler
 
         foreach (string target in targets)
         {
-            File.Delete(Path.Combine(options.OutputFolder, target) + TEMP_SUFFIX);
+            File.Delete(Path.Combine(options.OutputFolder, target) + LocalFile.TEMP_SUFFIX);
         }
-    }
-
-    private static void WriteFile(string path, byte[] bytes)
-    {
-        // Written beside and renamed, so a reader never sees half a file.
-        string temp = path + TEMP_SUFFIX;
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
     }
 
     private sealed record Item(string Source, string Display, string AssetName, string Variant, string Bundle, string Extension);

@@ -534,37 +534,26 @@ internal sealed class GltfDocument : IDisposable
             throw new GltfException($"{path}.uri \"{uri}\" is not a file beside the glTF file");
         }
 
-        string root, full;
-        try
+        string? real = LocalFile.Inside(folder, relative.Replace('\\', '/'), mustExist: true, out LocalFileRefusal refusal);
+        switch (refusal)
         {
-            root = Path.GetFullPath(folder);
-            full = Path.GetFullPath(Path.Combine(root, relative.Replace('\\', '/')));
-        }
-        catch (Exception e) when (e is ArgumentException or IOException)
-        {
-            throw new GltfException($"{path}.uri \"{uri}\" is not a usable path: {e.Message}");
+            case LocalFileRefusal.None:
+                break;
+            case LocalFileRefusal.Outside:
+                throw new GltfException($"{path}.uri \"{uri}\" leads outside the glTF file's folder");
+            case LocalFileRefusal.OutsideThroughLink:
+                throw new GltfException($"{path}.uri \"{uri}\" leads outside the glTF file's folder (through a link)");
+            case LocalFileRefusal.Missing:
+                throw new GltfException($"{path}.uri \"{uri}\" cannot be read: the file is missing");
+            case LocalFileRefusal.NotRegular:
+                throw new GltfException($"{path}.uri \"{uri}\" is not a regular file");
+            default:
+                throw new GltfException($"{path}.uri \"{uri}\" is not a usable path");
         }
 
-        if (!Inside(full, root))
-        {
-            throw new GltfException($"{path}.uri \"{uri}\" leads outside the glTF file's folder");
-        }
-
-        string? realRoot = LocalFile.RealPath(root);
-        string? real = LocalFile.RealPath(full);
-        if (realRoot is null || real is null || !LocalFile.TryStat(real, out bool regular, out long size))
+        if (real is null || !LocalFile.TryStat(real, out _, out long size))
         {
             throw new GltfException($"{path}.uri \"{uri}\" cannot be read: the file is missing");
-        }
-
-        if (!Inside(real, realRoot))
-        {
-            throw new GltfException($"{path}.uri \"{uri}\" leads outside the glTF file's folder (through a link)");
-        }
-
-        if (!regular)
-        {
-            throw new GltfException($"{path}.uri \"{uri}\" is not a regular file");
         }
 
         if (size > maxFileBytes)
@@ -596,9 +585,6 @@ internal sealed class GltfDocument : IDisposable
             throw new GltfException($"{path}.uri \"{uri}\" cannot be read: {(e is FileNotFoundException or DirectoryNotFoundException ? "the file is missing" : e.Message)}");
         }
     }
-
-    private static bool Inside(string path, string folder) =>
-        path.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     public static int Components(string type) => type switch
     {

@@ -24,16 +24,23 @@ internal static class NavMeshImporter
             throw new BundlerException(display, "a navigation source must be a JSON object with a \"meshes\" array");
         }
 
-        string folder = Path.GetFullPath(Path.GetDirectoryName(sourcePath) ?? ".");
+        string folder = Path.GetDirectoryName(sourcePath) is { Length: > 0 } dir ? dir : ".";
         var vertices = new List<Vector3>();
         var triangles = new List<int>();
         foreach (JsonElement entry in meshes.EnumerateArray())
         {
             string path = entry.TryGetProperty("path", out JsonElement p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : string.Empty;
-            string full = Path.GetFullPath(Path.Combine(folder, path));
-            if (path.Length == 0 || Path.IsPathRooted(path) || !full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            // Links are followed before the check, so a link beside the source cannot lead out of its folder.
+            string? full = LocalFile.Inside(folder, path, mustExist: true, out LocalFileRefusal refusal);
+            if (full is null)
             {
-                throw new BundlerException(display, $"mesh path \"{path}\" must name a file inside the source's folder");
+                string why = refusal switch
+                {
+                    LocalFileRefusal.Missing => "cannot be read: the file is missing",
+                    LocalFileRefusal.NotRegular => "must name a regular file",
+                    _ => "must name a file inside the source's folder",
+                };
+                throw new BundlerException(display, $"mesh path \"{path}\" {why}");
             }
 
             Vector3 position = ReadVector(entry, "position", Vector3.zero, display);

@@ -62,6 +62,26 @@ public static class HostileFiles
         + " \"bufferViews\": [{\"buffer\": 0, \"byteLength\": 36}],"
         + " \"buffers\": [{\"byteLength\": 36, \"uri\": \"" + uri + "\"}]}";
 
+    /// <summary>A walkable square of two triangles, in the ".mesh" form a navigation source names.</summary>
+    public const string NAV_GROUND_MESH = """
+        {"vertices": [{"x": 0, "y": 0, "z": 0}, {"x": 0, "y": 0, "z": 10}, {"x": 10, "y": 0, "z": 10}, {"x": 10, "y": 0, "z": 0}],
+         "triangles": [0, 1, 2, 0, 2, 3]}
+        """;
+
+    /// <summary>A navigation source (".navsource") that bakes the one mesh file <paramref name="meshPath"/>.</summary>
+    public static string NavSource(string meshPath) => "{\"meshes\": [{\"path\": \"" + meshPath + "\"}]}";
+
+    /// <summary>
+    /// <paramref name="bytes"/> written to <paramref name="outside"/>, and a link to it at <paramref name="link"/> (its
+    /// folder made): an entry that looks as if it lay in the link's folder while the file lies elsewhere.
+    /// </summary>
+    public static void LinkedEntry(string link, string outside, byte[] bytes)
+    {
+        File.WriteAllBytes(outside, bytes);
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        File.CreateSymbolicLink(link, outside);
+    }
+
     /// <summary>A named pipe at <paramref name="path"/>: opening it for reading waits for a writer that never comes.</summary>
     public static void MakeFifo(string path)
     {

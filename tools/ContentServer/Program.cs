@@ -125,8 +125,7 @@ public static class Program
                 $"content server: {server.BaseUrl} (patch {ContentSite.PATCH_NAME}, {server.Site.Patch.Length} bytes, CRC {server.Site.PatchCrc}); Ctrl+C stops it"));
             if (readyFile != null)
             {
-                File.WriteAllText(readyFile + ".tmp", server.BaseUrl + "\n");
-                File.Move(readyFile + ".tmp", readyFile, true);
+                Engine.LocalFile.WriteReplacing(readyFile, System.Text.Encoding.UTF8.GetBytes(server.BaseUrl + "\n"));
             }
             while (!stop.IsCancellationRequested)
             {

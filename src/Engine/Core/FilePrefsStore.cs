@@ -36,7 +36,7 @@ public sealed class FilePrefsStore : IPrefsStore
     /// <summary>Where a corrupt file is set aside.</summary>
     public string corruptPath => path + ".corrupt";
 
-    private string TempPath => path + ".tmp";
+    private string TempPath => path + LocalFile.TEMP_SUFFIX;
 
     public bool HasKey(string key) => Table.Has(key);
 
@@ -79,7 +79,6 @@ public sealed class FilePrefsStore : IPrefsStore
             return true;
         }
         byte[] data = Serialize();
-        string tmp = TempPath;
         try
         {
             string? dir = Path.GetDirectoryName(path);
@@ -87,25 +86,18 @@ public sealed class FilePrefsStore : IPrefsStore
             {
                 Directory.CreateDirectory(dir);
             }
-            using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            LocalFile.WriteReplacing(path, file =>
             {
                 Stream stream = m_TempStreamWrapper?.Invoke(file) ?? file;
                 stream.Write(data, 0, data.Length);
                 stream.Flush();
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                NativeFileSync.SyncDirectory(dir);
-            }
+            });
             m_Dirty = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"Prefs: could not save {path}: {e.Message}");
-            TryDelete(tmp);
             return false;
         }
     }

@@ -95,10 +95,12 @@ public static class CrashReporter
             string name = FILE_PREFIX + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-"
                 + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + seq.ToString(CultureInfo.InvariantCulture) + ".txt";
             string path = Path.Combine(folder, name);
-            // Write beside and move, so a reader never sees half a report.
-            string temp = path + ".part";
-            File.WriteAllText(temp, text, Encoding.UTF8);
-            File.Move(temp, path, overwrite: true);
+            // Replaced whole, so a reader never sees half a report.
+            LocalFile.WriteReplacing(path, stream =>
+            {
+                stream.Write(Encoding.UTF8.Preamble);
+                stream.Write(Encoding.UTF8.GetBytes(text));
+            });
             return path;
         }
         catch (Exception)

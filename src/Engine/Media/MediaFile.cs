@@ -41,7 +41,7 @@ internal static class MediaFile
                 reason = "location 0 takes an absolute path or an http(s) URL";
                 return null;
             }
-            return RegularFile(path, null, out reason);
+            return RegularFile(path, out reason);
         }
         string? folder = Folder(location);
         if (folder is null)
@@ -54,7 +54,20 @@ internal static class MediaFile
             reason = "absolute path for a relative location";
             return null;
         }
-        return RegularFile(Path.Combine(folder, path), folder, out reason);
+        if (folder.Length == 0)
+        {
+            reason = "path leaves its folder";
+            return null;
+        }
+        string? inside = LocalFile.Inside(folder, path, mustExist: true, out LocalFileRefusal refusal);
+        reason = refusal switch
+        {
+            LocalFileRefusal.None => string.Empty,
+            LocalFileRefusal.Missing => "no such file",
+            LocalFileRefusal.NotRegular => "not a regular file",
+            _ => "path leaves its folder",
+        };
+        return inside;
     }
 
     private static string? Folder(int location) => location switch
@@ -66,22 +79,13 @@ internal static class MediaFile
         _ => null,
     };
 
-    private static string? RegularFile(string path, string? folder, out string reason)
+    private static string? RegularFile(string path, out string reason)
     {
         string? real = LocalFile.RealPath(path);
         if (real is null)
         {
             reason = "no such file";
             return null;
-        }
-        if (folder is not null)
-        {
-            string? realFolder = string.IsNullOrEmpty(folder) ? null : LocalFile.RealPath(folder);
-            if (realFolder is null || !real.StartsWith(realFolder.TrimEnd('/') + "/", StringComparison.Ordinal))
-            {
-                reason = "path leaves its folder";
-                return null;
-            }
         }
         // A pipe or a device would block or flood the decoder.
         if (!LocalFile.TryStat(real, out bool regular, out _) || !regular)

@@ -26,9 +26,6 @@ public static class RoleHeadData
     {
         public string Prefix = "root/Bip001/Bip001 Pelvis/Bip001 Spine/Bip001 Spine1/Bip001 Neck/Bip001 Head_BoneGroup/";
         public List<string> BonePaths = new();
-
-        /// <summary>Moves the finished temporary file over the face file (replaced in tests to make it fail).</summary>
-        public Action<string, string> Move = static (from, to) => File.Move(from, to, true);
     }
 
     internal static State Current => HostSlots.Require().Get<State>();
@@ -126,24 +123,7 @@ public static class RoleHeadData
     public static void SaveToText(string data, string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string temp = path + ".tmp";
-        try
-        {
-            File.WriteAllText(temp, data ?? string.Empty, s_Utf8);
-            Current.Move(temp, path);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (IOException)
-            {
-            }
-
-            throw;
-        }
+        LocalFile.WriteReplacing(path, s_Utf8.GetBytes(data ?? string.Empty));
     }
 
     /// <summary>Whether the face file <paramref name="dirPath"/> + <paramref name="headDataName"/> + ".json" exists.</summary>

@@ -26,7 +26,7 @@ public sealed class SegmentedDownloader : GameBehaviour
 
     internal const string SEGMENT_FOLDER = ".seg";
     internal const string COMBINE_NAME = "combine";
-    internal const string TEMP_SUFFIX = ".tmp";
+    internal const string TEMP_SUFFIX = LocalFile.TEMP_SUFFIX;
 
     private const string LOG_PREFIX = "[SegmentedDownloader] ";
     private const int SPEED_SLOTS = 5;
@@ -718,10 +718,9 @@ public sealed class SegmentedDownloader : GameBehaviour
     {
         try
         {
-            m_OutFileStream!.Flush(true);
-            m_OutFileStream.Dispose();
+            m_OutFileStream!.Dispose();
             m_OutFileStream = null;
-            File.Move(CombinePath, OutputPath, true);
+            LocalFile.MoveReplacing(CombinePath, OutputPath);
             Directory.Delete(SegmentFolder, true);
             return null;
         }
@@ -736,7 +735,7 @@ public sealed class SegmentedDownloader : GameBehaviour
     {
         try
         {
-            File.Move(SegmentPath(0), OutputPath, true);
+            LocalFile.MoveReplacing(SegmentPath(0), OutputPath);
             Directory.Delete(SegmentFolder, true);
             return null;
         }
@@ -751,7 +750,7 @@ public sealed class SegmentedDownloader : GameBehaviour
     {
         try
         {
-            File.Move(from, to, true);
+            LocalFile.MoveReplacing(from, to);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -48,31 +48,6 @@ public class UpdateCacheDataConfig
     {
         string path = UpdateManager.CacheJsonPath ?? throw new InvalidOperationException("UpdateManager.CacheJsonPath is not set");
         byte[] bytes = new UTF8Encoding(false).GetBytes(RecordJson.ToJson(this));
-        string temp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
+        LocalFile.WriteReplacing(path, bytes);
     }
 }

@@ -277,7 +277,7 @@ public partial class UpdateManager
             if (patch.IsNew)
             {
                 download.Add(patch);
-                var temp = new FileInfo(patch.Path + ".tmp");
+                var temp = new FileInfo(patch.Path + LocalFile.TEMP_SUFFIX);
                 patchBytes += temp.Exists && temp.Length < patch.Size ? patch.Size - temp.Length : patch.Size;
             }
             else

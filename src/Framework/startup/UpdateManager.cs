@@ -203,7 +203,7 @@ public partial class UpdateManager : GameBehaviour
         }
         Logger.Log("[UpdateManager] patch size:" + contentLength.ToString(CultureInfo.InvariantCulture) + " " + patch.Name);
 
-        string tmp = patch.Path + ".tmp";
+        string tmp = patch.Path + LocalFile.TEMP_SUFFIX;
         var transfer = new PatchTransfer(patch.Name, url, contentLength) { Listener = UpdateListener };
         FileStream stream;
         try
@@ -299,7 +299,7 @@ public partial class UpdateManager : GameBehaviour
         {
             try
             {
-                File.Move(tmp, patch.Path, overwrite: false);
+                LocalFile.MoveReplacing(tmp, patch.Path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

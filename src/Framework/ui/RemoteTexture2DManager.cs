@@ -250,24 +250,15 @@ public sealed class RemoteTexture2DManager : GameBehaviour
         {
             return;
         }
-        string temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temp, data);
-            File.Move(temp, path, overwrite: true);
+            LocalFile.WriteReplacing(path, data);
         }
         catch (Exception e)
         {
+            // The copy on disk is lost; the picture itself is fine.
             Logger.LogException(e);
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // The copy on disk is lost either way; the picture itself is fine.
-            }
         }
     }
 
@@ -304,23 +295,11 @@ public sealed class RemoteTexture2DManager : GameBehaviour
     private static bool IsWebUrl(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    // The cache path must name a file inside the cache folder: not absolute, and no ".." out of it.
+    // The cache path must name a regular file inside the cache folder, links followed; it need not exist yet.
     private static bool TryResolve(string localPath, out string full)
     {
-        full = string.Empty;
-        if (string.IsNullOrEmpty(localPath) || Path.IsPathRooted(localPath) || localPath.IndexOf('\0') >= 0)
-        {
-            return false;
-        }
-        string root = Path.GetFullPath(CacheFolder);
-        root = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-        string candidate = Path.GetFullPath(Path.Combine(root, localPath));
-        if (!candidate.StartsWith(root, StringComparison.Ordinal) || Path.EndsInDirectorySeparator(candidate))
-        {
-            return false;
-        }
-        full = candidate;
-        return true;
+        full = LocalFile.Inside(CacheFolder, localPath, mustExist: false) ?? string.Empty;
+        return full.Length > 0;
     }
 
     /// <summary>One path's picture and the requests that share it.</summary>

@@ -48,7 +48,7 @@ public sealed class CrashReporterTests : IDisposable
         Assert.Contains("inner cause", text);
         Assert.Contains(nameof(Throw), text);
         Assert.Contains("OS: ", text);
-        Assert.Empty(Directory.GetFiles(Path.Combine(m_Folder, "reports"), "*.part"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(m_Folder, "reports"), "*" + LocalFile.TEMP_SUFFIX));
     }
 
     [Fact]

@@ -235,13 +235,14 @@ public sealed class RoleHeadDataTests : IDisposable
     }
 
     [Fact]
-    public void ASaveWhoseRenameFails_LeavesTheOldFileWhole()
+    public void ASaveOntoAFullDisk_LeavesTheOldFileWhole()
     {
         (Transform head, Dictionary<string, Transform> bones) = Head();
         RoleHeadData.SaveBoneTransData(m_Dir, head, null, null, null, null, 1, 0, 0, 0, null);
         string before = File.ReadAllText(m_Dir + "face_head_save_1_0.json");
         bones["lianxing_0"].localScale = new Vector3(9f, 9f, 9f);
-        RoleHeadData.Current.Move = (_, _) => throw new IOException("disk full");
+        // The new file's bytes go nowhere: its temporary file is a link to a device that is always full.
+        File.CreateSymbolicLink(m_Dir + "face_head_save_1_0.json.tmp", "/dev/full");
 
         Assert.Throws<IOException>(() => RoleHeadData.SaveBoneTransData(m_Dir, head, null, null, null, null, 1, 0, 0, 0, null));
         Assert.Equal(before, File.ReadAllText(m_Dir + "face_head_save_1_0.json"));

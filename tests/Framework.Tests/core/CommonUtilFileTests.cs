@@ -40,7 +40,7 @@ public sealed class CommonUtilFileTests : IDisposable
         CommonUtil.SaveToText(path, "old é");
         Assert.Equal(Encoding.UTF8.GetBytes("old é"), System.IO.File.ReadAllBytes(path));
 
-        IOException e = Assert.Throws<IOException>(() => CommonUtil.ReplaceFile(path, s =>
+        IOException e = Assert.Throws<IOException>(() => LocalFile.WriteReplacing(path, s =>
         {
             s.Write("new, half"u8);
             throw new IOException("disk full");

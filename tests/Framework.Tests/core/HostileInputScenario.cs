@@ -25,6 +25,7 @@ internal static class HostileInputScenario
         "gltf vertex count", "gltf triangle list", "gltf node chain", "gltf link out of the folder", "gltf pipe", "gltf device",
         "gltf nul", "zlib bomb", "zlib stream bomb", "lz4 bomb", "pack length", "web body without length", "web redirect to ftp",
         "web redirect loop", "bundle table overflow", "zip 4 GiB deflated", "zip 2 GiB deflated", "zip 4 GiB stored", "zip stored past its bytes",
+        "navsource link out of the folder", "remote texture cache link",
     };
 
     public static int Run(string[] args)
@@ -53,6 +54,8 @@ internal static class HostileInputScenario
                 ["zip 2 GiB deflated"] = () => Zip(root, true, 0x7FFFFFC0, null),
                 ["zip 4 GiB stored"] = () => Zip(root, false, 0xFFFFFFF0, 0xFFFFFFF0),
                 ["zip stored past its bytes"] = () => Zip(root, false, 0x7FFFFFC0, null),
+                ["navsource link out of the folder"] = () => NavSourceLink(root),
+                ["remote texture cache link"] = () => RemoteTextureLink(root),
             };
             File.WriteAllBytes(Path.Combine(root, "outside.bin"), new byte[36]);
             foreach (string name in CASES)
@@ -164,6 +167,45 @@ internal static class HostileInputScenario
         {
             ResourceManager.Deinitialize();
         }
+    }
+
+    // The mesh beside the source is a link to a file outside the content folder.
+    private static string NavSourceLink(string root)
+    {
+        string content = Path.Combine(root, "nav-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(content, "assets", "nav");
+        HostileFiles.LinkedEntry(Path.Combine(folder, "ground.mesh"), Path.Combine(root, "outside.mesh"), Encoding.UTF8.GetBytes(HostileFiles.NAV_GROUND_MESH));
+        File.WriteAllText(Path.Combine(folder, "town.navsource"), HostileFiles.NavSource("ground.mesh"));
+        try
+        {
+            Bundler.BuildBundles(content);
+            return "accepted";
+        }
+        catch (BundlerException e)
+        {
+            return "refused: " + e.Message;
+        }
+    }
+
+    // The cached picture is a link to a picture outside the cache; the server has none, so only the link could give one.
+    private static string RemoteTextureLink(string root)
+    {
+        using var host = new HeadlessHost();
+        using var server = HttpTestServer.Start();
+        var picture = new Texture2D(2, 2, TextureFormat.RGBA32, false);
+        HostileFiles.LinkedEntry(Path.Combine(RemoteTexture2DManager.CacheFolder, "avatar.png"), Path.Combine(root, "outside.png"), picture.EncodeToPNG());
+        EngineObject.DestroyImmediate(picture);
+        Texture2D? got = null;
+        bool called = false;
+        RemoteTexture2DManager.Load(server.Url("/avatar.png"), "avatar.png", t => (got, called) = (t, true));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!called && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+
+        return !called ? "escaped: the request did not end" : got is null ? "refused: " + LastError(host) : "accepted";
     }
 
     private static string LastError(HeadlessHost host)

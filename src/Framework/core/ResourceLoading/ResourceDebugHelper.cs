@@ -250,7 +250,7 @@ public static class ResourceDebugHelper
             long time = ServerTime(request.GetResponseHeader("ETag"), url);
             handler.Dispose();
             CreateDirectory(Path.GetDirectoryName(local)!);
-            File.Move(partial, local, true);
+            LocalFile.MoveReplacing(partial, local);
             // Linux file systems keep the write time to the nanosecond: the server's time fits as it is.
             File.SetLastWriteTimeUtc(local, FromUnixTime(time));
             return true;
@@ -286,8 +286,8 @@ public static class ResourceDebugHelper
     }
 
     /// <summary>
-    /// <paramref name="path"/> joined to <paramref name="dir"/>, or null (logged) when it is absolute or its full
-    /// path leaves the folder.
+    /// <paramref name="path"/> under <paramref name="dir"/> with links resolved, or null (logged) when it is absolute,
+    /// leaves the folder or names something other than a regular file.
     /// </summary>
     private static string? LocalPath(string dir, string? path)
     {
@@ -296,16 +296,10 @@ public static class ResourceDebugHelper
             Logger.LogError(LOG_PREFIX + "Refused an empty path");
             return null;
         }
-        string local = Path.Join(dir, path);
-        string root = Path.GetFullPath(dir.Length == 0 ? "." : dir);
-        string full = Path.GetFullPath(dir.Length == 0 ? path : local);
-        bool inside = full.Length > root.Length
-            && full.StartsWith(root, StringComparison.Ordinal)
-            && (root.EndsWith(Path.DirectorySeparatorChar) || full[root.Length] == Path.DirectorySeparatorChar);
-        if (Path.IsPathRooted(path) || !inside)
+        string? local = LocalFile.Inside(dir, path, mustExist: false);
+        if (local is null)
         {
             Logger.LogError(LOG_PREFIX + "Refused a path outside the copy folder: " + path);
-            return null;
         }
         return local;
     }

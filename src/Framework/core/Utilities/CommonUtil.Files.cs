@@ -15,7 +15,7 @@ public static partial class CommonUtil
     // ---- Files and paths ----
 
     /// <summary>Writes <paramref name="data"/> as UTF-8 to <paramref name="path"/>, replacing the file only once the text is all written.</summary>
-    public static void SaveToText(string path, string data) => ReplaceFile(path, s => s.Write(s_Utf8NoBom.GetBytes(data ?? "")));
+    public static void SaveToText(string path, string data) => LocalFile.WriteReplacing(path, s_Utf8NoBom.GetBytes(data ?? ""));
 
     /// <summary>The whole file, or null (a null path is logged; a missing file is not; a read failure is logged as an exception).</summary>
     public static byte[]? LoadLocalFileToBytes(string? filePath)
@@ -100,7 +100,7 @@ public static partial class CommonUtil
     public static void LocalSaveTexture2D(Texture2D t2d, string path, bool isJPG)
     {
         byte[] bytes = Encode(t2d, isJPG);
-        ReplaceFile(path, s => s.Write(bytes));
+        LocalFile.WriteReplacing(path, bytes);
     }
 
     /// <summary>Saves the texture into the album folder and returns the file's path; on Android the media index is told of it.</summary>
@@ -111,7 +111,7 @@ public static partial class CommonUtil
         byte[] bytes = Encode(t2d, isJPG);
         RuntimePlatform platform = Application.platform;
         string path = platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer ? dir + "/" + fileName : dir + fileName;
-        ReplaceFile(path, s => s.Write(bytes));
+        LocalFile.WriteReplacing(path, bytes);
         if (platform == RuntimePlatform.Android)
         {
             using var player = new JavaClass(DesktopJavaClasses.PLAYER_CLASS);
@@ -203,36 +203,4 @@ public static partial class CommonUtil
     }
 
     private static byte[] Encode(Texture2D t2d, bool isJPG) => isJPG ? t2d.EncodeToJPG() : t2d.EncodeToPNG();
-
-    /// <summary>
-    /// Writes a file beside <paramref name="path"/> and renames it over the target, so a failed write leaves the old
-    /// file whole; the failure still reaches the caller.
-    /// </summary>
-    internal static void ReplaceFile(string path, Action<Stream> write)
-    {
-        string temp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                write(stream);
-                stream.Flush(true);
-            }
-            File.Move(temp, path, true);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (IOException)
-            {
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
-            throw;
-        }
-    }
 }
