@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using Engine.Assets.Build;
 using Engine.Rendering;
+using Engine.Tests.Build;
 using Engine.Tests.Rendering;
 using Xunit;
 

@@ -5,7 +5,7 @@ using Engine.Assets.Build;
 using TestKit;
 using Xunit;
 
-namespace Engine.Tests.Animation;
+namespace Engine.Tests.Build;
 
 /// <summary>glTF files that declare more than they hold, or point out of their folder: refused cheaply, with the reason.</summary>
 public sealed class GltfHostileTests : IDisposable

@@ -7,7 +7,7 @@ using Engine.Assets.Build;
 using Engine.Assets.Zip;
 using Xunit;
 
-namespace Engine.Tests.Assets;
+namespace Engine.Tests.Build;
 
 public class ZipWriterTests
 {

@@ -5,7 +5,7 @@ using Engine.Assets.Build;
 using TestKit;
 using Xunit;
 
-namespace Engine.Tests.Animation;
+namespace Engine.Tests.Build;
 
 [Collection("Engine")]
 public sealed class DemoCharacterTests : IDisposable

@@ -4,10 +4,11 @@ using System.IO;
 using System.Text;
 using Engine.Assets.Build;
 using Engine.Assets.Zip;
+using Engine.Tests.Assets;
 using TestKit;
 using Xunit;
 
-namespace Engine.Tests.Assets;
+namespace Engine.Tests.Build;
 
 [Collection("Engine")]
 public sealed class BundlerTests : IDisposable
