@@ -98,7 +98,7 @@ public sealed class MediaProbeTests : IDisposable
     }
 
     [Fact]
-    public void APlayerRefusesAVideoOverTheHostsDecodeBudget_BeforeMakingItsTextureOrStartingTheDecoder()
+    public void APlayerRefusesAVideoOverTheHostsDecodeBudgetBeforeMakingItsTextureOrStartingTheDecoder()
     {
         using var host = new HeadlessHost();
         string video = Path.Combine(host.Folder, "v.mp4");

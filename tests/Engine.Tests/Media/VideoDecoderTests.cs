@@ -36,7 +36,7 @@ public sealed class VideoDecoderTests : IDisposable
     }
 
     [Fact]
-    public void TheRingHoldsThreeFrames_HandsOutTheNewestDue_AndTheReaderWaitsForAFreeBuffer()
+    public void TheRingHoldsThreeFramesHandsOutTheNewestDueAndTheReaderWaitsForAFreeBuffer()
     {
         using VideoDecoder decoder = Start(FakeMediaTool.Frames(10, FRAME_BYTES), frames: 10);
 
@@ -112,7 +112,7 @@ public sealed class VideoDecoderTests : IDisposable
     }
 
     [Fact]
-    public void TheHostsProcessListEndsEveryDecoderStillRunning_AndADisposedOneLeavesIt()
+    public void TheHostsProcessListEndsEveryDecoderStillRunningAndADisposedOneLeavesIt()
     {
         VideoDecoder held = Start(FakeMediaTool.Frames(4, FRAME_BYTES) + "; exec sleep 600", 100);
         VideoDecoder stopped = Start("exec sleep 600", 100);
