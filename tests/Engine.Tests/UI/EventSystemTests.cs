@@ -70,6 +70,32 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void AButtonUnderThePointerWhenTheApplicationQuits_TakesThePointerExitWithoutAnError()
+    {
+        // The event system goes first at the teardown (it was made first): its pointer exit reaches the button while
+        // the button still fades toward its highlight.
+        var ui = new UIFixture(800, 600);
+        try
+        {
+            TestInput input = new GameObject("Input").AddComponent<TestInput>();
+            UIFixture.EventSystem(input);
+            Box(ui.Canvas().transform, "Button", new Vector2(200, 100), Vector2.zero).gameObject.AddComponent<Button>();
+            foreach (Vector2 position in new[] { new Vector2(10, 10), new Vector2(400, 300) })
+            {
+                input.Position = position;
+                ui.Step();
+                input.EndFrame();
+            }
+            Application.Quit();
+        }
+        finally
+        {
+            ui.Dispose();
+        }
+        Assert.DoesNotContain(ui.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
     public void ReleasingElsewhereSendsUpButNoClick()
     {
         using var s = new Scene();

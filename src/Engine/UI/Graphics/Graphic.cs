@@ -435,8 +435,13 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ISerializationHooks
             UISystem.Find()?.StopTween(this);
             return;
         }
+        // Once the host has quit no frame runs a tween: the pointer exits of the teardown fade nothing.
+        if (UISystem.TryGet() is not { } ui)
+        {
+            return;
+        }
         var mode = useRGB && useAlpha ? GraphicTween.Mode.All : useRGB ? GraphicTween.Mode.Rgb : GraphicTween.Mode.Alpha;
-        UISystem.Get().StartTween(this, current, targetColor, duration, ignoreTimeScale, mode);
+        ui.StartTween(this, current, targetColor, duration, ignoreTimeScale, mode);
     }
 
     /// <summary>Fades the renderer alpha (not the graphic's colour) to <paramref name="alpha"/>.</summary>
