@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using System.Threading;
 using Engine;
 using Xunit;
 
@@ -49,8 +48,7 @@ public sealed class CharactersWindowTests
             Assert.True(client.WaitFor("characters scene:"), client.Output);
             (int x, int y) = ClientWindow.Find(pointer, client);
             // The button's centre, 1040 in and 60 up from the lower left of the 1280 by 720 window.
-            pointer.MoveTo(x + 1040, y + 720 - 60);
-            Thread.Sleep(300);
+            ClientWindow.MoveTo(pointer, client, x + 1040, y + 720 - 60);
             pointer.Click();
             Assert.True(client.WaitFor("[characters.lua] showing Green"), client.Output);
             Assert.True(RunningClient.Wait(() => client.HasExited), client.Output);

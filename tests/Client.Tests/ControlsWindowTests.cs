@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using System.Threading;
 using Engine;
 using Xunit;
 
@@ -29,21 +28,18 @@ public sealed class ControlsWindowTests
         (int x, int y) = ClientWindow.Find(pointer, client);
 
         // The cube stands right of the middle of the window.
-        pointer.MoveTo(x + 790, y + 365);
-        Thread.Sleep(300);
+        ClientWindow.MoveTo(pointer, client, x + 790, y + 365);
         pointer.Click();
         Assert.True(client.WaitFor("[controls.lua] picked Cube"), client.Output);
 
-        pointer.MoveTo(x + STICK_X, y + STICK_Y);
-        Thread.Sleep(300);
+        ClientWindow.MoveTo(pointer, client, x + STICK_X, y + STICK_Y);
         pointer.Press();
         try
         {
             Assert.True(client.WaitFor("[controls] stick pressed"), client.Output);
             for (int i = 1; i <= 10; i++)
             {
-                pointer.MoveTo(x + STICK_X + DRAG_X * i / 10, y + STICK_Y + DRAG_Y * i / 10);
-                Thread.Sleep(40);
+                ClientWindow.MoveTo(pointer, client, x + STICK_X + DRAG_X * i / 10, y + STICK_Y + DRAG_Y * i / 10);
             }
             Assert.True(client.WaitFor("[controls] axes 80.0 40.0"), client.Output);
             // Held there until the client takes its last frame and exits.

@@ -46,7 +46,7 @@ public sealed class DemoWindowTests : IClassFixture<ContentServerFixture>
         Assert.True(client.WaitFor("[demo] title screen"), client.Output);
         (int x, int y) = ClientWindow.Find(pointer, client);
 
-        ClientWindow.PressStart(pointer, x, y);
+        ClientWindow.PressStart(pointer, client, x, y);
 
         Assert.True(client.WaitFor("[demo] start pressed: loading the world"), client.Output);
         Assert.True(client.WaitFor("[demo] world loaded"), client.Output);

@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using System.Threading;
 using Engine;
 using Xunit;
 
@@ -25,8 +24,7 @@ public sealed class InputWindowTests
         Assert.True(client.WaitFor("input scene:"), client.Output);
         (int x, int y) = ClientWindow.Find(pointer, client);
 
-        pointer.MoveTo(x + FIELD_X, y + FIELD_Y);
-        Thread.Sleep(300);
+        ClientWindow.MoveTo(pointer, client, x + FIELD_X, y + FIELD_Y);
         pointer.Click();
         // The simulated keyboard is 40 % of the 720-pixel screen.
         Assert.True(client.WaitFor("[input] keyboard 288"), client.Output);
@@ -34,7 +32,7 @@ public sealed class InputWindowTests
         {
             pointer.Key(c, true);
             pointer.Key(c, false);
-            Thread.Sleep(100);
+            ClientWindow.Frames(pointer, client);
         }
         Assert.True(client.WaitFor("[input] Message text hi"), client.Output);
         Assert.True(RunningClient.Wait(() => client.HasExited), client.Output);

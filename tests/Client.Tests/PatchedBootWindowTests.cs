@@ -51,7 +51,7 @@ public sealed partial class PatchedBootWindowTests
             (int x, int y) = ClientWindow.Find(pointer, first);
             Assert.True(RunningClient.Wait(() => ShowsThePatchedCaption(WindowShot.Take(pointer, x, y, Path.Combine(folder, "title.png")))), "the title shows no patched caption: see " + folder);
 
-            ClientWindow.PressStart(pointer, x, y);
+            ClientWindow.PressStart(pointer, first, x, y);
             Assert.True(first.WaitFor("[demo] world loaded"), first.Output);
             Assert.True(RunningClient.Wait(() => ShowsThePatchedGround(WindowShot.Take(pointer, x, y, Path.Combine(folder, "world.png")))), "the world shows no patched ground: see " + folder);
             Assert.True(first.Quit(), first.Output);

@@ -2,7 +2,6 @@ using System;
 using System.IO;
 using System.IO.Compression;
 using System.Text;
-using System.Threading;
 using ClientConfigTool;
 using Engine;
 using TestKit;
@@ -35,10 +34,14 @@ public sealed class StartSceneWindowTests
             Assert.True(client.WaitFor("[UpdateManager] patch size:" + PATCH_SIZE + " " + PATCH), client.Output);
             (int x, int y) = ClientWindow.Find(pointer, client);
 
-            // About a fifth of the patch after 3 s at 200 KiB/s.
-            Thread.Sleep(3000);
-            WindowShot shot = WindowShot.Take(pointer, x, y, Path.Combine(folder, "downloading.png"));
-            ColorAssert.Near(new Color(0.35f, 0.78f, 0.5f), shot.Pixel(70, 36), "the bar's filled start");
+            // The bar fills from its start as the patch comes in at 200 KiB/s, with the size and the speed beside it;
+            // the whole patch takes some 15 s.
+            var filled = new Color(0.35f, 0.78f, 0.5f);
+            WindowShot shot = ClientWindow.Until(pointer, client, x, y,
+                s => ColorAssert.IsNear(filled, s.Pixel(70, 36)) && Bright(s, 60, 56, 600, 72) && Bright(s, 1040, 56, 1220, 72),
+                s => $"no download shown: the bar's start reads {s.Pixel(70, 36)}");
+            shot.Save(Path.Combine(folder, "downloading.png"));
+            ColorAssert.Near(filled, shot.Pixel(70, 36), "the bar's filled start");
             ColorAssert.Near(new Color(0.1f, 0.12f, 0.18f), shot.Pixel(1200, 36), "the bar's empty end");
             Assert.True(Bright(shot, 60, 56, 600, 72), "the size line");
             Assert.True(Bright(shot, 1040, 56, 1220, 72), "the speed");

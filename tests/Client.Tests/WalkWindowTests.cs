@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using System.Threading;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -34,17 +33,13 @@ public sealed class WalkWindowTests : IClassFixture<UnpatchedContentServerFixtur
         using var client = new RunningClient("--server", m_Server, "--frames", "100000", "--data", Path.Combine(folder, "data"));
         (int x, int y) = ClientWindow.EnterWorld(pointer, client);
 
-        WindowShot start = Take(pointer, x, y, folder, "start");
-        pointer.MoveTo(x + GOAL_X, y + GOAL_Y);
-        Thread.Sleep(100);
+        WindowShot start = Keep(ClientWindow.Settled(pointer, client, x, y), folder, "start");
+        ClientWindow.MoveTo(pointer, client, x + GOAL_X, y + GOAL_Y);
         pointer.Click();
-        Thread.Sleep(900);
-        WindowShot walking = Take(pointer, x, y, folder, "walking");
-        Thread.Sleep(600);
-        WindowShot later = Take(pointer, x, y, folder, "later");
+        WindowShot walking = Keep(ClientWindow.Until(pointer, client, x, y, shot => start.Changed(shot) > 0.02f, _ => "the picture did not change once the hero set off"), folder, "walking");
+        WindowShot later = Keep(ClientWindow.Until(pointer, client, x, y, shot => walking.Changed(shot) > 0.01f, _ => "the picture stood still mid-walk"), folder, "later");
         Assert.True(client.WaitFor("[demo] hero arrived"), client.Output);
-        Thread.Sleep(500);
-        WindowShot arrived = Take(pointer, x, y, folder, "arrived");
+        WindowShot arrived = Keep(ClientWindow.Settled(pointer, client, x, y), folder, "arrived");
 
         Assert.True(start.Changed(walking) > 0.02f, "the picture did not change once the hero set off");
         Assert.True(walking.Changed(later) > 0.01f, "the picture stood still mid-walk");
@@ -52,10 +47,10 @@ public sealed class WalkWindowTests : IClassFixture<UnpatchedContentServerFixtur
         Assert.DoesNotContain("Exception", client.Output, StringComparison.Ordinal);
     }
 
-    private WindowShot Take(XTestPointer pointer, int x, int y, string folder, string name)
+    private WindowShot Keep(WindowShot shot, string folder, string name)
     {
         string path = Path.Combine(folder, $"walk-{name}.png");
-        WindowShot shot = WindowShot.Take(pointer, x, y, path);
+        shot.Save(path);
         m_Output.WriteLine($"{name}: {path}");
         return shot;
     }

@@ -21,21 +21,31 @@ internal sealed class WindowShot
 
     public static WindowShot Take(XTestPointer pointer, int x, int y, string png)
     {
-        byte[] rgb = pointer.Capture(x, y, WIDTH, HEIGHT) ?? throw new InvalidOperationException("the X server gives no 24-bit image");
+        WindowShot shot = Capture(pointer, x, y);
+        shot.Save(png);
+        return shot;
+    }
+
+    /// <summary>The window read back from the X server, kept in memory only.</summary>
+    public static WindowShot Capture(XTestPointer pointer, int x, int y) =>
+        new(pointer.Capture(x, y, WIDTH, HEIGHT) ?? throw new InvalidOperationException("the X server gives no 24-bit image"));
+
+    /// <summary>Writes the picture as a PNG, to look at.</summary>
+    public void Save(string png)
+    {
         using var host = new EngineHost();
         var image = new Texture2D(WIDTH, HEIGHT, TextureFormat.RGBA32, false);
         byte[] rgba = new byte[WIDTH * HEIGHT * 4];
-        for (int i = 0, o = 0; i < rgb.Length; i += 3, o += 4)
+        for (int i = 0, o = 0; i < m_Rgb.Length; i += 3, o += 4)
         {
-            rgba[o] = rgb[i];
-            rgba[o + 1] = rgb[i + 1];
-            rgba[o + 2] = rgb[i + 2];
+            rgba[o] = m_Rgb[i];
+            rgba[o + 1] = m_Rgb[i + 1];
+            rgba[o + 2] = m_Rgb[i + 2];
             rgba[o + 3] = 255;
         }
         image.LoadRawTextureData(rgba);
         File.WriteAllBytes(png, image.EncodeToPNG());
         Engine.Object.DestroyImmediate(image);
-        return new WindowShot(rgb);
     }
 
     /// <summary>A screenshot the client saved of its window (<c>--screenshot</c>), read as the window would be.</summary>

@@ -1,19 +1,28 @@
 using System;
+using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Threading;
 
 namespace Nemora.Client.Tests;
 
 /// <summary>
 /// Drives the X server's pointer as a device would, through the test extension: moves, presses and releases reach
 /// the windows of other processes as real input events. It also reads the screen back, for pictures taken between
-/// inputs.
+/// inputs, and counts the frames the window it found draws (from the server's damage reports), so that a test can
+/// wait until the client has drawn, and so polled, after an input instead of sleeping for a time.
 /// </summary>
 internal sealed unsafe partial class XTestPointer : IDisposable
 {
     private const string LIB_X11 = "libX11.so.6";
     private const string LIB_XTST = "libXtst.so.6";
+    private const string LIB_XDAMAGE = "libXdamage.so.1";
+
+    private const int DAMAGE_NOTIFY = 0;
+    private const int DAMAGE_REPORT_NON_EMPTY = 3;
 
     private readonly IntPtr m_Display;
+    private nuint m_Damage;
+    private int m_DamageEvent = -1;
 
     private XTestPointer(IntPtr display)
     {
@@ -23,11 +32,17 @@ internal sealed unsafe partial class XTestPointer : IDisposable
     /// <summary>A connection to the display in DISPLAY, or null when there is none.</summary>
     public static XTestPointer? Open()
     {
+        // Xlib's own handler (one for the process) ends it on any protocol error, such as a request about a window
+        // that has closed; the calls here report failure by their results instead.
+        XSetErrorHandler(&IgnoreError);
         IntPtr display = XOpenDisplay(null);
         return display == IntPtr.Zero ? null : new XTestPointer(display);
     }
 
-    /// <summary>The top-left corner, in screen pixels, of the top-level window titled <paramref name="title"/>.</summary>
+    /// <summary>
+    /// The top-left corner, in screen pixels, of the top-level window titled <paramref name="title"/>; from then on
+    /// <see cref="WaitForFrames"/> counts that window's frames.
+    /// </summary>
     public bool TryFindWindow(string title, out int x, out int y)
     {
         x = 0;
@@ -53,6 +68,7 @@ internal sealed unsafe partial class XTestPointer : IDisposable
                 XFree(property.Value);
                 if (text == title && XTranslateCoordinates(m_Display, children[i], root, 0, 0, out x, out y, out _) != 0)
                 {
+                    Watch(children[i]);
                     return true;
                 }
             }
@@ -66,6 +82,49 @@ internal sealed unsafe partial class XTestPointer : IDisposable
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Waits until the window last found has drawn <paramref name="count"/> frames that began after this call (each
+    /// frame of the client polls its input once, before it draws); false when it did not within
+    /// <paramref name="timeout"/> (30 s unless given) or no window is watched.
+    /// </summary>
+    public bool WaitForFrames(int count, TimeSpan? timeout = null)
+    {
+        if (m_Damage == 0)
+        {
+            return false;
+        }
+
+        // Every report already on its way is from before: a round trip brings them in, and they are dropped.
+        XSync(m_Display, 0);
+        TakeDamageReports();
+        XDamageSubtract(m_Display, m_Damage, 0, 0);
+        XSync(m_Display, 0);
+        TakeDamageReports();
+
+        // The first report may come from a frame that had already begun, and polled its input, before the call: it
+        // does not count.
+        int seen = 0;
+        var clock = Stopwatch.StartNew();
+        TimeSpan limit = timeout ?? TimeSpan.FromSeconds(30);
+        while (seen < count + 1)
+        {
+            int reports = TakeDamageReports();
+            if (reports > 0)
+            {
+                seen += 1;
+                XDamageSubtract(m_Display, m_Damage, 0, 0);
+                XFlush(m_Display);
+                continue;
+            }
+            if (clock.Elapsed > limit)
+            {
+                return false;
+            }
+            Thread.Sleep(1);
+        }
+        return true;
     }
 
     /// <summary>Moves the pointer to a screen point.</summary>
@@ -149,6 +208,48 @@ internal sealed unsafe partial class XTestPointer : IDisposable
 
     public void Dispose() => XCloseDisplay(m_Display);
 
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(IntPtr display, IntPtr error) => 0;
+
+    // A damage record of its own for each window found (never the one before: a window's record goes with the
+    // window, and a later window may have the same number).
+    private void Watch(nuint window)
+    {
+        if (m_DamageEvent < 0)
+        {
+            m_DamageEvent = XDamageQueryExtension(m_Display, out int eventBase, out _) != 0 ? eventBase + DAMAGE_NOTIFY : int.MaxValue;
+        }
+        if (m_DamageEvent != int.MaxValue)
+        {
+            m_Damage = XDamageCreate(m_Display, window, DAMAGE_REPORT_NON_EMPTY);
+            XSync(m_Display, 0);
+        }
+    }
+
+    // Takes the events that came in; the count of damage reports among them.
+    private int TakeDamageReports()
+    {
+        int reports = 0;
+        XEvent e;
+        while (XPending(m_Display) > 0)
+        {
+            XNextEvent(m_Display, &e);
+            reports += e.Type == m_DamageEvent && e.Damage == m_Damage ? 1 : 0;
+        }
+        return reports;
+    }
+
+    // Xlib's event union (24 longs): the type, and the damage record of a damage report.
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    private struct XEvent
+    {
+        [FieldOffset(0)]
+        public int Type;
+
+        [FieldOffset(40)]
+        public nuint Damage;
+    }
+
     // The leading fields of Xlib's image record, as laid out on 64-bit Linux.
     [StructLayout(LayoutKind.Sequential)]
     private struct XImage
@@ -208,6 +309,27 @@ internal sealed unsafe partial class XTestPointer : IDisposable
 
     [LibraryImport(LIB_X11)]
     private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [LibraryImport(LIB_X11)]
+    private static partial int XFlush(IntPtr display);
+
+    [LibraryImport(LIB_X11)]
+    private static partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+
+    [LibraryImport(LIB_X11)]
+    private static partial int XPending(IntPtr display);
+
+    [LibraryImport(LIB_X11)]
+    private static partial int XNextEvent(IntPtr display, XEvent* e);
+
+    [LibraryImport(LIB_XDAMAGE)]
+    private static partial int XDamageQueryExtension(IntPtr display, out int eventBase, out int errorBase);
+
+    [LibraryImport(LIB_XDAMAGE)]
+    private static partial nuint XDamageCreate(IntPtr display, nuint drawable, int level);
+
+    [LibraryImport(LIB_XDAMAGE)]
+    private static partial void XDamageSubtract(IntPtr display, nuint damage, nuint repair, nuint parts);
 
     [LibraryImport(LIB_XTST)]
     private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
