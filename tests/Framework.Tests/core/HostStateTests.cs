@@ -1,8 +1,10 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using Engine;
 using Engine.Device;
 using Engine.Scripting;
+using Nemora.Audio;
 using Nemora.Headphone;
 using Nemora.Tests.input;
 using TestKit;
@@ -357,6 +359,112 @@ public sealed class HostStateTests : IDisposable
                 SceneRaycastControl picker = SceneRaycastControl.instance;
                 Assert.NotSame(first, picker);
                 Assert.Empty(picker.layerList);
+            }),
+        ["sound file lookup"] = new(
+            static _ =>
+            {
+                string archive = Path.Combine(Application.temporaryCachePath, "sounds.pkg");
+                File.WriteAllText(archive, "banks");
+                Assert.True(AudioManager.Mount(archive, "banks", true));
+                AudioManager.basePath = "first/";
+                return null;
+            },
+            static (_, _) =>
+            {
+                Assert.Empty(AudioManager.GetBasePaths());
+                Assert.Equal(AudioPathGetter.DEFAULT_BASE_PATH, AudioManager.basePath);
+            }),
+        ["late-update handlers"] = new(
+            static _ =>
+            {
+                var calls = new int[1];
+                BehindController.On_lateAction += () => calls[0]++;
+                new GameObject("Behind").AddComponent<BehindController>();
+                EngineHost.Current!.Step(HeadlessHost.DT);
+                Assert.True(calls[0] > 0);
+                return calls;
+            },
+            static (_, first) =>
+            {
+                int[] calls = (int[])first!;
+                int heard = calls[0];
+                new GameObject("Behind").AddComponent<BehindController>();
+                EngineHost.Current!.Step(HeadlessHost.DT);
+                Assert.Equal(heard, calls[0]);
+            }),
+        ["scene timers"] = new(
+            static _ => SceneTimerControl.instance,
+            static (_, first) =>
+            {
+                Assert.True(((SceneTimerControl)first!).IsDestroyed);
+                Assert.Null(SceneTimerControl._instance);
+                Assert.NotSame(first, SceneTimerControl.instance);
+            }),
+        ["tween pause"] = new(
+            static _ =>
+            {
+                CTweenManager.gbHangUp = true;
+                return null;
+            },
+            static (_, _) => Assert.False(CTweenManager.gbHangUp)),
+        ["effect quality"] = new(
+            static _ =>
+            {
+                TweenReset.quality = (int)TweenReset.QUALITY_TYPE.LOW;
+                return null;
+            },
+            static (_, _) => Assert.Equal((int)TweenReset.QUALITY_TYPE.HIGH, TweenReset.quality)),
+        ["billboard target"] = new(
+            static _ =>
+            {
+                TweenBillboard.customLookTarget = new GameObject("Target").transform;
+                return null;
+            },
+            static (_, _) => Assert.Null(TweenBillboard.customLookTarget)),
+        ["camera distance"] = new(
+            static _ =>
+            {
+                CameraController.lastCurDistance = 12f;
+                return null;
+            },
+            static (_, _) => Assert.Equal(0f, CameraController.lastCurDistance)),
+        ["panel effects switch"] = new(
+            static _ =>
+            {
+                UIConfigs.canDoPanelEffect = false;
+                return null;
+            },
+            static (_, _) => Assert.True(UIConfigs.canDoPanelEffect)),
+        ["map points"] = new(
+            static _ =>
+            {
+                MapPointsDataTool.AddMapPointsDataToList("first", DataAsset.CreateInstance<MapPointsData>());
+                Assert.NotNull(MapPointsDataTool.GetMapPointsDataByMapID("first"));
+                return null;
+            },
+            static (_, _) => Assert.Null(MapPointsDataTool.GetMapPointsDataByMapID("first"))),
+        ["safe-area manager"] = new(
+            static _ =>
+            {
+                UISafeAreaManager manager = new GameObject("UIRoot", typeof(RectTransform)).AddComponent<UISafeAreaManager>();
+                Assert.Same(manager, UISafeAreaManager.Instance);
+                return manager;
+            },
+            static (log, first) =>
+            {
+                Assert.Null(UISafeAreaManager.Instance);
+                new GameObject("UIRoot", typeof(RectTransform)).AddComponent<UISafeAreaManager>();
+                Assert.Equal(0, log.CountOf(LogType.Error));
+            }),
+        ["singletons"] = new(
+            // The host's end destroys the singleton, which counts as the application quitting.
+            static _ => CellPoolService.Instance,
+            static (log, first) =>
+            {
+                CellPoolService? next = CellPoolService.Instance;
+                Assert.NotNull(next);
+                Assert.NotSame(first, next);
+                Assert.Equal(0, log.CountOf(LogType.Warning));
             }),
     };
 
