@@ -33,6 +33,7 @@ public sealed class MutableStaticsTests
         ["Engine.Object.s_NextCreationIndex"] = "the instance id counter: creation order across hosts",
         ["Engine.Rendering.GlApi.s_Loaded"] = "whether the process's GL entry points were loaded",
         ["Engine.Rendering.GlApi.*"] = ENTRY_POINTS,
+        ["Engine.Rendering.ShaderHandles.s_SweepAt"] = "the shader handle table: when the process's table is next swept of collected shaders",
         ["Engine.Rendering.ShaderLibrary.s_BuiltInsLoaded"] = "the shader library: the built-in shaders are added once for the process",
         ["Engine.Scripting.Modules.TimeoutNode.s_NextId"] = "a counter whose values only need to differ, across hosts too",
         ["Engine.Scripting.ObjectTranslator.s_NextTag"] = "a counter of userdata tags, so one VM never takes another's userdata as its own",

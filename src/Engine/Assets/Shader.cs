@@ -15,6 +15,7 @@ public sealed partial class Shader : Asset, ISerializationHooks
     // Made by bundle loads; the rendering layer has the constructor that takes a name and source.
     private Shader()
     {
+        Rendering.ShaderHandles.Add(this);
     }
 
     /// <summary>The GLSL source as authored.</summary>

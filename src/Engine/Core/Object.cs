@@ -22,13 +22,20 @@ public abstract class Object
     private string m_Name = string.Empty;
     private bool m_Destroyed;
 
+    // Stands in for the address of the native object: unique, non-zero while alive, zero from destruction on.
+    private IntPtr m_CachedPtr;
+
     protected Object()
     {
         // Ids are unique for the process so that objects of two hosts never compare alike.
         m_IsStoredAsset = s_StoredDepth > 0;
         m_InstanceId = m_IsStoredAsset ? Interlocked.Increment(ref s_NextStoredId) : Interlocked.Decrement(ref s_NextRuntimeId);
         m_CreationIndex = Interlocked.Increment(ref s_NextCreationIndex);
+        m_CachedPtr = (IntPtr)m_CreationIndex;
     }
+
+    /// <summary>The native handle (see the field above); 0 once destroyed.</summary>
+    internal IntPtr NativeHandle => m_CachedPtr;
 
     /// <summary>The object's name.</summary>
     public virtual string name
@@ -158,6 +165,7 @@ public abstract class Object
     internal void MarkDestroyed()
     {
         m_Destroyed = true;
+        m_CachedPtr = IntPtr.Zero;
         EngineLiveStateChanged();
     }
 

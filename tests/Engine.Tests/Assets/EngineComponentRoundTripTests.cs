@@ -109,6 +109,10 @@ public sealed class EngineComponentRoundTripTests : IClassFixture<RoundTripAsset
             ("spotAngle", 50f), ("innerSpotAngle", 20f), ("shadows", LightShadows.Soft), ("shadowStrength", 0.4f),
             ("shadowBias", 0.1f), ("cullingMask", 0x0F), ("bounceIntensity", 0.5f),
         }),
+        ["LensFlare"] = new(typeof(LensFlare), Place.Scene, new (string, object?)[]
+        {
+            ("color", new Color(1f, 0.8f, 0.6f, 1f)), ("brightness", 0.7f), ("fadeSpeed", 5f), ("enabled", false),
+        }),
         ["MeshFilter"] = new(typeof(MeshFilter), Place.Scene, new (string, object?)[] { ("sharedMesh", new AssetRef("mesh")) }),
         ["MeshRenderer"] = new(typeof(MeshRenderer), Place.Scene, new (string, object?)[]
         {

@@ -50,6 +50,11 @@ public sealed class NullDevice : IGraphicsDevice
     /// <summary>Programs made so far (each keyword variant counts once).</summary>
     public int ProgramsCreated { get; private set; }
 
+    /// <summary>The program of the last draw call (0 before any), so tests can tell which shader drew.</summary>
+    public int LastDrawnProgram { get; private set; }
+
+    private int m_Program;
+
     /// <summary>Meshes made so far.</summary>
     public int MeshesCreated { get; private set; }
 
@@ -234,6 +239,7 @@ public sealed class NullDevice : IGraphicsDevice
     /// <inheritdoc/>
     public void UseProgram(int program)
     {
+        m_Program = program;
     }
 
     /// <inheritdoc/>
@@ -262,6 +268,7 @@ public sealed class NullDevice : IGraphicsDevice
         if (indexCount > 0)
         {
             DrawCalls++;
+            LastDrawnProgram = m_Program;
         }
     }
 

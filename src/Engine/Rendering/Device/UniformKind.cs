@@ -10,4 +10,5 @@ internal enum UniformKind
     Mat4,
     Int,
     Sampler2D,
+    SamplerCube,
 }

@@ -1,3 +1,5 @@
+using System;
+using System.Collections.Generic;
 using Engine.Rendering;
 
 namespace Engine;
@@ -13,6 +15,15 @@ public sealed partial class Shader
     {
         name = shaderName;
         m_Source = source ?? string.Empty;
+        ShaderHandles.Add(this);
+    }
+
+    internal override void EngineLiveStateChanged()
+    {
+        if (IsDestroyed)
+        {
+            ShaderHandles.Remove((IntPtr)m_CreationIndex);
+        }
     }
 
     /// <summary>Whether the shader could be read.</summary>
@@ -96,11 +107,15 @@ public sealed partial class Shader
     /// <summary>Sets a global float array.</summary>
     public static void SetGlobalFloatArray(string name, float[] values) => Globals.SetFloatArray(PropertyToID(name), values);
 
-    /// <summary>Sets a global vector array.</summary>
-    public static void SetGlobalVectorArray(string name, Vector4[] values) => Globals.SetVectorArray(PropertyToID(name), values);
+    /// <summary>Sets a global vector array (a copy; the stored array is reused while the length stays).</summary>
+    public static void SetGlobalVectorArray(string name, Vector4[] values) => SetGlobalVectorArray(PropertyToID(name), values);
 
-    /// <summary>Sets a global vector array.</summary>
-    public static void SetGlobalVectorArray(int nameID, Vector4[] values) => Globals.SetVectorArray(nameID, values);
+    /// <summary>Sets a global vector array (a copy; the stored array is reused while the length stays).</summary>
+    public static void SetGlobalVectorArray(int nameID, Vector4[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        Globals.SetVectorArrayInPlace(nameID, values);
+    }
 
     /// <summary>Sets a global matrix array.</summary>
     public static void SetGlobalMatrixArray(string name, Matrix4x4[] values) => Globals.SetMatrixArray(PropertyToID(name), values);
@@ -135,6 +150,26 @@ public sealed partial class Shader
 
     /// <summary>A global matrix, identity when unset.</summary>
     public static Matrix4x4 GetGlobalMatrix(int nameID) => Globals.TryGetMatrix(nameID, out Matrix4x4 m) ? m : Matrix4x4.identity;
+
+    /// <summary>A copy of a global vector array, or null when it was never published.</summary>
+    public static Vector4[]? GetGlobalVectorArray(string name) => GetGlobalVectorArray(PropertyToID(name));
+
+    /// <summary>A copy of a global vector array, or null when it was never published.</summary>
+    public static Vector4[]? GetGlobalVectorArray(int nameID) =>
+        Globals.TryGetVectorArray(nameID, out Vector4[]? values) ? (Vector4[])values!.Clone() : null;
+
+    /// <summary>Fills <paramref name="values"/> with a global vector array; false (and empty) when it was never published.</summary>
+    public static bool GetGlobalVectorArray(int nameID, List<Vector4> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        values.Clear();
+        if (!Globals.TryGetVectorArray(nameID, out Vector4[]? stored))
+        {
+            return false;
+        }
+        values.AddRange(stored!);
+        return true;
+    }
 
     /// <summary>A global texture, or null.</summary>
     public static Texture? GetGlobalTexture(string name) => GetGlobalTexture(PropertyToID(name));

@@ -121,6 +121,7 @@ internal sealed partial class ShaderPassDefinition
                     "int" => UniformKind.Int,
                     "bool" => UniformKind.Int,
                     "sampler2D" => UniformKind.Sampler2D,
+                    "samplerCube" => UniformKind.SamplerCube,
                     _ => null,
                 };
                 if (kind == null)
@@ -149,7 +150,7 @@ internal sealed partial class ShaderPassDefinition
                         ArraySize = Math.Max(1, size),
                         Location = location,
                     };
-                    if (slot.Kind == UniformKind.Sampler2D)
+                    if (slot.Kind is UniformKind.Sampler2D or UniformKind.SamplerCube)
                     {
                         slot.Unit = unit++;
                     }

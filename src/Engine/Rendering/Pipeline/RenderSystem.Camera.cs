@@ -325,7 +325,8 @@ internal sealed partial class RenderSystem
             {
                 continue;
             }
-            DrawMaterial(d.GpuMesh, d.Range, d.Material, -1, d.Matrix, d.Block, d.Renderer);
+            ShaderDefinition? level = MaterialLod.MainShaderCount == 0 ? null : MaterialLod.Resolve(d.Material.shader, MathF.Sqrt(d.Distance));
+            DrawMaterial(d.GpuMesh, d.Range, d.Material, -1, d.Matrix, d.Block, d.Renderer, level);
             n++;
         }
         return n;

@@ -189,9 +189,10 @@ internal sealed partial class RenderSystem
     }
 
     /// <summary>Draws one sub-mesh range with every drawn pass of a material (or one pass).</summary>
-    public void DrawMaterial(int gpuMesh, in SubMeshRange range, Material material, int pass, in Matrix4x4 objectToWorld, PropertySheet? block, Renderer? renderer)
+    public void DrawMaterial(int gpuMesh, in SubMeshRange range, Material material, int pass, in Matrix4x4 objectToWorld, PropertySheet? block, Renderer? renderer,
+        ShaderDefinition? levelShader = null)
     {
-        ShaderDefinition? def = material.Definition;
+        ShaderDefinition? def = levelShader ?? material.Definition;
         if (def == null)
         {
             def = ShaderLibrary.Find(ShaderLibrary.ERROR);
@@ -371,6 +372,9 @@ internal sealed partial class RenderSystem
                         m_PendingTextures.Add((slot.Unit, handle));
                         break;
                     }
+                case UniformKind.SamplerCube:
+                    // No device holds cube textures yet: the unit keeps no cube bound and samples black.
+                    break;
                 case UniformKind.Float:
                 case UniformKind.Int:
                     if (slot.ArraySize > 1)

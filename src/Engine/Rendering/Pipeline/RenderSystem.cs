@@ -62,6 +62,9 @@ internal sealed partial class RenderSystem : IDisposable
 
     public List<Light> Lights { get; } = new List<Light>();
 
+    /// <summary>Main shaders drawn with cheaper shaders from a distance on.</summary>
+    public MaterialLodLevels MaterialLod { get; } = new MaterialLodLevels();
+
     public Camera.CameraCallback? PreCull;
 
     public Camera.CameraCallback? PreRender;
