@@ -12,6 +12,7 @@ using System.Text.Json;
 using System.Threading.Tasks;
 using ContentServer;
 using Engine;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Client.Tests;
@@ -67,7 +68,7 @@ public sealed class ContentServerTests : IClassFixture<ContentServerFixture>
         Assert.Equal(crc.Final().ToString(System.Globalization.CultureInfo.InvariantCulture), item.GetProperty("Crc").GetString());
 
         using var zip = new ZipArchive(new MemoryStream(patch));
-        using var host = new EngineHost();
+        using var host = new HeadlessHost();
         Material ground = Load<Material>(zip, "assets/game/materials/ground.mat");
         Assert.Equal(new Color(0.62f, 0.36f, 0.22f, 1f), ground.color);
         Strings strings = Load<Strings>(zip, "assets/strings/strings.asset");

@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using Engine;
 using Engine.Rendering;
+using TestKit;
 using Xunit;
 
 namespace Nemora.Client.Tests;
@@ -17,15 +18,13 @@ public sealed class EffectsWindowTests
 {
     private const int WIDTH = 640;
     private const int HEIGHT = 360;
-    private const float DT = 1f / 60f;
 
     [Fact]
     public void TheEffectsPiecesMoveChangeColourAndEmitBetweenTwoCaptures()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run -a");
         using var pipeline = new RenderPipeline(new RaylibDevice(WIDTH, HEIGHT, "Effects window test", resizable: false));
-        var log = new CaptureLogSink();
-        using var host = new EngineHost(new EngineHostOptions { Renderer = pipeline, ScreenWidth = WIDTH, ScreenHeight = HEIGHT, RandomSeed = 1, LogSinks = [log] });
+        using var host = new HeadlessHost(new EngineHostOptions { Renderer = pipeline, ScreenWidth = WIDTH, ScreenHeight = HEIGHT });
         Camera camera = EffectsScene.BuildCamera();
         TweenReset root = EffectsScene.BuildEffect(Vector3.zero);
         TweenSprite sheet = root.GetComponentInChildren<TweenSprite>()!;
@@ -33,13 +32,13 @@ public sealed class EffectsWindowTests
         TweenWeaponTrail swing = EffectsScene.BuildSword().weaponTrail;
         Transform rider = EffectsScene.BuildPath().targetObj!;
 
-        Step(host, 15);
+        host.Step(15);
         Texture2D early = Capture("nemora-effects-0.25s.png");
         int earlyFrame = sheet._curIdx;
         int earlySparks = sparks.particleCount;
         Vector3 earlyRider = rider.position;
         (Vector3 earlyNew, Vector3 earlyOld) = Sections(swing);
-        Step(host, 75);
+        host.Step(75);
         Texture2D late = Capture("nemora-effects-1.5s.png");
         Vector3 lateRider = rider.position;
         (Vector3 lateNew, Vector3 lateOld) = Sections(swing);
@@ -105,7 +104,7 @@ public sealed class EffectsWindowTests
         AssertNear(EffectsScene.RIDER, At(late, lateRider.x, lateRider.y), "rider late");
         Assert.True((lateRider - earlyRider).magnitude > 1f, $"rider moved from {earlyRider} to {lateRider}");
 
-        Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
         Engine.Object.DestroyImmediate(early);
         Engine.Object.DestroyImmediate(late);
     }
@@ -124,14 +123,6 @@ public sealed class EffectsWindowTests
             }
         }
         return (recent.point, old.point);
-    }
-
-    private static void Step(EngineHost host, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            host.Step(DT);
-        }
     }
 
     private static Texture2D Capture(string name)

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Engine;
+using TestKit;
 
 namespace Nemora.Client.Tests;
 
@@ -33,7 +34,7 @@ internal sealed class WindowShot
     /// <summary>Writes the picture as a PNG, to look at.</summary>
     public void Save(string png)
     {
-        using var host = new EngineHost();
+        using var host = new HeadlessHost();
         var image = new Texture2D(WIDTH, HEIGHT, TextureFormat.RGBA32, false);
         byte[] rgba = new byte[WIDTH * HEIGHT * 4];
         for (int i = 0, o = 0; i < m_Rgb.Length; i += 3, o += 4)
@@ -51,7 +52,7 @@ internal sealed class WindowShot
     /// <summary>A screenshot the client saved of its window (<c>--screenshot</c>), read as the window would be.</summary>
     public static WindowShot Load(string png)
     {
-        using var host = new EngineHost();
+        using var host = new HeadlessHost();
         var image = new Texture2D(2, 2);
         try
         {
