@@ -39,7 +39,6 @@ public sealed class MutableStaticsTests
         ["Engine.Scripting.ObjectTranslator.s_NextTag"] = "a counter of userdata tags, so one VM never takes another's userdata as its own",
         ["Engine.UI.UIShaders.s_Registered"] = "the shader library: the UI shaders are added once for the process",
         ["Nemora.FrameworkNativeLibraries.s_Installed"] = "the framework assembly's one native library resolver is installed once",
-        ["Nemora.GameEntry.s_Loader"] = "the module loader delegate, made once and the same for every host",
         ["Nemora.LuaExtension.s_CachedPtrField"] = "type metadata: the reader of a text asset's native pointer",
         ["Nemora.PhysFS_DLL.s_Generation"] = "the native file system library's mirror: counts its starts in the process",
         ["Nemora.PhysFS_DLL.s_Started"] = "the native file system library's mirror: whether the library runs",

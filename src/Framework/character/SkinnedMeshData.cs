@@ -41,8 +41,9 @@ public sealed class SkinnedMeshData : DataAsset
         public string name = string.Empty;
     }
 
-    // Reused by the clones.
-    private static readonly List<BoneWeight> s_TempBoneWeights = new();
+    // Reused by the clones, one per thread; made on each thread's first use and emptied after each.
+    [ThreadStatic]
+    private static List<BoneWeight>? s_TempBoneWeights;
 
     /// <summary>For each bone index of the mesh, the bone's path under the character root.</summary>
     public string[] bonePaths = Array.Empty<string>();
@@ -76,9 +77,10 @@ public sealed class SkinnedMeshData : DataAsset
         if (this.mesh != null)
         {
             mesh.name = this.mesh.name;
-            this.mesh.GetBoneWeights(s_TempBoneWeights);
-            mesh.SetBoneWeights(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_TempBoneWeights));
-            s_TempBoneWeights.Clear();
+            List<BoneWeight> weights = s_TempBoneWeights ??= new List<BoneWeight>();
+            this.mesh.GetBoneWeights(weights);
+            mesh.SetBoneWeights(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(weights));
+            weights.Clear();
             mesh.bindposes = this.mesh.bindposes;
         }
 

@@ -64,7 +64,9 @@ public partial class UIRichTextBase : UIText, IPointerClickHandler
 
     // Shared by every rich text: parsing and mesh building run on the main thread only.
     private static readonly StringBuilder s_TextBuilder = new();
-    private static readonly UIVertex[] s_TempVerts = new UIVertex[4];
+    // One quad of scratch per thread; a thread-static field starts empty on every thread, so it is made on first use.
+    [ThreadStatic]
+    private static UIVertex[]? s_TempVerts;
     private static readonly Action<string, string?> s_NoHandler = (_, _) => { };
 
     /// <summary>The pool icon objects come from.</summary>
@@ -284,7 +286,7 @@ public partial class UIRichTextBase : UIText, IPointerClickHandler
             bool shift = offset != Vector2.zero;
 
             toFill.Clear();
-            UIVertex[] quad = s_TempVerts;
+            UIVertex[] quad = s_TempVerts ??= new UIVertex[4];
             Span<UIVertex> all = CollectionsMarshal.AsSpan(verts);
             bool scale = unitsPerPixel != 1f;
             int count = all.Length & ~3;
@@ -702,7 +704,7 @@ public partial class UIRichTextBase : UIText, IPointerClickHandler
         Rect r = self.rect;
         Vector2 pivot = self.pivot;
         var toCentre = new Vector2(r.width * (pivot.x - 0.5f), r.height * (pivot.y - 0.5f));
-        UIVertex[] quad = s_TempVerts;
+        UIVertex[] quad = s_TempVerts ??= new UIVertex[4];
         var uv0 = new Vector4(uv.x, uv.y, 0f, 0f);
         for (int n = 0; n < m_UnderlineCount; n++)
         {

@@ -17,7 +17,8 @@ public static class GameEntry
     private const string ENTRY_CHUNK = "require(\"init\")";
     private const string MODULE_EXTENSION = ".txt";
 
-    private static CustomLuaLoader? s_Loader;
+    // Made once; every start of the script host adds this same delegate.
+    private static readonly CustomLuaLoader s_Loader = LoadModule;
 
     /// <summary>Arranges for <see cref="InitializeOnLoad"/> to run once the host has loaded its first scene.</summary>
     public static void AddStartupHook(EngineHost host)
@@ -40,7 +41,6 @@ public static class GameEntry
     {
         LuaManager.Initialize();
         TryEnableTextAssetHack();
-        s_Loader ??= LoadModule;
         LuaManager.AddLuaLoader(s_Loader);
         LuaManager.LuaEnv!.DoString(ENTRY_CHUNK, "chunk");
     }
