@@ -6,8 +6,9 @@ using System.Reflection;
 namespace Engine.Rendering;
 
 /// <summary>
-/// The engine's shader library: the built-in GLSL shaders shipped inside the engine, plus any source registered
-/// at run time (other engine areas, shaders read from bundles). Shaders are parsed on first use.
+/// The engine's shader library: the built-in GLSL shaders shipped inside the engine and its areas' own, for the whole
+/// process, plus any source registered at run time, which lives as long as the host that registered it. Shaders are
+/// parsed on first use.
 /// </summary>
 public static class ShaderLibrary
 {
@@ -56,11 +57,34 @@ public static class ShaderLibrary
     private static readonly Dictionary<string, ShaderDefinition> s_Parsed = new Dictionary<string, ShaderDefinition>(StringComparer.Ordinal);
     private static bool s_BuiltInsLoaded;
 
-    /// <summary>Adds or replaces a shader's source under its name.</summary>
+    /// <summary>
+    /// Adds or replaces a shader's source under its name. While a host runs the shader is that host's and goes with
+    /// it (a built-in of the same name comes back then); with no host it is the whole process's.
+    /// </summary>
     public static void Register(string name, string source)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(source);
+        lock (s_Lock)
+        {
+            LoadBuiltIns();
+            if (HostSlots.Current is { } slots)
+            {
+                HostShaders own = slots.Get<HostShaders>();
+                own.Sources[name] = source;
+                own.Parsed.Remove(name);
+            }
+            else
+            {
+                s_Sources[name] = source;
+                s_Parsed.Remove(name);
+            }
+        }
+    }
+
+    /// <summary>Adds a shader of an engine area (the UI's) for every host of the process.</summary>
+    internal static void RegisterBuiltIn(string name, string source)
+    {
         lock (s_Lock)
         {
             LoadBuiltIns();
@@ -75,7 +99,7 @@ public static class ShaderLibrary
         lock (s_Lock)
         {
             LoadBuiltIns();
-            return s_Sources.ContainsKey(name);
+            return Own()?.Sources.ContainsKey(name) == true || s_Sources.ContainsKey(name);
         }
     }
 
@@ -85,6 +109,10 @@ public static class ShaderLibrary
         lock (s_Lock)
         {
             LoadBuiltIns();
+            if (Own() is { } own && own.Sources.TryGetValue(name, out string? mine))
+            {
+                return mine;
+            }
             return s_Sources.TryGetValue(name, out string? s) ? s : null;
         }
     }
@@ -97,7 +125,18 @@ public static class ShaderLibrary
             lock (s_Lock)
             {
                 LoadBuiltIns();
-                return new List<string>(s_Sources.Keys);
+                var names = new List<string>(s_Sources.Keys);
+                if (Own() is { } own)
+                {
+                    foreach (string name in own.Sources.Keys)
+                    {
+                        if (!s_Sources.ContainsKey(name))
+                        {
+                            names.Add(name);
+                        }
+                    }
+                }
+                return names;
             }
         }
     }
@@ -108,22 +147,34 @@ public static class ShaderLibrary
         lock (s_Lock)
         {
             LoadBuiltIns();
-            if (s_Parsed.TryGetValue(name, out ShaderDefinition? def))
+            if (Own() is { } own && own.Sources.ContainsKey(name))
             {
-                return def;
+                return Find(name, own.Sources, own.Parsed);
             }
-            if (!s_Sources.TryGetValue(name, out string? source))
-            {
-                return null;
-            }
-            def = TryParse(source, name);
-            if (def != null)
-            {
-                s_Parsed[name] = def;
-            }
-            return def;
+            return Find(name, s_Sources, s_Parsed);
         }
     }
+
+    private static ShaderDefinition? Find(string name, Dictionary<string, string> sources, Dictionary<string, ShaderDefinition> parsed)
+    {
+        if (parsed.TryGetValue(name, out ShaderDefinition? def))
+        {
+            return def;
+        }
+        if (!sources.TryGetValue(name, out string? source))
+        {
+            return null;
+        }
+        def = TryParse(source, name);
+        if (def != null)
+        {
+            parsed[name] = def;
+        }
+        return def;
+    }
+
+    // The running host's own shaders; read without making the slot.
+    private static HostShaders? Own() => HostSlots.Current is { } slots && slots.TryGet(out HostShaders? own) ? own : null;
 
     /// <summary>Parses source text; logs and returns null when it is malformed.</summary>
     internal static ShaderDefinition? TryParse(string source, string name)
@@ -154,6 +205,33 @@ public static class ShaderLibrary
             {
                 s_Sources[def.Name] = source;
                 s_Parsed[def.Name] = def;
+            }
+        }
+    }
+
+    // The shaders a host registered, gone with it.
+    private sealed class HostShaders : IDisposable
+    {
+        public readonly Dictionary<string, string> Sources = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, ShaderDefinition> Parsed = new(StringComparer.Ordinal);
+
+        public void Dispose()
+        {
+            lock (s_Lock)
+            {
+                // Their programs live on the host's device, which a test window may lend to the next host.
+                if (HostSlots.Current is { } slots && slots.TryGet(out RenderSystem? system))
+                {
+                    foreach (ShaderDefinition def in Parsed.Values)
+                    {
+                        foreach (ShaderPassDefinition pass in def.Passes)
+                        {
+                            pass.DropVariants(system.Device);
+                        }
+                    }
+                }
+                Sources.Clear();
+                Parsed.Clear();
             }
         }
     }

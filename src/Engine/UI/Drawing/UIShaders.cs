@@ -159,7 +159,7 @@ void main()
 
     private static bool s_Registered;
 
-    /// <summary>Adds the UI shaders to the shader library (once per process; the library is shared).</summary>
+    /// <summary>Adds the UI shaders to the shader library's built-ins, once per process: every host draws with them.</summary>
     public static void Register()
     {
         if (s_Registered)
@@ -167,10 +167,10 @@ void main()
             return;
         }
         s_Registered = true;
-        ShaderLibrary.Register(DEFAULT, DEFAULT_SOURCE);
-        ShaderLibrary.Register(GRAY, GRAY_SOURCE);
-        ShaderLibrary.Register(GRAY_ETC, s_GrayEtcSource);
-        ShaderLibrary.Register(TEXT, TEXT_SOURCE);
-        ShaderLibrary.Register(TEXT_OUTLINE, s_TextOutlineSource);
+        ShaderLibrary.RegisterBuiltIn(DEFAULT, DEFAULT_SOURCE);
+        ShaderLibrary.RegisterBuiltIn(GRAY, GRAY_SOURCE);
+        ShaderLibrary.RegisterBuiltIn(GRAY_ETC, s_GrayEtcSource);
+        ShaderLibrary.RegisterBuiltIn(TEXT, TEXT_SOURCE);
+        ShaderLibrary.RegisterBuiltIn(TEXT_OUTLINE, s_TextOutlineSource);
     }
 }
