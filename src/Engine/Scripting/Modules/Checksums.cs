@@ -2,13 +2,19 @@ using System;
 
 namespace Engine.Scripting.Modules;
 
-/// <summary>CRC-32 (the reflected IEEE polynomial) and Adler-32, incremental, with the combine operations.</summary>
-internal static class Checksums
+/// <summary>
+/// The engine's CRC-32 (the reflected IEEE polynomial, slicing by eight over one table) and Adler-32, incremental,
+/// with the combine operations. Callable from any thread.
+/// </summary>
+public static class Checksums
 {
     private const uint ADLER_BASE = 65521;
     private const int ADLER_NMAX = 5552;
 
     private static readonly uint[] s_Table = BuildTable();
+
+    /// <summary>The eight slicing tables of 256 entries, one after another: table k's entry n is (table k - 1's entry n &gt;&gt; 8) xor table 0's entry of its low byte.</summary>
+    public static ReadOnlySpan<uint> Crc32Table => s_Table;
 
     private static uint[] BuildTable()
     {
