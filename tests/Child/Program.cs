@@ -23,13 +23,14 @@ public static class Program
         ["cache-archive-loop"] = CacheArchiveLoop,
         ["segmented-download"] = SegmentedDownload,
         ["video-extract"] = VideoExtract,
+        ["credential-save-loop"] = CredentialSaveLoop,
     };
 
     public static int Main(string[] args)
     {
         if (args.Length == 0 || !s_Scenarios.TryGetValue(args[0], out Func<string[], int>? scenario))
         {
-            Console.Error.WriteLine("usage: Child <cache-save-loop DATA | patch-download DATA URL NAME SIZE CRC [VERSION] | cache-archive-loop TARGET A B | segmented-download DATA OUTPUT SIZE CONCURRENCY CRCS URL... | video-extract DATA ARCHIVE>");
+            Console.Error.WriteLine("usage: Child <cache-save-loop DATA | patch-download DATA URL NAME SIZE CRC [VERSION] | cache-archive-loop TARGET A B | segmented-download DATA OUTPUT SIZE CONCURRENCY CRCS URL... | video-extract DATA ARCHIVE | credential-save-loop FILE>");
             return 2;
         }
         return scenario(args[1..]);
@@ -53,6 +54,25 @@ public static class Program
         {
             string text = n.ToString(CultureInfo.InvariantCulture);
             new UpdateCacheDataConfig { LastAppVersion = "a" + text, PatchesResVersion = "p" + text, LocalResVersion = n, MaxResVersionFirstDownload = n }.Save();
+            if (n == start + 1)
+            {
+                Console.WriteLine("saving");
+            }
+        }
+    }
+
+    /// <summary>Stores the passport and password "p" + n and "w" + n in the credential file FILE, n counting up from what is there, for ever.</summary>
+    private static int CredentialSaveLoop(string[] args)
+    {
+        var store = new Engine.Device.FileCredentialStore(args[0]);
+        string held = store.Get("passport") ?? "p0";
+        int start = int.Parse(held.AsSpan(1), CultureInfo.InvariantCulture);
+        for (int n = start + 1; ; n++)
+        {
+            string text = n.ToString(CultureInfo.InvariantCulture);
+            // A long value, so that a kill often lands inside a write.
+            store.Set("passport", "p" + text);
+            store.Set("password", "w" + text + new string('x', 64 * 1024));
             if (n == start + 1)
             {
                 Console.WriteLine("saving");

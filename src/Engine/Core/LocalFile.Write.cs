@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
 namespace Engine;
 
@@ -43,6 +44,42 @@ public static partial class LocalFile
         try
         {
             stream = new FileStream(temp ?? path, FileMode.Create, FileAccess.Write, FileShare.None);
+            write(stream);
+            FinishReplacing(stream, temp, path);
+        }
+        catch
+        {
+            AbandonReplacing(stream, temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="WriteReplacing(string, Action{Stream})"/>, the new file created with <paramref name="mode"/> and
+    /// set to it before the first byte is written, so a secret never sits in a file that others may read.
+    /// </summary>
+    [UnsupportedOSPlatform("windows")]
+    public static void WriteReplacing(string path, UnixFileMode mode, Action<Stream> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        string? temp = TempFor(path);
+        FileStream? stream = null;
+        try
+        {
+            if (temp is not null)
+            {
+                // A temporary left by a killed write may have another mode; a new one is made with ours.
+                File.Delete(temp);
+            }
+            stream = new FileStream(temp ?? path, new FileStreamOptions
+            {
+                Mode = FileMode.Create,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+                UnixCreateMode = mode,
+            });
+            // The umask may have narrowed the mode, and a file written through a link keeps its own: set it.
+            File.SetUnixFileMode(stream.SafeFileHandle, mode);
             write(stream);
             FinishReplacing(stream, temp, path);
         }

@@ -3,16 +3,18 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.Device;
+using Engine.Net;
 
 namespace Nemora;
 
 /// <summary>
 /// The built-in account client used when the application has no platform SDK: one configuration record of the
 /// "simplesdk" resource (product, channel parameter sets, hosts, keys) and the <see cref="ISDKProxy"/> that answers
-/// the SDK's named values and messages. Flows that need the account service (its initialisation, login,
-/// registration, payment) answer with <see cref="ProxyEvent.CODE_ERROR"/> until the account client is there.
+/// the SDK's named values and messages over the account service client <see cref="SimpleSDKObject"/>. Login,
+/// registration and payment answer with <see cref="ProxyEvent.CODE_ERROR"/> until their flows are there.
 /// </summary>
 [Serializable]
 public class SimpleSDK : ISDKProxy
@@ -51,12 +53,8 @@ public class SimpleSDK : ISDKProxy
     public int QrCodeCheckInterval = 5;
     public string QrCodePlatformID = "tarvelo";
 
-    // Run-time state; never serialised. The credentials stay in memory only and are never logged.
-    private readonly Dictionary<string, string> m_Params = new(StringComparer.Ordinal);
+    // Run-time state; never serialised.
     private SDKParam? m_ChannelParam;
-    private string m_ServerId = string.Empty;
-    private string m_Passport = string.Empty;
-    private string m_Password = string.Empty;
 
     /// <summary>True for the QR-code desktop channel.</summary>
     public bool QrCodeLoginSupport => PCUseParamType == PCUseSDKType.QWPC;
@@ -65,22 +63,34 @@ public class SimpleSDK : ISDKProxy
     public SDKParam ChannelParam => m_ChannelParam ?? SelectParam(PCUseParamType);
 
     /// <summary>
-    /// Takes the channel type (a stored choice replaces the configured one, except on the QR-code channel), picks
-    /// its parameter set and gives that set the Android set's channel code. Always true.
+    /// Creates the account client's host object, takes the channel type (a stored choice replaces the configured
+    /// one, except on the QR-code channel), picks its parameter set, gives that set the Android set's channel code
+    /// and hands the client its settings. Always true.
     /// </summary>
     public virtual bool InitializeHandler()
     {
+        SimpleSDKObject.Initialize();
         InitChannelParam();
         m_ChannelParam = SelectParam(PCUseParamType);
         // Every channel reports the Android set's channel code, not its own.
         m_ChannelParam.channelCode = paramAndroid?.channelCode ?? string.Empty;
+        SimpleSDKObject.ChannelParam = m_ChannelParam;
+        SimpleSDKObject.ProductCode = ProductCode ?? string.Empty;
+        SimpleSDKObject.DomainList = domainlist ?? new List<string>();
+        SimpleSDKObject.SDKChannelCode = SDKChannelCode;
+        SimpleSDKObject.MD5Key = Key;
+        SimpleSDKObject.QKMD5Key = QKKey;
+        SimpleSDKObject.QKDomain = QKDomain;
+        SimpleSDKObject.QrCodeEncryptionKey = QrCodeEncryptionKey;
+        SimpleSDKObject.QrCodeKey = QrCodeKey;
+        SimpleSDKObject.QrDomain = QrCodeDomain;
+        SimpleSDKObject.QrPlatformID = QrCodePlatformID;
+        SimpleSDKObject.QrCodeCheckInterval = QrCodeCheckInterval;
         return true;
     }
 
-    public virtual void FinalizeHandler()
-    {
-        // The account client's host object goes here once it exists; the facade itself holds nothing to release.
-    }
+    /// <summary>The account client's host object goes, its running flows with it.</summary>
+    public virtual void FinalizeHandler() => SimpleSDKObject.DeInitialize();
 
     /// <summary>A named value from the configuration and the client's state; any other key gives what <see cref="Set"/> stored under it, or "".</summary>
     public virtual string Get(string key)
@@ -97,7 +107,7 @@ public class SimpleSDK : ISDKProxy
             case "ChannelCode":
                 return ChannelParam.channelCode ?? string.Empty;
             case "ServerID":
-                return m_ServerId;
+                return SimpleSDKObject.ServerID;
             case "AdCode":
                 return ChannelParam.ADCode ?? string.Empty;
             case "PCParamType":
@@ -110,9 +120,9 @@ public class SimpleSDK : ISDKProxy
             case "SystemVersion":
                 return DeviceInfo.operatingSystem;
             case "Passport":
-                return m_Passport;
+                return SimpleSDKObject.Passport;
             case "Password":
-                return m_Password;
+                return SimpleSDKObject.Password;
             case "resolution":
             case "Resolution":
                 return Screen.width.ToString(CultureInfo.InvariantCulture) + "*" + Screen.height.ToString(CultureInfo.InvariantCulture);
@@ -121,10 +131,10 @@ public class SimpleSDK : ISDKProxy
             case "IsSimpleSDK":
                 return "1";
             case "OmCode":
-                return Prefs.GetString(PrefsKey("UUID"), string.Empty);
+                return SimpleSDKObject.UUID;
             case "sendGameAreaData":
-                // No init reply has carried an area list yet: the empty area data.
-                return RecordJson.ToJson(new AreaData());
+                // Before an init reply has carried an area list: the empty area data.
+                return SimpleSDKObject.AreaData() ?? RecordJson.ToJson(new AreaData());
             case "HasSelfPermissions":
                 return "1";
             case "HasRequisiteSelfPermissions":
@@ -149,7 +159,7 @@ public class SimpleSDK : ISDKProxy
             case "SDAvailableSize":
                 return SD_AVAILABLE_SIZE;
             default:
-                return key is not null && m_Params.TryGetValue(key, out string? value) ? value : string.Empty;
+                return SimpleSDKObject.GetParams(key);
         }
     }
 
@@ -167,19 +177,19 @@ public class SimpleSDK : ISDKProxy
                 Logger.LogWarning(LOG_PREFIX + "Set without a key is ignored");
                 break;
             case "ServerID":
-                m_ServerId = value;
+                SimpleSDKObject.ServerID = value;
                 break;
             case "Passport":
-                m_Passport = value;
+                SimpleSDKObject.Passport = value;
                 break;
             case "Password":
-                m_Password = value;
+                SimpleSDKObject.Password = value;
                 break;
             case "PCParamType":
                 SetPCParamType(int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture));
                 break;
             default:
-                m_Params[key] = value;
+                SimpleSDKObject.SetParams(key, value);
                 break;
         }
     }
@@ -202,7 +212,7 @@ public class SimpleSDK : ISDKProxy
             }
             // An object without a string event name runs as a message of no known name.
         }
-        Dispatch(eventName, data.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Null));
+        Dispatch(eventName, data);
     }
 
     /// <summary>Reads the channel type: a stored choice replaces the configured type, except on the QR-code channel; a stored QR-code type reads as PC.</summary>
@@ -235,7 +245,70 @@ public class SimpleSDK : ISDKProxy
         }
         Prefs.SetInt(PrefsKey("PARAMTYPE"), paramType);
         Prefs.Save();
-        OnLogoutSuccess();
+        SimpleSDKObject.DoLogout();
+    }
+
+    /// <summary>
+    /// Posts the scripts' collect report: the JSON text in "gameCollecData" with "sdk_info" set to the phone
+    /// application's SDK parameters, to the http or https address in "reportUrl". Anything else is logged and dropped.
+    /// </summary>
+    public void ReportGameCollect(JsonElement eventData)
+    {
+        if (BuildGameCollect(eventData, SimpleSDKObject.MobileSdkParams) is not { } report)
+        {
+            return;
+        }
+        if (!SimpleSDKObject.StartRoutine(PostReport(report.Url, report.Body)))
+        {
+            Logger.LogWarning(LOG_PREFIX + "no account client host to send the collect report on");
+        }
+    }
+
+    /// <summary>The collect report's address and body, or null (logged) when the data holds none.</summary>
+    internal static (string Url, string Body)? BuildGameCollect(JsonElement eventData, string sdkInfo)
+    {
+        if (eventData.ValueKind != JsonValueKind.Object
+            || !eventData.TryGetProperty("reportUrl", out JsonElement url) || url.ValueKind != JsonValueKind.String
+            || !eventData.TryGetProperty("gameCollecData", out JsonElement data) || data.ValueKind != JsonValueKind.String)
+        {
+            Logger.LogWarning(LOG_PREFIX + "a collect report without \"reportUrl\" or \"gameCollecData\" texts was dropped");
+            return null;
+        }
+        string address = url.GetString()!;
+        if (!SimpleAppUpdateUI.IsWebAddress(address))
+        {
+            Logger.LogWarning(LOG_PREFIX + "a collect report to an address that is not an http or https URL was dropped");
+            return null;
+        }
+        JsonNode? body;
+        try
+        {
+            body = JsonNode.Parse(data.GetString()!);
+        }
+        catch (JsonException e)
+        {
+            Logger.LogWarning(LOG_PREFIX + "a collect report whose \"gameCollecData\" is not JSON was dropped: " + e.Message);
+            return null;
+        }
+        if (body is not JsonObject report)
+        {
+            Logger.LogWarning(LOG_PREFIX + "a collect report whose \"gameCollecData\" is not a JSON object was dropped");
+            return null;
+        }
+        report["sdk_info"] = sdkInfo ?? string.Empty;
+        return (address, report.ToJsonString());
+    }
+
+    private static IEnumerator PostReport(string url, string body)
+    {
+        // Report beacons go without the common request set-up.
+        using WebRequest request = WebRequest.Post(url, body, "application/json");
+        request.timeout = SimpleSDKObject.RequestTimeout;
+        yield return request.SendWebRequest();
+        if (request.result != WebRequestResult.Success)
+        {
+            Logger.LogWarning(LOG_PREFIX + "the collect report failed: " + request.error);
+        }
     }
 
     /// <summary>The device's language as a locale tag ("zh-Hans", "en-US", ...); "" for a language the game does not offer.</summary>
@@ -299,8 +372,9 @@ public class SimpleSDK : ISDKProxy
         return null;
     }
 
-    private void Dispatch(string eventName, bool hasData)
+    private void Dispatch(string eventName, JsonElement data)
     {
+        bool hasData = data.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Null);
         switch (eventName)
         {
             case ProxyEvent.SDK_SET_LANGUAGE:
@@ -309,7 +383,7 @@ public class SimpleSDK : ISDKProxy
             case ProxyEvent.SDK_COLLECT_FULL:
                 break;
             case ProxyEvent.SDK_INIT:
-                StartInit();
+                SimpleSDKObject.StartInit(PCUseParamType);
                 break;
             case ProxyEvent.SDK_LOGIN:
             case ProxyEvent.SDK_LOGIN_START:
@@ -319,13 +393,13 @@ public class SimpleSDK : ISDKProxy
                 SDKProxyManager.Receive(ProxyEvent.SDK_LOGIN, new SDKLoginResultObject(ProxyEvent.CODE_ERROR, NOT_AVAILABLE_MSG));
                 break;
             case ProxyEvent.SDK_LOGOUT:
-                OnLogoutSuccess();
+                SimpleSDKObject.DoLogout();
                 break;
             case ProxyEvent.SDK_EXIT:
                 Application.Quit();
                 break;
             case ProxyEvent.SDK_CHECK_REQUISITE_PERMISSIONS:
-                SDKProxyManager.Receive(ProxyEvent.SDK_CHECK_REQUISITE_PERMISSIONS, new SDKCommonResult(ProxyEvent.CODE_SUCCESS, string.Empty));
+                SimpleSDKObject.CheckRequisitePermissions();
                 break;
             case ProxyEvent.SDK_CHECK_OBB:
                 if (!SDKProxyManager.StartRoutine(SimulateOBBProgress()))
@@ -339,9 +413,14 @@ public class SimpleSDK : ISDKProxy
             case ProxyEvent.SDK_COLLECT_PAGE:
             case ProxyEvent.SDK_COLLECT_GAMEBASE:
             case ProxyEvent.SDK_COLLECT_UPDATEROLEINFO:
+                // Only the QR-code channel sends usage reports, through a report builder still to come; until
+                // then these are dropped, as on the other channel types.
+                break;
             case ProxyEvent.SDK_GAMECOLLECT:
-                // Only the QR-code channel reports, through the account client's report builder; until that is
-                // there these are dropped, as on the other channel types.
+                if (hasData && PCUseParamType == PCUseSDKType.QWPC)
+                {
+                    ReportGameCollect(data);
+                }
                 break;
             case ProxyEvent.SDK_PAY:
                 if (hasData)
@@ -358,25 +437,11 @@ public class SimpleSDK : ISDKProxy
         }
     }
 
-    private void StartInit()
-    {
-        // The desktop channel needs no service to initialise.
-        if (PCUseParamType == PCUseSDKType.PC)
-        {
-            SDKProxyManager.Receive(ProxyEvent.SDK_INIT, new SDKCommonResult(ProxyEvent.CODE_SUCCESS, string.Empty));
-            return;
-        }
-        NotAvailable(ProxyEvent.SDK_INIT);
-    }
-
     private static void NotAvailable(string eventName)
     {
         Logger.LogWarning(LOG_PREFIX + eventName + ": " + NOT_AVAILABLE_MSG);
         SDKProxyManager.Receive(eventName, new SDKCommonResult(ProxyEvent.CODE_ERROR, NOT_AVAILABLE_MSG));
     }
-
-    private static void OnLogoutSuccess() =>
-        SDKProxyManager.Receive(ProxyEvent.SDK_LOGOUT, new SDKCommonResult(ProxyEvent.CODE_SUCCESS, string.Empty));
 
     private static IEnumerator SimulateOBBProgress()
     {

@@ -163,8 +163,6 @@ public sealed class SimpleSDKTests : IDisposable
     [InlineData(PCUseSDKType.PC, "doLoginStart", "doLogin")]
     [InlineData(PCUseSDKType.QWPC, "doRegister", "doLogin")]
     [InlineData(PCUseSDKType.QWPC, "doPay", "doPay")]
-    [InlineData(PCUseSDKType.Android, "doInit", "doInit")]
-    [InlineData(PCUseSDKType.QWPC, "doInit", "doInit")]
     public void Send_OfAnAccountFlow_AnswersNotAvailableYet(PCUseSDKType type, string eventName, string answeredAs)
     {
         SimpleSDK sdk = Initialized(type);
