@@ -6,6 +6,7 @@ using System.IO;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
+using Engine.Assets.Build;
 
 namespace TestKit;
 
@@ -195,6 +196,96 @@ public static class HostileFiles
 
         return zip;
     }
+
+    /// <summary>Where the camera stands in <see cref="VisibilityFixture"/>: inside the cell at (40, 0, 40), in bucket 3.</summary>
+    public static Engine.Vector3 VisibilityCamera => new(45f, 5f, 45f);
+
+    /// <summary>
+    /// A sound visibility file: 8 × 8 cells of 10 units from the origin, 10 high, 4 cells a bucket, 2 × 2 buckets,
+    /// 2 bytes a cell (renderer bits: byte 0 = the cell's column, byte 1 = its row), 4 cells a chunk at
+    /// <paramref name="level"/>, culling layer 30.
+    /// </summary>
+    public static VisibilityBakeFile VisibilityFixture(int level = 3)
+    {
+        var cells = new List<(Engine.Vector3, byte[])>();
+        for (int z = 0; z < 8; z++)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                cells.Add((new Engine.Vector3(x * 10f, 0f, z * 10f), new[] { (byte)x, (byte)z }));
+            }
+        }
+
+        var header = new VisibilityBakeFile { CellsPerBucket = 4, NumBucketInX = 2, NumBucketInZ = 2, VisibilityDataLength = 2, CameraCullingLayer = 30 };
+        return VisibilityFileWriter.Bake(header, cells, level, cellsPerChunk: 4);
+    }
+
+    /// <summary>The camera's cell in <paramref name="file"/> (bucket 3, corner (40, 0, 40)).</summary>
+    public static VisibilityBakeCell VisibilityCameraCell(VisibilityBakeFile file) =>
+        file.Buckets![3].Cells!.Find(c => c.MinX == 40f && c.MinZ == 40f)!;
+
+    /// <summary>
+    /// Damaged forms of <see cref="VisibilityFixture"/>, each of which must leave the camera at
+    /// <see cref="VisibilityCamera"/> in no cell: sizes and counts of 0 or below, vectors short or absent, a chunk
+    /// index or data offset past its chunk, a level-2 block, a block recording more than its chunk's size, a block
+    /// longer than its bytes, and the file cut short.
+    /// </summary>
+    public static Dictionary<string, byte[]> VisibilityCorruptFiles()
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        void Add(string name, Action<VisibilityBakeFile> damage)
+        {
+            VisibilityBakeFile f = VisibilityFixture();
+            damage(f);
+            files[name] = VisibilityFileWriter.Write(f);
+        }
+
+        Add("short bucket vector", f => f.Buckets!.RemoveAt(3));
+        Add("absent bucket vector", f => f.Buckets = null);
+        Add("absent cells", f => f.Buckets![3].Cells = null);
+        Add("absent chunks", f => f.Buckets![3].Chunks = null);
+        Add("chunk index past the chunks", f => VisibilityCameraCell(f).ChunkIndex = 200);
+        Add("data offset past the chunk", f => VisibilityCameraCell(f).DataOffset = 65000);
+        Add("data offset plus length past the chunk", f => VisibilityCameraCell(f).DataOffset = 7);
+        Add("level 2 block", f => Block(f)[0] = (byte)((Block(f)[0] & ~0x0C) | (2 << 2)));
+        Add("recorded size above the chunk's size", f => f.Buckets![3].Chunks![VisibilityCameraCell(f).ChunkIndex].UncompressedSize = 7);
+        Add("block longer than its bytes", f => f.Buckets![3].Chunks![VisibilityCameraCell(f).ChunkIndex].Data = Block(f)[..^3]);
+        Add("zero cell size", f => f.CellSizeXZ = 0f);
+        Add("negative cell size", f => f.CellSizeXZ = -10f);
+        Add("not a number cell size", f => f.CellSizeXZ = float.NaN);
+        Add("zero cells per bucket", f => f.CellsPerBucket = 0);
+        Add("negative cells per bucket", f => f.CellsPerBucket = -4);
+        Add("zero buckets in x", f => f.NumBucketInX = 0);
+        Add("negative buckets in z", f => f.NumBucketInZ = -2);
+        Add("zero data length", f => f.VisibilityDataLength = 0);
+        Add("negative data length", f => f.VisibilityDataLength = -2);
+        Add("data length past the chunk", f => f.VisibilityDataLength = 40000);
+        byte[] sound = VisibilityFileWriter.Write(VisibilityFixture());
+        files["truncated file"] = sound[..(sound.Length / 2)];
+        files["root offset past the end"] = new byte[] { 6, 0xF0, 0xFF, 0xFF, 0x7F };
+        files["version byte only"] = new byte[] { 6 };
+        return files;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> copies of <see cref="VisibilityFixture"/>'s bytes, each with one byte changed at a
+    /// seeded random place. The same array comes back each time, restored before the next change.
+    /// </summary>
+    public static IEnumerable<byte[]> VisibilityByteFlips(int seed, int count)
+    {
+        byte[] bytes = VisibilityFileWriter.Write(VisibilityFixture());
+        var random = new Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            int at = random.Next(1, bytes.Length);
+            byte old = bytes[at];
+            bytes[at] ^= (byte)random.Next(1, 256);
+            yield return bytes;
+            bytes[at] = old;
+        }
+    }
+
+    private static byte[] Block(VisibilityBakeFile f) => f.Buckets![3].Chunks![VisibilityCameraCell(f).ChunkIndex].Data;
 
     private static void Patch(byte[] zip, int compressedAt, int uncompressedAt, uint uncompressed, uint? compressed)
     {

@@ -20,7 +20,8 @@ public abstract class Object
     private readonly bool m_IsStoredAsset;
     internal readonly long m_CreationIndex;
     private string m_Name = string.Empty;
-    private bool m_Destroyed;
+    // Volatile: the visibility culler's worker asks whether a renderer still exists off the main thread.
+    private volatile bool m_Destroyed;
 
     // Stands in for the address of the native object: unique, non-zero while alive, zero from destruction on.
     private IntPtr m_CachedPtr;

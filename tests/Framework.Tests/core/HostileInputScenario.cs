@@ -25,7 +25,7 @@ internal static class HostileInputScenario
         "gltf vertex count", "gltf triangle list", "gltf node chain", "gltf link out of the folder", "gltf pipe", "gltf device",
         "gltf nul", "zlib bomb", "zlib stream bomb", "lz4 bomb", "pack length", "web body without length", "web redirect to ftp",
         "web redirect loop", "bundle table overflow", "zip 4 GiB deflated", "zip 2 GiB deflated", "zip 4 GiB stored", "zip stored past its bytes",
-        "navsource link out of the folder", "remote texture cache link",
+        "navsource link out of the folder", "remote texture cache link", "visibility corrupt files", "visibility byte flips",
     };
 
     public static int Run(string[] args)
@@ -56,6 +56,8 @@ internal static class HostileInputScenario
                 ["zip stored past its bytes"] = () => Zip(root, false, 0x7FFFFFC0, null),
                 ["navsource link out of the folder"] = () => NavSourceLink(root),
                 ["remote texture cache link"] = () => RemoteTextureLink(root),
+                ["visibility corrupt files"] = VisibilityCorrupt,
+                ["visibility byte flips"] = VisibilityFlips,
             };
             File.WriteAllBytes(Path.Combine(root, "outside.bin"), new byte[36]);
             foreach (string name in CASES)
@@ -138,6 +140,41 @@ internal static class HostileInputScenario
         }
 
         return !request.isDone ? "escaped: the request did not end" : request.result == WebRequestResult.Success ? "accepted" : "refused: " + request.errorKind + ": " + request.error;
+    }
+
+    private static string VisibilityCorrupt()
+    {
+        using var host = new HeadlessHost();
+        foreach (KeyValuePair<string, byte[]> file in HostileFiles.VisibilityCorruptFiles())
+        {
+            if (VisibilityCellFound(file.Value))
+            {
+                return "accepted: " + file.Key;
+            }
+        }
+        return "refused: no cell in any";
+    }
+
+    private static string VisibilityFlips()
+    {
+        using var host = new HeadlessHost();
+        int found = 0;
+        foreach (byte[] file in HostileFiles.VisibilityByteFlips(seed: 64, count: 10_000))
+        {
+            found += VisibilityCellFound(file) ? 1 : 0;
+        }
+        return "refused: no flip escaped (" + found + " of 10000 still found a cell)";
+    }
+
+    private static bool VisibilityCellFound(byte[] file)
+    {
+        var culling = new Nemora.OcclusionCulling.PVSCulling();
+        culling.LoadPVSSource(file);
+        var planes = new Plane[6];
+        Array.Fill(planes, new Plane(Vector3.up, 1e9f));
+        culling.SetPose(HostileFiles.VisibilityCamera, Vector3.zero, planes);
+        culling.CullForThread();
+        return culling.CameraInPVSCell;
     }
 
     private static string BundleOverflow()
