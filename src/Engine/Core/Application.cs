@@ -126,6 +126,26 @@ public static class Application
         }
     }
 
+    /// <summary>A log console entry as <see cref="logMessageReceived"/> hands it over.</summary>
+    public delegate void LogCallback(string condition, string stackTrace, LogType type);
+
+    /// <summary>
+    /// Raised for every log console entry with its message, stack trace (the thrown stack of an exception, the
+    /// logging caller's for errors and assertions, empty otherwise) and kind. Always on the main thread: entries
+    /// logged on other threads arrive at the start of the next frame.
+    /// </summary>
+    public static event LogCallback? logMessageReceived
+    {
+        add => HostSlots.Require().Get<LogMessageEvents>().Add(value);
+        remove
+        {
+            if (HostSlots.Current is { } slots && slots.TryGet(out LogMessageEvents? events))
+            {
+                events.Remove(value);
+            }
+        }
+    }
+
     /// <summary>Asks the host to quit after the current frame.</summary>
     public static void Quit() => EngineHost.Current?.RequestQuit();
 

@@ -158,5 +158,6 @@ public static class Debug
         {
             s_InSink = false;
         }
+        LogMessageEvents.Raise(host, entry);
     }
 }
