@@ -20,7 +20,7 @@ public sealed record HttpFault
     /// <summary>Wait this long before sending the response headers.</summary>
     public TimeSpan? HeaderDelay { get; init; }
 
-    /// <summary>Send the body at about this many bytes per second.</summary>
+    /// <summary>Send the body at about this many bytes per second (behind schedule, at no more than twice as many).</summary>
     public long? BytesPerSecond { get; init; }
 
     /// <summary>Answer a ranged GET with the whole file and status 200.</summary>

@@ -410,8 +410,10 @@ public sealed class HttpTestServer : IAsyncDisposable, IDisposable
             if (fault.BytesPerSecond is long r)
             {
                 await res.Body.FlushAsync(ct).ConfigureAwait(false);
-                double due = sent / (double)r;
-                double wait = due - clock.Elapsed.TotalSeconds;
+                // On schedule, and after a late write (a loaded machine) catching up at no more than twice the
+                // rate: a slow link never turns fast for a while.
+                double now = clock.Elapsed.TotalSeconds;
+                double wait = Math.Max(sent / (double)r, now + n / (2.0 * r)) - now;
                 if (wait > 0)
                 {
                     await Task.Delay(TimeSpan.FromSeconds(wait), ct).ConfigureAwait(false);

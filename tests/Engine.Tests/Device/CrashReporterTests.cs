@@ -68,25 +68,27 @@ public sealed class CrashReporterTests : IDisposable
     {
         CrashReporter.Enable(m_Folder);
         LoseFaultedTask();
-        for (int i = 0; i < 20 && CountReports() == 0; i++)
+        // Other tests may lose tasks too: collect until ours is reported.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Array.Exists(Reports(), f => File.ReadAllText(f).Contains("lost in a task")) && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
             Thread.Sleep(10);
         }
-        // Other tests may lose tasks too; look for ours.
         string report = Assert.Single(Directory.GetFiles(m_Folder, CrashReporter.FILE_PREFIX + "*"),
             f => File.ReadAllText(f).Contains("lost in a task"));
         Assert.Contains("Kind: Unobserved task exception", File.ReadAllText(report));
     }
 
-    private int CountReports() => Directory.Exists(m_Folder) ? Directory.GetFiles(m_Folder, CrashReporter.FILE_PREFIX + "*").Length : 0;
+    private string[] Reports() => Directory.Exists(m_Folder) ? Directory.GetFiles(m_Folder, CrashReporter.FILE_PREFIX + "*") : [];
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void LoseFaultedTask()
     {
         Task t = Task.Run(() => throw new InvalidOperationException("lost in a task"));
-        ((IAsyncResult)t).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(5));
+        // Ended, so that nothing but this frame holds it (a busy pool may start it late).
+        ((IAsyncResult)t).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

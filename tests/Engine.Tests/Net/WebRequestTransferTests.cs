@@ -130,9 +130,20 @@ public sealed class WebRequestTransferTests : IDisposable
         request.SendWebRequest();
         NetFrames.RunUntil(() => recorder.Blocks > 0);
 
-        // No frames for a while: the background side may run ahead only as far as its buffer allows.
-        System.Threading.Thread.Sleep(500);
+        // No frames: the background side runs ahead only as far as its buffer allows, then waits (its count stands).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         long buffered = request.BufferedBytes;
+        while (true)
+        {
+            System.Threading.Thread.Sleep(100);
+            long now = request.BufferedBytes;
+            if (now > 0 && now == buffered)
+            {
+                break;
+            }
+            buffered = now;
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the buffered count never stood still: " + buffered);
+        }
         Assert.InRange(buffered, 1, 4L * MIB + 128 * 1024);
 
         NetFrames.Run(request);

@@ -179,7 +179,7 @@ public sealed class SegmentedDownloaderTests : IDisposable
         m_Server.SetFault("/a/pkg.bin", HttpFault.NoRange());
 
         Assert.True(m_Downloader.StartDownload(urls, SegmentCrcs(size), (uint)size, m_Output, m_Listener, 1));
-        Run(3.5);
+        Run(60, () => m_Listener.Events.Count(e => e.StartsWith("Error|ContentRangeError", StringComparison.Ordinal)) >= 3);
 
         List<(string Event, double At)> ranges = m_Listener.Timed.Where(t => t.Event.StartsWith("Error|ContentRangeError", StringComparison.Ordinal)).ToList();
         Assert.InRange(ranges.Count, 2, 4);
@@ -196,7 +196,9 @@ public sealed class SegmentedDownloaderTests : IDisposable
     {
         int size = 12 * SEG;
         string[] urls = Mirrors(size, "fast", "slow");
-        m_Server.SetFault("/slow/pkg.bin", HttpFault.Slow(50_000));
+        // Above the absolute low-speed limit (10 KiB/s), so that it is the comparison with the fast mirror, a tenth of
+        // whose best speed it stays far below even while it catches up, that calls it slow.
+        m_Server.SetFault("/slow/pkg.bin", HttpFault.Slow(20_000));
 
         // Ten slots for twelve segments: the last two are handed out after a fast segment finished.
         Assert.True(m_Downloader.StartDownload(urls, SegmentCrcs(size), (uint)size, m_Output, m_Listener, 10));

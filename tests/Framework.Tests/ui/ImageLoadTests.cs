@@ -60,12 +60,13 @@ public sealed class ImageLoadTests : IDisposable
         }
     }
 
-    private void RunUntil(Func<bool> done, int maxFrames = 2000)
+    // Bounded in real time, not in frames: the loads run on other threads, which a loaded machine runs late.
+    private void RunUntil(Func<bool> done)
     {
         var clock = Stopwatch.StartNew();
-        for (int i = 0; !done(); i++)
+        while (!done())
         {
-            Assert.True(i < maxFrames && clock.Elapsed.TotalSeconds < 30, "timed out waiting");
+            Assert.True(clock.Elapsed.TotalSeconds < 30, "timed out waiting");
             m_Host.Step();
             Thread.Sleep(1);
         }

@@ -243,7 +243,12 @@ public sealed class RemoteTextureTests : IDisposable
         Assert.Same(DontDestroyOnLoadRoot.Root.transform, manager.transform.parent);
         Engine.Object.Destroy(manager.gameObject);
         m_Host.Step(2);
-        Thread.Sleep(2500);
+        // Whatever of the slow request reached the server has ended, cut off or sent whole: a callback it would bring
+        // is due now.
+        foreach (HttpRequestRecord slow in m_Server.RequestsFor("/slow.png"))
+        {
+            Assert.True(slow.WaitFinished(TimeSpan.FromSeconds(30)), "the slow request never ended");
+        }
         m_Host.Step(2);
 
         Assert.Equal(2, got.Count);
