@@ -22,6 +22,7 @@ public sealed class MutableStaticsTests
         ["Engine.Device.CrashReporter.s_Folder"] = "the crash reporter's process hooks: where the process writes its crash files",
         ["Engine.Device.CrashReporter.s_Hooked"] = "the crash reporter's process hooks: the process's handlers are added once",
         ["Engine.Device.CrashReporter.s_Sequence"] = "the crash reporter's process hooks: numbers the process's crash files",
+        ["Engine.Audio.RaylibAudioOutput.s_DeviceOpen"] = "the sound device: Raylib has one for the process, opened once",
         ["Engine.EngineHost.s_Current"] = "the one running host, which every static door reads",
         ["Engine.Font.s_DefaultData"] = "the default font's bytes, read once for the process",
         ["Engine.Font.s_DefaultName"] = "the default font's name, read with its bytes",
