@@ -222,6 +222,11 @@ public class PVSCulling : PVSCullingInterface
 
     internal static void Apply(List<PVSRenderer> hidden, int cullingLayer)
     {
+        // A layer the engine does not have (damaged data) hides nothing.
+        if ((uint)cullingLayer > 31u)
+        {
+            return;
+        }
         for (int i = 0; i < hidden.Count; i++)
         {
             PVSRenderer r = hidden[i];
