@@ -1,12 +1,12 @@
 using System.Collections.Generic;
-using System.IO;
 using Engine;
+using Engine.Audio;
 
 namespace Nemora.Audio;
 
 /// <summary>
-/// The audio host. So far it holds the sound engine's file lookup: the archives whose sound banks the engine reads,
-/// in lookup order (the first entry is searched first). The lookup belongs to the engine host.
+/// The audio host. So far it mounts archives into the sound engine's file lookup (the first entry is searched
+/// first); the engine's state belongs to the engine host.
 /// </summary>
 public class AudioManager : GameBehaviour
 {
@@ -28,43 +28,20 @@ public class AudioManager : GameBehaviour
         return true;
     }
 
-    /// <summary>The archives of the file lookup, first searched first.</summary>
-    public static IReadOnlyList<AudioBasePath> GetBasePaths() =>
-        HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state.BasePaths : [];
-
-    /// <summary>The sound-bank base path of the audio host's settings (through <see cref="AudioPathGetter.GetFindPath"/> for use).</summary>
-    public static string basePath
+    /// <summary>The archives of the file lookup, first searched first, as the sound engine holds them.</summary>
+    public static IReadOnlyList<AudioBasePath> GetBasePaths()
     {
-        get => HostSlots.Current is { } slots && slots.TryGet(out State? state) ? state.BasePath : AudioPathGetter.DEFAULT_BASE_PATH;
-        set => HostSlots.Require().Get<State>().BasePath = value;
+        var paths = new List<AudioBasePath>();
+        foreach (SoundLookupEntry e in SoundEngine.Debug.Lookup)
+        {
+            paths.Add(new AudioBasePath(e.ArchivePath, e.InnerArchivePath, e.FindPath));
+        }
+        return paths;
     }
 
-    private static AudioResult AddBasePath(string archivePath, string internalArchivePath, string findPath, bool append)
-    {
-        if (string.IsNullOrEmpty(archivePath) || archivePath.Contains('\0') || findPath is null || internalArchivePath is null)
-        {
-            return AudioResult.InvalidParameter;
-        }
-        if (!File.Exists(archivePath))
-        {
-            return AudioResult.FileNotFound;
-        }
-        var entry = new AudioBasePath(archivePath, internalArchivePath, findPath);
-        List<AudioBasePath> paths = HostSlots.Require().Get<State>().BasePaths;
-        if (append)
-        {
-            paths.Add(entry);
-        }
-        else
-        {
-            paths.Insert(0, entry);
-        }
-        return AudioResult.Success;
-    }
+    /// <summary>The sound engine's current language.</summary>
+    public static string GetCurrentLanguage() => SoundEngine.GetCurrentLanguage();
 
-    private sealed class State
-    {
-        public readonly List<AudioBasePath> BasePaths = new();
-        public string BasePath = AudioPathGetter.DEFAULT_BASE_PATH;
-    }
+    private static AudioResult AddBasePath(string archivePath, string internalArchivePath, string findPath, bool append) =>
+        (AudioResult)SoundEngine.AddBasePath(archivePath, internalArchivePath, findPath, append);
 }

@@ -1,4 +1,5 @@
 using System.IO;
+using Engine;
 
 namespace Nemora.Audio;
 
@@ -8,10 +9,41 @@ public static class AudioPathGetter
     /// <summary>The audio host's default sound-bank folder.</summary>
     public const string DEFAULT_BASE_PATH = "assets/Audio/GeneratedSoundBanks";
 
-    /// <summary>The folder under which the sound banks lie inside an archive: the host's base path with a trailing separator.</summary>
+    /// <summary>"Android": the platform the banks are built for.</summary>
+    public static string GetPlatformName() => "Android";
+
+    /// <summary>The controller's base path with uniform slashes.</summary>
+    public static string GetFullSoundBankPath()
+    {
+        string path = AudioController.Instance.basePath;
+        FixSlashes(ref path);
+        return path;
+    }
+
+    /// <summary><see cref="GetFullSoundBankPath"/> through <see cref="FixSlashes(ref string)"/> once more.</summary>
+    public static string GetPlatformBasePath()
+    {
+        string path = GetFullSoundBankPath();
+        FixSlashes(ref path);
+        return path;
+    }
+
+    /// <summary>The sound-bank base path; an empty one is logged with a hint.</summary>
+    public static string GetSoundbankBasePath()
+    {
+        string path = GetPlatformBasePath();
+        if (path.Length == 0)
+        {
+            Debug.Log("Auralink: Looking for SoundBanks in " + path);
+            Debug.LogWarning("Auralink: Could not locate the SoundBanks. Did you make sure to copy them to the StreamingAssets folder?");
+        }
+        return path;
+    }
+
+    /// <summary>The folder under which the sound banks lie inside an archive: the controller's base path with a trailing separator.</summary>
     public static string GetFindPath()
     {
-        string path = AudioManager.basePath;
+        string path = AudioController.Instance.basePath;
         FixSlashes(ref path);
         return path;
     }

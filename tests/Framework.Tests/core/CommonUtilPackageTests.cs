@@ -110,7 +110,7 @@ public sealed class CommonUtilPackageTests : IDisposable
     [InlineData("", "")]
     public void TheFindPath_IsTheBasePathWithUniformSlashes(string basePath, string expected)
     {
-        AudioManager.basePath = basePath;
+        AudioController.Instance.basePath = basePath;
         Assert.Equal(expected, AudioPathGetter.GetFindPath());
     }
 }

@@ -363,16 +363,17 @@ public sealed class HostStateTests : IDisposable
         ["sound file lookup"] = new(
             static _ =>
             {
-                string archive = Path.Combine(Application.temporaryCachePath, "sounds.pkg");
-                File.WriteAllText(archive, "banks");
+                // A folder is an archive of the lookup too.
+                string archive = Path.Combine(Application.temporaryCachePath, "sounds");
+                Directory.CreateDirectory(archive);
                 Assert.True(AudioManager.Mount(archive, "banks", true));
-                AudioManager.basePath = "first/";
+                AudioController.Instance.basePath = "first/";
                 return null;
             },
             static (_, _) =>
             {
                 Assert.Empty(AudioManager.GetBasePaths());
-                Assert.Equal(AudioPathGetter.DEFAULT_BASE_PATH, AudioManager.basePath);
+                Assert.Equal(AudioPathGetter.DEFAULT_BASE_PATH, AudioController.Instance.basePath);
             }),
         ["late-update handlers"] = new(
             static _ =>
