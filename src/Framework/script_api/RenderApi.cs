@@ -4,3 +4,6 @@ using Engine.Scripting;
 
 // The character lighting profile, which the script utilities read.
 [assembly: LuaExpose(typeof(Nemora.CharacterLightProfile))]
+
+// The front end of the material level-of-detail hook.
+[assembly: LuaExpose(typeof(Nemora.MaterialLodManager))]
