@@ -7,3 +7,8 @@ using Engine.Scripting;
 
 // The front end of the material level-of-detail hook.
 [assembly: LuaExpose(typeof(Nemora.MaterialLodManager))]
+
+// Weather, fog and the global surface setup.
+[assembly: LuaExpose(typeof(Nemora.WeatherProfile))]
+[assembly: LuaExpose(typeof(Nemora.FogProfile))]
+[assembly: LuaExpose(typeof(Nemora.PbsGlobalSetup))]
