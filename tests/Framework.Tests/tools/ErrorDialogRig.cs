@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using Engine;
 using Engine.Assets.Build;
+using Engine.Rendering;
 using TestKit;
 
 namespace Nemora.Tests.tools;
@@ -11,7 +12,9 @@ internal sealed class ErrorDialogRig : IDisposable
 {
     public ErrorDialogRig()
     {
-        Host = new HeadlessHost();
+        // A null device behind a real pipeline, so screenshots are written as the window's would be.
+        Host = new HeadlessHost(new EngineHostOptions { Renderer = new RenderPipeline(new NullDevice(320, 180)) });
+        Host.Host.SetScreenSize(320, 180);
         string resources = Path.Combine(Host.Folder, "resources");
         Directory.CreateDirectory(resources);
         File.Copy(Shipped("error_dialog.prefab"), Path.Combine(resources, "error_dialog.prefab"));
