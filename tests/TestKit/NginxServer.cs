@@ -39,6 +39,26 @@ public sealed class NginxServer : IDisposable
         {
             throw new InvalidOperationException("nginx is not installed at " + BINARY + ": the Debian package nginx is needed (./nemora and .ci/run install it)");
         }
+        // The free port is found before nginx binds it, and another process (a test run beside this one) may take it
+        // in between: then nginx stops at once, and it is started again on another port.
+        for (int attempt = 1; ; attempt++)
+        {
+            NginxServer? server = TryStart(root, limitRate, out string failure, out bool portTaken);
+            if (server != null)
+            {
+                return server;
+            }
+            if (!portTaken || attempt == 5)
+            {
+                throw new InvalidOperationException(failure);
+            }
+        }
+    }
+
+    private static NginxServer? TryStart(string root, string? limitRate, out string failure, out bool portTaken)
+    {
+        failure = string.Empty;
+        portTaken = false;
         string prefix = Path.Combine(Path.GetTempPath(), "nemora-nginx", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(prefix);
         int port = LoopbackPorts.FindClosedPort();
@@ -74,13 +94,19 @@ public sealed class NginxServer : IDisposable
         Process process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start");
         var server = new NginxServer(process, prefix, port);
         var clock = Stopwatch.StartNew();
-        while (!server.Accepts())
+        // nginx writes its pid file once it has bound its port: until then an answer on the port may be another's.
+        string pidFile = Path.Combine(prefix, "nginx.pid");
+        while (!(File.Exists(pidFile) && server.Accepts()))
         {
-            if (process.HasExited || clock.Elapsed.TotalSeconds > 10)
+            if (process.HasExited || clock.Elapsed.TotalSeconds > 30)
             {
+                bool exited = process.HasExited;
+                string errors = exited ? process.StandardError.ReadToEnd() : string.Empty;
                 string log = File.Exists(Path.Combine(prefix, "error.log")) ? File.ReadAllText(Path.Combine(prefix, "error.log")) : string.Empty;
                 server.Dispose();
-                throw new InvalidOperationException("nginx did not come up on port " + port.ToString(CultureInfo.InvariantCulture) + ": " + process.StandardError.ReadToEnd() + log);
+                failure = "nginx did not come up on port " + port.ToString(CultureInfo.InvariantCulture) + ": " + errors + log;
+                portTaken = exited && failure.Contains("Address already in use", StringComparison.Ordinal);
+                return null;
             }
             System.Threading.Thread.Sleep(20);
         }
