@@ -51,7 +51,7 @@ public sealed class CharactersWindowTests
             ClientWindow.MoveTo(pointer, client, x + 1040, y + 720 - 60);
             pointer.Click();
             Assert.True(client.WaitFor("[characters.lua] showing Green"), client.Output);
-            Assert.True(RunningClient.Wait(() => client.HasExited), client.Output);
+            Assert.True(client.WaitForLastFrame(), client.Output);
         }
         File.Copy(screenshot, Path.Combine(Path.GetTempPath(), "nemora-characters-next.png"), true);
 
@@ -78,7 +78,7 @@ public sealed class CharactersWindowTests
         string screenshot = Path.Combine(folder, $"characters-{frames}.png");
         using (var client = new RunningClient("--scene", "characters", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot, "--data", Path.Combine(folder, "data")))
         {
-            Assert.True(RunningClient.Wait(() => client.HasExited), client.Output);
+            Assert.True(client.WaitForLastFrame(), client.Output);
             Assert.Contains("screenshot: " + screenshot, client.Output);
             Assert.DoesNotContain("Exception", client.Output);
         }

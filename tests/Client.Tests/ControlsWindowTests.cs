@@ -43,7 +43,7 @@ public sealed class ControlsWindowTests
             }
             Assert.True(client.WaitFor("[controls] axes 80.0 40.0"), client.Output);
             // Held there until the client takes its last frame and exits.
-            Assert.True(RunningClient.Wait(() => client.HasExited), client.Output);
+            Assert.True(client.WaitForLastFrame(), client.Output);
         }
         finally
         {

@@ -23,7 +23,7 @@ public sealed class DemoWindowTests : IClassFixture<ContentServerFixture>
         string screenshot = Path.Combine(DemoContent.NewTempFolder(), "demo.png");
         using var client = new RunningClient("--server", m_Server.Server.BaseUrl, "--data", DemoContent.NewTempFolder(), "--frames", "900", "--screenshot", screenshot);
 
-        Assert.True(client.WaitForExit(TimeSpan.FromMinutes(2)), client.Output + "\n(timed out)");
+        Assert.True(client.WaitForLastFrame(), client.Output + "\n(timed out)");
         Assert.True(client.Process.ExitCode == 0, client.Output);
         Assert.Contains("[demo] init: the demo game starts", client.Output);
         Assert.Contains("in a window", client.Output);

@@ -35,7 +35,7 @@ public sealed class InputWindowTests
             ClientWindow.Frames(pointer, client);
         }
         Assert.True(client.WaitFor("[input] Message text hi"), client.Output);
-        Assert.True(RunningClient.Wait(() => client.HasExited), client.Output);
+        Assert.True(client.WaitForLastFrame(), client.Output);
         Assert.Contains("screenshot: " + screenshot, client.Output);
 
         WindowShot shot = WindowShot.Load(screenshot);

@@ -21,6 +21,12 @@ internal sealed partial class RunningClient : DotnetChild
     {
     }
 
+    /// <summary>
+    /// Waits for a run of <c>--frames</c> to end by itself; false when it did not. Bounded generously: a loaded
+    /// machine draws a few frames a second, and a run of some hundred frames then takes minutes.
+    /// </summary>
+    public bool WaitForLastFrame() => WaitForExit(TimeSpan.FromMinutes(5));
+
     /// <summary>Ends the run as a user's Ctrl+C or a system shutdown does (SIGTERM: the normal quit); false when it did not end in time.</summary>
     public bool Quit()
     {

@@ -93,13 +93,13 @@ public class DotnetChild : IDisposable
 
     public bool WaitFor(string text) => Wait(() => Output.Contains(text, StringComparison.Ordinal));
 
-    /// <summary>Polls <paramref name="done"/> every 50 ms for up to 30 s.</summary>
+    /// <summary>Polls <paramref name="done"/> every 50 ms for up to a minute (a loaded machine boots a client in tens of seconds).</summary>
     public static bool Wait(Func<bool> done)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
+            if (clock.Elapsed > TimeSpan.FromSeconds(60))
             {
                 return false;
             }
