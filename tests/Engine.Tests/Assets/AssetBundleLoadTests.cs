@@ -63,6 +63,18 @@ public sealed class AssetBundleLoadTests : IDisposable
         Assert.Equal(new[] { SCRIPT }, bundle.GetAllAssetNames());
     }
 
+    // Background reads run on other threads: bounded in real time, not in frames, which a loaded machine runs faster
+    // than it runs those threads.
+    private void StepUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            m_Host.Step();
+            System.Threading.Thread.Sleep(1);
+        }
+    }
+
     [Fact]
     public void LoadsInPlaceFromThePackageAtTheStoredEntryOffset()
     {
@@ -87,11 +99,7 @@ public sealed class AssetBundleLoadTests : IDisposable
             : AssetBundle.LoadFromMemoryAsync(m_Bundle);
         int completed = 0;
         request.completed += _ => completed++;
-        for (int i = 0; i < 200 && !request.isDone; i++)
-        {
-            m_Host.Step();
-            System.Threading.Thread.Sleep(1);
-        }
+        StepUntil(() => request.isDone);
 
         Assert.True(request.isDone);
         Assert.Equal(1, completed);
@@ -114,11 +122,7 @@ public sealed class AssetBundleLoadTests : IDisposable
     {
         AssetBundle bundle = AssetBundle.LoadFromMemory(m_Bundle)!;
         AssetBundleRequest request = bundle.LoadAssetAsync<TextAsset>(SCRIPT);
-        for (int i = 0; i < 200 && !request.isDone; i++)
-        {
-            m_Host.Step();
-            System.Threading.Thread.Sleep(1);
-        }
+        StepUntil(() => request.isDone);
 
         Assert.Equal(SCRIPT_TEXT, ((TextAsset)request.asset!).text);
         Assert.Null(bundle.LoadAssetAsync<TextAsset>("missing").asset);
@@ -311,11 +315,7 @@ public sealed class AssetBundleLoadTests : IDisposable
 
         AsyncOperation op = Resources.UnloadUnusedAssets();
         Assert.Same(op, Resources.UnloadUnusedAssets());
-        for (int i = 0; i < 500 && !op.isDone; i++)
-        {
-            m_Host.Step();
-            System.Threading.Thread.Sleep(1);
-        }
+        StepUntil(() => op.isDone);
 
         Assert.True(op.isDone);
         Assert.False(dropped.IsAlive);

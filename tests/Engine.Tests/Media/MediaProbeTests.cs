@@ -115,7 +115,9 @@ public sealed class MediaProbeTests : IDisposable
         player.Events += (_, type, code) => events.Add((type, code));
 
         Assert.True(player.OpenMedia(0, video, true));
-        for (int i = 0; i < 600 && events.Count == 0; i++)
+        // The probe is a child process: waited for in real time, not in frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (events.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             System.Threading.Thread.Sleep(5);
             host.Step();

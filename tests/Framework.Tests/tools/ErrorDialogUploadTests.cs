@@ -45,7 +45,9 @@ public sealed class ErrorDialogUploadTests : IDisposable
             m_Rig.Host.Step();
             Thread.Sleep(5);
         }
-        for (int i = 0; i < 200 && d.UITextUpload!.text == "截图上传"; i++)
+        // The answer is read on another thread: wait for the caption to change in real time, not in frames.
+        clock.Restart();
+        while (d.UITextUpload!.text == "截图上传" && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             m_Rig.Host.Step();
             Thread.Sleep(5);
