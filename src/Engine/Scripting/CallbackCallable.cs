@@ -12,5 +12,5 @@ internal sealed class CallbackCallable : LuaCallable
         m_Callback = callback;
     }
 
-    public override int Invoke(IntPtr L) => m_Callback(L);
+    public override int Invoke(IntPtr L, ObjectTranslator t) => m_Callback(L);
 }

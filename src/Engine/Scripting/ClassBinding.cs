@@ -3,18 +3,23 @@ using System.Collections.Generic;
 
 namespace Engine.Scripting;
 
-/// <summary>The script-side shape of one C# type in one environment: its instance metatable and class table.</summary>
+/// <summary>
+/// The script-side shape of one C# type in one environment: its instance metatable and class table, built from the
+/// process-wide <see cref="TypeShape"/>.
+/// </summary>
 internal sealed class ClassBinding
 {
-    public ClassBinding(Type type)
+    public ClassBinding(TypeShape shape)
     {
-        Type = type;
-        TypeName = LuaBinder.DisplayName(type);
+        Shape = shape;
+        InstanceMethods = shape.Methods;
     }
 
-    public Type Type { get; }
+    public TypeShape Shape { get; }
 
-    public string TypeName { get; }
+    public Type Type => Shape.Type;
+
+    public string TypeName => Shape.TypeName;
 
     public int MetatableRef { get; set; }
 
@@ -40,5 +45,12 @@ internal sealed class ClassBinding
     /// <summary>The class table's index and new index; null until the class table is built.</summary>
     public StaticIndex? StaticIndex { get; set; }
 
-    public Dictionary<string, MethodGroup> InstanceMethods { get; } = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The instance methods by name, with the environment's extensions: groups shared by every environment with the
+    /// same extensions (<see cref="TypeShape.MethodsWith"/>).
+    /// </summary>
+    public IReadOnlyDictionary<string, MethodGroup> InstanceMethods { get; private set; }
+
+    /// <summary>Takes the groups of the environment's extensions (before the tables are built, or as they change).</summary>
+    public void ShareMethods(IReadOnlyDictionary<string, MethodGroup> methods) => InstanceMethods = methods;
 }

@@ -9,32 +9,30 @@ namespace Engine.Scripting;
 /// </summary>
 internal sealed class EventAccessor : LuaCallable
 {
-    private readonly ObjectTranslator m_Translator;
     private readonly EventInfo m_Event;
     private readonly bool m_IsSetter;
     private readonly bool m_IsStatic;
 
-    public EventAccessor(ObjectTranslator translator, EventInfo evt, bool isSetter)
+    public EventAccessor(EventInfo evt, bool isSetter)
     {
-        m_Translator = translator;
         m_Event = evt;
         m_IsSetter = isSetter;
         m_IsStatic = evt.AddMethod!.IsStatic;
     }
 
-    public override int Invoke(IntPtr L)
+    public override int Invoke(IntPtr L, ObjectTranslator t)
     {
-        object? target = m_IsStatic ? null : m_Translator.ReadSelf<object>(L, 1);
+        object? target = m_IsStatic ? null : t.ReadSelf<object>(L, 1);
         if (m_IsSetter)
         {
             int valueIndex = m_IsStatic ? 1 : 2;
-            if (m_Translator.UserDataObject(L, valueIndex, out _) is LuaEventProxy)
+            if (t.UserDataObject(L, valueIndex, out _) is LuaEventProxy)
             {
                 return 0;
             }
             throw new LuaScriptError($"event '{m_Event.Name}' cannot be assigned: use {m_Event.Name}:Add(f) and {m_Event.Name}:Remove(f)");
         }
-        m_Translator.PushObject(L, new LuaEventProxy(m_Translator, m_Event, target));
+        t.PushObject(L, new LuaEventProxy(t, m_Event, target));
         return 1;
     }
 }

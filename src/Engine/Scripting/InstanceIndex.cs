@@ -31,18 +31,29 @@ internal sealed unsafe class InstanceIndex
     private readonly LuaBinder m_Binder;
     private readonly LuaCallable m_GetFallback;
     private readonly LuaCallable m_SetFallback;
-    private MemberMap m_Get = new(16);
-    private MemberMap m_Set = new(8);
+    private MemberMap m_Get;
+    private MemberMap m_Set;
 
-    public InstanceIndex(ObjectTranslator translator, LuaBinder binder, LuaCallable getFallback, LuaCallable setFallback)
+    /// <summary>An index whose maps start with room for about <paramref name="getters"/> and <paramref name="setters"/> keys.</summary>
+    public InstanceIndex(ObjectTranslator translator, LuaBinder binder, LuaCallable getFallback, LuaCallable setFallback, int getters, int setters)
     {
         Translator = translator;
         m_Binder = binder;
         m_GetFallback = getFallback;
         m_SetFallback = setFallback;
+        m_Get = new MemberMap(getters);
+        m_Set = new MemberMap(setters);
     }
 
     public ObjectTranslator Translator { get; }
+
+    /// <summary>Method values in the slots table, at 1 to this count.</summary>
+    public int SlotCount { get; set; }
+
+    /// <summary>The maps the binder fills as it first builds the tables; a rebuild replaces them.</summary>
+    public MemberMap Getters => m_Get;
+
+    public MemberMap Setters => m_Set;
 
     /// <summary>
     /// Reads the member tables (absolute indices) into the maps and the method values into the slots table; called
@@ -52,7 +63,7 @@ internal sealed unsafe class InstanceIndex
     {
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_checkstack(L, 6);
-        var get = new MemberMap(16);
+        var get = new MemberMap(m_Get.Count > 0 ? m_Get.Count : m_Get.Capacity);
         int slot = 0;
         // Methods win over getters of the same name, as they always have.
         LuaApi.lua_pushnil(L);
@@ -64,12 +75,12 @@ internal sealed unsafe class InstanceIndex
                 LuaApi.lua_pushvalue(L, -1);
                 LuaApi.lua_rawseti(L, slots, slot);
                 MemberMap.Anchor(L, slots);
-                get.Add((IntPtr)LuaApi.lua_topointer(L, -2), new MemberMap.Entry { Kind = MemberMap.Kind.Method, Slot = slot, Name = MemberMap.KeyName(L) });
+                get.Add((IntPtr)LuaApi.lua_topointer(L, -2), new MemberMap.Entry { Kind = MemberMap.Kind.Method, Slot = slot });
             }
             LuaApi.Pop(L, 1);
         }
-        MemberMap.Read(L, m_Binder, getters, slots, 16, get);
-        MemberMap set = MemberMap.Read(L, m_Binder, setters, slots, 8);
+        MemberMap.Read(L, m_Binder, getters, slots, 0, get);
+        MemberMap set = MemberMap.Read(L, m_Binder, setters, slots, m_Set.Count > 0 ? m_Set.Count : m_Set.Capacity);
         // Slots beyond the new count go, so nothing stale stays reachable.
         for (int i = slot + 1; LuaApi.lua_rawgeti(L, slots, i) != LuaApi.LUA_TNIL; i++)
         {
@@ -80,6 +91,7 @@ internal sealed unsafe class InstanceIndex
         LuaApi.lua_settop(L, top);
         m_Get = get;
         m_Set = set;
+        SlotCount = slot;
     }
 
     private static InstanceIndex From(IntPtr L) =>
@@ -96,7 +108,7 @@ internal sealed unsafe class InstanceIndex
         try
         {
             entry = index.m_Get.Find(key) ?? index.Lookup(L);
-            return entry == null ? MemberMap.RunCallable(L, index.m_GetFallback) : index.Get(L, entry);
+            return entry == null ? MemberMap.RunCallable(L, index.m_GetFallback, index.Translator) : index.Get(L, entry);
         }
         catch (Exception e)
         {
@@ -114,7 +126,7 @@ internal sealed unsafe class InstanceIndex
         try
         {
             entry = index.m_Set.Find(key) ?? MemberMap.Lookup(L, index.m_Binder, SETTERS);
-            return entry == null ? MemberMap.RunCallable(L, index.m_SetFallback) : index.Set(L, entry);
+            return entry == null ? MemberMap.RunCallable(L, index.m_SetFallback, index.Translator) : index.Set(L, entry);
         }
         catch (Exception e)
         {
@@ -139,7 +151,7 @@ internal sealed unsafe class InstanceIndex
             case MemberMap.Kind.Callable:
                 // Called as the VM called it: with the object alone.
                 LuaApi.lua_settop(L, 1);
-                return MemberMap.RunCallable(L, entry.Callable!);
+                return MemberMap.RunCallable(L, entry.Callable!, Translator);
             default:
                 LuaApi.lua_settop(L, 1);
                 return ((delegate* unmanaged[Cdecl]<IntPtr, int>)entry.Native)(L);
@@ -157,7 +169,7 @@ internal sealed unsafe class InstanceIndex
         LuaApi.lua_settop(L, 3);
         LuaApi.lua_rotate(L, 2, -1);
         LuaApi.lua_settop(L, 2);
-        return entry.Kind == MemberMap.Kind.Callable ? MemberMap.RunCallable(L, entry.Callable!) : ((delegate* unmanaged[Cdecl]<IntPtr, int>)entry.Native)(L);
+        return entry.Kind == MemberMap.Kind.Callable ? MemberMap.RunCallable(L, entry.Callable!, Translator) : ((delegate* unmanaged[Cdecl]<IntPtr, int>)entry.Native)(L);
     }
 
     // A key the map does not hold: a method first (its value left on top), then a getter.

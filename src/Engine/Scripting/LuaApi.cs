@@ -34,9 +34,12 @@ internal static unsafe partial class LuaApi
     public const int LUA_TUSERDATA = 7;
     public const int LUA_TTHREAD = 8;
 
+    public const int LUA_GCSTOP = 0;
+    public const int LUA_GCRESTART = 1;
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCCOUNTB = 4;
+    public const int LUA_GCISRUNNING = 9;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;

@@ -1,8 +1,8 @@
 using System;
-using System.Collections;
 using System.Collections.Generic;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Scripting;
 
@@ -10,7 +10,8 @@ namespace Engine.Scripting;
 /// Exposes C# classes to one environment. Registered classes get a class table at their namespace path
 /// (<c>Engine.GameObject</c>, <c>Nemora.ResourceManager</c>) with static members and constructors (<c>New</c> or a
 /// call of the table); every object pushed to a script gets an instance metatable for its runtime type, built on
-/// first use. Members are found by reflection once and compiled into typed invokers on their first call.
+/// first use. Members are found by reflection once per process (<see cref="TypeShape"/>) and compiled into typed
+/// invokers on their first call; each environment builds only its Lua tables from them.
 /// </summary>
 /// <remarks>
 /// <para>Scripts call methods with ':' (<c>go:SetActive(true)</c>), read and write properties and fields as
@@ -26,31 +27,25 @@ namespace Engine.Scripting;
 /// </remarks>
 public sealed unsafe class LuaBinder
 {
-    private const BindingFlags INSTANCE = BindingFlags.Public | BindingFlags.Instance;
-    private const BindingFlags STATIC = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-
-    private static readonly (string Method, string Event)[] s_Operators =
-    {
-        ("op_Addition", "__add"),
-        ("op_Subtraction", "__sub"),
-        ("op_Multiply", "__mul"),
-        ("op_Division", "__div"),
-        ("op_Modulus", "__mod"),
-        ("op_UnaryNegation", "__unm"),
-        ("op_LessThan", "__lt"),
-        ("op_LessThanOrEqual", "__le"),
-    };
+    private static readonly int s_NewId = TypeShape.NameId("New");
 
     private readonly LuaEnv m_Env;
     private readonly Dictionary<Type, ClassBinding> m_Bindings = new();
-    private readonly List<MethodInfo> m_Extensions = new();
-    private readonly HashSet<Type> m_ExtensionHosts = new();
-    private readonly List<FastMember> m_FastMembers = new();
+    private readonly List<Type> m_ExtensionHosts = new();
+    private readonly List<LuaFastMembers> m_FastTables = new();
 
-    private readonly record struct FastMember(Type Type, string Name, LuaMemberKind Kind, IntPtr Callback);
+    // Types whose fast members come from several tables: the merge of their choices, until the tables change.
+    private readonly Dictionary<Type, LuaFastMembers.Choices> m_Merged = new();
+    private readonly Stack<FastSet> m_FastSets = new();
 
-    // Managed bodies of generated accessors by their native callback: the indexes run them directly.
-    private readonly Dictionary<IntPtr, IntPtr> m_ManagedBodies = new();
+    // Names the hosts in their order (interned): bindings built with the same hosts share their extended groups.
+    private string m_HostsKey = "";
+
+    // The table that single registrations go to, while it is the last one registered.
+    private LuaFastMembers? m_OwnFast;
+
+    // This environment's table of member names by their number (see PushNames).
+    private int m_NamesRef;
 
     internal LuaBinder(LuaEnv env)
     {
@@ -71,10 +66,28 @@ public sealed unsafe class LuaBinder
         {
             throw new ArgumentException($"open generic type {type} cannot be registered", nameof(type));
         }
-        ClassBinding binding = GetBinding(m_Env.MainState, type);
-        if (binding.ClassTableRef == 0)
+        IntPtr L = m_Env.MainState;
+        // The tables are many small objects that live as long as the VM: the collector need not trace them as they
+        // are made.
+        bool collecting = LuaApi.lua_gc(L, LuaApi.LUA_GCISRUNNING, 0) != 0;
+        if (collecting)
         {
-            BuildClassTable(m_Env.MainState, binding, path ?? DefaultPath(type));
+            LuaApi.lua_gc(L, LuaApi.LUA_GCSTOP, 0);
+        }
+        try
+        {
+            ClassBinding binding = GetBinding(L, type);
+            if (binding.ClassTableRef == 0)
+            {
+                BuildClassTable(L, binding, path ?? DefaultPath(type));
+            }
+        }
+        finally
+        {
+            if (collecting)
+            {
+                LuaApi.lua_gc(L, LuaApi.LUA_GCRESTART, 0);
+            }
         }
     }
 
@@ -115,34 +128,19 @@ public sealed unsafe class LuaBinder
     public void RegisterExtensions(Type host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (!m_ExtensionHosts.Add(host))
+        if (m_ExtensionHosts.Contains(host))
         {
             return;
         }
-        var added = new List<MethodInfo>();
-        foreach (MethodInfo m in host.GetMethods(BindingFlags.Public | BindingFlags.Static))
-        {
-            if (m.IsDefined(typeof(ExtensionAttribute), false) && !m.IsDefined(typeof(LuaHideAttribute), false) && m.GetParameters().Length > 0 && IsBindable(m))
-            {
-                m_Extensions.Add(m);
-                added.Add(m);
-            }
-        }
-        // Types already bound get the new methods now.
+        m_ExtensionHosts.Add(host);
+        m_HostsKey = string.Intern(m_HostsKey + host.AssemblyQualifiedName + "\n");
+        // Types already bound get the new methods now: the groups of the larger set of hosts, shared as well.
         IntPtr L = m_Env.MainState;
         foreach (ClassBinding b in m_Bindings.Values)
         {
-            if (b.MetatableRef == 0)
+            if (b.MetatableRef != 0 && TypeShape.Extensions(host, b.Type).Length > 0)
             {
-                continue;
-            }
-            foreach (MethodInfo m in added)
-            {
-                MethodInfo? closed = ExtensionFor(m, b.Type);
-                if (closed != null)
-                {
-                    AddInstanceOverload(L, b, closed.Name, new Overload(closed, selfOnStack: false), patch: true);
-                }
+                Extend(L, b, b.Shape.MethodsWith(m_ExtensionHosts, m_HostsKey));
             }
         }
     }
@@ -190,64 +188,142 @@ public sealed unsafe class LuaBinder
     public void RegisterFastMember(
         Type type, string name, LuaMemberKind kind, delegate* unmanaged[Cdecl]<IntPtr, int> callback, delegate*<IntPtr, object?, int, int> body)
     {
-        ArgumentNullException.ThrowIfNull(type);
-        ArgumentNullException.ThrowIfNull(name);
-        if (callback == null)
+        if (m_OwnFast == null || m_FastTables.Count == 0 || !ReferenceEquals(m_FastTables[^1], m_OwnFast))
         {
-            throw new ArgumentNullException(nameof(callback));
+            // This environment's own table: never registered elsewhere, so it may keep changing.
+            m_OwnFast = new LuaFastMembers();
+            m_OwnFast.Add(type, name, kind, callback, body);
+            m_FastTables.Add(m_OwnFast);
         }
-        if (body != null && kind is not (LuaMemberKind.Method or LuaMemberKind.StaticMethod))
+        else
         {
-            m_ManagedBodies[(IntPtr)callback] = (IntPtr)body;
+            m_OwnFast.Add(type, name, kind, callback, body);
         }
-        var fast = new FastMember(type, name, kind, (IntPtr)callback);
-        m_FastMembers.Add(fast);
+        m_Merged.Clear();
+        LuaFastMembers.Member fast = m_OwnFast.LastAdded;
         IntPtr L = m_Env.MainState;
         foreach (ClassBinding b in m_Bindings.Values)
         {
-            if (type.IsAssignableFrom(b.Type) && BestFast(b.Type, name, kind) == fast)
+            if (type.IsAssignableFrom(b.Type) && ChoicesOf(b.Type).Contains(fast))
             {
                 ApplyFast(L, b, fast);
+                Rebuild(L, b, fast.IsStatic);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Registers a table of fast members, the same as registering each of its callbacks in turn: the binding
+    /// generator's <c>Register</c> does, with one table per exposure list made once per process. Types already
+    /// bound get the callbacks now.
+    /// </summary>
+    public void RegisterFastMembers(LuaFastMembers members)
+    {
+        ArgumentNullException.ThrowIfNull(members);
+        members.MarkRegistered();
+        m_FastTables.Add(members);
+        m_Merged.Clear();
+        IntPtr L = m_Env.MainState;
+        foreach (ClassBinding b in m_Bindings.Values)
+        {
+            if (members.ChoicesFor(b.Type).Members.Length == 0)
+            {
+                continue;
+            }
+            bool statics = false, instances = false;
+            foreach (LuaFastMembers.Member f in ChoicesOf(b.Type).Members)
+            {
+                if (ReferenceEquals(f.Owner, members))
+                {
+                    ApplyFast(L, b, f);
+                    statics |= f.IsStatic;
+                    instances |= !f.IsStatic;
+                }
+            }
+            if (instances)
+            {
+                Rebuild(L, b, statics: false);
+            }
+            if (statics)
+            {
+                Rebuild(L, b, statics: true);
             }
         }
     }
 
     /// <summary>The managed body registered with a native callback, or null.</summary>
-    internal delegate*<IntPtr, object?, int, int> ManagedBody(IntPtr callback) =>
-        callback != IntPtr.Zero && m_ManagedBodies.TryGetValue(callback, out IntPtr body) ? (delegate*<IntPtr, object?, int, int>)body : null;
-
-    private FastMember? BestFast(Type type, string name, LuaMemberKind kind)
+    internal delegate*<IntPtr, object?, int, int> ManagedBody(IntPtr callback)
     {
-        FastMember? best = null;
-        foreach (FastMember f in m_FastMembers)
+        if (callback == IntPtr.Zero)
         {
-            if (f.Name == name && f.Kind == kind && f.Type.IsAssignableFrom(type)
-                && (best == null || f.Type == best.Value.Type || f.Type.IsSubclassOf(best.Value.Type) || best.Value.Type.IsInterface))
+            return null;
+        }
+        for (int i = m_FastTables.Count - 1; i >= 0; i--)
+        {
+            IntPtr body = m_FastTables[i].BodyOf(callback);
+            if (body != IntPtr.Zero)
             {
-                best = f;
+                return (delegate*<IntPtr, object?, int, int>)body;
             }
         }
-        return best;
+        return null;
     }
 
-    private void ApplyFastMembers(IntPtr L, ClassBinding b, bool statics)
+    /// <summary>
+    /// The fast members <paramref name="type"/> gets from every table, one per name and kind: the one registered
+    /// for the nearest class of its chain, and of those the one registered last; interfaces' only where no class
+    /// has one.
+    /// </summary>
+    private LuaFastMembers.Choices ChoicesOf(Type type)
     {
-        var seen = new HashSet<(string, LuaMemberKind)>();
-        foreach (FastMember f in m_FastMembers)
+        LuaFastMembers.Choices? single = null;
+        int tables = 0;
+        foreach (LuaFastMembers table in m_FastTables)
         {
-            bool isStatic = f.Kind >= LuaMemberKind.StaticMethod;
-            if (isStatic == statics && f.Type.IsAssignableFrom(b.Type) && seen.Add((f.Name, f.Kind)))
+            LuaFastMembers.Choices choices = table.ChoicesFor(type);
+            if (choices.Members.Length > 0)
             {
-                FastMember? best = BestFast(b.Type, f.Name, f.Kind);
-                if (best != null)
+                single = choices;
+                tables++;
+            }
+        }
+        if (tables <= 1)
+        {
+            return single ?? LuaFastMembers.Choices.None;
+        }
+        if (m_Merged.TryGetValue(type, out LuaFastMembers.Choices? merged))
+        {
+            return merged;
+        }
+        var best = new Dictionary<(string, LuaMemberKind), (LuaFastMembers.Member Member, int Depth)>();
+        foreach (LuaFastMembers table in m_FastTables)
+        {
+            LuaFastMembers.Choices choices = table.ChoicesFor(type);
+            for (int i = 0; i < choices.Members.Length; i++)
+            {
+                LuaFastMembers.Member m = choices.Members[i];
+                // A later table wins at the same distance, as a later registration does.
+                if (!best.TryGetValue((m.Name, m.Kind), out var known) || choices.Depths[i] <= known.Depth)
                 {
-                    ApplyFast(L, b, best.Value);
+                    best[(m.Name, m.Kind)] = (m, choices.Depths[i]);
                 }
             }
         }
+        var members = new LuaFastMembers.Member[best.Count];
+        var depths = new int[best.Count];
+        int n = 0;
+        foreach (var chosen in best.Values)
+        {
+            members[n] = chosen.Member;
+            depths[n++] = chosen.Depth;
+        }
+        merged = new LuaFastMembers.Choices(members, depths);
+        m_Merged[type] = merged;
+        return merged;
     }
 
-    private void ApplyFast(IntPtr L, ClassBinding b, FastMember f)
+    // Sets the callback in its member table; the indexes read the tables again after (see Rebuild).
+    private void ApplyFast(IntPtr L, ClassBinding b, LuaFastMembers.Member f)
     {
         if (f.Kind == LuaMemberKind.Method && b.InstanceMethods.TryGetValue(f.Name, out MethodGroup? g) && g.Count > 1)
         {
@@ -278,13 +354,17 @@ public sealed unsafe class LuaBinder
         {
             LuaApi.lua_settop(L, top);
         }
-        if (f.Kind < LuaMemberKind.StaticMethod)
-        {
-            RebuildIndex(L, b);
-        }
-        else if (f.Kind != LuaMemberKind.StaticMethod)
+    }
+
+    private static void Rebuild(IntPtr L, ClassBinding b, bool statics)
+    {
+        if (statics)
         {
             RebuildStaticIndex(L, b);
+        }
+        else
+        {
+            RebuildIndex(L, b);
         }
     }
 
@@ -332,29 +412,25 @@ public sealed unsafe class LuaBinder
         }
     }
 
-    internal int FastMemberCount => m_FastMembers.Count;
+    internal int FastMemberCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (LuaFastMembers table in m_FastTables)
+            {
+                n += table.Count;
+            }
+            return n;
+        }
+    }
 
     /// <summary>Whether <paramref name="type"/> has been bound (registered or pushed) in this environment.</summary>
     public bool IsBound(Type type) => m_Bindings.ContainsKey(type);
 
-    internal static string DisplayName(Type type)
-    {
-        if (type.IsNested && type.DeclaringType != null)
-        {
-            return DisplayName(type.DeclaringType) + "." + StripArity(type.Name);
-        }
-        return StripArity(type.Name);
-    }
-
-    private static string StripArity(string name)
-    {
-        int tick = name.IndexOf('`');
-        return tick < 0 ? name : name.Substring(0, tick);
-    }
-
     private static string DefaultPath(Type type)
     {
-        string name = DisplayName(type);
+        string name = TypeShape.DisplayName(type);
         return string.IsNullOrEmpty(type.Namespace) ? name : type.Namespace + "." + name;
     }
 
@@ -370,7 +446,7 @@ public sealed unsafe class LuaBinder
     {
         if (!m_Bindings.TryGetValue(type, out ClassBinding? b))
         {
-            b = new ClassBinding(type);
+            b = new ClassBinding(TypeShape.Of(type));
             m_Bindings[type] = b;
             try
             {
@@ -400,60 +476,49 @@ public sealed unsafe class LuaBinder
 
     private void BuildInstance(IntPtr L, ClassBinding b)
     {
-        Type type = b.Type;
+        TypeShape shape = b.Shape;
         ObjectTranslator t = m_Env.Translator;
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_checkstack(L, 12);
+        FastSet fast = RentFast(b.Type, statics: false);
         try
         {
             LuaApi.lua_createtable(L, 0, 8);  // top+1 metatable
-            LuaApi.lua_createtable(L, 0, 16); // top+2 methods
-            LuaApi.lua_createtable(L, 0, 16); // top+3 getters
-            LuaApi.lua_createtable(L, 0, 8);  // top+4 setters
+            LuaApi.lua_createtable(L, 0, shape.Methods.Count); // top+2 methods
+            LuaApi.lua_createtable(L, 0, shape.Sizes.Getters); // top+3 getters
+            LuaApi.lua_createtable(L, 0, shape.Sizes.Setters); // top+4 setters
             int mt = top + 1, methods = top + 2, getters = top + 3, setters = top + 4;
+            int names = PushNames(L);
 
-            // Methods: instance ones with self on the stack, then extensions with self as their first argument.
-            foreach (MethodInfo m in type.GetMethods(INSTANCE))
-            {
-                if (!m.IsSpecialName && !m.IsGenericMethodDefinition && IsBindable(m) && !m.IsDefined(typeof(LuaHideAttribute), true))
-                {
-                    Group(b, m.Name).Add(new Overload(m, selfOnStack: true));
-                }
-            }
-            foreach (MethodInfo ext in m_Extensions)
-            {
-                MethodInfo? closed = ExtensionFor(ext, type);
-                if (closed != null)
-                {
-                    Group(b, closed.Name).Add(new Overload(closed, selfOnStack: false));
-                }
-            }
+            // Methods: the shape's, with this environment's extensions (self as their first argument).
+            b.ShareMethods(shape.MethodsWith(m_ExtensionHosts, m_HostsKey));
+            // Index: methods, then getters, then the fallback; new index: setters, then the fallback. Its maps are
+            // filled here as the tables are: each key by the address of the string just set.
+            var index = new InstanceIndex(t, this, shape.GetFallback, shape.SetFallback, b.InstanceMethods.Count + shape.Sizes.Getters, shape.Sizes.Setters);
+            LuaApi.lua_createtable(L, b.InstanceMethods.Count, b.InstanceMethods.Count + shape.Sizes.Getters + shape.Sizes.Setters);
+            int slots = LuaApi.lua_gettop(L);
+            int slot = 0;
             foreach (KeyValuePair<string, MethodGroup> pair in b.InstanceMethods)
             {
-                m_Env.PushCallable(L, pair.Value);
-                RawSetField(L, methods, pair.Key);
-            }
-
-            foreach (MemberInfo member in Fields(type, INSTANCE))
-            {
-                AddAccessors(L, t, member, getters, setters);
-            }
-            foreach (EventInfo e in type.GetEvents(INSTANCE))
-            {
-                if (!e.IsDefined(typeof(LuaHideAttribute), true))
+                PushName(L, names, pair.Value.NameId, pair.Key);
+                IntPtr key = (IntPtr)LuaApi.lua_topointer(L, -1);
+                // A fast member takes the place of a single overload; extensions' overloads keep the group.
+                if (pair.Value.Count <= 1 && fast.TryTake(pair.Value.NameId, LuaMemberKind.Method) is { } f)
                 {
-                    m_Env.PushCallable(L, new EventAccessor(t, e, false));
-                    RawSetField(L, getters, e.Name);
-                    m_Env.PushCallable(L, new EventAccessor(t, e, true));
-                    RawSetField(L, setters, e.Name);
+                    m_Env.PushNative(L, f.Callback);
                 }
+                else
+                {
+                    m_Env.PushShared(L, pair.Value);
+                }
+                LuaApi.lua_pushvalue(L, -1);
+                LuaApi.lua_rawseti(L, slots, ++slot);
+                LuaApi.lua_rawset(L, methods);
+                index.Getters.Add(key, new MemberMap.Entry { Kind = MemberMap.Kind.Method, Slot = slot });
             }
-
-            // Index: methods, then getters, then the fallback; new index: setters, then the fallback.
-            var index = new InstanceIndex(t, this, new FallbackCallable(t, b.TypeName, false), new FallbackCallable(t, b.TypeName, true));
+            index.SlotCount = slot;
+            PushAccessors(L, shape.Accessors, names, getters, setters, fast, LuaMemberKind.Getter, LuaMemberKind.Setter, index.Getters, index.Setters);
             IntPtr handle = m_Env.HandleOf(index);
-            LuaApi.lua_createtable(L, 16, 16);
-            int slots = LuaApi.lua_gettop(L);
             foreach (IntPtr entry in new[] { InstanceIndex.IndexEntry, InstanceIndex.NewIndexEntry })
             {
                 LuaApi.lua_pushlightuserdata(L, (void*)handle);
@@ -465,68 +530,35 @@ public sealed unsafe class LuaBinder
                 RawSetField(L, mt, entry == InstanceIndex.IndexEntry ? "__index" : "__newindex");
             }
 
-            bool isMath = ObjectTranslator.IsMathType(type);
-            if (!isMath)
+            if (!shape.IsMath)
             {
-                m_Env.PushCallable(L, m_Env.GcCallable);
+                m_Env.PushShared(L, GcCallable.Instance);
                 RawSetField(L, mt, "__gc");
             }
-            MethodInfo? opEquality = type.GetMethod("op_Equality", BindingFlags.Public | BindingFlags.Static, new[] { type, type });
-            if (isMath && opEquality != null)
-            {
-                var eq = new MethodGroup(t, "op_Equality", b.TypeName);
-                eq.Add(new Overload(opEquality, selfOnStack: false));
-                m_Env.PushCallable(L, eq);
-            }
-            else
-            {
-                m_Env.PushCallable(L, m_Env.EqCallable);
-            }
+            m_Env.PushShared(L, shape.MathEquality ?? (LuaCallable)EqCallable.Instance);
             RawSetField(L, mt, "__eq");
-            if (isMath)
-            {
-                MethodInfo toString = type.GetMethod("ToString", Type.EmptyTypes)!;
-                var ts = new MethodGroup(t, "ToString", b.TypeName);
-                ts.Add(new Overload(toString, selfOnStack: true));
-                m_Env.PushCallable(L, ts);
-            }
-            else
-            {
-                m_Env.PushCallable(L, m_Env.ToStringCallable);
-            }
+            m_Env.PushShared(L, shape.MathToString ?? (LuaCallable)ToStringCallable.Instance);
             RawSetField(L, mt, "__tostring");
-            if (typeof(ICollection).IsAssignableFrom(type))
+            if (shape.IsCollection)
             {
-                m_Env.PushCallable(L, m_Env.LenCallable);
+                m_Env.PushShared(L, LenCallable.Instance);
                 RawSetField(L, mt, "__len");
             }
-            if (typeof(Delegate).IsAssignableFrom(type))
+            if (shape.IsDelegate)
             {
-                m_Env.PushCallable(L, m_Env.DelegateCallCallable);
+                m_Env.PushShared(L, DelegateCallCallable.Instance);
                 RawSetField(L, mt, "__call");
             }
-            if (typeof(IEnumerable).IsAssignableFrom(type) && type != typeof(string) && !isMath)
+            if (shape.IsEnumerable)
             {
-                m_Env.PushCallable(L, m_Env.PairsCallable);
+                m_Env.PushCallable(L, m_Env.PairsHandle);
                 RawSetField(L, mt, "__pairs");
             }
-            foreach ((string opName, string eventName) in s_Operators)
+            foreach ((string eventName, MethodGroup op) in shape.Operators)
             {
-                MethodGroup? op = null;
-                foreach (MethodInfo m in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
-                {
-                    if (m.Name == opName && IsBindable(m))
-                    {
-                        op ??= new MethodGroup(t, opName, b.TypeName);
-                        op.Add(new Overload(m, selfOnStack: false));
-                    }
-                }
-                if (op != null)
-                {
-                    // Unary operators get their operand twice from the VM; the group drops the extra argument.
-                    m_Env.PushCallable(L, op);
-                    RawSetField(L, mt, eventName);
-                }
+                // Unary operators get their operand twice from the VM; the group drops the extra argument.
+                m_Env.PushShared(L, op);
+                RawSetField(L, mt, eventName);
             }
             LuaStack.PushString(L, b.TypeName);
             RawSetField(L, mt, "__name");
@@ -541,120 +573,94 @@ public sealed unsafe class LuaBinder
             b.MetatableRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             LuaApi.lua_pushvalue(L, slots);
             b.SlotsRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
-            ApplyFastMembers(L, b, statics: false);
             b.Index = index;
-            RebuildIndex(L, b);
+            if (ApplyRest(L, b, fast))
+            {
+                RebuildIndex(L, b);
+            }
         }
         finally
         {
             LuaApi.lua_settop(L, top);
+            m_FastSets.Push(fast);
         }
     }
 
     private void BuildClassTable(IntPtr L, ClassBinding b, string path)
     {
-        Type type = b.Type;
+        TypeShape shape = b.Shape;
         ObjectTranslator t = m_Env.Translator;
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_checkstack(L, 12);
+        FastSet? fast = null;
         try
         {
-            LuaApi.lua_createtable(L, 0, 16); // top+1 class table
-            LuaApi.lua_createtable(L, 0, 8);  // top+2 static getters
-            LuaApi.lua_createtable(L, 0, 4);  // top+3 static setters
+            LuaApi.lua_createtable(L, 0, shape.StaticMethods.Count + b.InstanceMethods.Count + shape.Constants.Length + 2); // top+1 class table
+            LuaApi.lua_createtable(L, 0, shape.Sizes.StaticGetters); // top+2 static getters
+            LuaApi.lua_createtable(L, 0, shape.Sizes.StaticSetters); // top+3 static setters
             int cls = top + 1, getters = top + 2, setters = top + 3;
+            int names = PushNames(L);
 
-            var statics = new Dictionary<string, MethodGroup>(StringComparer.Ordinal);
-            foreach (MethodInfo m in type.GetMethods(STATIC))
+            // First: the type's userdata may bind System.Type, a build of its own.
+            LuaApi.lua_pushlightuserdata(L, m_Env.TypeKey);
+            t.PushUserData(L, b.Type);
+            LuaApi.lua_rawset(L, cls);
+            fast = RentFast(b.Type, statics: true);
+
+            foreach (KeyValuePair<string, MethodGroup> pair in shape.StaticMethods)
             {
-                if (!m.IsSpecialName && !m.IsGenericMethodDefinition && IsBindable(m) && !m.IsDefined(typeof(LuaHideAttribute), true))
+                PushName(L, names, pair.Value.NameId, pair.Key);
+                if (fast.TryTake(pair.Value.NameId, LuaMemberKind.StaticMethod) is { } f)
                 {
-                    if (!statics.TryGetValue(m.Name, out MethodGroup? g))
-                    {
-                        g = new MethodGroup(t, m.Name, b.TypeName);
-                        statics[m.Name] = g;
-                    }
-                    g.Add(new Overload(m, selfOnStack: false));
+                    m_Env.PushNative(L, f.Callback);
                 }
-            }
-            foreach (KeyValuePair<string, MethodGroup> pair in statics)
-            {
-                m_Env.PushCallable(L, pair.Value);
-                RawSetField(L, cls, pair.Key);
+                else
+                {
+                    m_Env.PushShared(L, pair.Value);
+                }
+                LuaApi.lua_rawset(L, cls);
             }
             // Instance methods are reachable as Class.Method(obj, ...) unless a static one has the name.
             LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.MethodsRef);
             int methods = LuaApi.lua_gettop(L);
-            foreach (string name in b.InstanceMethods.Keys)
+            foreach (KeyValuePair<string, MethodGroup> pair in b.InstanceMethods)
             {
-                if (!statics.ContainsKey(name))
+                if (!shape.StaticMethods.ContainsKey(pair.Key))
                 {
-                    LuaStack.PushString(L, name);
+                    PushName(L, names, pair.Value.NameId, pair.Key);
+                    LuaApi.lua_pushvalue(L, -1);
                     LuaApi.lua_rawget(L, methods);
-                    RawSetField(L, cls, name);
+                    LuaApi.lua_rawset(L, cls);
                 }
             }
             LuaApi.lua_settop(L, methods - 1);
 
-            foreach (MemberInfo member in Fields(type, STATIC))
+            // Constants and enum values are plain entries of the class table, unless a fast static method has the name.
+            foreach ((string name, int nameId, object? value) in shape.Constants)
             {
-                if (member is FieldInfo { IsLiteral: true } literal)
+                if (!fast.Has(nameId, LuaMemberKind.StaticMethod))
                 {
-                    // Constants and enum values are plain entries of the class table.
-                    object? value = literal.GetRawConstantValue();
-                    if (type.IsEnum && value != null)
-                    {
-                        value = Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
-                    }
+                    PushName(L, names, nameId, name);
                     t.PushObject(L, value);
-                    RawSetField(L, cls, literal.Name);
-                    continue;
-                }
-                AddAccessors(L, t, member, getters, setters);
-            }
-            foreach (EventInfo e in type.GetEvents(STATIC))
-            {
-                if (!e.IsDefined(typeof(LuaHideAttribute), true))
-                {
-                    m_Env.PushCallable(L, new EventAccessor(t, e, false));
-                    RawSetField(L, getters, e.Name);
-                    m_Env.PushCallable(L, new EventAccessor(t, e, true));
-                    RawSetField(L, setters, e.Name);
+                    LuaApi.lua_rawset(L, cls);
                 }
             }
-
-            MethodGroup? ctor = null;
-            if (!type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
-            {
-                foreach (ConstructorInfo c in type.GetConstructors(INSTANCE))
-                {
-                    if (IsBindable(c) && !c.IsDefined(typeof(LuaHideAttribute), true))
-                    {
-                        ctor ??= new MethodGroup(t, "New", b.TypeName);
-                        ctor.Add(new Overload(c, selfOnStack: false));
-                    }
-                }
-                if (type.IsValueType && !type.IsEnum)
-                {
-                    ctor ??= new MethodGroup(t, "New", b.TypeName);
-                    ctor.Add(new Overload(typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.DefaultOf))!.MakeGenericMethod(type), selfOnStack: false));
-                }
-            }
-
-            LuaApi.lua_pushlightuserdata(L, m_Env.TypeKey);
-            t.PushUserData(L, type);
-            LuaApi.lua_rawset(L, cls);
+            var index = new StaticIndex(t, this, shape.Sizes.StaticGetters, shape.Sizes.StaticSetters);
+            PushAccessors(L, shape.StaticAccessors, names, getters, setters, fast, LuaMemberKind.StaticGetter, LuaMemberKind.StaticSetter, index.Getters, index.Setters);
 
             // H.static(cls, getters, setters, ctor, tname)
             LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_Env.StaticBuilderRef);
             LuaApi.lua_pushvalue(L, cls);
             LuaApi.lua_pushvalue(L, getters);
             LuaApi.lua_pushvalue(L, setters);
-            if (ctor != null)
+            if (shape.Constructor != null)
             {
-                m_Env.PushCallable(L, ctor);
-                LuaApi.lua_pushvalue(L, -1);
-                RawSetField(L, cls, "New");
+                m_Env.PushShared(L, shape.Constructor);
+                if (!fast.Has(s_NewId, LuaMemberKind.StaticMethod))
+                {
+                    LuaApi.lua_pushvalue(L, -1);
+                    RawSetField(L, cls, "New");
+                }
             }
             else
             {
@@ -664,7 +670,6 @@ public sealed unsafe class LuaBinder
             m_Env.ProtectedCall(L, 5, 0);
 
             // Static accessors run from C#; the Lua functions stay for the keys that are none, to word the error.
-            var index = new StaticIndex(t, this);
             IntPtr handle = m_Env.HandleOf(index);
             LuaApi.lua_createtable(L, 0, 8);
             int slots = LuaApi.lua_gettop(L);
@@ -690,9 +695,11 @@ public sealed unsafe class LuaBinder
             b.StaticSettersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             LuaApi.lua_pushvalue(L, slots);
             b.StaticSlotsRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
-            ApplyFastMembers(L, b, statics: true);
             b.StaticIndex = index;
-            RebuildStaticIndex(L, b);
+            if (ApplyRest(L, b, fast))
+            {
+                RebuildStaticIndex(L, b);
+            }
             KeepNestedEntries(L, cls, path);
             LuaApi.lua_pushvalue(L, cls);
             m_Env.SetPathFromStack(L, path);
@@ -700,7 +707,99 @@ public sealed unsafe class LuaBinder
         finally
         {
             LuaApi.lua_settop(L, top);
+            if (fast != null)
+            {
+                m_FastSets.Push(fast);
+            }
         }
+    }
+
+    private void PushAccessors(
+        IntPtr L, TypeShape.Accessor[] accessors, int names, int getters, int setters, FastSet fast, LuaMemberKind getter, LuaMemberKind setter,
+        MemberMap getMap, MemberMap setMap)
+    {
+        foreach (TypeShape.Accessor a in accessors)
+        {
+            if (a.Getter != null)
+            {
+                SetMember(L, getters, names, a, a.Getter, fast, getter, getMap);
+            }
+            if (a.Setter != null)
+            {
+                SetMember(L, setters, names, a, a.Setter, fast, setter, setMap);
+            }
+        }
+    }
+
+    // table[name] = the fast member of the name or the reflected one, and its entry in the index's map.
+    private void SetMember(IntPtr L, int table, int names, TypeShape.Accessor a, LuaCallable reflected, FastSet fast, LuaMemberKind kind, MemberMap map)
+    {
+        PushName(L, names, a.NameId, a.Name);
+        IntPtr key = (IntPtr)LuaApi.lua_topointer(L, -1);
+        MemberMap.Entry entry;
+        if (fast.TryTake(a.NameId, kind) is { } f)
+        {
+            m_Env.PushNative(L, f.Callback);
+            entry = MemberMap.ForNative(f.Callback, f.Body, a.Name);
+        }
+        else
+        {
+            m_Env.PushShared(L, reflected);
+            entry = new MemberMap.Entry { Kind = MemberMap.Kind.Callable, Callable = reflected };
+        }
+        LuaApi.lua_rawset(L, table);
+        map.AddAccessor(key, entry);
+    }
+
+    // This environment's member names by their number: a name pushed again comes from here, not encoded and
+    // interned anew. Pushes the table and returns its index.
+    private int PushNames(IntPtr L)
+    {
+        if (m_NamesRef == 0)
+        {
+            LuaApi.lua_createtable(L, 1024, 0);
+            m_NamesRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_NamesRef);
+        return LuaApi.lua_gettop(L);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushName(IntPtr L, int names, int id, string name)
+    {
+        if (LuaApi.lua_rawgeti(L, names, id) != LuaApi.LUA_TSTRING)
+        {
+            PushNewName(L, names, id, name);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PushNewName(IntPtr L, int names, int id, string name)
+    {
+        LuaApi.Pop(L, 1);
+        LuaStack.PushString(L, name);
+        LuaApi.lua_pushvalue(L, -1);
+        LuaApi.lua_rawseti(L, names, id);
+    }
+
+    private FastSet RentFast(Type type, bool statics)
+    {
+        FastSet set = m_FastSets.Count > 0 ? m_FastSets.Pop() : new FastSet();
+        set.Load(ChoicesOf(type), statics);
+        return set;
+    }
+
+    // The fast members that replaced no reflected member as the build pushed them: set now, as they always were.
+    // Tells whether there were any (the index then reads the tables again).
+    private bool ApplyRest(IntPtr L, ClassBinding b, FastSet fast)
+    {
+        bool any = false;
+        foreach (LuaFastMembers.Member f in fast.Rest())
+        {
+            ApplyFast(L, b, f);
+            any = true;
+        }
+        return any;
     }
 
     /// <summary>
@@ -744,141 +843,129 @@ public sealed unsafe class LuaBinder
         LuaApi.lua_settop(L, top);
     }
 
-    private void AddAccessors(IntPtr L, ObjectTranslator t, MemberInfo member, int getters, int setters)
+    /// <summary>
+    /// Gives a built binding the groups of more extensions: a group that changed takes the place of the old one's
+    /// closures wherever they are (as if the old one had grown), a new name joins the methods table; the index's map
+    /// and slots follow.
+    /// </summary>
+    private void Extend(IntPtr L, ClassBinding b, IReadOnlyDictionary<string, MethodGroup> methods)
     {
-        if (member is PropertyInfo p)
-        {
-            if (p.GetMethod is { IsPublic: true })
-            {
-                m_Env.PushCallable(L, new MemberAccessor(t, p, isSetter: false));
-                RawSetField(L, getters, p.Name);
-            }
-            if (p.SetMethod is { IsPublic: true } && !(p.DeclaringType!.IsValueType && !p.SetMethod.IsStatic))
-            {
-                m_Env.PushCallable(L, new MemberAccessor(t, p, isSetter: true));
-                RawSetField(L, setters, p.Name);
-            }
-            return;
-        }
-        var f = (FieldInfo)member;
-        m_Env.PushCallable(L, new MemberAccessor(t, f, isSetter: false));
-        RawSetField(L, getters, f.Name);
-        if (!f.IsInitOnly && !f.IsLiteral && !(f.DeclaringType!.IsValueType && !f.IsStatic))
-        {
-            m_Env.PushCallable(L, new MemberAccessor(t, f, isSetter: true));
-            RawSetField(L, setters, f.Name);
-        }
-    }
-
-    /// <summary>Properties and fields, the most derived one for each name.</summary>
-    private static IEnumerable<MemberInfo> Fields(Type type, BindingFlags flags)
-    {
-        var chosen = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
-        foreach (PropertyInfo p in type.GetProperties(flags))
-        {
-            if (p.GetIndexParameters().Length != 0 || p.PropertyType.IsByRef || p.PropertyType.IsPointer || p.PropertyType.IsByRefLike
-                || p.IsDefined(typeof(LuaHideAttribute), true))
-            {
-                continue;
-            }
-            Keep(chosen, p);
-        }
-        foreach (FieldInfo f in type.GetFields(flags))
-        {
-            if (f.FieldType.IsPointer || f.FieldType.IsByRefLike || f.IsDefined(typeof(LuaHideAttribute), true))
-            {
-                continue;
-            }
-            Keep(chosen, f);
-        }
-        return chosen.Values;
-    }
-
-    private static void Keep(Dictionary<string, MemberInfo> chosen, MemberInfo m)
-    {
-        if (chosen.TryGetValue(m.Name, out MemberInfo? existing) && existing.DeclaringType != null && m.DeclaringType != null
-            && !m.DeclaringType.IsSubclassOf(existing.DeclaringType))
-        {
-            return;
-        }
-        chosen[m.Name] = m;
-    }
-
-    private MethodGroup Group(ClassBinding b, string name)
-    {
-        if (!b.InstanceMethods.TryGetValue(name, out MethodGroup? g))
-        {
-            g = new MethodGroup(m_Env.Translator, name, b.TypeName);
-            b.InstanceMethods[name] = g;
-        }
-        return g;
-    }
-
-    private void AddInstanceOverload(IntPtr L, ClassBinding b, string name, Overload overload, bool patch)
-    {
-        bool existed = b.InstanceMethods.ContainsKey(name);
-        Group(b, name).Add(overload);
-        if (!patch || existed)
-        {
-            return; // the group's closure already calls it
-        }
+        IReadOnlyDictionary<string, MethodGroup> before = b.InstanceMethods;
+        b.ShareMethods(methods);
+        InstanceIndex index = b.Index!;
         int top = LuaApi.lua_gettop(L);
         try
         {
+            LuaApi.lua_checkstack(L, 10);
+            int names = PushNames(L);
             LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.MethodsRef);
-            m_Env.PushCallable(L, b.InstanceMethods[name]);
-            RawSetField(L, top + 1, name);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.SlotsRef);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, b.ClassTableRef != 0 ? b.ClassTableRef : b.MethodsRef);
+            int table = names + 1, slots = names + 2, cls = names + 3;
+            foreach (KeyValuePair<string, MethodGroup> pair in methods)
+            {
+                bool known = before.TryGetValue(pair.Key, out MethodGroup? old);
+                if (known && ReferenceEquals(old, pair.Value))
+                {
+                    continue;
+                }
+                PushName(L, names, pair.Value.NameId, pair.Key);
+                IntPtr key = (IntPtr)LuaApi.lua_topointer(L, -1);
+                if (!known)
+                {
+                    m_Env.PushShared(L, pair.Value);
+                    LuaApi.lua_pushvalue(L, -1);
+                    LuaApi.lua_rawseti(L, slots, ++index.SlotCount);
+                    LuaApi.lua_rawset(L, table);
+                    index.Getters.Add(key, new MemberMap.Entry { Kind = MemberMap.Kind.Method, Slot = index.SlotCount });
+                    continue;
+                }
+                if (ReplaceClosure(L, table, names + 4, old!, pair.Value) && index.Getters.Find(key) is { Kind: MemberMap.Kind.Method, Slot: > 0 } entry)
+                {
+                    m_Env.PushShared(L, pair.Value);
+                    LuaApi.lua_rawseti(L, slots, entry.Slot);
+                }
+                if (b.ClassTableRef != 0)
+                {
+                    ReplaceClosure(L, cls, names + 4, old!, pair.Value);
+                }
+                LuaApi.lua_settop(L, names + 3);
+            }
         }
         finally
         {
             LuaApi.lua_settop(L, top);
         }
-        RebuildIndex(L, b);
     }
 
-    /// <summary>The extension method as it applies to <paramref name="type"/>, or null when it does not.</summary>
-    private static MethodInfo? ExtensionFor(MethodInfo m, Type type)
+    // table[name] = the replacement's closure where it is the old group's; the name is at nameIndex. Tells whether it was.
+    private bool ReplaceClosure(IntPtr L, int table, int nameIndex, MethodGroup old, MethodGroup replacement)
     {
-        Type first = m.GetParameters()[0].ParameterType;
-        if (!m.IsGenericMethodDefinition)
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_pushvalue(L, nameIndex);
+        LuaApi.lua_rawget(L, table);
+        bool holdsOld = LuaApi.lua_tocfunction(L, -1) == LuaCallable.Entry && LuaApi.lua_getupvalue(L, -1, 1) != null
+            && (IntPtr)LuaApi.lua_touserdata(L, -1) == old.SharedHandle;
+        LuaApi.lua_settop(L, top);
+        if (holdsOld)
         {
-            return first.IsAssignableFrom(type) ? m : null;
+            LuaApi.lua_pushvalue(L, nameIndex);
+            m_Env.PushShared(L, replacement);
+            LuaApi.lua_rawset(L, table);
         }
-        Type[] args = m.GetGenericArguments();
-        if (args.Length != 1 || first != args[0])
-        {
-            return null;
-        }
-        try
-        {
-            MethodInfo closed = m.MakeGenericMethod(type);
-            return IsBindable(closed) ? closed : null;
-        }
-        catch (ArgumentException)
-        {
-            return null; // the type does not meet the constraints
-        }
+        return holdsOld;
     }
 
-    private static bool IsBindable(MethodBase m)
+    /// <summary>
+    /// The fast members of one build by name and kind: pushed in place of the reflected members they replace, so
+    /// each entry is set once.
+    /// </summary>
+    private sealed class FastSet
     {
-        if (m.ContainsGenericParameters && !m.IsGenericMethodDefinition)
+        private LuaFastMembers.Choices m_Choices = LuaFastMembers.Choices.None;
+        private bool m_Statics;
+        private bool[] m_Taken = new bool[64];
+
+        public void Load(LuaFastMembers.Choices choices, bool statics)
         {
-            return false;
-        }
-        foreach (ParameterInfo p in m.GetParameters())
-        {
-            Type pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
-            if (pt.IsPointer || pt.IsByRefLike || pt.IsGenericParameter && !m.IsGenericMethodDefinition)
+            m_Choices = choices;
+            m_Statics = statics;
+            if (m_Taken.Length < choices.Members.Length)
             {
-                return false;
+                m_Taken = new bool[choices.Members.Length];
+            }
+            else
+            {
+                Array.Clear(m_Taken, 0, choices.Members.Length);
             }
         }
-        if (m is MethodInfo mi && (mi.ReturnType.IsPointer || mi.ReturnType.IsByRefLike || mi.ReturnType.IsByRef))
+
+        public bool Has(int nameId, LuaMemberKind kind) => m_Choices.IndexOf(nameId, kind) >= 0;
+
+        /// <summary>The fast member of a name and kind, marked as set; null when there is none.</summary>
+        public LuaFastMembers.Member? TryTake(int nameId, LuaMemberKind kind)
         {
-            return false;
+            int i = m_Choices.IndexOf(nameId, kind);
+            if (i < 0)
+            {
+                return null;
+            }
+            m_Taken[i] = true;
+            return m_Choices.Members[i];
         }
-        return true;
+
+        /// <summary>The build's fast members that replaced nothing.</summary>
+        public IEnumerable<LuaFastMembers.Member> Rest()
+        {
+            LuaFastMembers.Member[] members = m_Choices.Members;
+            for (int i = 0; i < members.Length; i++)
+            {
+                if (members[i].IsStatic == m_Statics && !m_Taken[i])
+                {
+                    yield return members[i];
+                }
+            }
+        }
     }
 
     private static void RawSetField(IntPtr L, int table, string key)

@@ -165,13 +165,18 @@ public unsafe partial class LuaEnv
         return GCHandle.ToIntPtr(h);
     }
 
-    /// <summary>Pushes a callable as a C closure whose upvalue is a handle to it.</summary>
-    internal void PushCallable(IntPtr L, LuaCallable callable)
+    /// <summary>Pushes a callable of this environment as a C closure with a handle to it that the environment frees.</summary>
+    internal void PushCallable(IntPtr L, LuaCallable callable) => PushCallable(L, HandleOf(callable));
+
+    /// <summary>Pushes a callable that is type metadata: its handle lives as long as the process, shared by every environment.</summary>
+    internal void PushShared(IntPtr L, LuaCallable callable) => PushCallable(L, callable.SharedHandle);
+
+    /// <summary>Pushes the closure of a callable's handle (upvalue 1) with the translator's (upvalue 2).</summary>
+    internal void PushCallable(IntPtr L, IntPtr handle)
     {
-        GCHandle h = GCHandle.Alloc(callable);
-        m_Handles.Add(h);
-        LuaApi.lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(h));
-        LuaApi.lua_pushcclosure(L, LuaCallable.Entry, 1);
+        LuaApi.lua_pushlightuserdata(L, (void*)handle);
+        LuaApi.lua_pushlightuserdata(L, (void*)m_TranslatorHandle);
+        LuaApi.lua_pushcclosure(L, LuaCallable.Entry, 2);
     }
 
     /// <summary>

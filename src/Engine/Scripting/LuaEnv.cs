@@ -54,12 +54,7 @@ public unsafe partial class LuaEnv : IDisposable
         m_Handles.Add(translatorHandle);
         m_TranslatorHandle = GCHandle.ToIntPtr(translatorHandle);
         Binder = new LuaBinder(this);
-        GcCallable = new GcCallable(Translator);
-        EqCallable = new EqCallable(Translator);
-        ToStringCallable = new ToStringCallable(Translator);
-        LenCallable = new LenCallable(Translator);
-        DelegateCallCallable = new DelegateCallCallable(Translator);
-        PairsCallable = new PairsCallable(this, Translator);
+        PairsHandle = HandleOf(new PairsCallable(this));
 
         IntPtr L = m_L;
         Translator.Initialize(L);
@@ -89,7 +84,7 @@ public unsafe partial class LuaEnv : IDisposable
         ProtectedCall(L, 1, 0);
         LuaApi.lua_settop(L, 0);
 
-        SetPath("Engine.IsNull", new IsNullCallable(Translator));
+        SetPath("Engine.IsNull", IsNullCallable.Instance);
     }
 
     /// <summary>The raw state of the main thread (for loaders and chunk loading).</summary>
@@ -122,17 +117,8 @@ public unsafe partial class LuaEnv : IDisposable
 
     internal int StaticBuilderRef { get; }
 
-    internal LuaCallable GcCallable { get; }
-
-    internal LuaCallable EqCallable { get; }
-
-    internal LuaCallable ToStringCallable { get; }
-
-    internal LuaCallable LenCallable { get; }
-
-    internal LuaCallable DelegateCallCallable { get; }
-
-    internal LuaCallable PairsCallable { get; }
+    /// <summary>The handle of this environment's <c>__pairs</c> callable (it keeps a reference of its own).</summary>
+    internal IntPtr PairsHandle { get; }
 
     // ---- running chunks -------------------------------------------------------------------------------------
 

@@ -31,6 +31,8 @@ internal sealed unsafe class MemberMap
     {
         public Kind Kind;
         public int Slot;
+
+        /// <summary>The member's name, for the errors of a body (empty for the other kinds).</summary>
         public string Name = "";
         public delegate*<IntPtr, object?, int, int> Body;
         public LuaCallable? Callable;
@@ -41,8 +43,15 @@ internal sealed unsafe class MemberMap
     private Entry?[] m_Values;
     private int m_Count;
 
+    /// <summary>Number of keys held.</summary>
+    public int Count => m_Count;
+
+    /// <summary>The number of keys it was made for.</summary>
+    public int Capacity { get; }
+
     public MemberMap(int capacity)
     {
+        Capacity = capacity;
         int n = 8;
         while (n < capacity * 2)
         {
@@ -67,7 +76,8 @@ internal sealed unsafe class MemberMap
             if (LuaApi.lua_type(L, -2) == LuaApi.LUA_TSTRING && map.Find(key) == null)
             {
                 Anchor(L, slots);
-                map.Add(key, Describe(L, binder, -1, KeyName(L)));
+                int value = LuaApi.lua_gettop(L);
+                map.Add(key, Describe(L, binder, value, value - 1));
             }
             LuaApi.Pop(L, 1);
         }
@@ -82,17 +92,8 @@ internal sealed unsafe class MemberMap
         LuaApi.lua_rawset(L, slots);
     }
 
-    /// <summary>The string key at -2 (value on top).</summary>
-    public static string KeyName(IntPtr L)
-    {
-        LuaApi.lua_pushvalue(L, -2);
-        string name = LuaStack.ToString(L, -1) ?? "";
-        LuaApi.Pop(L, 1);
-        return name;
-    }
-
-    /// <summary>What the accessor at <paramref name="idx"/> is.</summary>
-    public static Entry Describe(IntPtr L, LuaBinder binder, int idx, string name)
+    /// <summary>What the accessor at <paramref name="idx"/> (absolute) is, named by the string at <paramref name="key"/>.</summary>
+    public static Entry Describe(IntPtr L, LuaBinder binder, int idx, int key)
     {
         IntPtr function = LuaApi.lua_tocfunction(L, idx);
         if (function == LuaCallable.Entry)
@@ -100,14 +101,32 @@ internal sealed unsafe class MemberMap
             LuaApi.lua_getupvalue(L, idx, 1);
             void* handle = LuaApi.lua_touserdata(L, -1);
             LuaApi.Pop(L, 1);
-            return new Entry { Kind = Kind.Callable, Name = name, Callable = (LuaCallable)GCHandle.FromIntPtr((IntPtr)handle).Target! };
+            return new Entry { Kind = Kind.Callable, Callable = (LuaCallable)GCHandle.FromIntPtr((IntPtr)handle).Target! };
         }
         delegate*<IntPtr, object?, int, int> body = binder.ManagedBody(function);
         if (body != null)
         {
-            return new Entry { Kind = Kind.Body, Name = name, Body = body };
+            // Only a body's errors name the member here; the others word their own.
+            return new Entry { Kind = Kind.Body, Name = LuaStack.ToString(L, key) ?? "", Body = body };
         }
-        return new Entry { Kind = Kind.Native, Name = name, Native = function };
+        return new Entry { Kind = Kind.Native, Native = function };
+    }
+
+    /// <summary>The entry of a fast member's native callback as the binder sets it: its body when it has one.</summary>
+    public static Entry ForNative(IntPtr callback, IntPtr body, string name) => body != IntPtr.Zero
+        ? new Entry { Kind = Kind.Body, Name = name, Body = (delegate*<IntPtr, object?, int, int>)body }
+        : new Entry { Kind = Kind.Native, Native = callback };
+
+    /// <summary>
+    /// Adds an accessor the binder has just set under the key at <paramref name="key"/>'s address, as reading the
+    /// tables would: a method of the same name keeps the key, a later accessor of the name replaces an earlier one.
+    /// </summary>
+    public void AddAccessor(IntPtr key, Entry entry)
+    {
+        if (Find(key) is not { Kind: Kind.Method })
+        {
+            Add(key, entry);
+        }
     }
 
     /// <summary>
@@ -124,19 +143,19 @@ internal sealed unsafe class MemberMap
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_checkstack(L, 2);
         LuaApi.lua_pushvalue(L, 2);
-        Entry? found = LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(upvalue)) != LuaApi.LUA_TNIL ? Describe(L, binder, -1, LuaStack.ToString(L, 2) ?? "") : null;
+        Entry? found = LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(upvalue)) != LuaApi.LUA_TNIL ? Describe(L, binder, top + 1, 2) : null;
         LuaApi.lua_settop(L, top);
         return found;
     }
 
     /// <summary>Runs a host callable of the reflection path, counted as a callback as it was behind its own closure.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static int RunCallable(IntPtr L, LuaCallable callable)
+    public static int RunCallable(IntPtr L, LuaCallable callable, ObjectTranslator t)
     {
         LuaCallable.EnterCallback();
         try
         {
-            return callable.Invoke(L);
+            return callable.Invoke(L, t);
         }
         finally
         {

@@ -7,19 +7,19 @@ namespace Engine.Scripting;
 /// <summary><c>__gc</c> of host userdata: queues the slot, which the next tick releases.</summary>
 internal sealed class GcCallable : LuaCallable
 {
-    private readonly ObjectTranslator m_Translator;
+    /// <summary>The one instance: it holds nothing of an environment.</summary>
+    public static readonly GcCallable Instance = new();
 
-    public GcCallable(ObjectTranslator translator)
+    private GcCallable()
     {
-        m_Translator = translator;
     }
 
-    public override int Invoke(IntPtr L)
+    public override int Invoke(IntPtr L, ObjectTranslator t)
     {
-        int id = m_Translator.UserDataId(L, 1);
+        int id = t.UserDataId(L, 1);
         if (id != 0)
         {
-            m_Translator.QueueCollected(id);
+            t.QueueCollected(id);
         }
         return 0;
     }
@@ -28,17 +28,17 @@ internal sealed class GcCallable : LuaCallable
 /// <summary><c>__eq</c>: the same object, or both nil-like (destroyed engine objects compare equal, as to null in C#).</summary>
 internal sealed class EqCallable : LuaCallable
 {
-    private readonly ObjectTranslator m_Translator;
+    /// <summary>The one instance: it holds nothing of an environment.</summary>
+    public static readonly EqCallable Instance = new();
 
-    public EqCallable(ObjectTranslator translator)
+    private EqCallable()
     {
-        m_Translator = translator;
     }
 
-    public override int Invoke(IntPtr L)
+    public override int Invoke(IntPtr L, ObjectTranslator t)
     {
-        object? a = m_Translator.UserDataObject(L, 1, out bool oursA);
-        object? b = m_Translator.UserDataObject(L, 2, out bool oursB);
+        object? a = t.UserDataObject(L, 1, out bool oursA);
+        object? b = t.UserDataObject(L, 2, out bool oursB);
         bool equal = oursA && oursB && (ReferenceEquals(a, b) || (a != null && b != null && a.GetType().IsValueType && a.Equals(b)));
         LuaApi.lua_pushboolean(L, equal ? 1 : 0);
         return 1;
@@ -48,16 +48,16 @@ internal sealed class EqCallable : LuaCallable
 /// <summary><c>__tostring</c>: the object's own text; "null" once destroyed.</summary>
 internal sealed class ToStringCallable : LuaCallable
 {
-    private readonly ObjectTranslator m_Translator;
+    /// <summary>The one instance: it holds nothing of an environment.</summary>
+    public static readonly ToStringCallable Instance = new();
 
-    public ToStringCallable(ObjectTranslator translator)
+    private ToStringCallable()
     {
-        m_Translator = translator;
     }
 
-    public override int Invoke(IntPtr L)
+    public override int Invoke(IntPtr L, ObjectTranslator t)
     {
-        object? o = m_Translator.UserDataObject(L, 1, out _);
+        object? o = t.UserDataObject(L, 1, out _);
         LuaStack.PushString(L, o?.ToString() ?? "null");
         return 1;
     }
@@ -66,16 +66,16 @@ internal sealed class ToStringCallable : LuaCallable
 /// <summary><c>__len</c> of collections.</summary>
 internal sealed class LenCallable : LuaCallable
 {
-    private readonly ObjectTranslator m_Translator;
+    /// <summary>The one instance: it holds nothing of an environment.</summary>
+    public static readonly LenCallable Instance = new();
 
-    public LenCallable(ObjectTranslator translator)
+    private LenCallable()
     {
-        m_Translator = translator;
     }
 
-    public override int Invoke(IntPtr L)
+    public override int Invoke(IntPtr L, ObjectTranslator t)
     {
-        object? o = m_Translator.UserDataObject(L, 1, out _);
+        object? o = t.UserDataObject(L, 1, out _);
         if (o is ICollection c)
         {
             LuaApi.lua_pushinteger(L, c.Count);
@@ -88,16 +88,16 @@ internal sealed class LenCallable : LuaCallable
 /// <summary><c>__call</c> of delegates held by scripts.</summary>
 internal sealed class DelegateCallCallable : LuaCallable
 {
-    private readonly ObjectTranslator m_Translator;
+    /// <summary>The one instance: it holds nothing of an environment.</summary>
+    public static readonly DelegateCallCallable Instance = new();
 
-    public DelegateCallCallable(ObjectTranslator translator)
+    private DelegateCallCallable()
     {
-        m_Translator = translator;
     }
 
-    public override int Invoke(IntPtr L)
+    public override int Invoke(IntPtr L, ObjectTranslator t)
     {
-        if (m_Translator.UserDataObject(L, 1, out _) is not Delegate d)
+        if (t.UserDataObject(L, 1, out _) is not Delegate d)
         {
             throw new LuaScriptError("attempt to call a destroyed object");
         }
@@ -110,7 +110,7 @@ internal sealed class DelegateCallCallable : LuaCallable
         int top = LuaApi.lua_gettop(L);
         for (int i = 0; i < ps.Length; i++)
         {
-            args[i] = i + 2 <= top ? m_Translator.ReadAs(L, i + 2, ps[i].ParameterType) : null;
+            args[i] = i + 2 <= top ? t.ReadAs(L, i + 2, ps[i].ParameterType) : null;
         }
         object? r;
         try
@@ -125,7 +125,7 @@ internal sealed class DelegateCallCallable : LuaCallable
         {
             return 0;
         }
-        m_Translator.PushObject(L, r);
+        t.PushObject(L, r);
         return 1;
     }
 }
@@ -136,20 +136,18 @@ internal sealed class DelegateCallCallable : LuaCallable
 /// </summary>
 internal sealed class FallbackCallable : LuaCallable
 {
-    private readonly ObjectTranslator m_Translator;
     private readonly string m_TypeName;
     private readonly bool m_IsSetter;
 
-    public FallbackCallable(ObjectTranslator translator, string typeName, bool isSetter)
+    public FallbackCallable(string typeName, bool isSetter)
     {
-        m_Translator = translator;
         m_TypeName = typeName;
         m_IsSetter = isSetter;
     }
 
-    public override int Invoke(IntPtr L)
+    public override int Invoke(IntPtr L, ObjectTranslator t)
     {
-        object? o = m_Translator.UserDataObject(L, 1, out bool ours);
+        object? o = t.UserDataObject(L, 1, out bool ours);
         if (ours && o == null)
         {
             throw new LuaScriptError($"attempt to access '{KeyText(L)}' of a destroyed {m_TypeName}");
@@ -165,24 +163,24 @@ internal sealed class FallbackCallable : LuaCallable
             if (m_IsSetter)
             {
                 Type element = list.GetType().IsArray ? list.GetType().GetElementType()! : ElementType(list.GetType());
-                list[(int)i] = m_Translator.ReadAs(L, 3, element);
+                list[(int)i] = t.ReadAs(L, 3, element);
                 return 0;
             }
-            m_Translator.PushObject(L, list[(int)i]);
+            t.PushObject(L, list[(int)i]);
             return 1;
         }
         if (o is IDictionary map)
         {
             Type[] kv = map.GetType().IsGenericType ? map.GetType().GetGenericArguments() : new[] { typeof(object), typeof(object) };
-            object? key = m_Translator.ReadAs(L, 2, kv[0]);
+            object? key = t.ReadAs(L, 2, kv[0]);
             if (key != null)
             {
                 if (m_IsSetter)
                 {
-                    map[key] = m_Translator.ReadAs(L, 3, kv[1]);
+                    map[key] = t.ReadAs(L, 3, kv[1]);
                     return 0;
                 }
-                m_Translator.PushObject(L, map.Contains(key) ? map[key] : null);
+                t.PushObject(L, map.Contains(key) ? map[key] : null);
                 return 1;
             }
         }
@@ -209,20 +207,20 @@ internal sealed class FallbackCallable : LuaCallable
 /// <summary><c>Engine.IsNull(v)</c>: true for nil and for destroyed engine objects.</summary>
 internal sealed class IsNullCallable : LuaCallable
 {
-    private readonly ObjectTranslator m_Translator;
+    /// <summary>The one instance: it holds nothing of an environment.</summary>
+    public static readonly IsNullCallable Instance = new();
 
-    public IsNullCallable(ObjectTranslator translator)
+    private IsNullCallable()
     {
-        m_Translator = translator;
     }
 
-    public override int Invoke(IntPtr L)
+    public override int Invoke(IntPtr L, ObjectTranslator t)
     {
         int lt = LuaApi.lua_type(L, 1);
         bool isNull = lt == LuaApi.LUA_TNIL || lt == LuaApi.LUA_TNONE;
         if (lt == LuaApi.LUA_TUSERDATA)
         {
-            object? o = m_Translator.UserDataObject(L, 1, out bool ours);
+            object? o = t.UserDataObject(L, 1, out bool ours);
             isNull = ours && o == null;
         }
         LuaApi.lua_pushboolean(L, isNull ? 1 : 0);
@@ -236,32 +234,28 @@ internal sealed class IsNullCallable : LuaCallable
 /// </summary>
 internal sealed class PairsCallable : LuaCallable
 {
-    private readonly ObjectTranslator m_Translator;
     private readonly LuaEnv m_Env;
-    private readonly PairsNextCallable m_Next;
     private int m_NextRef;
 
-    public PairsCallable(LuaEnv env, ObjectTranslator translator)
+    public PairsCallable(LuaEnv env)
     {
         m_Env = env;
-        m_Translator = translator;
-        m_Next = new PairsNextCallable(translator);
     }
 
-    public override int Invoke(IntPtr L)
+    public override int Invoke(IntPtr L, ObjectTranslator t)
     {
-        object? o = m_Translator.UserDataObject(L, 1, out _);
+        object? o = t.UserDataObject(L, 1, out _);
         if (o is not IEnumerable enumerable)
         {
             throw new LuaScriptError("attempt to iterate a destroyed object");
         }
         if (m_NextRef == 0)
         {
-            m_Env.PushCallable(L, m_Next);
+            m_Env.PushShared(L, PairsNextCallable.Instance);
             m_NextRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
         }
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_NextRef);
-        m_Translator.PushObject(L, new PairsState(o is IDictionary map ? map.GetEnumerator() : enumerable.GetEnumerator(), o is IDictionary));
+        t.PushObject(L, new PairsState(o is IDictionary map ? map.GetEnumerator() : enumerable.GetEnumerator(), o is IDictionary));
         LuaApi.lua_pushnil(L);
         return 3;
     }
@@ -285,16 +279,16 @@ internal sealed class PairsState
 
 internal sealed class PairsNextCallable : LuaCallable
 {
-    private readonly ObjectTranslator m_Translator;
+    /// <summary>The one instance: it holds nothing of an environment.</summary>
+    public static readonly PairsNextCallable Instance = new();
 
-    public PairsNextCallable(ObjectTranslator translator)
+    private PairsNextCallable()
     {
-        m_Translator = translator;
     }
 
-    public override int Invoke(IntPtr L)
+    public override int Invoke(IntPtr L, ObjectTranslator t)
     {
-        if (m_Translator.UserDataObject(L, 1, out _) is not PairsState state)
+        if (t.UserDataObject(L, 1, out _) is not PairsState state)
         {
             throw new LuaScriptError("bad iteration state");
         }
@@ -306,13 +300,13 @@ internal sealed class PairsNextCallable : LuaCallable
         state.Position++;
         if (state.IsMap && state.Enumerator is IDictionaryEnumerator entries)
         {
-            m_Translator.PushObject(L, entries.Key);
-            m_Translator.PushObject(L, entries.Value);
+            t.PushObject(L, entries.Key);
+            t.PushObject(L, entries.Value);
         }
         else
         {
             LuaApi.lua_pushinteger(L, state.Position);
-            m_Translator.PushObject(L, state.Enumerator.Current);
+            t.PushObject(L, state.Enumerator.Current);
         }
         return 2;
     }

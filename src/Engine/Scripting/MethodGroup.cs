@@ -4,25 +4,41 @@ using System.Text;
 
 namespace Engine.Scripting;
 
-/// <summary>All overloads of one script-visible name; picks the first that accepts the arguments given.</summary>
+/// <summary>
+/// All overloads of one script-visible name; picks the first that accepts the arguments given. The groups of a
+/// type's own members are made once per process and shared; a group that an environment extends is its own copy.
+/// </summary>
 internal sealed class MethodGroup : LuaCallable
 {
-    private readonly ObjectTranslator m_Translator;
     private Overload[] m_Overloads;
 
-    public MethodGroup(ObjectTranslator translator, string name, string typeName)
+    public MethodGroup(string name, string typeName)
     {
-        m_Translator = translator;
         Name = name;
+        NameId = TypeShape.NameId(name);
         TypeName = typeName;
         m_Overloads = Array.Empty<Overload>();
     }
 
+    private MethodGroup(MethodGroup source)
+    {
+        Name = source.Name;
+        NameId = source.NameId;
+        TypeName = source.TypeName;
+        m_Overloads = source.m_Overloads;
+    }
+
     public string Name { get; }
+
+    /// <summary>The name's number (<see cref="TypeShape.NameId"/>).</summary>
+    public int NameId { get; }
 
     public string TypeName { get; }
 
     public int Count => m_Overloads.Length;
+
+    /// <summary>A group of its own with the same overloads, to add to without touching this one.</summary>
+    public MethodGroup Copy() => new(this);
 
     public void Add(Overload overload)
     {
@@ -44,7 +60,7 @@ internal sealed class MethodGroup : LuaCallable
         m_Overloads = list.ToArray();
     }
 
-    public override int Invoke(IntPtr L)
+    public override int Invoke(IntPtr L, ObjectTranslator t)
     {
         int top = LuaApi.lua_gettop(L);
         Overload[] overloads = m_Overloads;
@@ -69,7 +85,7 @@ internal sealed class MethodGroup : LuaCallable
             for (int i = 0; i < overloads.Length; i++)
             {
                 Overload o = overloads[i];
-                if (o.Matches(L, m_Translator, top - o.First + 1))
+                if (o.Matches(L, t, top - o.First + 1))
                 {
                     chosen = o;
                     break;
@@ -82,7 +98,7 @@ internal sealed class MethodGroup : LuaCallable
         }
         try
         {
-            return chosen.Call(L, m_Translator, top - chosen.First + 1);
+            return chosen.Call(L, t, top - chosen.First + 1);
         }
         catch (LuaArgumentError e)
         {
@@ -91,7 +107,7 @@ internal sealed class MethodGroup : LuaCallable
                 ? $"bad argument #{n} to '{Name}' ({e.Detail})"
                 : $"calling '{Name}' on bad self ({e.Detail})");
         }
-        catch (Exception e) when (LuaStack.Unwrap(e) is NullReferenceException && m_Translator.DestroyedArgument(L, chosen.First, Name) is string message)
+        catch (Exception e) when (LuaStack.Unwrap(e) is NullReferenceException && t.DestroyedArgument(L, chosen.First, Name) is string message)
         {
             throw new LuaScriptError(message);
         }

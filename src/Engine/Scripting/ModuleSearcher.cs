@@ -15,7 +15,7 @@ internal sealed class ModuleSearcher : LuaCallable
         m_Env = env;
     }
 
-    public override int Invoke(IntPtr L)
+    public override int Invoke(IntPtr L, ObjectTranslator t)
     {
         string name = LuaStack.ToString(L, 1) ?? string.Empty;
         LuaModuleLoader[] loaders = m_Env.LoaderSnapshot();

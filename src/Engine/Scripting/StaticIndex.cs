@@ -25,22 +25,30 @@ internal sealed unsafe class StaticIndex
     private const int ORIGINAL = 3;
 
     private readonly LuaBinder m_Binder;
-    private MemberMap m_Get = new(8);
-    private MemberMap m_Set = new(4);
+    private MemberMap m_Get;
+    private MemberMap m_Set;
 
-    public StaticIndex(ObjectTranslator translator, LuaBinder binder)
+    /// <summary>An index whose maps start with room for about <paramref name="getters"/> and <paramref name="setters"/> keys.</summary>
+    public StaticIndex(ObjectTranslator translator, LuaBinder binder, int getters, int setters)
     {
         Translator = translator;
         m_Binder = binder;
+        m_Get = new MemberMap(getters);
+        m_Set = new MemberMap(setters);
     }
 
     public ObjectTranslator Translator { get; }
 
+    /// <summary>The maps the binder fills as it first builds the tables; a rebuild replaces them.</summary>
+    public MemberMap Getters => m_Get;
+
+    public MemberMap Setters => m_Set;
+
     /// <summary>Reads the accessor tables into the maps; called whenever the binder changes them.</summary>
     public void Rebuild(IntPtr L, int slots, int getters, int setters)
     {
-        m_Get = MemberMap.Read(L, m_Binder, getters, slots, 8);
-        m_Set = MemberMap.Read(L, m_Binder, setters, slots, 4);
+        m_Get = MemberMap.Read(L, m_Binder, getters, slots, m_Get.Count > 0 ? m_Get.Count : m_Get.Capacity);
+        m_Set = MemberMap.Read(L, m_Binder, setters, slots, m_Set.Count > 0 ? m_Set.Count : m_Set.Capacity);
     }
 
     private static StaticIndex From(IntPtr L) =>
@@ -56,7 +64,7 @@ internal sealed unsafe class StaticIndex
         try
         {
             entry = index.m_Get.Find(key) ?? MemberMap.Lookup(L, index.m_Binder, ACCESSORS);
-            return entry == null ? Miss(L, 2, 1) : Get(L, entry);
+            return entry == null ? Miss(L, 2, 1) : Get(L, entry, index.Translator);
         }
         catch (Exception e)
         {
@@ -74,7 +82,7 @@ internal sealed unsafe class StaticIndex
         try
         {
             entry = index.m_Set.Find(key) ?? MemberMap.Lookup(L, index.m_Binder, ACCESSORS);
-            return entry == null ? Miss(L, 3, 0) : Set(L, entry);
+            return entry == null ? Miss(L, 3, 0) : Set(L, entry, index.Translator);
         }
         catch (Exception e)
         {
@@ -83,7 +91,7 @@ internal sealed unsafe class StaticIndex
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Get(IntPtr L, MemberMap.Entry entry)
+    private static int Get(IntPtr L, MemberMap.Entry entry, ObjectTranslator t)
     {
         switch (entry.Kind)
         {
@@ -92,7 +100,7 @@ internal sealed unsafe class StaticIndex
             case MemberMap.Kind.Callable:
                 // Called as the VM called it: without arguments.
                 LuaApi.lua_settop(L, 0);
-                return MemberMap.RunCallable(L, entry.Callable!);
+                return MemberMap.RunCallable(L, entry.Callable!, t);
             default:
                 LuaApi.lua_settop(L, 0);
                 return ((delegate* unmanaged[Cdecl]<IntPtr, int>)entry.Native)(L);
@@ -100,7 +108,7 @@ internal sealed unsafe class StaticIndex
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Set(IntPtr L, MemberMap.Entry entry)
+    private static int Set(IntPtr L, MemberMap.Entry entry, ObjectTranslator t)
     {
         if (entry.Kind == MemberMap.Kind.Body)
         {
@@ -110,7 +118,7 @@ internal sealed unsafe class StaticIndex
         LuaApi.lua_settop(L, 3);
         LuaApi.lua_rotate(L, 1, -2);
         LuaApi.lua_settop(L, 1);
-        return entry.Kind == MemberMap.Kind.Callable ? MemberMap.RunCallable(L, entry.Callable!) : ((delegate* unmanaged[Cdecl]<IntPtr, int>)entry.Native)(L);
+        return entry.Kind == MemberMap.Kind.Callable ? MemberMap.RunCallable(L, entry.Callable!, t) : ((delegate* unmanaged[Cdecl]<IntPtr, int>)entry.Native)(L);
     }
 
     // A key that is no accessor: the replaced Lua function words the error, raised here at the script's line.

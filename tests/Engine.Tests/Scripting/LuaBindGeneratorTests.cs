@@ -163,7 +163,8 @@ public sealed partial class LuaBindGeneratorTests
         Assert.True(result.Success, string.Join("\n", result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
     }
 
-    [GeneratedRegex("""RegisterFastMember\(typeof\(global::Probe\.(\w+)\), "(\w+)", global::Engine\.Scripting\.LuaMemberKind\.(\w+), &F\d+""")]
+    // An entry of the table of callbacks that Register installs.
+    [GeneratedRegex("""f\.Add\(typeof\(global::Probe\.(\w+)\), "(\w+)", global::Engine\.Scripting\.LuaMemberKind\.(\w+), &F\d+""")]
     private static partial Regex FastMemberLine();
 
     [GeneratedRegex(@"binder\.Register(Extensions)?\(typeof\([\w:.]+\)\);")]

@@ -316,6 +316,106 @@ return n:Shout(), l:Shout('?'), n:Tag('t').Name, l:Tag('u'):LeafOnly(), pcall(fu
     }
 
     [Fact]
+    public void EnvironmentsShareTheBindingsAndEachKeepsItsOwnObjects()
+    {
+        // Overloads, optional arguments, events and delegates take the reflected callables every environment shares.
+        const string CHUNK = @"
+local heard = {}
+n.Changed:Add(function(name) heard[#heard + 1] = name end)
+n.OnTouched = function(node) heard[#heard + 1] = 'touched ' .. node.Name end
+n:Rename(n.Name .. '!')
+n:Touch()
+n.Value = 4
+local grown = n:Grow() + n:Grow(2)
+local described = Engine.Tests.Scripting.FixtureStatics.Describe(n)
+return n.Name, grown, described, heard[1], heard[2], tostring(Engine.Tests.Scripting.FixtureNode('made'))";
+        var first = new LuaEnv();
+        using var second = new LuaEnv();
+        RegisterClasses(first.Binder);
+        RegisterClasses(second.Binder);
+        var a = new FixtureNode("a");
+        var b = new FixtureNode("b");
+        first.SetGlobal("n", a);
+        second.SetGlobal("n", b);
+
+        Assert.Equal(new object?[] { "a!", 12L, "node:a!", "a!", "touched a!", "FixtureNode(made)" }, first.DoString(CHUNK));
+        Assert.Equal(new object?[] { "b!", 12L, "node:b!", "b!", "touched b!", "FixtureNode(made)" }, second.DoString(CHUNK));
+        first.Dispose();
+        // What the first environment shared is still there for the second, and for one made after.
+        Assert.Equal(new object?[] { "b!!", 12L, "node:b!!", "b!!", "touched b!!", "FixtureNode(made)" }, second.DoString(CHUNK));
+        using var third = new LuaEnv();
+        RegisterClasses(third.Binder);
+        third.SetGlobal("n", new FixtureNode("c"));
+        Assert.Equal(new object?[] { "c!", 12L, "node:c!", "c!", "touched c!", "FixtureNode(made)" }, third.DoString(CHUNK));
+        Assert.Equal("a!", a.Name);
+    }
+
+    [Fact]
+    public void AnExtensionOfAnExistingMethodStaysWithItsEnvironment()
+    {
+        using var before = new LuaEnv();
+        before.Binder.RegisterExtensions(typeof(FixtureGrowExtensions));
+        RegisterClasses(before.Binder);
+        using var after = new LuaEnv();
+        RegisterClasses(after.Binder);
+        after.Binder.RegisterExtensions(typeof(FixtureGrowExtensions));
+        using var without = new LuaEnv();
+        RegisterClasses(without.Binder);
+        const string CHUNK = "local n = Engine.Tests.Scripting.FixtureNode('n') return n:Grow(2), n:Grow('abc'), Engine.Tests.Scripting.FixtureNode.Grow(n, 'de')";
+
+        Assert.Equal(new object?[] { 2L, 5L, 7L }, before.DoString(CHUNK));
+        Assert.Equal(new object?[] { 2L, 5L, 7L }, after.DoString(CHUNK));
+        var e = Assert.Throws<LuaException>(() => without.DoString(CHUNK, "=plain"));
+        Assert.StartsWith("plain:1: bad argument #1 to 'Grow'", e.Message);
+        Assert.Equal(3L, without.DoString("return Engine.Tests.Scripting.FixtureNode('n'):Grow(3)")[0]);
+    }
+
+    [Fact]
+    public void EnvironmentsOfSeveralThreadsBindTheSameNewClassesAtOnce()
+    {
+        // Closed over a type made for this test: no environment of this process has bound them before.
+        Type[] types = { typeof(FixtureBox<FixtureThreadMark>), typeof(FixtureBox<FixtureBox<FixtureThreadMark>>), typeof(List<FixtureThreadMark>) };
+        const int THREADS = 8;
+        using var start = new System.Threading.Barrier(THREADS);
+        var results = new object?[THREADS][];
+        var threads = new System.Threading.Thread[THREADS];
+        for (int i = 0; i < THREADS; i++)
+        {
+            int n = i;
+            threads[i] = new System.Threading.Thread(() =>
+            {
+                try
+                {
+                    using var env = new LuaEnv();
+                    start.SignalAndWait();
+                    env.Binder.Register(types[0], "Boxes.Box");
+                    env.Binder.Register(types[1], "Boxes.BoxOfBox");
+                    env.Binder.Register(types[2], "Boxes.Marks");
+                    env.SetGlobal("seed", n);
+                    results[n] = env.DoString(@"
+local b = Boxes.Box() b.Value = seed b:Put(seed + 1)
+local bb = Boxes.BoxOfBox() bb:Put(b)
+local marks = Boxes.Marks() marks:Add(nil)
+return b.Value, bb:Take().Value, b:Take(), marks.Count");
+                }
+                catch (Exception e)
+                {
+                    results[n] = new object?[] { e.ToString() };
+                }
+            });
+            threads[i].Start();
+        }
+        foreach (System.Threading.Thread t in threads)
+        {
+            t.Join();
+        }
+        for (int i = 0; i < THREADS; i++)
+        {
+            Assert.Equal(new object?[] { (long)i, (long)i, (long)i + 1, 1L }, results[i]);
+        }
+    }
+
+    [Fact]
     public void ValuesConvertBothWays()
     {
         object?[] r = m_Env.DoString(@"

@@ -102,5 +102,26 @@ local n = Engine.Tests.Scripting.FixtureNode('n')
 local ok, e = pcall(function() local v = getmetatable(n).__index(5, 'Name') return v end)
 return n.Name, leaf.Name, Engine.Tests.Scripting.FixtureStatics.Label, ok, e", "=fast");
         Assert.Equal(new object?[] { "fast:n", "fast:l", "fast label", false, "fast:3: bad argument #1 (FixtureNode expected, got number)" }, r);
+
+        // Another environment of the same classes keeps the reflected members.
+        using var other = new LuaEnv();
+        other.Binder.Register<FixtureNode>();
+        other.Binder.Register(typeof(FixtureStatics));
+        Assert.Equal(new object?[] { "n", "start" }, other.DoString("return Engine.Tests.Scripting.FixtureNode('n').Name, Engine.Tests.Scripting.FixtureStatics.Label"));
+    }
+
+    [Fact]
+    public void ATableOfFastMembersServesEveryEnvironmentAndNoLongerChangesOnceRegistered()
+    {
+        var table = new LuaFastMembers();
+        table.Add(typeof(FixtureNode), "Name", LuaMemberKind.Getter, &FastName);
+        m_Env.Binder.RegisterFastMembers(table);
+        using var other = new LuaEnv();
+        other.Binder.RegisterFastMembers(table);
+        other.Binder.Register<FixtureLeaf>();
+
+        Assert.Equal("fast:a", m_Env.DoString<string>("return Engine.Tests.Scripting.FixtureNode('a').Name"));
+        Assert.Equal("fast:b", other.DoString<string>("return Engine.Tests.Scripting.FixtureLeaf('b').Name"));
+        Assert.Throws<InvalidOperationException>(() => table.Add(typeof(FixtureStatics), "Label", LuaMemberKind.StaticGetter, &FastLabel));
     }
 }

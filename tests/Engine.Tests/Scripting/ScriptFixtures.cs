@@ -226,3 +226,24 @@ public static class FixtureOuter
         public static int Five => 5;
     }
 }
+
+/// <summary>Not listed: tests register it to add an overload to a method the class already has.</summary>
+public static class FixtureGrowExtensions
+{
+    public static int Grow(this FixtureNode node, string text) => node.Value += text.Length;
+}
+
+public sealed class FixtureThreadMark
+{
+}
+
+public sealed class FixtureBox<T>
+{
+    private readonly Stack<object?> m_Items = new();
+
+    public int Value { get; set; }
+
+    public void Put(object? item) => m_Items.Push(item);
+
+    public object? Take() => m_Items.Pop();
+}
