@@ -96,15 +96,15 @@ internal sealed unsafe partial class XTestPointer : IDisposable
             return false;
         }
 
-        // Every report already on its way is from before: a round trip brings them in, and they are dropped.
+        // Every report already on its way is from before: a round trip brings them in, and they are dropped. Each
+        // report taken is followed by a subtraction, or the window's damage would stay and report no more.
         XSync(m_Display, 0);
         TakeDamageReports();
         XDamageSubtract(m_Display, m_Damage, 0, 0);
-        XSync(m_Display, 0);
-        TakeDamageReports();
+        XFlush(m_Display);
 
-        // The first report may come from a frame that had already begun, and polled its input, before the call: it
-        // does not count.
+        // The first report may come from a frame that had already begun, and polled its input, before the call (or
+        // drew between the round trip and the subtraction): it does not count.
         int seen = 0;
         var clock = Stopwatch.StartNew();
         TimeSpan limit = timeout ?? TimeSpan.FromSeconds(30);
