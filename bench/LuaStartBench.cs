@@ -2,14 +2,15 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Scripting;
 using Nemora;
+using Nemora.Client;
 
 namespace Bench;
 
 /// <summary>
-/// Starting the script host again, as a restart does: a second VM's <see cref="LuaManager.Initialize"/> with every
-/// exposure list registered, after the first VM of the process has built the bindings' type metadata; beside it a
-/// bare environment of the same library (the VM, its standard libraries and the binding's prelude). One start per
-/// operation; each is stopped after it is measured.
+/// Starting the script host again, as a restart does: a second VM's <see cref="LuaManager.Initialize"/> with the
+/// framework's and the client's exposure lists, after the first VM of the process has built the bindings' type
+/// metadata; beside it a bare environment of the same library (the VM, its standard libraries and the binding's
+/// prelude). One start per operation; each is stopped after it is measured.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -22,6 +23,7 @@ public class LuaStartBench
     public void Setup()
     {
         m_Host = new EngineHost(new EngineHostOptions { PrefsStore = new MemoryPrefsStore(), LogSinks = [] });
+        ClientScripts.Expose();
         LuaManager.Initialize();
         StopHost();
     }

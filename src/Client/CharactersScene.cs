@@ -146,8 +146,7 @@ Nemora.Logger.Log('[characters.lua] showing ' .. view.models[view.CurrentModelIn
         Orbit.Place(ball.transform, 0);
 
         Parts parts = BuildUI(view, head, ball.transform, follow);
-        LuaManager.Initialize();
-        LuaEnv env = LuaManager.LuaEnv!;
+        LuaEnv env = ClientScripts.Start();
         env.SetGlobal("view", view);
         env.SetGlobal("headIK", head);
         env.SetGlobal("ball", ball);

@@ -50,9 +50,7 @@ end)
         readout.Show(label, stick);
         ScreenTouch.instance.Create();
 
-        LuaManager.Initialize();
-        LuaEnv env = LuaManager.LuaEnv!;
-        env.Binder.Register(typeof(ControlsReadout));
+        LuaEnv env = ClientScripts.Start();
         env.DoString(SCRIPT, "controls.lua");
         Console.WriteLine("controls scene: drag the stick at the lower left, click the cube");
     }

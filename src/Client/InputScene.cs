@@ -68,9 +68,7 @@ scene.Selector:SetNumberInfo(1, 99, 5, 1)
             Debug.Log("[input] keyboard " + NativeEditBoxGlobalListener.KeyboardHeight.ToString(System.Globalization.CultureInfo.InvariantCulture));
         };
 
-        LuaManager.Initialize();
-        Engine.Scripting.LuaEnv env = LuaManager.LuaEnv!;
-        env.Binder.Register(typeof(InputScene));
+        Engine.Scripting.LuaEnv env = ClientScripts.Start();
         env.DoString(SCRIPT, "input.lua");
         Console.WriteLine("input scene: click a field and type (Enter submits, a click outside ends); click or hold the selector's buttons");
     }

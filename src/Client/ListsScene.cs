@@ -51,8 +51,7 @@ root:RefillCells(false)
         Carousel(canvasObject.transform);
         ScreenTouch.instance.Create();
 
-        LuaManager.Initialize();
-        LuaManager.LuaEnv!.DoString(SCRIPT, "lists.lua");
+        ClientScripts.Start().DoString(SCRIPT, "lists.lua");
         Console.WriteLine("lists scene: swipe the pages at the top, click the accordion's headers, drag the curved list");
     }
 

@@ -102,8 +102,7 @@ void main()
         var material = new Material(Shader.Find(OPAQUE_SHADER)!) { mainTexture = rtt };
         quad.GetComponent<MeshRenderer>()!.sharedMaterial = material;
 
-        LuaManager.Initialize();
-        LuaEnv env = LuaManager.LuaEnv!;
+        LuaEnv env = ClientScripts.Start();
         env.SetGlobal("base", baseTex);
         env.SetGlobal("rtt", rtt);
         env.DoString("parts = {}");

@@ -3,8 +3,8 @@ using Engine;
 namespace Nemora.Client;
 
 /// <summary>
-/// Object copying for the demo's scripts, which cannot call the engine's generic instantiation. Registered with the
-/// script VM by the client's boot (<see cref="StartScene"/>); scripts reach it as <c>Nemora.Client.ScriptObjects</c>.
+/// Object copying for the demo's scripts, which cannot call the engine's generic instantiation. Listed in the client's
+/// exposure list (<see cref="ClientScripts"/>); scripts reach it as <c>Nemora.Client.ScriptObjects</c>.
 /// </summary>
 public static class ScriptObjects
 {

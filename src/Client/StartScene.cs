@@ -60,20 +60,19 @@ internal static class StartScene
         SceneManager.RegisterScene(RESTART_SCENE, static _ => { });
         Startup.AddStartupHook(host);
         GameEntry.AddStartupHook(host);
-        host.AddStartupHook(StartupStage.AfterSceneLoad, AddDemoBindings);
+        // The demo's scripts use the client's classes: they join every VM that the entry into the game starts.
+        ClientScripts.Expose();
+        host.AddStartupHook(StartupStage.AfterSceneLoad, ReportEntryFailure);
     }
 
-    // The demo's scripts use two client classes; they join the VM that the entry into the game starts.
-    private static void AddDemoBindings()
+    // A script error of the entry into the game ends the run; the client reports it.
+    private static void ReportEntryFailure()
     {
         Action? entry = DefaultStartup.onBeforeEnterGame;
         DefaultStartup.onBeforeEnterGame = () =>
         {
             try
             {
-                LuaManager.Initialize();
-                LuaManager.LuaEnv!.Binder.Register(typeof(ScriptObjects));
-                LuaManager.LuaEnv.Binder.Register(typeof(Footsteps));
                 entry?.Invoke();
             }
             catch (LuaException e)

@@ -58,9 +58,7 @@ Nemora.Client.TextScene.Reveal:ShowText('A typewriter line, revealed by a script
 
         BuildEffects(canvas);
 
-        LuaManager.Initialize();
-        Engine.Scripting.LuaEnv env = LuaManager.LuaEnv!;
-        env.Binder.Register(typeof(TextScene));
+        Engine.Scripting.LuaEnv env = ClientScripts.Start();
         env.DoString(SCRIPT, "text.lua");
         Console.WriteLine("text scene: click the underlined link, the gem or the text");
     }

@@ -35,9 +35,7 @@ end)
         marks.Subscribe();
         ScreenTouch.instance.Create();
 
-        LuaManager.Initialize();
-        LuaEnv env = LuaManager.LuaEnv!;
-        env.Binder.Register(typeof(TouchMarks));
+        LuaEnv env = ClientScripts.Start();
         env.DoString(SCRIPT, "touch.lua");
         Console.WriteLine("touch scene: " + TouchMarks.Legend());
     }

@@ -43,8 +43,7 @@ panel:Play(panel.path)
         panel.endAction = UIMediaPlayer.EndAction.Repeat;
         MakeClip(Path.Combine(Application.persistentDataPath, CLIP));
 
-        LuaManager.Initialize();
-        LuaManager.LuaEnv!.DoString(SCRIPT, "video.lua");
+        ClientScripts.Start().DoString(SCRIPT, "video.lua");
         Console.WriteLine("video scene: a 5 s test clip plays in a loop; its events are logged");
     }
 

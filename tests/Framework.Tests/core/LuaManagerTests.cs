@@ -270,6 +270,33 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnExposureTheHostAdds_JoinsTheRunningVmAtOnce_AndEveryVmTheHostStartsAfter()
+    {
+        int registered = 0;
+        void Register(LuaBinder binder)
+        {
+            registered++;
+            binder.Register(typeof(ExposedProbe), "Probe");
+        }
+
+        LuaManager.AddExposure(Register);
+        LuaManager.AddExposure(Register);
+        Assert.Equal(1, registered);
+        Assert.Equal("42", m_Fx.Run("return tostring(Probe.Answer())"));
+
+        // A restart's VM gets it again, after the framework's own list.
+        LuaManager.Deinitialize();
+        LuaManager.Initialize();
+        Assert.Equal(2, registered);
+        Assert.Equal("42 true", m_Fx.Run("return tostring(Probe.Answer()) .. ' ' .. tostring(Nemora.LuaManager.LuaEnv ~= nil)"));
+    }
+
+    private static class ExposedProbe
+    {
+        public static int Answer() => 42;
+    }
+
+    [Fact]
     public void ASubclassReplacingItsUpdateFunction_WhileListed_IsCalledAsTheFieldNowSays()
     {
         m_Fx.Env.DoString("trace = {} function swapped() table.insert(trace, 'swapped') end");

@@ -73,14 +73,39 @@ public sealed class LuaManager : GameBehaviour
         env.DoString(PRELUDE, "chunk");
         NativeModules.RegisterAll(env);
         LuaNatives.Register(env);
-        // The classes that the exposure lists of every subsystem name.
+        // The classes that the exposure lists of every subsystem name, then those the host's composition adds.
         global::Framework.Generated.LuaExposure.Register(env.Binder);
+        foreach (Action<LuaBinder> exposure in state.Exposures)
+        {
+            exposure(env.Binder);
+        }
         ResourceManager.ScriptChunkRunner = RunChunk;
 
         var go = new GameObject(HOST_NAME);
         state.GameObject = go;
         go.AddComponent<LuaManager>();
         DontDestroyOnLoadRoot.Add(go);
+    }
+
+    /// <summary>
+    /// Adds an exposure list to every VM this host starts, a restart's too, after the framework's own and in the
+    /// order added: how an application gives its scripts its own classes (the generated
+    /// <c>{AssemblyName}.Generated.LuaExposure.Register</c> of its assembly). A VM already running gets it at once;
+    /// adding the same list again changes nothing.
+    /// </summary>
+    public static void AddExposure(Action<LuaBinder> register)
+    {
+        ArgumentNullException.ThrowIfNull(register);
+        State state = HostSlots.Require().Get<State>();
+        if (state.Exposures.Contains(register))
+        {
+            return;
+        }
+        state.Exposures.Add(register);
+        if (state.LuaEnv is { IsDisposed: false } env)
+        {
+            register(env.Binder);
+        }
     }
 
     /// <summary>Stops everything: forgets the cached chunks, the behaviour lists and the handlers, destroys the host and closes the VM.</summary>
@@ -282,6 +307,9 @@ public sealed class LuaManager : GameBehaviour
 
         // Each entry's slot in PassSlots, side by side with UpdateBehaviours.
         public readonly List<int> UpdateSlots = new(LIST_CAPACITY);
+
+        // The composition's exposure lists: they outlive each VM, for the next start.
+        public readonly List<Action<LuaBinder>> Exposures = new();
         public LuaCallSlots? PassSlots;
         public LuaEnvEx? LuaEnv;
         public GameObject? GameObject;

@@ -1,5 +1,7 @@
 using Engine.Scripting;
 
+// The client's exposure list: every VM the client starts registers it after the framework's (LuaManager.AddExposure).
+
 // Engine classes open to the demo game's scripts beyond the common engine list (its scenes carry the objects
 // themselves): camera and light settings, meshes with their filters and renderers, shaders and the built-in meshes.
 [assembly: LuaExpose(typeof(Engine.CameraClearFlags))]
@@ -33,3 +35,11 @@ using Engine.Scripting;
 // Text on the title panel.
 [assembly: LuaExpose(typeof(Engine.UI.Text))]
 [assembly: LuaExpose(typeof(Engine.TextAnchor))]
+
+// The client's own classes that its scripts call: object copies and footsteps for the demo, the scenes' readouts.
+[assembly: LuaExpose(typeof(Nemora.Client.ScriptObjects))]
+[assembly: LuaExpose(typeof(Nemora.Client.Footsteps))]
+[assembly: LuaExpose(typeof(Nemora.Client.ControlsReadout))]
+[assembly: LuaExpose(typeof(Nemora.Client.InputScene))]
+[assembly: LuaExpose(typeof(Nemora.Client.TextScene))]
+[assembly: LuaExpose(typeof(Nemora.Client.TouchMarks))]
