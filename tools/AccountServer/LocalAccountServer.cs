@@ -14,6 +14,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Logging;
 
 namespace AccountServer;
@@ -134,21 +135,20 @@ public sealed class LocalAccountServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         var store = new AccountStore(options.DataFolder);
         X509Certificate2 certificate = options.TlsCertificate ?? SelfSigned();
-        var ports = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (string service in s_Services)
-        {
-            ports[service] = FreePort();
-        }
+        // Each listener takes a port the system picks as it binds, read back once bound: a port found free
+        // beforehand may be taken by then (another server, another test run beside this one).
+        var listeners = new Dictionary<string, ListenOptions>(StringComparer.Ordinal);
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions());
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k =>
         {
             k.Limits.MinResponseDataRate = null;
-            foreach (KeyValuePair<string, int> service in ports)
+            foreach (string service in s_Services)
             {
-                k.Listen(IPAddress.Loopback, service.Value, listen =>
+                k.Listen(IPAddress.Loopback, 0, listen =>
                 {
-                    if (service.Key == TLS)
+                    listeners[service] = listen;
+                    if (service == TLS)
                     {
                         listen.UseHttps(certificate);
                     }
@@ -156,12 +156,13 @@ public sealed class LocalAccountServer : IAsyncDisposable
             }
         });
         var server = new LocalAccountServer(builder.Build(), options, store, certificate, options.TlsCertificate is null);
-        foreach (KeyValuePair<string, int> service in ports)
-        {
-            server.m_Ports[service.Key] = service.Value;
-            server.m_ServiceByPort[service.Value] = service.Key;
-        }
         await server.m_App.StartAsync().ConfigureAwait(false);
+        foreach (KeyValuePair<string, ListenOptions> listener in listeners)
+        {
+            int port = listener.Value.IPEndPoint!.Port;
+            server.m_Ports[listener.Key] = port;
+            server.m_ServiceByPort[port] = listener.Key;
+        }
         return server;
     }
 
@@ -459,13 +460,6 @@ public sealed class LocalAccountServer : IAsyncDisposable
     {
         context.Response.ContentType = "application/json; charset=utf-8";
         await context.Response.WriteAsync(json).ConfigureAwait(false);
-    }
-
-    private static int FreePort()
-    {
-        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 
     private static X509Certificate2 SelfSigned()
